@@ -1,0 +1,4 @@
+namespace Crossblast.Engine.Input;
+
+/// <summary>Mouse buttons.</summary>
+public enum PointerButton { Left, Right, Middle }

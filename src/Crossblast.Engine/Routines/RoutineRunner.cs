@@ -1,0 +1,124 @@
+namespace Crossblast.Engine;
+
+/// <summary>Runs iterator routines: the first step at once, later steps once per frame after the frame calls.</summary>
+public sealed class RoutineRunner
+{
+    private readonly GameHost host;
+    private readonly List<Running> running = new();
+    private readonly List<Running> added = new();
+
+    internal RoutineRunner(GameHost host) => this.host = host;
+
+    /// <summary>Number of routines alive.</summary>
+    public int Count => running.Count + added.Count;
+
+    /// <summary>Starts <paramref name="routine"/> for <paramref name="owner"/>, running it up to its first pause now.</summary>
+    public RoutineHandle Start(Component owner, IEnumerator<object?> routine)
+    {
+        var r = new Running(new RoutineHandle(owner));
+        r.Stack.Push(routine);
+        if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy)
+        {
+            r.Handle.IsDone = true;
+            return r.Handle;
+        }
+        Advance(r);
+        if (!r.Handle.IsDone)
+        {
+            // Outside a frame the next frame is the one about to run.
+            r.LastFrame = host.InFrame ? host.Time.FrameCount : host.Time.FrameCount - 1;
+            added.Add(r);
+        }
+        return r.Handle;
+    }
+
+    /// <summary>Stops every routine started by <paramref name="owner"/>.</summary>
+    public void StopAll(Component owner)
+    {
+        foreach (var r in running) if (r.Handle.Owner == owner) r.Handle.IsDone = true;
+        foreach (var r in added) if (r.Handle.Owner == owner) r.Handle.IsDone = true;
+    }
+
+    internal void StopAllOn(GameObject gameObject)
+    {
+        foreach (var r in running) if (r.Handle.Owner.GameObject == gameObject) r.Handle.IsDone = true;
+        foreach (var r in added) if (r.Handle.Owner.GameObject == gameObject) r.Handle.IsDone = true;
+    }
+
+    internal void ResumeAll()
+    {
+        running.AddRange(added);
+        added.Clear();
+        var frame = host.Time.FrameCount;
+        // Index loop: routines started while resuming go to 'added' and wait for the next frame.
+        for (var i = 0; i < running.Count; i++)
+        {
+            var r = running[i];
+            if (r.Handle.IsDone || r.LastFrame == frame) continue;
+            if (r.Handle.Owner.IsDestroyed) { r.Handle.IsDone = true; continue; }
+            if (!IsReady(r)) continue;
+            r.LastFrame = frame;
+            Advance(r);
+        }
+        running.RemoveAll(r => r.Handle.IsDone);
+    }
+
+    private bool IsReady(Running r) => r.Pending switch
+    {
+        null => true,
+        Wait w => w.IsDone(host.Time),
+        RoutineHandle h => h.IsDone,
+        _ => true,
+    };
+
+    private void Advance(Running r)
+    {
+        r.Pending = null;
+        while (!r.Handle.IsDone)
+        {
+            if (r.Stack.Count == 0) { r.Handle.IsDone = true; return; }
+            var top = r.Stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                host.Log.Error($"Routine of '{r.Handle.Owner.GameObject.Name}' failed: {e}");
+                r.Handle.IsDone = true;
+                return;
+            }
+            if (!moved)
+            {
+                r.Stack.Pop();
+                continue;
+            }
+            switch (top.Current)
+            {
+                case IEnumerator<object?> nested:
+                    r.Stack.Push(nested);
+                    continue;
+                case Wait wait:
+                    wait.Begin(host.Time);
+                    r.Pending = wait;
+                    return;
+                case RoutineHandle other:
+                    if (other.IsDone) continue;
+                    r.Pending = other;
+                    return;
+                default:
+                    r.Pending = null;
+                    return;
+            }
+        }
+    }
+
+    private sealed class Running(RoutineHandle handle)
+    {
+        public RoutineHandle Handle { get; } = handle;
+        public Stack<IEnumerator<object?>> Stack { get; } = new();
+        public object? Pending { get; set; }
+        public int LastFrame { get; set; } = -1;
+    }
+}

@@ -1,0 +1,149 @@
+using Crossblast.Engine;
+
+namespace Crossblast.Engine.Tests;
+
+public sealed class LifecycleTests
+{
+    private sealed class Recorder : Component
+    {
+        public List<string> Log { get; set; } = new();
+        public string Id { get; set; } = "";
+        public Action<Recorder>? OnUpdate { get; set; }
+
+        protected internal override void Awake() => Log.Add($"{Id}.awake");
+        protected internal override void OnEnable() => Log.Add($"{Id}.enable");
+        protected internal override void Start() => Log.Add($"{Id}.start");
+        protected internal override void FixedUpdate() => Log.Add($"{Id}.fixed");
+        protected internal override void Update()
+        {
+            Log.Add($"{Id}.update");
+            OnUpdate?.Invoke(this);
+        }
+        protected internal override void LateUpdate() => Log.Add($"{Id}.late");
+        protected internal override void OnDisable() => Log.Add($"{Id}.disable");
+        protected internal override void OnDestroy() => Log.Add($"{Id}.destroy");
+    }
+
+    private static Recorder Make(GameHost host, string id, List<string> log)
+    {
+        using var _ = host.Enter();
+        var r = new Recorder { Id = id, Log = log };
+        host.CreateObject(id).AddComponent(r);
+        return r;
+    }
+
+    [Fact]
+    public void Object_made_during_a_frame_starts_next_frame_and_one_destroyed_during_a_frame_ends_at_its_end()
+    {
+        using var host = new GameHost(new GameHostOptions { FixedDeltaTime = 0.02f });
+        var log = new List<string>();
+        var a = Make(host, "a", log);
+        Recorder? b = null;
+        a.OnUpdate = self =>
+        {
+            if (host.Time.FrameCount == 0) b = Make(host, "b", log);
+            if (host.Time.FrameCount == 1) self.GameObject.Destroy();
+        };
+        Assert.Equal(new[] { "a.awake", "a.enable" }, log);
+
+        log.Clear();
+        host.Step(0.02f);
+        Assert.Equal(new[] { "a.start", "a.fixed", "a.update", "b.awake", "b.enable", "a.late" }, log);
+
+        log.Clear();
+        host.Step(0.02f);
+        Assert.Equal(new[] { "b.start", "a.fixed", "b.fixed", "a.update", "b.update", "a.late", "b.late", "a.disable", "a.destroy" }, log);
+        Assert.True(a.GameObject.IsDestroyed);
+
+        log.Clear();
+        host.Step(0.02f);
+        Assert.Equal(new[] { "b.fixed", "b.update", "b.late" }, log);
+        Assert.NotNull(b);
+    }
+
+    [Fact]
+    public void Scene_load_destroys_scene_objects_and_keeps_those_marked_to_stay()
+    {
+        using var host = new GameHost();
+        var log = new List<string>();
+        host.Scenes.Register("menu", (h, _) => Make(h, "scene-object", log));
+        host.Scenes.Register("arena", (h, _) => Make(h, "arena-object", log));
+        host.Scenes.LoadNow("menu");
+        var kept = Make(host, "kept", log);
+        kept.GameObject.DontDestroyOnLoad();
+        host.Step(0.02f);
+
+        log.Clear();
+        host.Scenes.Load("arena");
+        host.Step(0.02f);
+
+        Assert.Contains("scene-object.destroy", log);
+        Assert.DoesNotContain("kept.destroy", log);
+        Assert.Contains("arena-object.awake", log);
+        Assert.Equal("arena", host.Scenes.ActiveScene?.Name);
+        Assert.False(kept.GameObject.IsDestroyed);
+        Assert.Equal(new[] { "kept", "arena-object" }, host.Objects.Select(o => o.Name));
+    }
+
+    [Fact]
+    public void Deactivating_a_parent_disables_children_and_reactivating_enables_them_without_a_second_awake()
+    {
+        using var host = new GameHost();
+        var log = new List<string>();
+        var parent = Make(host, "p", log);
+        var child = Make(host, "c", log);
+        child.Transform.SetParent(parent.Transform);
+        host.Step(0.02f);
+
+        log.Clear();
+        parent.GameObject.SetActive(false);
+        host.Step(0.02f);
+        parent.GameObject.SetActive(true);
+
+        Assert.Equal(new[] { "p.disable", "c.disable", "p.enable", "c.enable" }, log);
+        Assert.False(parent.GameObject.ActiveSelf && !child.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Asynchronous_load_holds_at_point_nine_until_activation_is_allowed()
+    {
+        using var host = new GameHost();
+        var built = 0;
+        host.Scenes.Register("arena", (_, _) => built++);
+        host.Scenes.AsyncLoadFrames = 3;
+        var op = host.Scenes.LoadAsync("arena");
+        op.AllowSceneActivation = false;
+
+        var progress = new List<float>();
+        for (var i = 0; i < 6; i++)
+        {
+            host.Step(0.02f);
+            progress.Add(op.Progress);
+        }
+        Assert.Equal(0, built);
+        Assert.False(op.IsDone);
+        Assert.Equal(0.9f, progress[^1], 3);
+        Assert.True(progress.Zip(progress.Skip(1)).All(p => p.First <= p.Second));
+
+        op.AllowSceneActivation = true;
+        host.Step(0.02f);
+        Assert.Equal(1, built);
+        Assert.True(op.IsDone);
+        Assert.Equal(1f, op.Progress);
+    }
+
+    [Fact]
+    public void Two_hosts_keep_separate_class_wide_values()
+    {
+        var counter = new HostLocal<int>(() => 10);
+        using var first = new GameHost(new GameHostOptions { Name = "first" });
+        using var second = new GameHost(new GameHostOptions { Name = "second" });
+
+        using (first.Enter()) counter.Value = 1;
+        using (second.Enter()) counter.Value += 5;
+
+        using (first.Enter()) Assert.Equal(1, counter.Value);
+        using (second.Enter()) Assert.Equal(15, counter.Value);
+        Assert.False(GameHost.HasCurrent);
+    }
+}
