@@ -1,10 +1,23 @@
 namespace Crossblast.Bench;
 
+/// <summary>Benchmarks by name; each prints its figures as key=value pairs on its last line.</summary>
 internal static class Program
 {
     private static int Main(string[] args)
     {
-        Console.Error.WriteLine("usage: Crossblast.Bench <physics|relay|match>");
+        var rest = args.Skip(1).ToArray();
+        return args.FirstOrDefault() switch
+        {
+            "physics" => PhysicsBenchmark.Run(rest),
+            "relay" => RelayBenchmark.Run(rest),
+            "match" => MatchBenchmark.Run(rest),
+            _ => Usage(),
+        };
+    }
+
+    private static int Usage()
+    {
+        Console.Error.WriteLine("usage: Crossblast.Bench <physics|relay|match> [options]");
         return 2;
     }
 }
