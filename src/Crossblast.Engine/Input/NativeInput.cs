@@ -17,6 +17,8 @@ public sealed class NativeInput
     private readonly float[] axes = new float[Enum.GetValues<GamepadAxis>().Length];
     private readonly List<Touch> touches = new();
     private readonly List<char> typed = new();
+    private Vector2 previousPointerPosition;
+    private bool pointerSeen;
 
     /// <summary>Screen width in pixels.</summary>
     public int ScreenWidth { get; set; } = 1280;
@@ -26,6 +28,9 @@ public sealed class NativeInput
 
     /// <summary>Mouse position in pixels, origin top left.</summary>
     public Vector2 PointerPosition { get; set; }
+
+    /// <summary>Mouse movement since the previous frame in pixels; zero on the first frame.</summary>
+    public Vector2 PointerDelta => pointerSeen ? PointerPosition - previousPointerPosition : Vector2.Zero;
 
     /// <summary>Wheel movement this frame; positive away from the user.</summary>
     public float WheelDelta { get; set; }
@@ -89,6 +94,9 @@ public sealed class NativeInput
     /// <summary>True on the frame the gamepad button went down.</summary>
     public bool GetGamepadButtonDown(GamepadButton button) => pad[(int)button] && !previousPad[(int)button];
 
+    /// <summary>True on the frame the gamepad button went up.</summary>
+    public bool GetGamepadButtonUp(GamepadButton button) => !pad[(int)button] && previousPad[(int)button];
+
     /// <summary>The gamepad axis value.</summary>
     public float GetGamepadAxis(GamepadAxis axis) => axes[(int)axis];
 
@@ -107,5 +115,7 @@ public sealed class NativeInput
         Array.Copy(pad, previousPad, pad.Length);
         typed.Clear();
         WheelDelta = 0f;
+        previousPointerPosition = PointerPosition;
+        pointerSeen = true;
     }
 }
