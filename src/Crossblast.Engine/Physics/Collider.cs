@@ -1,8 +1,78 @@
+using System.Numerics;
+
 namespace Crossblast.Engine.Physics;
 
-/// <summary>Placeholder until the physics world lands: a shape attached to an object.</summary>
+/// <summary>
+/// A shape on the x-z floor attached to an object: solid (blocks bodies, reports collisions) or a trigger (reports overlaps).
+/// Shapes ignore the object's rotation, scale and height; they are columns standing on the floor.
+/// </summary>
 public abstract class Collider : Component
 {
+    private Vector3 center;
+    private bool isTrigger;
+
+    internal int id;
+    internal PhysicsWorld? world;
+    internal Rigidbody? body;
+    internal int stamp;
+    internal Vector2 worldCenter;
+    internal Vector2 offset;
+    internal Vector2 cachedPosition;
+    internal List<Collider>? ignoredWith;
+
+    private protected Collider() => Collision = new Collision(this);
+
     /// <summary>True for a trigger: it reports overlaps and blocks nothing.</summary>
-    public bool IsTrigger { get; set; }
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            if (isTrigger == value) return;
+            isTrigger = value;
+            world?.MarkShapesChanged();
+        }
+    }
+
+    /// <summary>Offset of the shape's centre from the object's position (y is ignored).</summary>
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            center = value;
+            world?.MarkShapesChanged();
+        }
+    }
+
+    /// <summary>The rigid body that moves this collider (on its object or a parent), or null for a static collider.</summary>
+    public Rigidbody? AttachedRigidbody => body;
+
+    /// <summary>The contact record handed to the other side's collision calls.</summary>
+    internal Collision Collision { get; }
+
+    /// <summary>Half the shape's width along x and z (the radius for a circle).</summary>
+    internal abstract Vector2 HalfExtents { get; }
+
+    /// <summary>True for a circle, false for a box.</summary>
+    internal abstract bool IsCircle { get; }
+
+    /// <summary>The shape's centre on the floor, read from the object's transform now.</summary>
+    internal Vector2 CurrentCenter()
+    {
+        var p = Transform.Position;
+        return new Vector2(p.X + center.X, p.Z + center.Z);
+    }
+
+    /// <summary>Tells the world that the shape's size changed.</summary>
+    private protected void ShapeChanged() => world?.MarkShapesChanged();
+
+    /// <inheritdoc />
+    protected internal override void OnEnable() => Host.Physics.Add(this);
+
+    /// <inheritdoc />
+    protected internal override void OnDisable() => Host.Physics.Remove(this);
+
+    /// <inheritdoc />
+    protected internal override void OnDestroy() => Host.Physics.Forget(this);
 }

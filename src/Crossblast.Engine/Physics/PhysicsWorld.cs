@@ -1,7 +1,566 @@
+using System.Numerics;
+
 namespace Crossblast.Engine.Physics;
 
-/// <summary>Placeholder until the physics world lands: steps bodies and reports contacts.</summary>
+/// <summary>
+/// The colliders and rigid bodies of one host: moves bodies each physics step, keeps them out of solid colliders,
+/// delivers trigger and collision enter/exit calls, and answers overlap and ray queries.
+/// </summary>
 public sealed class PhysicsWorld
 {
-    internal void Step(float deltaTime) { }
+    /// <summary>A layer mask that selects every layer.</summary>
+    public const int AllLayers = ~0;
+
+    // Solid colliders this close count as touching, so a body resting against a wall keeps its contact.
+    private const float ContactSkin = 0.01f;
+    private const float Slop = 1e-5f;
+    private const int MaxSubsteps = 64;
+    private const int SolverIterations = 4;
+
+    private readonly List<Collider> colliders = new();
+    private readonly List<Collider> statics = new();
+    private readonly List<Collider> dynamics = new();
+    private readonly List<Rigidbody> bodies = new();
+    private readonly List<Rigidbody> moving = new();
+    private readonly List<Collider> candidates = new();
+    private readonly List<Collider> scratch = new();
+    private readonly UniformGrid staticGrid = new();
+    private readonly UniformGrid dynamicGrid = new();
+    private readonly uint[] ignoredLayers = new uint[32];
+    private readonly HashSet<long> ignoredPairs = new();
+    private List<Pair> previousPairs = new();
+    private List<Pair> currentPairs = new();
+    private HashSet<long> previousKeys = new();
+    private HashSet<long> currentKeys = new();
+    private int nextId;
+    private int stamp;
+    private bool membershipChanged;
+    private bool staticsChanged;
+
+    /// <summary>Stops (or with false, restores) contacts and trigger calls between every collider of layer <paramref name="a"/> and of layer <paramref name="b"/>.</summary>
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        CheckLayer(a, nameof(a));
+        CheckLayer(b, nameof(b));
+        if (ignore)
+        {
+            ignoredLayers[a] |= 1u << b;
+            ignoredLayers[b] |= 1u << a;
+        }
+        else
+        {
+            ignoredLayers[a] &= ~(1u << b);
+            ignoredLayers[b] &= ~(1u << a);
+        }
+    }
+
+    /// <summary>True when layers <paramref name="a"/> and <paramref name="b"/> do not interact.</summary>
+    public bool GetIgnoreLayerCollision(int a, int b)
+    {
+        CheckLayer(a, nameof(a));
+        CheckLayer(b, nameof(b));
+        return (ignoredLayers[a] & (1u << b)) != 0;
+    }
+
+    /// <summary>Stops (or with false, restores) contacts and trigger calls between two colliders; kept until one is destroyed.</summary>
+    public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        if (a == b) return;
+        var key = PairKey(IdOf(a), IdOf(b));
+        if (ignore)
+        {
+            if (!ignoredPairs.Add(key)) return;
+            (a.ignoredWith ??= new()).Add(b);
+            (b.ignoredWith ??= new()).Add(a);
+        }
+        else if (ignoredPairs.Remove(key))
+        {
+            a.ignoredWith!.Remove(b);
+            b.ignoredWith!.Remove(a);
+        }
+    }
+
+    /// <summary>True when the two colliders were told to ignore each other.</summary>
+    public bool GetIgnoreCollision(Collider a, Collider b) =>
+        a.ignoredWith is { Count: > 0 } && b.ignoredWith is { Count: > 0 } && ignoredPairs.Contains(PairKey(a.id, b.id));
+
+    /// <summary>
+    /// Writes into <paramref name="results"/> the colliders within <paramref name="radius"/> of <paramref name="point"/> (y ignored) on the
+    /// layers of <paramref name="layerMask"/>, triggers included unless <paramref name="includeTriggers"/> is false; returns how many were
+    /// written, at most the buffer's length.
+    /// </summary>
+    public int OverlapSphere(Vector3 point, float radius, Collider[] results, int layerMask = AllLayers, bool includeTriggers = true)
+    {
+        Sync(pollStatics: false);
+        var c = new Vector2(point.X, point.Z);
+        var r = new Vector2(radius, radius);
+        var found = 0;
+        var mark = ++stamp;
+        if (staticGrid.CellRange(c - r, c + r, out var x0, out var z0, out var x1, out var z1))
+            for (var z = z0; z <= z1; z++)
+                for (var x = x0; x <= x1; x++)
+                    for (var e = staticGrid.Head(x, z); e >= 0; e = staticGrid.Next(e))
+                    {
+                        var other = staticGrid.Item(e);
+                        if (other.stamp == mark) continue;
+                        other.stamp = mark;
+                        if (found == results.Length) return found;
+                        if (Selected(other, layerMask, includeTriggers) && Shapes.CircleDepth(c, radius, other, other.worldCenter) >= 0f)
+                            results[found++] = other;
+                    }
+        foreach (var other in dynamics)
+        {
+            if (found == results.Length) break;
+            if (Selected(other, layerMask, includeTriggers) && Shapes.CircleDepth(c, radius, other, other.CurrentCenter()) >= 0f)
+                results[found++] = other;
+        }
+        return found;
+    }
+
+    /// <summary>The colliders within <paramref name="radius"/> of <paramref name="point"/>, as a new array (see the buffer form).</summary>
+    public Collider[] OverlapSphere(Vector3 point, float radius, int layerMask = AllLayers, bool includeTriggers = true)
+    {
+        var buffer = new Collider[Math.Max(colliders.Count, 1)];
+        var count = OverlapSphere(point, radius, buffer, layerMask, includeTriggers);
+        return buffer[..count];
+    }
+
+    /// <summary>
+    /// The first collider on the layers of <paramref name="layerMask"/> met by a ray from <paramref name="origin"/> along
+    /// <paramref name="direction"/> (both on the floor, y ignored) within <paramref name="maxDistance"/>. Colliders that hold the origin
+    /// are passed over; triggers are hit unless <paramref name="includeTriggers"/> is false.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers, bool includeTriggers = true)
+    {
+        hit = default;
+        var d = new Vector2(direction.X, direction.Z);
+        if (d.LengthSquared() < 1e-12f || !(maxDistance >= 0f)) return false;
+        Sync(pollStatics: false);
+        d = Vector2.Normalize(d);
+        var o = new Vector2(origin.X, origin.Z);
+        Collider? best = null;
+        var bestDistance = maxDistance;
+        var bestNormal = Vector2.Zero;
+        var mark = ++stamp;
+        if (staticGrid.BeginRay(o, d, maxDistance, out var walk))
+            do
+            {
+                for (var e = staticGrid.Head(walk.X, walk.Z); e >= 0; e = staticGrid.Next(e))
+                {
+                    var other = staticGrid.Item(e);
+                    if (other.stamp == mark) continue;
+                    other.stamp = mark;
+                    if (Selected(other, layerMask, includeTriggers) && Shapes.Ray(o, d, bestDistance, other, other.worldCenter, out var t, out var n) && (best is null || t < bestDistance))
+                        (best, bestDistance, bestNormal) = (other, t, n);
+                }
+                // Later cells only hold colliders further along than this cell's exit.
+                if (best is not null && bestDistance <= walk.Exit) break;
+            }
+            while (staticGrid.Advance(ref walk));
+        foreach (var other in dynamics)
+            if (Selected(other, layerMask, includeTriggers) && Shapes.Ray(o, d, bestDistance, other, other.CurrentCenter(), out var t, out var n) && (best is null || t < bestDistance))
+                (best, bestDistance, bestNormal) = (other, t, n);
+        if (best is null) return false;
+        var point = o + d * bestDistance;
+        hit = new RaycastHit(best, new Vector3(point.X, origin.Y, point.Y), new Vector3(bestNormal.X, 0f, bestNormal.Y), bestDistance);
+        return true;
+    }
+
+    /// <summary>Makes queries see colliders that code moved since the last physics step.</summary>
+    public void SyncTransforms() => Sync(pollStatics: true);
+
+    internal void Add(Collider collider)
+    {
+        if (collider.world is not null) return;
+        IdOf(collider);
+        collider.world = this;
+        colliders.Add(collider);
+        membershipChanged = true;
+    }
+
+    internal void Remove(Collider collider)
+    {
+        if (collider.world != this) return;
+        collider.world = null;
+        colliders.Remove(collider);
+        membershipChanged = true;
+    }
+
+    internal void Add(Rigidbody body)
+    {
+        if (bodies.Contains(body)) return;
+        bodies.Add(body);
+        membershipChanged = true;
+    }
+
+    internal void Remove(Rigidbody body)
+    {
+        if (bodies.Remove(body)) membershipChanged = true;
+    }
+
+    internal void Forget(Collider collider)
+    {
+        if (collider.ignoredWith is not { } partners) return;
+        foreach (var other in partners)
+        {
+            ignoredPairs.Remove(PairKey(collider.id, other.id));
+            other.ignoredWith!.Remove(collider);
+        }
+        partners.Clear();
+    }
+
+    internal void MarkShapesChanged() => staticsChanged = true;
+
+    internal void Step(float deltaTime)
+    {
+        Sync(pollStatics: true);
+        PrepareBodies(deltaTime);
+        var substeps = GatherCandidates(deltaTime);
+        var h = deltaTime / substeps;
+        for (var s = 0; s < substeps; s++)
+            foreach (var body in moving)
+            {
+                body.position += Mask(new Vector2(body.Velocity.X, body.Velocity.Z) * h, body.Constraints);
+                Resolve(body);
+            }
+        foreach (var body in moving)
+        {
+            var p = body.Transform.Position;
+            if (p.X != body.position.X || p.Z != body.position.Y) body.Transform.Position = new Vector3(body.position.X, p.Y, body.position.Y);
+        }
+        FindPairs();
+        DeliverEvents();
+    }
+
+    private int IdOf(Collider collider) => collider.id != 0 ? collider.id : collider.id = ++nextId;
+
+    private static void CheckLayer(int layer, string name)
+    {
+        if ((uint)layer > 31) throw new ArgumentOutOfRangeException(name, layer, "Layers run from 0 to 31.");
+    }
+
+    private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    private static bool Selected(Collider c, int layerMask, bool includeTriggers) =>
+        (includeTriggers || !c.IsTrigger) && (layerMask & (1 << (c.GameObject.Layer & 31))) != 0;
+
+    private bool Interact(Collider a, Collider b) =>
+        (ignoredLayers[a.GameObject.Layer & 31] & (1u << (b.GameObject.Layer & 31))) == 0
+        && !(a.ignoredWith is { Count: > 0 } && b.ignoredWith is { Count: > 0 } && ignoredPairs.Contains(PairKey(a.id, b.id)));
+
+    private static Vector2 Mask(Vector2 v, RigidbodyConstraints constraints) => new(
+        (constraints & RigidbodyConstraints.FreezePositionX) != 0 ? 0f : v.X,
+        (constraints & RigidbodyConstraints.FreezePositionZ) != 0 ? 0f : v.Y);
+
+    private static void Bounds(Collider c, Vector2 center, out Vector2 min, out Vector2 max)
+    {
+        var h = c.HalfExtents;
+        min = center - h;
+        max = center + h;
+    }
+
+    // Sorts colliders into static and body-driven ones after enables and disables, and rebuilds the static grid when any static changed.
+    private void Sync(bool pollStatics)
+    {
+        if (membershipChanged)
+        {
+            membershipChanged = false;
+            scratch.Clear();
+            scratch.AddRange(statics);
+            statics.Clear();
+            dynamics.Clear();
+            foreach (var body in bodies) body.colliders.Clear();
+            foreach (var c in colliders)
+            {
+                c.body = FindBody(c);
+                if (c.body is null) statics.Add(c);
+                else
+                {
+                    dynamics.Add(c);
+                    c.body.colliders.Add(c);
+                }
+            }
+            if (!statics.SequenceEqual(scratch)) staticsChanged = true;
+            scratch.Clear();
+        }
+        if (pollStatics && !staticsChanged)
+            foreach (var c in statics)
+            {
+                var p = c.Transform.Position;
+                if (p.X != c.cachedPosition.X || p.Z != c.cachedPosition.Y)
+                {
+                    staticsChanged = true;
+                    break;
+                }
+            }
+        if (!staticsChanged) return;
+        staticsChanged = false;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var c in statics)
+        {
+            var p = c.Transform.Position;
+            c.cachedPosition = new Vector2(p.X, p.Z);
+            c.worldCenter = c.CurrentCenter();
+            Bounds(c, c.worldCenter, out var lo, out var hi);
+            min = Vector2.Min(min, lo);
+            max = Vector2.Max(max, hi);
+        }
+        if (statics.Count == 0) min = max = Vector2.Zero;
+        staticGrid.Reset(min, max);
+        foreach (var c in statics)
+        {
+            Bounds(c, c.worldCenter, out var lo, out var hi);
+            staticGrid.Insert(c, lo, hi);
+        }
+    }
+
+    private Rigidbody? FindBody(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var body = t.GameObject.GetComponent<Rigidbody>();
+            if (body is not null && bodies.Contains(body)) return body;
+        }
+        return null;
+    }
+
+    // Reads each body's place from its transform (code may have moved it), applies damping and frozen axes.
+    private void PrepareBodies(float deltaTime)
+    {
+        moving.Clear();
+        foreach (var body in bodies)
+        {
+            var p = body.Transform.Position;
+            body.position = new Vector2(p.X, p.Z);
+            body.minExtent = float.MaxValue;
+            body.movable = !body.IsKinematic && body.Constraints != RigidbodyConstraints.FreezeAll;
+            var v = new Vector2(body.Velocity.X, body.Velocity.Z);
+            if (body.movable)
+            {
+                if (body.Drag > 0f) v /= 1f + body.Drag * deltaTime;
+                v = Mask(v, body.Constraints);
+                moving.Add(body);
+            }
+            else if (body.Constraints == RigidbodyConstraints.FreezeAll) v = Vector2.Zero;
+            body.Velocity = new Vector3(v.X, 0f, v.Y);
+        }
+        foreach (var c in dynamics)
+        {
+            c.worldCenter = c.CurrentCenter();
+            c.offset = c.worldCenter - c.body!.position;
+            if (!c.IsTrigger) c.body.minExtent = MathF.Min(c.body.minExtent, MathF.Min(c.HalfExtents.X, c.HalfExtents.Y));
+        }
+    }
+
+    // Collects, once per step, the solid colliders each moving body may meet along its path, and picks a substep count that
+    // keeps every body's move per substep under half its smallest extent, so no centre crosses a wall's middle.
+    private int GatherCandidates(float deltaTime)
+    {
+        candidates.Clear();
+        var substeps = 1;
+        if (moving.Count == 0) return substeps;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var c in dynamics)
+        {
+            if (c.IsTrigger) continue;
+            Swept(c, deltaTime, out var lo, out var hi);
+            min = Vector2.Min(min, lo);
+            max = Vector2.Max(max, hi);
+        }
+        if (min.X > max.X) return substeps;
+        dynamicGrid.Reset(min, max);
+        foreach (var c in dynamics)
+        {
+            if (c.IsTrigger) continue;
+            Swept(c, deltaTime, out var lo, out var hi);
+            dynamicGrid.Insert(c, lo, hi);
+        }
+        foreach (var body in moving)
+        {
+            body.candidateStart = candidates.Count;
+            foreach (var c in body.colliders)
+            {
+                if (c.IsTrigger) continue;
+                Swept(c, deltaTime, out var lo, out var hi);
+                var mark = ++stamp;
+                Collect(staticGrid, c, lo, hi, mark);
+                Collect(dynamicGrid, c, lo, hi, mark);
+            }
+            body.candidateCount = candidates.Count - body.candidateStart;
+            if (body.minExtent < float.MaxValue)
+            {
+                var travel = body.Velocity.Length() * deltaTime;
+                substeps = Math.Max(substeps, (int)MathF.Ceiling(travel / (0.5f * body.minExtent)));
+            }
+        }
+        return Math.Clamp(substeps, 1, MaxSubsteps);
+    }
+
+    private void Collect(UniformGrid grid, Collider self, Vector2 lo, Vector2 hi, int mark)
+    {
+        if (!grid.CellRange(lo, hi, out var x0, out var z0, out var x1, out var z1)) return;
+        for (var z = z0; z <= z1; z++)
+            for (var x = x0; x <= x1; x++)
+                for (var e = grid.Head(x, z); e >= 0; e = grid.Next(e))
+                {
+                    var other = grid.Item(e);
+                    if (other.stamp == mark) continue;
+                    other.stamp = mark;
+                    if (other.IsTrigger || other.body == self.body || !Interact(self, other)) continue;
+                    // Pairs are kept per collider of the body: the self collider goes first, the other second.
+                    candidates.Add(self);
+                    candidates.Add(other);
+                }
+    }
+
+    private static void Swept(Collider c, float deltaTime, out Vector2 min, out Vector2 max)
+    {
+        Bounds(c, c.worldCenter, out min, out max);
+        var body = c.body!;
+        if (body.movable)
+        {
+            var move = new Vector2(body.Velocity.X, body.Velocity.Z) * deltaTime;
+            min = Vector2.Min(min, min + move);
+            max = Vector2.Max(max, max + move);
+        }
+        var skin = new Vector2(ContactSkin);
+        min -= skin;
+        max += skin;
+    }
+
+    // Pushes the body out of its deepest contact first, then looks again: a circle pressed into a row of boxes meets the face
+    // under it before any neighbour's corner, so seams give no bump and sliding keeps its speed along the wall.
+    private void Resolve(Rigidbody body)
+    {
+        var end = body.candidateStart + body.candidateCount;
+        for (var iteration = 0; iteration < SolverIterations; iteration++)
+        {
+            var bestDepth = Slop;
+            var bestNormal = Vector2.Zero;
+            Rigidbody? bestBody = null;
+            var found = false;
+            for (var i = body.candidateStart; i < end; i += 2)
+            {
+                var self = candidates[i];
+                var other = candidates[i + 1];
+                var otherCenter = other.body is { } ob ? ob.position + other.offset : other.worldCenter;
+                var depth = Shapes.Penetration(self, body.position + self.offset, other, otherCenter, out var normal);
+                if (depth <= bestDepth) continue;
+                (bestDepth, bestNormal, bestBody, found) = (depth, normal, other.body, true);
+            }
+            if (!found) return;
+            Separate(body, bestBody is { movable: true } ? bestBody : null, bestNormal, bestDepth);
+        }
+    }
+
+    private static void Separate(Rigidbody body, Rigidbody? other, Vector2 normal, float depth)
+    {
+        var inverseSelf = 1f / body.Mass;
+        var inverseOther = other is null ? 0f : 1f / other.Mass;
+        var share = inverseSelf / (inverseSelf + inverseOther);
+        body.position += Mask(normal * (depth * share), body.Constraints);
+        if (other is not null) other.position -= Mask(normal * (depth * (1f - share)), other.Constraints);
+
+        // Take away the closing speed along the normal, shared by inverse mass; the speed along the contact stays.
+        var v = new Vector2(body.Velocity.X, body.Velocity.Z);
+        var vo = other is null ? Vector2.Zero : new Vector2(other.Velocity.X, other.Velocity.Z);
+        var closing = Vector2.Dot(v - vo, normal);
+        if (closing >= 0f) return;
+        var impulse = -closing / (inverseSelf + inverseOther);
+        v = Mask(v + normal * (impulse * inverseSelf), body.Constraints);
+        body.Velocity = new Vector3(v.X, 0f, v.Y);
+        if (other is null) return;
+        vo = Mask(vo - normal * (impulse * inverseOther), other.Constraints);
+        other.Velocity = new Vector3(vo.X, 0f, vo.Y);
+    }
+
+    // Every touching pair with at least one body-driven side, at the positions after this step's motion.
+    private void FindPairs()
+    {
+        currentPairs.Clear();
+        currentKeys.Clear();
+        if (dynamics.Count == 0) return;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var c in dynamics)
+        {
+            c.worldCenter = c.body!.position + c.offset;
+            Bounds(c, c.worldCenter, out var lo, out var hi);
+            min = Vector2.Min(min, lo);
+            max = Vector2.Max(max, hi);
+        }
+        dynamicGrid.Reset(min, max);
+        foreach (var c in dynamics)
+        {
+            Bounds(c, c.worldCenter, out var lo, out var hi);
+            dynamicGrid.Insert(c, lo, hi);
+        }
+        var skin = new Vector2(ContactSkin);
+        foreach (var c in dynamics)
+        {
+            Bounds(c, c.worldCenter, out var lo, out var hi);
+            var mark = ++stamp;
+            c.stamp = mark;
+            AddPairs(staticGrid, c, lo - skin, hi + skin, mark);
+            AddPairs(dynamicGrid, c, lo - skin, hi + skin, mark);
+        }
+    }
+
+    private void AddPairs(UniformGrid grid, Collider self, Vector2 lo, Vector2 hi, int mark)
+    {
+        if (!grid.CellRange(lo, hi, out var x0, out var z0, out var x1, out var z1)) return;
+        for (var z = z0; z <= z1; z++)
+            for (var x = x0; x <= x1; x++)
+                for (var e = grid.Head(x, z); e >= 0; e = grid.Next(e))
+                {
+                    var other = grid.Item(e);
+                    if (other.stamp == mark) continue;
+                    other.stamp = mark;
+                    // Two body-driven colliders meet twice; the one with the lower id records the pair.
+                    if (other.body == self.body || (other.body is not null && other.id < self.id) || !Interact(self, other)) continue;
+                    var trigger = self.IsTrigger || other.IsTrigger;
+                    var depth = Shapes.Penetration(self, self.worldCenter, other, other.worldCenter, out _);
+                    if (trigger ? depth <= 0f : depth <= -ContactSkin) continue;
+                    var key = PairKey(self.id, other.id) * 2 + (trigger ? 1 : 0);
+                    if (currentKeys.Add(key)) currentPairs.Add(new Pair(self, other, trigger, key));
+                }
+    }
+
+    private void DeliverEvents()
+    {
+        foreach (var pair in previousPairs)
+            if (!currentKeys.Contains(pair.Key)) Deliver(pair, enter: false);
+        foreach (var pair in currentPairs)
+            if (!previousKeys.Contains(pair.Key)) Deliver(pair, enter: true);
+        (previousPairs, currentPairs) = (currentPairs, previousPairs);
+        (previousKeys, currentKeys) = (currentKeys, previousKeys);
+    }
+
+    private static void Deliver(Pair pair, bool enter)
+    {
+        Notify(pair.A.GameObject, pair.B, pair.Trigger, enter);
+        Notify(pair.B.GameObject, pair.A, pair.Trigger, enter);
+    }
+
+    // Index loop: a call may add components to the object.
+    private static void Notify(GameObject target, Collider other, bool trigger, bool enter)
+    {
+        var components = target.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.IsActiveAndEnabled) continue;
+            if (trigger)
+            {
+                if (enter) c.OnTriggerEnter(other);
+                else c.OnTriggerExit(other);
+            }
+            else if (enter) c.OnCollisionEnter(other.Collision);
+            else c.OnCollisionExit(other.Collision);
+        }
+    }
+
+    private readonly record struct Pair(Collider A, Collider B, bool Trigger, long Key);
 }

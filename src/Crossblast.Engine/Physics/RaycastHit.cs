@@ -1,0 +1,10 @@
+using System.Numerics;
+
+namespace Crossblast.Engine.Physics;
+
+/// <summary>Where a ray met a collider.</summary>
+public readonly record struct RaycastHit(Collider Collider, Vector3 Point, Vector3 Normal, float Distance)
+{
+    /// <summary>The object hit.</summary>
+    public GameObject GameObject => Collider.GameObject;
+}
