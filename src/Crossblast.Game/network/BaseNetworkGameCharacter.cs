@@ -1,0 +1,54 @@
+using Crossblast.Engine;
+
+namespace Crossblast.Game.Network;
+
+/// <summary>
+/// The networked fighter as the match layer sees it: name, score counters, the match manager it reports to,
+/// and the read-outs that a rule may zero while the character is dead.
+/// </summary>
+public abstract class BaseNetworkGameCharacter : Component, IComparable<BaseNetworkGameCharacter>
+{
+    private static readonly HostLocal<BaseNetworkGameCharacter?> LocalCharacter = new();
+
+    public int score;
+    public int killCount;
+    public int assistCount;
+    public int dieCount;
+
+    /// <summary>On the local player's character: its 1-based place in the last score table, 0 before the first.</summary>
+    public int rank;
+
+    /// <summary>The local player's own character on this host, or null.</summary>
+    public static BaseNetworkGameCharacter? Local
+    {
+        get => LocalCharacter.Value is { IsDestroyed: false } c ? c : null;
+        set => LocalCharacter.Value = value;
+    }
+
+    public BaseNetworkGameManager? NetworkManager { get; set; }
+
+    /// <summary>The character's network view id; orders equal scores.</summary>
+    public abstract int ViewId { get; }
+
+    public abstract bool IsDead { get; }
+
+    public abstract string playerName { get; set; }
+
+    public int Score => Zeroed(r => r.ShowZeroScoreWhenDead) ? 0 : score;
+    public int KillCount => Zeroed(r => r.ShowZeroKillCountWhenDead) ? 0 : killCount;
+    public int AssistCount => Zeroed(r => r.ShowZeroAssistCountWhenDead) ? 0 : assistCount;
+    public int DieCount => Zeroed(r => r.ShowZeroDieCountWhenDead) ? 0 : dieCount;
+
+    public NetworkGameScore ToScore() => new(ViewId, playerName ?? "", Score, KillCount, AssistCount, DieCount);
+
+    public int CompareTo(BaseNetworkGameCharacter? other) =>
+        other is null ? -1 : ScoreTable.Compare(ViewId, Score, other.ViewId, other.Score);
+
+    protected override void Start() => NetworkManager ??= BaseNetworkGameManager.Singleton;
+
+    /// <summary>The match layer's part of the character's frame: the rule checks its limits against this character.</summary>
+    protected override void Update() => NetworkManager?.OnUpdateCharacter(this);
+
+    private bool Zeroed(Func<BaseNetworkGameRule, bool> flag) =>
+        IsDead && (NetworkManager ?? BaseNetworkGameManager.Singleton)?.gameRule is { } rule && flag(rule);
+}

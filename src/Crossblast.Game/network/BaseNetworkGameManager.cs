@@ -1,0 +1,210 @@
+using Crossblast.Engine;
+
+namespace Crossblast.Game.Network;
+
+/// <summary>
+/// The per-room authority layer: the active rule, the characters registered for scoring, the once-per-second
+/// score table and match status, kill notices, and the hand-over when the master client changes.
+/// </summary>
+public abstract class BaseNetworkGameManager : SimpleRoomNetworkManager
+{
+    public const string CUSTOM_ROOM_GAME_RULE = "G";
+
+    public BaseNetworkGameRule? gameRule;
+    public float updateScoreTime;
+    public float updateMatchTime;
+    public bool startUpdateGameRule;
+    public readonly List<BaseNetworkGameCharacter> Characters = new();
+
+    public float RemainsMatchTime { get; protected set; }
+    public bool IsMatchEnded { get; protected set; }
+
+    public static new BaseNetworkGameManager? Singleton => SimpleRoomNetworkManager.Singleton as BaseNetworkGameManager;
+
+    /// <summary>Looks a rule up by its object name in this host's rule catalogue.</summary>
+    public Func<string, BaseNetworkGameRule?> FindRule { get; set; } = _ => null;
+
+    public abstract void UpdateScores(NetworkGameScore[] scores);
+
+    public abstract void KillNotify(string killerName, string victimName, string weaponId);
+
+    public void RegisterCharacter(BaseNetworkGameCharacter? character)
+    {
+        if (character is null || Characters.Contains(character)) return;
+        character.NetworkManager = this;
+        Characters.Add(character);
+    }
+
+    public bool CanCharacterRespawn(BaseNetworkGameCharacter character, params object?[] extraParams) =>
+        gameRule?.CanCharacterRespawn(character, extraParams) ?? true;
+
+    public bool RespawnCharacter(BaseNetworkGameCharacter character, params object?[] extraParams) =>
+        gameRule?.RespawnCharacter(character, extraParams) ?? true;
+
+    public void OnUpdateCharacter(BaseNetworkGameCharacter character) => gameRule?.OnUpdateCharacter(character);
+
+    public void SendKillNotify(string killerName, string victimName, string weaponId)
+    {
+        if (!IsMasterClient) return;
+        Room!.SendManagerCall("RpcKillNotify", MatchCallTarget.All, 0, new object?[] { killerName, victimName, weaponId });
+    }
+
+    public void RpcKillNotify(string killerName, string victimName, string weaponId) => KillNotify(killerName, victimName, weaponId);
+
+    public NetworkGameScore[] GetSortedScores()
+    {
+        for (var i = Characters.Count - 1; i >= 0; i--)
+            if (Characters[i].IsDestroyed) Characters.RemoveAt(i);
+        Characters.Sort((a, b) => a.CompareTo(b));
+        var rows = new NetworkGameScore[Characters.Count];
+        for (var i = 0; i < rows.Length; i++) rows[i] = Characters[i].ToScore();
+        return rows;
+    }
+
+    public void GetSortedScoresAsObjects(out int length, out List<object> objects) =>
+        ScoreTable.Flatten(GetSortedScores(), out length, out objects);
+
+    public void RpcUpdateScores(int length, object?[]? objects)
+    {
+        var rows = ScoreTable.Rebuild(length, objects);
+        if (rows is not null) UpdateScores(rows);
+    }
+
+    public void RpcMatchStatus(float remainsMatchTime, bool isMatchEnded)
+    {
+        RemainsMatchTime = remainsMatchTime;
+        if (!IsMatchEnded && isMatchEnded) IsMatchEnded = true;
+    }
+
+    public void ResetGame()
+    {
+        Characters.Clear();
+        RemainsMatchTime = 0f;
+        IsMatchEnded = false;
+        startUpdateGameRule = false;
+        updateScoreTime = 0f;
+        updateMatchTime = 0f;
+    }
+
+    protected override void Update()
+    {
+        if (Room is not { InRoom: true } room) return;
+        if (room.IsMasterClient) ServerUpdate();
+        else ClientUpdate();
+    }
+
+    protected virtual void ServerUpdate()
+    {
+        var now = Host.Time.UnscaledTime;
+        if (gameRule is not null && startUpdateGameRule) gameRule.OnUpdate();
+        if (now - updateScoreTime >= 1f)
+        {
+            if (gameRule is null || !gameRule.IsMatchEnded) BroadcastScores(MatchCallTarget.All, 0);
+            updateScoreTime = now;
+        }
+        if (gameRule is null || now - updateMatchTime < 1f) return;
+        RemainsMatchTime = gameRule.RemainsMatchTime;
+        if (!Room!.IsOffline)
+            Room.SendManagerCall("RpcMatchStatus", MatchCallTarget.All, 0, new object?[] { gameRule.RemainsMatchTime, gameRule.IsMatchEnded });
+        if (!IsMatchEnded && gameRule.IsMatchEnded) IsMatchEnded = true;
+        updateMatchTime = now;
+    }
+
+    protected virtual void ClientUpdate() { }
+
+    /// <summary>Before the room's own handling: a fresh match, and "G" names the rule.</summary>
+    public virtual void OnCreatedRoom()
+    {
+        ResetGame();
+        Room?.SetProperties(new Dictionary<string, object?> { [CUSTOM_ROOM_GAME_RULE] = gameRule?.name ?? "" });
+    }
+
+    public override void OnOnlineSceneChanged()
+    {
+        ResetGame();
+        var ruleName = RoomProperties.GetString(Room, CUSTOM_ROOM_GAME_RULE);
+        if (ruleName is null || FindRule(ruleName) is not { } rule) return;
+        gameRule = rule;
+        rule.InitialClientObjects();
+        if (IsMasterClient && !startUpdateGameRule)
+        {
+            startUpdateGameRule = true;
+            rule.OnStartServer(this);
+        }
+    }
+
+    public override void OnPlayerEnteredRoom(int playerId)
+    {
+        if (!IsMasterClient) return;
+        if (gameRule is null || !gameRule.IsMatchEnded)
+        {
+            BroadcastScores(MatchCallTarget.Player, playerId);
+            if (gameRule is not null)
+                Room!.SendManagerCall("RpcMatchStatus", MatchCallTarget.Player, playerId, new object?[] { gameRule.RemainsMatchTime, gameRule.IsMatchEnded });
+        }
+        base.OnPlayerEnteredRoom(playerId);
+    }
+
+    /// <summary>Every peer: the characters in the scene are registered afresh and the rule resumes on the new master.</summary>
+    public virtual void OnMasterClientSwitched()
+    {
+        Characters.Clear();
+        foreach (var c in Host.FindAll<BaseNetworkGameCharacter>()) Characters.Add(c);
+        gameRule?.OnMasterChange(this);
+        startUpdateGameRule = true;
+    }
+
+    public virtual void LeaveRoom()
+    {
+        gameRule?.OnStopConnection(this);
+        LeaveRoomCore();
+    }
+
+    public virtual void Disconnect()
+    {
+        gameRule?.OnStopConnection(this);
+        DisconnectCore();
+    }
+
+    protected abstract void LeaveRoomCore();
+
+    protected abstract void DisconnectCore();
+
+    /// <summary>
+    /// A call that arrived on the manager's view. Match calls are taken only from the master client; anything else,
+    /// or arguments of the wrong kind, are dropped and logged.
+    /// </summary>
+    public virtual bool HandleCall(string call, int senderId, object?[] args)
+    {
+        if (Room is null || senderId != Room.MasterClientId)
+        {
+            Host.Log.Warning($"dropped '{call}' from player {senderId}: not the master client");
+            return false;
+        }
+        switch (call)
+        {
+            case "RpcAddPlayer" when args.Length == 0:
+                RpcAddPlayer();
+                return true;
+            case "RpcUpdateScores" when args is [int length, object?[] objects]:
+                RpcUpdateScores(length, objects);
+                return true;
+            case "RpcMatchStatus" when args is [float time, bool ended]:
+                RpcMatchStatus(time, ended);
+                return true;
+            case "RpcKillNotify" when args is [string killer, string victim, string weapon]:
+                RpcKillNotify(killer, victim, weapon);
+                return true;
+            default:
+                Host.Log.Warning($"dropped '{call}' from player {senderId}: unknown call or bad arguments");
+                return false;
+        }
+    }
+
+    private void BroadcastScores(MatchCallTarget target, int playerId)
+    {
+        GetSortedScoresAsObjects(out var length, out var objects);
+        if (Room!.IsOffline && target == MatchCallTarget.All) RpcUpdateScores(length, objects.ToArray());
+        else Room.SendManagerCall("RpcUpdateScores", target, playerId, new object?[] { length, objects.ToArray() });
+    }
+}
