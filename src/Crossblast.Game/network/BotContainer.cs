@@ -1,12 +1,10 @@
-using System.Text.Json;
+using Crossblast.Engine.Json;
 
 namespace Crossblast.Game.Network;
 
 /// <summary>The room's bot list, oldest bot first; travels as compact JSON in the room property "LB".</summary>
 public sealed class BotContainer
 {
-    private static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
-
     public List<BotEntry> botList;
 
     public BotContainer() => botList = new List<BotEntry>();
@@ -14,7 +12,7 @@ public sealed class BotContainer
     /// <summary>Wraps <paramref name="list"/> itself, not a copy.</summary>
     public BotContainer(List<BotEntry> list) => botList = list;
 
-    public string ToJson() => JsonSerializer.Serialize(this, Json);
+    public string ToJson() => CompactJson.Serialize(this);
 
     /// <summary>
     /// Parses the JSON form; text that is not a bot list gives null and an error message, so a bad room value
@@ -30,12 +28,7 @@ public sealed class BotContainer
         }
         try
         {
-            var parsed = JsonSerializer.Deserialize<BotContainer>(text, Json);
-            if (parsed is null)
-            {
-                error = "bot list is null";
-                return null;
-            }
+            var parsed = CompactJson.Deserialize<BotContainer>(text);
             parsed.botList ??= new List<BotEntry>();
             if (parsed.botList.Any(e => e is null))
             {
@@ -45,9 +38,9 @@ public sealed class BotContainer
             foreach (var e in parsed.botList) e.botName ??= "";
             return parsed;
         }
-        catch (JsonException e)
+        catch (JsonFormatException e)
         {
-            error = $"bot list is not valid JSON: {e.Message}";
+            error = $"bot list is not valid: {e.Message}";
             return null;
         }
     }

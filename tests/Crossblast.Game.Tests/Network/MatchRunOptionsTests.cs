@@ -1,0 +1,53 @@
+using Crossblast.Game.Network;
+
+namespace Crossblast.Game.Tests.Network;
+
+public sealed class MatchRunOptionsTests
+{
+    [Fact]
+    public void Flags_are_read_with_their_values()
+    {
+        var o = MatchRunOptions.Parse(
+            new[] { "--headless", "--rule", "endless", "--map", "Classic", "--bots", "4", "--seconds", "12.5", "--seed", "-7", "--connect", "127.0.0.1:6000" },
+            out var error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.Equal(("endless", "Classic", 4, 12.5f, -7, "127.0.0.1", 6000, false),
+            (o.Rule, o.Map, o.Bots, o.Seconds, o.Seed, o.ConnectHost, o.ConnectPort, o.Host));
+
+        var hosted = MatchRunOptions.Parse(new[] { "--host", "--port", "6001" }, out _)!;
+        Assert.Equal((true, 6001, "deathmatch", (int?)null), (hosted.Host, hosted.Port, hosted.Rule, hosted.Bots));
+        Assert.Equal(MatchRunOptions.DefaultPort, MatchRunOptions.Parse(new[] { "--host" }, out _)!.Port);
+    }
+
+    [Theory]
+    [InlineData("--rule", "capture", "--rule")]
+    [InlineData("--bots", "-1", "--bots")]
+    [InlineData("--bots", "99", "--bots")]
+    [InlineData("--bots", "three", "--bots")]
+    [InlineData("--seconds", "0", "--seconds")]
+    [InlineData("--seconds", "NaN", "--seconds")]
+    [InlineData("--seed", "1.5", "--seed")]
+    [InlineData("--connect", "localhost", "--connect")]
+    [InlineData("--connect", ":5055", "--connect")]
+    [InlineData("--connect", "host:70000", "--connect")]
+    [InlineData("--map", "../etc/passwd", "--map")]
+    [InlineData("--speed", "2", "--speed")]
+    [InlineData("--seed", null, "--seed")]
+    public void A_bad_flag_or_value_is_named_in_the_error(string flag, string? value, string named)
+    {
+        var args = value is null ? new[] { flag } : new[] { flag, value };
+        Assert.Null(MatchRunOptions.Parse(args, out var error));
+        Assert.Contains(named, error);
+    }
+
+    [Theory]
+    [InlineData("--host", "--connect", "127.0.0.1:5055")]
+    [InlineData("--port", "5056", "--seed", "1")]
+    [InlineData("stray")]
+    public void Conflicting_or_stray_arguments_are_refused(params string[] args)
+    {
+        Assert.Null(MatchRunOptions.Parse(args, out var error));
+        Assert.False(string.IsNullOrEmpty(error));
+    }
+}
