@@ -1,0 +1,80 @@
+using System.Numerics;
+using Crossblast.Engine;
+
+namespace Crossblast.Game.Arena;
+
+/// <summary>Builds an arena scene from a map and its tuning: floor, walls, bricks, spawn and start points, tuning object.</summary>
+public static class ArenaSceneBuilder
+{
+    public const string WallTag = "Wall";
+    public const string BrickTag = "Brick";
+    public const string SpawnPointName = "SpawnPoint";
+    public const string StartPointName = "StartPoint";
+
+    /// <summary>Registers a scene under the map's name that reads the map and tuning files afresh at every load.</summary>
+    public static void Register(GameHost host, string mapPath, string tuningPath, string powerUpsPath)
+    {
+        var name = Path.GetFileNameWithoutExtension(mapPath);
+        host.Scenes.Register(name, (h, _) =>
+        {
+            var powerUps = TuningLoader.LoadPowerUps(powerUpsPath);
+            Build(h, ArenaMap.Load(mapPath), TuningLoader.LoadArena(tuningPath, powerUps));
+        });
+    }
+
+    /// <summary>Registers every map of content/maps/ with the shared tuning of content/tuning/.</summary>
+    public static IReadOnlyList<string> RegisterContent(GameHost host)
+    {
+        var names = new List<string>();
+        foreach (var map in Directory.EnumerateFiles(ContentPaths.Maps, "*.map").Order(StringComparer.Ordinal))
+        {
+            Register(host, map, Path.Combine(ContentPaths.Tuning, "arena.json"), Path.Combine(ContentPaths.Tuning, "powerups.json"));
+            names.Add(Path.GetFileNameWithoutExtension(map));
+        }
+        return names;
+    }
+
+    /// <summary>Makes the arena's objects in the active scene of <paramref name="host"/>.</summary>
+    public static ArenaScene Build(GameHost host, ArenaMap map, ArenaTuning tuning)
+    {
+        using var _ = host.Enter();
+        var catalogue = GameInstance.Singleton;
+        var mapLayer = catalogue?.mapLayer ?? 11;
+        var brickLayer = catalogue?.brickLayer ?? 10;
+
+        var floor = host.CreateObject("Floor", new Vector3((map.Width - 1) / 2f, 0f, (map.Depth - 1) / 2f));
+        floor.Layer = mapLayer;
+        floor.Transform.LocalScale = new Vector3(map.Width, 1f, map.Depth);
+
+        var gameplayObject = host.CreateObject("GameplayManager");
+        var gameplay = tuning.gameplay;
+        var spawnPoints = new List<GameObject>();
+        foreach (var (x, z) in map.CellsOf(MapCell.SpawnPoint, MapCell.SpawnAndStartPoint))
+        {
+            var point = host.CreateObject(SpawnPointName, ArenaMap.CellCenter(x, z));
+            spawnPoints.Add(point);
+            gameplay.characterSpawnPositions.Add(point.Transform);
+        }
+        gameplayObject.AddComponent(gameplay);
+
+        var scene = new ArenaScene { Map = map, Gameplay = gameplay, Floor = floor };
+        scene.SpawnPoints.AddRange(spawnPoints);
+        foreach (var (x, z) in map.CellsOf(MapCell.Wall))
+        {
+            var wall = host.CreateObject(WallTag, ArenaMap.CellCenter(x, z));
+            wall.Tag = WallTag;
+            wall.Layer = mapLayer;
+            scene.Walls.Add(wall);
+        }
+        foreach (var (x, z) in map.CellsOf(MapCell.Brick))
+        {
+            var brick = host.CreateObject($"{BrickTag} {x},{z}", ArenaMap.CellCenter(x, z));
+            brick.Tag = BrickTag;
+            brick.Layer = brickLayer;
+            scene.Bricks.Add(brick);
+        }
+        foreach (var (x, z) in map.CellsOf(MapCell.StartPoint, MapCell.SpawnAndStartPoint))
+            scene.StartPoints.Add(host.CreateObject(StartPointName, ArenaMap.CellCenter(x, z)));
+        return scene;
+    }
+}

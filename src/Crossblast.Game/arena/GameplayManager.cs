@@ -1,0 +1,91 @@
+using System.Numerics;
+using System.Text.Json.Serialization;
+using Crossblast.Engine;
+
+namespace Crossblast.Game.Arena;
+
+/// <summary>
+/// The arena's tuning values and its drop table, one per arena scene; the rules read them through <see cref="Singleton"/>.
+/// </summary>
+public sealed class GameplayManager : Component
+{
+    public const float REAL_MOVE_SPEED_RATE = 0.1f;
+
+    /// <summary>Index in <see cref="powerUps"/> of the virus pick-up, which is put back into the table by that index.</summary>
+    public const int VIRUS_POWER_UP_INDEX = 3;
+
+    private static readonly HostLocal<GameplayManager?> singleton = new();
+
+    public int minMoveSpeed = 30;
+    public int addMoveSpeedPerPowerUp = 5;
+    public int maxBombRangePowerUp = 9;
+    public int maxBombAmountPowerUp = 9;
+    public int maxMoveSpeedPowerUp = 9;
+    public int maxHeartPowerUp = 9;
+    public List<RewardCurrency> rewardCurrencies = new();
+    public int killScore = 15;
+    public int suicideScore = -20;
+    public int watchAdsRespawnAvailable = 2;
+    public float updateScoreDuration = 1f;
+    public float brickRespawnDuration = 25f;
+    public float respawnDuration = 5f;
+    public float invincibleDuration = 1.5f;
+    [JsonIgnore] public List<Transform> characterSpawnPositions = new();
+    public List<PowerUpSpawnData> powerUps = new();
+    public int noDropPowerUpWeight = 1;
+    [JsonIgnore] public Dictionary<PowerUpTemplate, int> powerUpDropWeights = new();
+
+    public static GameplayManager? Singleton => singleton.Value;
+
+    /// <summary>Draws a whole number below its argument for the drop choice; the shared generator when not set.</summary>
+    [JsonIgnore] public Func<int, int>? DropDraw { get; set; }
+
+    protected override void Awake()
+    {
+        if (singleton.Value is { IsDestroyed: false } existing && existing != this)
+        {
+            GameObject.Destroy();
+            return;
+        }
+        singleton.Value = this;
+        powerUpDropWeights.Clear();
+        foreach (var entry in powerUps)
+            if (entry.powerUpTemplate is { } template) powerUpDropWeights.TryAdd(template, entry.randomWeight);
+    }
+
+    protected override void OnDestroy()
+    {
+        // Scene unloads outside a frame do not enter the host.
+        using var _ = Host.Enter();
+        if (singleton.Value == this) singleton.Value = null;
+    }
+
+    /// <summary>
+    /// The drop choice: a weighted draw over the table with the no-drop weight; a drawn virus pick-up leaves the
+    /// table so that only one lies in the arena. Null when nothing drops.
+    /// </summary>
+    public PowerUpTemplate? ChoosePowerUp()
+    {
+        var randomizer = WeightedRandomizer<PowerUpTemplate>.From(powerUpDropWeights);
+        randomizer.noResultWeight = noDropPowerUpWeight;
+        randomizer.Draw = DropDraw;
+        var chosen = randomizer.TakeOne();
+        if (chosen?.FirstPower == PowerEntry.Virus) powerUpDropWeights.Remove(chosen);
+        return chosen;
+    }
+
+    /// <summary>Puts the virus pick-up back into the drop table with its weight, unless it is there already.</summary>
+    public void RestoreVirusPowerUp()
+    {
+        if (powerUps.Count <= VIRUS_POWER_UP_INDEX) return;
+        var entry = powerUps[VIRUS_POWER_UP_INDEX];
+        if (entry.powerUpTemplate is { } template) powerUpDropWeights.TryAdd(template, entry.randomWeight);
+    }
+
+    /// <summary>One of the spawn points drawn uniformly (the character does not matter), or the origin when there is none.</summary>
+    public Vector3 GetCharacterSpawnPosition(Component? character)
+    {
+        if (characterSpawnPositions.Count == 0) return Vector3.Zero;
+        return characterSpawnPositions[Host.Random.Next(characterSpawnPositions.Count)].Position;
+    }
+}

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Crossblast.Engine;
+using Crossblast.Game.Arena;
+
+namespace Crossblast.Game.Tests.Arena.World;
+
+public sealed class ArenaSceneBuilderTests
+{
+    private const string Fixture = """
+        ######
+        #*b.S#
+        #.#b.#
+        #P..b#
+        ######
+        """;
+
+    [Fact]
+    public void Builds_walls_bricks_spawn_and_start_points_where_the_map_puts_them()
+    {
+        using var fixture = new ContentFixture();
+        var mapPath = fixture.Write("Tiny.map", Fixture);
+        using var host = new GameHost();
+        ArenaSceneBuilder.Register(host, mapPath, Path.Combine(ContentPaths.Tuning, "arena.json"), Path.Combine(ContentPaths.Tuning, "powerups.json"));
+        host.Scenes.LoadNow("Tiny");
+        using var _ = host.Enter();
+
+        var walls = host.FindWithTag(ArenaSceneBuilder.WallTag).ToList();
+        var bricks = host.FindWithTag(ArenaSceneBuilder.BrickTag).Select(b => b.Transform.Position).ToHashSet();
+        Assert.Equal(6 * 2 + 3 * 2 + 1, walls.Count);
+        Assert.All(walls, w => Assert.Equal(11, w.Layer));
+        Assert.Contains(new Vector3(2, 0, 2), walls.Select(w => w.Transform.Position));
+        Assert.Equal(new HashSet<Vector3> { new(2, 0, 3), new(3, 0, 2), new(4, 0, 1) }, bricks);
+
+        var gameplay = GameplayManager.Singleton!;
+        Assert.Equal(new HashSet<Vector3> { new(1, 0, 3), new(4, 0, 3) }, gameplay.characterSpawnPositions.Select(t => t.Position).ToHashSet());
+        Assert.Equal(new HashSet<Vector3> { new(1, 0, 3), new(1, 0, 1) },
+            host.Objects.Where(o => o.Name == ArenaSceneBuilder.StartPointName).Select(o => o.Transform.Position).ToHashSet());
+        Assert.Equal(11, gameplay.powerUpDropWeights.Count);
+    }
+
+    [Fact]
+    public void Each_load_brings_a_fresh_tuning_object()
+    {
+        using var fixture = new ContentFixture();
+        var mapPath = fixture.Write("Tiny.map", Fixture);
+        using var host = new GameHost();
+        ArenaSceneBuilder.Register(host, mapPath, Path.Combine(ContentPaths.Tuning, "arena.json"), Path.Combine(ContentPaths.Tuning, "powerups.json"));
+        host.Scenes.LoadNow("Tiny");
+        GameplayManager first;
+        using (host.Enter())
+        {
+            first = GameplayManager.Singleton!;
+            first.maxBombAmountPowerUp = 0;
+        }
+
+        host.Scenes.Load("Tiny");
+        host.Step(0.02f);
+        using var _ = host.Enter();
+
+        Assert.True(first.IsDestroyed);
+        Assert.NotSame(first, GameplayManager.Singleton);
+        Assert.Equal(9, GameplayManager.Singleton!.maxBombAmountPowerUp);
+    }
+
+    [Fact]
+    public void Every_shipped_map_registers_as_a_scene_and_builds()
+    {
+        using var host = new GameHost();
+        var names = ArenaSceneBuilder.RegisterContent(host);
+
+        Assert.Contains("Classic", names);
+        foreach (var name in names)
+        {
+            host.Scenes.LoadNow(name);
+            using var _ = host.Enter();
+            Assert.NotEmpty(host.FindWithTag(ArenaSceneBuilder.BrickTag));
+        }
+    }
+}
