@@ -23,6 +23,6 @@ public sealed class ArenaScene
     /// <summary>The spawn points, also listed in the tuning object.</summary>
     public List<GameObject> SpawnPoints { get; } = new();
 
-    /// <summary>The start points, for the room roster's markers.</summary>
+    /// <summary>The start points, each marked for the room roster.</summary>
     public List<GameObject> StartPoints { get; } = new();
 }

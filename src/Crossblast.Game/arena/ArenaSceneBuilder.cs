@@ -1,5 +1,7 @@
 using System.Numerics;
 using Crossblast.Engine;
+using Crossblast.Engine.Physics;
+using Crossblast.Game.Network;
 
 namespace Crossblast.Game.Arena;
 
@@ -64,6 +66,7 @@ public static class ArenaSceneBuilder
             var wall = host.CreateObject(WallTag, ArenaMap.CellCenter(x, z));
             wall.Tag = WallTag;
             wall.Layer = mapLayer;
+            wall.AddComponent<BoxCollider>();
             scene.Walls.Add(wall);
         }
         foreach (var (x, z) in map.CellsOf(MapCell.Brick))
@@ -71,10 +74,15 @@ public static class ArenaSceneBuilder
             var brick = host.CreateObject($"{BrickTag} {x},{z}", ArenaMap.CellCenter(x, z));
             brick.Tag = BrickTag;
             brick.Layer = brickLayer;
+            brick.AddComponent<BoxCollider>();
             scene.Bricks.Add(brick);
         }
         foreach (var (x, z) in map.CellsOf(MapCell.StartPoint, MapCell.SpawnAndStartPoint))
-            scene.StartPoints.Add(host.CreateObject(StartPointName, ArenaMap.CellCenter(x, z)));
+        {
+            var point = host.CreateObject(StartPointName, ArenaMap.CellCenter(x, z));
+            point.AddComponent<SimpleRoomStartPoint>();
+            scene.StartPoints.Add(point);
+        }
         return scene;
     }
 }

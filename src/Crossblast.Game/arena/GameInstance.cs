@@ -56,6 +56,8 @@ public sealed class GameInstance : Component
         }
         singleton.Value = this;
         GameObject.DontDestroyOnLoad();
+        // Characters walk through each other.
+        Host.Physics.IgnoreLayerCollision(characterLayer, characterLayer);
         Characters.Clear();
         foreach (var c in characters)
             if (c is not null) Characters.Add(c.GetId(), c);

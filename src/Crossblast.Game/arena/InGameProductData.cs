@@ -1,4 +1,4 @@
-using Crossblast.Engine;
+using Crossblast.Game.Economy;
 
 namespace Crossblast.Game.Arena;
 
@@ -30,5 +30,5 @@ public partial class InGameProductData : BaseProductData
     public override string GetDescription() => description;
 
     /// <summary>Whether the active store owns this product; false while no store is active.</summary>
-    public virtual bool IsBought() => GameHost.Current.GetService<IOwnedProducts>()?.IsOwned(GetId()) ?? false;
+    public virtual bool IsBought() => MonetizationManager.Save?.GetPurchasedItems().Contains(GetId()) ?? false;
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Crossblast.Engine;
 using Crossblast.Game.Arena;
+using Crossblast.Game.Network;
 
 namespace Crossblast.Game.Tests.Arena.World;
 
@@ -36,6 +37,12 @@ public sealed class ArenaSceneBuilderTests
         Assert.Equal(new HashSet<Vector3> { new(1, 0, 3), new(1, 0, 1) },
             host.Objects.Where(o => o.Name == ArenaSceneBuilder.StartPointName).Select(o => o.Transform.Position).ToHashSet());
         Assert.Equal(11, gameplay.powerUpDropWeights.Count);
+        Assert.Equal(2, host.FindAll<SimpleRoomStartPoint>().Count());
+
+        // Walls and bricks block: a sphere query finds the wall on its cell and nothing on open floor.
+        Assert.Contains(host.Physics.OverlapSphere(new Vector3(2, 0.1f, 2), 0.4f), c => c.GameObject.CompareTag(ArenaSceneBuilder.WallTag));
+        Assert.Contains(host.Physics.OverlapSphere(new Vector3(4, 0.1f, 1), 0.4f), c => c.GameObject.CompareTag(ArenaSceneBuilder.BrickTag));
+        Assert.Empty(host.Physics.OverlapSphere(new Vector3(2, 0.1f, 1), 0.4f));
     }
 
     [Fact]

@@ -1,15 +1,17 @@
 using Crossblast.Engine;
 using Crossblast.Engine.Storage;
 using Crossblast.Game.Arena;
+using Crossblast.Game.Economy;
 
 namespace Crossblast.Game.Tests.Arena.World;
 
 public sealed class CatalogueTests
 {
-    private sealed class OwnedProducts : IOwnedProducts
+    private static BaseMonetizationSave ActiveStore(GameHost host)
     {
-        public HashSet<string> Ids { get; } = new();
-        public bool IsOwned(string productId) => Ids.Contains(productId);
+        using var _ = host.Enter();
+        host.CreateObject("Monetization").AddComponent(new MonetizationManager());
+        return MonetizationManager.Save!;
     }
 
     private static CharacterData Character(string title, bool isLock = false) => new() { title = title, isLock = isLock };
@@ -26,9 +28,7 @@ public sealed class CatalogueTests
     public void Lists_split_by_lock_and_ownership_in_catalogue_order_skipping_empty_entries()
     {
         using var host = new GameHost();
-        var owned = new OwnedProducts();
-        owned.Ids.Add("D");
-        host.SetService<IOwnedProducts>(owned);
+        ActiveStore(host).AddPurchasedItem("D");
         var catalogue = Create(host,
             [Character("A"), Character("B", isLock: true), null, Character("C"), Character("D", isLock: true)],
             [Bomb("X", isLock: true), null, Bomb("Y")]);
@@ -92,14 +92,13 @@ public sealed class CatalogueTests
     public void Buying_an_item_that_sorts_before_the_selection_shifts_what_the_saved_position_names()
     {
         using var host = new GameHost();
-        var owned = new OwnedProducts();
-        host.SetService<IOwnedProducts>(owned);
+        var store = ActiveStore(host);
         var catalogue = Create(host, [Character("A"), Character("B", isLock: true), Character("C")], [Bomb("X")]);
         using var _ = host.Enter();
         PlayerSave.SetCharacter(1);
         Assert.Equal("C", GameInstance.GetAvailableCharacter(PlayerSave.GetCharacter())?.title);
 
-        owned.Ids.Add("B");
+        store.AddPurchasedItem("B");
         Assert.Equal("C", GameInstance.GetAvailableCharacter(1)?.title); // lists change only when reloaded
         catalogue.UpdateAvailableItems();
 
@@ -124,6 +123,8 @@ public sealed class CatalogueTests
         {
             Assert.Same(first, GameInstance.Singleton);
             Assert.Equal(["A"], GameInstance.Characters.Keys);
+            Assert.True(host.Physics.GetIgnoreLayerCollision(first.characterLayer, first.characterLayer));
+            Assert.False(host.Physics.GetIgnoreLayerCollision(first.characterLayer, first.bombLayer));
         }
         using (other.Enter())
         {
