@@ -154,21 +154,11 @@ public abstract class BaseNetworkGameManager : SimpleRoomNetworkManager
         startUpdateGameRule = true;
     }
 
-    public virtual void LeaveRoom()
+    public override void LeaveRoom()
     {
         gameRule?.OnStopConnection(this);
-        LeaveRoomCore();
+        base.LeaveRoom();
     }
-
-    public virtual void Disconnect()
-    {
-        gameRule?.OnStopConnection(this);
-        DisconnectCore();
-    }
-
-    protected abstract void LeaveRoomCore();
-
-    protected abstract void DisconnectCore();
 
     /// <summary>
     /// A call that arrived on the manager's view. Match calls are taken only from the master client; anything else,

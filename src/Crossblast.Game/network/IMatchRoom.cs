@@ -38,4 +38,7 @@ public interface IMatchRoom
 
     /// <summary>Destroys the networked object of view <paramref name="viewId"/> on every peer; false when no such view exists.</summary>
     bool DestroyView(int viewId);
+
+    /// <summary>Leaves the room (offline: ends the local room).</summary>
+    void Leave();
 }

@@ -20,6 +20,7 @@ public abstract class SimpleRoomNetworkManager : Component
     public bool isLog;
     public string offlineScene = "";
     public string onlineScene = "";
+    public string playerTemplate = "";
     public string gameVersion = "1";
     public string masterAddress = "127.0.0.1";
     public int masterPort = 5055;
@@ -71,8 +72,15 @@ public abstract class SimpleRoomNetworkManager : Component
     /// <summary>Lets the oldest bot of the room make way for a joining player.</summary>
     public abstract void RemoveBot();
 
-    /// <summary>Creates the local player's character.</summary>
-    public abstract void RpcAddPlayer();
+    /// <summary>Creates the local player's object at a start point.</summary>
+    public virtual void RpcAddPlayer()
+    {
+        RandomStartPoint(out var position, out var rotation);
+        Room?.Instantiate(playerTemplate, position, rotation, roomObject: false);
+    }
+
+    /// <summary>Leaves the room; the menu scene follows from the room-left event.</summary>
+    public virtual void LeaveRoom() => Room?.Leave();
 
     /// <summary>A player entered the room (or the master itself, once its arena is ready).</summary>
     public virtual void OnPlayerEnteredRoom(int playerId)

@@ -10,6 +10,7 @@ internal sealed class MemoryRoom : IMatchRoom
     public readonly Dictionary<string, object?> Properties = new();
     public readonly List<(string Call, MatchCallTarget Target, int Player, object?[] Args)> Sent = new();
     public readonly List<int> Destroyed = new();
+    public readonly HashSet<int> Views = new();
     public BaseNetworkGameManager? Manager;
     public bool InRoom { get; set; } = true;
     public bool IsMasterClient { get; set; } = true;
@@ -32,12 +33,16 @@ internal sealed class MemoryRoom : IMatchRoom
         if (runsHere) Manager?.HandleCall(call, LocalPlayerId, args);
     }
 
+    public int Leaves;
+
     public GameObject? Instantiate(string template, Vector3 position, Quaternion rotation, bool roomObject) => null;
+
+    public void Leave() => Leaves++;
 
     public bool DestroyView(int viewId)
     {
         Destroyed.Add(viewId);
-        return true;
+        return Views.Remove(viewId);
     }
 
     public int Count(string call) => Sent.Count(s => s.Call == call);
@@ -54,20 +59,21 @@ internal sealed class TestCharacter : BaseNetworkGameCharacter
     public override string playerName { get => nickname; set => nickname = value; }
 }
 
-internal sealed class TestManager : BaseNetworkGameManager
+internal sealed class TestManager : GameNetworkManager
+{
+    public int AddPlayerCalls;
+
+    public override void RpcAddPlayer() => AddPlayerCalls++;
+}
+
+/// <summary>Stands in for the match screen: keeps what the manager hands it.</summary>
+internal sealed class RecordingScreen : Component, IMatchScreen
 {
     public readonly List<NetworkGameScore[]> Tables = new();
     public readonly List<string> Kills = new();
-    public int Left;
-    public int AddPlayerCalls;
-    public int RemoveBotCalls;
 
-    public override void UpdateScores(NetworkGameScore[] scores) => Tables.Add(scores);
-    public override void KillNotify(string killerName, string victimName, string weaponId) => Kills.Add($"{killerName}>{victimName}:{weaponId}");
-    public override void RpcAddPlayer() => AddPlayerCalls++;
-    public override void RemoveBot() => RemoveBotCalls++;
-    protected override void LeaveRoomCore() => Left++;
-    protected override void DisconnectCore() => Left++;
+    public void UpdateRankings(NetworkGameScore[] scores) => Tables.Add(scores);
+    public void KillNotify(string killerName, string victimName, string weaponId) => Kills.Add($"{killerName}>{victimName}:{weaponId}");
 }
 
 /// <summary>A rule with every option; its bots are plain test characters.</summary>
@@ -105,12 +111,14 @@ internal sealed class MatchFixture : IDisposable
     public readonly GameHost Host = new(new GameHostOptions { Seed = 1 });
     public readonly MemoryRoom Room = new();
     public readonly TestManager Manager;
+    public readonly RecordingScreen Screen;
     public readonly TestRule Rule = new() { name = "test" };
 
     public MatchFixture()
     {
         using var _ = Host.Enter();
         Manager = Host.CreateObject("manager").AddComponent<TestManager>();
+        Screen = Host.CreateObject("screen").AddComponent<RecordingScreen>();
         Manager.Room = Room;
         Manager.FindRule = n => n == Rule.name ? Rule : null;
         Room.Manager = Manager;

@@ -15,7 +15,7 @@ public sealed class MatchManagerTests
         f.Run(2.5f);
         Assert.Equal(2, f.Room.Count("RpcUpdateScores"));
         Assert.Equal(2, f.Room.Count("RpcMatchStatus"));
-        var table = f.Manager.Tables[^1];
+        var table = f.Screen.Tables[^1];
         Assert.Equal(new[] { "Ross57", "Guest" }, table.Select(r => r.playerName));
 
         // The match ends at 4 s: tables stop, the status goes on.
@@ -36,7 +36,7 @@ public sealed class MatchManagerTests
         f.Run(1.5f);
         Assert.Equal(0, f.Room.Count("RpcMatchStatus"));
         Assert.Equal(0, f.Room.Count("RpcUpdateScores"));
-        Assert.NotEmpty(f.Manager.Tables);
+        Assert.NotEmpty(f.Screen.Tables);
         Assert.InRange(f.Manager.RemainsMatchTime, 0.9f, 1.1f);
         f.Run(2f);
         Assert.True(f.Manager.IsMatchEnded);
@@ -87,7 +87,6 @@ public sealed class MatchManagerTests
         Assert.Equal(new[] { ("RpcUpdateScores", 7), ("RpcMatchStatus", 7), ("RpcAddPlayer", 7) },
             f.Room.Sent.Select(s => (s.Call, s.Player)));
         Assert.All(f.Room.Sent, s => Assert.Equal(MatchCallTarget.Player, s.Target));
-        Assert.Equal(1, f.Manager.RemoveBotCalls);
 
         f.Room.Properties["rEND"] = true;
         f.Room.Sent.Clear();
@@ -102,7 +101,6 @@ public sealed class MatchManagerTests
         f.Room.IsMasterClient = false;
         f.Manager.OnPlayerEnteredRoom(7);
         Assert.Empty(f.Room.Sent);
-        Assert.Equal(0, f.Manager.RemoveBotCalls);
     }
 
     [Fact]
@@ -134,7 +132,7 @@ public sealed class MatchManagerTests
     {
         using var f = new MatchFixture();
         Assert.Equal(taken, f.Manager.HandleCall(call, sender, args));
-        Assert.Equal(taken && call == "RpcKillNotify", f.Manager.Kills.Count == 1);
+        Assert.Equal(taken && call == "RpcKillNotify", f.Screen.Kills.Count == 1);
         Assert.False(f.Manager.IsMatchEnded);
         Assert.Equal(0, f.Manager.AddPlayerCalls);
     }
@@ -144,11 +142,11 @@ public sealed class MatchManagerTests
     {
         using var f = new MatchFixture();
         f.Manager.SendKillNotify("Ross57", "Guest", "bomb-basic");
-        Assert.Equal(new[] { "Ross57>Guest:bomb-basic" }, f.Manager.Kills);
+        Assert.Equal(new[] { "Ross57>Guest:bomb-basic" }, f.Screen.Kills);
 
         f.Room.IsMasterClient = false;
         f.Manager.SendKillNotify("Ross57", "Guest", "bomb-basic");
-        Assert.Single(f.Manager.Kills);
+        Assert.Single(f.Screen.Kills);
     }
 
     [Fact]

@@ -1,0 +1,77 @@
+using Crossblast.Engine;
+
+namespace Crossblast.Game.Network;
+
+/// <summary>The game's match manager: the room's bot list, the local player's rank, and the match screen's feed.</summary>
+public class GameNetworkManager : BaseNetworkGameManager
+{
+    public List<BotEntry> botList = new();
+    public readonly Dictionary<string, object?> customProperties = new();
+    private readonly HashSet<BaseNetworkGameCharacter> botRequests = new();
+
+    public static new GameNetworkManager? Singleton => SimpleRoomNetworkManager.Singleton as GameNetworkManager;
+
+    public override void UpdateScores(NetworkGameScore[] scores)
+    {
+        if (BaseNetworkGameCharacter.Local is { } local)
+        {
+            for (var i = 0; i < scores.Length; i++)
+            {
+                if (scores[i].viewId != local.ViewId) continue;
+                local.rank = i + 1;
+                break;
+            }
+        }
+        Host.Find<IMatchScreen>()?.UpdateRankings(scores);
+    }
+
+    public override void KillNotify(string killerName, string victimName, string weaponId) =>
+        Host.Find<IMatchScreen>()?.KillNotify(killerName, victimName, weaponId);
+
+    /// <summary>The room's bot list; null when the room holds none (or holds text that is not a list, which is logged).</summary>
+    public BotContainer? ReadBotList()
+    {
+        if (Room is null || !Room.TryGetProperty(CUSTOM_ROOM_LIST_BOT, out var value)) return null;
+        var list = BotContainer.FromJson(value as string, out var error);
+        if (list is null) Host.Log.Warning($"room bot list ignored: {error}");
+        return list;
+    }
+
+    public override void RemoveBot()
+    {
+        if (ReadBotList() is not { } list) return;
+        if (list.botList.Count > 0)
+        {
+            Room!.DestroyView(list.botList[0].networkViewID);
+            list.botList.RemoveAt(0);
+            UpdateListBotInRoom(list);
+        }
+        Log($"bots left: {list.botList.Count}");
+    }
+
+    /// <summary>Appends a bot to the room's list (a fresh list when the room holds none) and publishes it.</summary>
+    public void AddBotToList(BotEntry entry)
+    {
+        var list = ReadBotList() ?? new BotContainer();
+        botList = list.botList;
+        botList.Add(entry);
+        UpdateListBotInRoom(list);
+    }
+
+    /// <summary>
+    /// "CallMasterEventAddBot" from a character leaving through the exit control: on the master, one bot takes its
+    /// place. Only the character's owner may send it, and only once per character.
+    /// </summary>
+    public bool CallMasterEventAddBot(BaseNetworkGameCharacter character, bool senderOwnsCharacter)
+    {
+        if (!IsMasterClient || !senderOwnsCharacter || !botRequests.Add(character)) return false;
+        gameRule?.AddBot();
+        return true;
+    }
+
+    public void UpdateListBotInRoom(BotContainer list)
+    {
+        customProperties[CUSTOM_ROOM_LIST_BOT] = list.ToJson();
+        Room?.SetProperties(customProperties);
+    }
+}
