@@ -15,11 +15,10 @@ public sealed class BoxCollider : Collider
         {
             if (!(value.X > 0f) || !(value.Z > 0f)) throw new ArgumentOutOfRangeException(nameof(value), value, "A box needs a positive width and depth.");
             size = value;
-            ShapeChanged();
+            Resize(new Vector2(value.X * 0.5f, value.Z * 0.5f));
         }
     }
 
-    internal override Vector2 HalfExtents => new(size.X * 0.5f, size.Z * 0.5f);
-
-    internal override bool IsCircle => false;
+    /// <summary>Makes a unit box.</summary>
+    public BoxCollider() : base(false, new Vector2(0.5f)) { }
 }

@@ -15,11 +15,10 @@ public sealed class CircleCollider : Collider
         {
             if (!(value > 0f)) throw new ArgumentOutOfRangeException(nameof(value), value, "A circle needs a positive radius.");
             radius = value;
-            ShapeChanged();
+            Resize(new Vector2(value));
         }
     }
 
-    internal override Vector2 HalfExtents => new(radius, radius);
-
-    internal override bool IsCircle => true;
+    /// <summary>Makes a circle of radius 0.5.</summary>
+    public CircleCollider() : base(true, new Vector2(0.5f)) { }
 }

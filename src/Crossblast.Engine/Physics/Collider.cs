@@ -11,6 +11,11 @@ public abstract class Collider : Component
     private Vector3 center;
     private bool isTrigger;
 
+    // Half the width along x and z (the radius twice for a circle), kept in fields for the solver's inner loops.
+    internal readonly bool circle;
+    internal Vector2 half;
+    internal Vector2 boundsMin;
+    internal Vector2 boundsMax;
     internal int id;
     internal PhysicsWorld? world;
     internal Rigidbody? body;
@@ -20,7 +25,12 @@ public abstract class Collider : Component
     internal Vector2 cachedPosition;
     internal List<Collider>? ignoredWith;
 
-    private protected Collider() => Collision = new Collision(this);
+    private protected Collider(bool circle, Vector2 half)
+    {
+        this.circle = circle;
+        this.half = half;
+        Collision = new Collision(this);
+    }
 
     /// <summary>True for a trigger: it reports overlaps and blocks nothing.</summary>
     public bool IsTrigger
@@ -51,11 +61,6 @@ public abstract class Collider : Component
     /// <summary>The contact record handed to the other side's collision calls.</summary>
     internal Collision Collision { get; }
 
-    /// <summary>Half the shape's width along x and z (the radius for a circle).</summary>
-    internal abstract Vector2 HalfExtents { get; }
-
-    /// <summary>True for a circle, false for a box.</summary>
-    internal abstract bool IsCircle { get; }
 
     /// <summary>The shape's centre on the floor, read from the object's transform now.</summary>
     internal Vector2 CurrentCenter()
@@ -64,8 +69,12 @@ public abstract class Collider : Component
         return new Vector2(p.X + center.X, p.Z + center.Z);
     }
 
-    /// <summary>Tells the world that the shape's size changed.</summary>
-    private protected void ShapeChanged() => world?.MarkShapesChanged();
+    /// <summary>Takes a new size and tells the world.</summary>
+    private protected void Resize(Vector2 newHalf)
+    {
+        half = newHalf;
+        world?.MarkShapesChanged();
+    }
 
     /// <inheritdoc />
     protected internal override void OnEnable() => Host.Physics.Add(this);

@@ -105,7 +105,7 @@ public sealed class PhysicsWorld
                         if (other.stamp == mark) continue;
                         other.stamp = mark;
                         if (found == results.Length) return found;
-                        if (Selected(other, layerMask, includeTriggers) && Shapes.CircleDepth(c, radius, other, other.worldCenter) >= 0f)
+                        if (Touch(c - r, c + r, other) && Selected(other, layerMask, includeTriggers) && Shapes.CircleDepth(c, radius, other, other.worldCenter) >= 0f)
                             results[found++] = other;
                     }
         foreach (var other in dynamics)
@@ -248,13 +248,16 @@ public sealed class PhysicsWorld
         (ignoredLayers[a.GameObject.Layer & 31] & (1u << (b.GameObject.Layer & 31))) == 0
         && !(a.ignoredWith is { Count: > 0 } && b.ignoredWith is { Count: > 0 } && ignoredPairs.Contains(PairKey(a.id, b.id)));
 
+    private static bool Touch(Vector2 lo, Vector2 hi, Collider other) =>
+        lo.X <= other.boundsMax.X && hi.X >= other.boundsMin.X && lo.Y <= other.boundsMax.Y && hi.Y >= other.boundsMin.Y;
+
     private static Vector2 Mask(Vector2 v, RigidbodyConstraints constraints) => new(
         (constraints & RigidbodyConstraints.FreezePositionX) != 0 ? 0f : v.X,
         (constraints & RigidbodyConstraints.FreezePositionZ) != 0 ? 0f : v.Y);
 
     private static void Bounds(Collider c, Vector2 center, out Vector2 min, out Vector2 max)
     {
-        var h = c.HalfExtents;
+        var h = c.half;
         min = center - h;
         max = center + h;
     }
@@ -302,17 +305,13 @@ public sealed class PhysicsWorld
             var p = c.Transform.Position;
             c.cachedPosition = new Vector2(p.X, p.Z);
             c.worldCenter = c.CurrentCenter();
-            Bounds(c, c.worldCenter, out var lo, out var hi);
-            min = Vector2.Min(min, lo);
-            max = Vector2.Max(max, hi);
+            Bounds(c, c.worldCenter, out c.boundsMin, out c.boundsMax);
+            min = Vector2.Min(min, c.boundsMin);
+            max = Vector2.Max(max, c.boundsMax);
         }
         if (statics.Count == 0) min = max = Vector2.Zero;
         staticGrid.Reset(min, max);
-        foreach (var c in statics)
-        {
-            Bounds(c, c.worldCenter, out var lo, out var hi);
-            staticGrid.Insert(c, lo, hi);
-        }
+        foreach (var c in statics) staticGrid.Insert(c, c.boundsMin, c.boundsMax);
     }
 
     private Rigidbody? FindBody(Collider c)
@@ -349,7 +348,7 @@ public sealed class PhysicsWorld
         {
             c.worldCenter = c.CurrentCenter();
             c.offset = c.worldCenter - c.body!.position;
-            if (!c.IsTrigger) c.body.minExtent = MathF.Min(c.body.minExtent, MathF.Min(c.HalfExtents.X, c.HalfExtents.Y));
+            if (!c.IsTrigger) c.body.minExtent = MathF.Min(c.body.minExtent, MathF.Min(c.half.X, c.half.Y));
         }
     }
 
@@ -365,28 +364,23 @@ public sealed class PhysicsWorld
         foreach (var c in dynamics)
         {
             if (c.IsTrigger) continue;
-            Swept(c, deltaTime, out var lo, out var hi);
-            min = Vector2.Min(min, lo);
-            max = Vector2.Max(max, hi);
+            Swept(c, deltaTime, out c.boundsMin, out c.boundsMax);
+            min = Vector2.Min(min, c.boundsMin);
+            max = Vector2.Max(max, c.boundsMax);
         }
         if (min.X > max.X) return substeps;
         dynamicGrid.Reset(min, max);
         foreach (var c in dynamics)
-        {
-            if (c.IsTrigger) continue;
-            Swept(c, deltaTime, out var lo, out var hi);
-            dynamicGrid.Insert(c, lo, hi);
-        }
+            if (!c.IsTrigger) dynamicGrid.Insert(c, c.boundsMin, c.boundsMax);
         foreach (var body in moving)
         {
             body.candidateStart = candidates.Count;
             foreach (var c in body.colliders)
             {
                 if (c.IsTrigger) continue;
-                Swept(c, deltaTime, out var lo, out var hi);
                 var mark = ++stamp;
-                Collect(staticGrid, c, lo, hi, mark);
-                Collect(dynamicGrid, c, lo, hi, mark);
+                Collect(staticGrid, c, mark);
+                Collect(dynamicGrid, c, mark);
             }
             body.candidateCount = candidates.Count - body.candidateStart;
             if (body.minExtent < float.MaxValue)
@@ -398,8 +392,10 @@ public sealed class PhysicsWorld
         return Math.Clamp(substeps, 1, MaxSubsteps);
     }
 
-    private void Collect(UniformGrid grid, Collider self, Vector2 lo, Vector2 hi, int mark)
+    private void Collect(UniformGrid grid, Collider self, int mark)
     {
+        var lo = self.boundsMin;
+        var hi = self.boundsMax;
         if (!grid.CellRange(lo, hi, out var x0, out var z0, out var x1, out var z1)) return;
         for (var z = z0; z <= z1; z++)
             for (var x = x0; x <= x1; x++)
@@ -408,7 +404,7 @@ public sealed class PhysicsWorld
                     var other = grid.Item(e);
                     if (other.stamp == mark) continue;
                     other.stamp = mark;
-                    if (other.IsTrigger || other.body == self.body || !Interact(self, other)) continue;
+                    if (other.IsTrigger || other.body == self.body || !Touch(lo, hi, other) || !Interact(self, other)) continue;
                     // Pairs are kept per collider of the body: the self collider goes first, the other second.
                     candidates.Add(self);
                     candidates.Add(other);
@@ -487,24 +483,19 @@ public sealed class PhysicsWorld
         foreach (var c in dynamics)
         {
             c.worldCenter = c.body!.position + c.offset;
-            Bounds(c, c.worldCenter, out var lo, out var hi);
-            min = Vector2.Min(min, lo);
-            max = Vector2.Max(max, hi);
+            Bounds(c, c.worldCenter, out c.boundsMin, out c.boundsMax);
+            min = Vector2.Min(min, c.boundsMin);
+            max = Vector2.Max(max, c.boundsMax);
         }
         dynamicGrid.Reset(min, max);
-        foreach (var c in dynamics)
-        {
-            Bounds(c, c.worldCenter, out var lo, out var hi);
-            dynamicGrid.Insert(c, lo, hi);
-        }
+        foreach (var c in dynamics) dynamicGrid.Insert(c, c.boundsMin, c.boundsMax);
         var skin = new Vector2(ContactSkin);
         foreach (var c in dynamics)
         {
-            Bounds(c, c.worldCenter, out var lo, out var hi);
             var mark = ++stamp;
             c.stamp = mark;
-            AddPairs(staticGrid, c, lo - skin, hi + skin, mark);
-            AddPairs(dynamicGrid, c, lo - skin, hi + skin, mark);
+            AddPairs(staticGrid, c, c.boundsMin - skin, c.boundsMax + skin, mark);
+            AddPairs(dynamicGrid, c, c.boundsMin - skin, c.boundsMax + skin, mark);
         }
     }
 
@@ -519,7 +510,7 @@ public sealed class PhysicsWorld
                     if (other.stamp == mark) continue;
                     other.stamp = mark;
                     // Two body-driven colliders meet twice; the one with the lower id records the pair.
-                    if (other.body == self.body || (other.body is not null && other.id < self.id) || !Interact(self, other)) continue;
+                    if (other.body == self.body || (other.body is not null && other.id < self.id) || !Touch(lo, hi, other) || !Interact(self, other)) continue;
                     var trigger = self.IsTrigger || other.IsTrigger;
                     var depth = Shapes.Penetration(self, self.worldCenter, other, other.worldCenter, out _);
                     if (trigger ? depth <= 0f : depth <= -ContactSkin) continue;

@@ -11,11 +11,11 @@ internal static class Shapes
     /// </summary>
     public static float Penetration(Collider a, Vector2 ca, Collider b, Vector2 cb, out Vector2 normal)
     {
-        var ha = a.HalfExtents;
-        var hb = b.HalfExtents;
-        if (a.IsCircle)
-            return b.IsCircle ? CircleCircle(ca, ha.X, cb, hb.X, out normal) : CircleBox(ca, ha.X, cb, hb, out normal);
-        if (b.IsCircle)
+        var ha = a.half;
+        var hb = b.half;
+        if (a.circle)
+            return b.circle ? CircleCircle(ca, ha.X, cb, hb.X, out normal) : CircleBox(ca, ha.X, cb, hb, out normal);
+        if (b.circle)
         {
             var depth = CircleBox(cb, hb.X, ca, ha, out normal);
             normal = -normal;
@@ -26,13 +26,13 @@ internal static class Shapes
 
     /// <summary>How far a circle at <paramref name="c"/> of radius <paramref name="r"/> sinks into a collider (negative: the gap).</summary>
     public static float CircleDepth(Vector2 c, float r, Collider b, Vector2 cb) =>
-        b.IsCircle ? r + b.HalfExtents.X - Vector2.Distance(c, cb) : CircleBox(c, r, cb, b.HalfExtents, out _);
+        b.circle ? r + b.half.X - Vector2.Distance(c, cb) : CircleBox(c, r, cb, b.half, out _);
 
     /// <summary>Distance along a unit ray to a collider's edge; false when it misses, lies beyond <paramref name="maxDistance"/> or holds the origin.</summary>
     public static bool Ray(Vector2 origin, Vector2 direction, float maxDistance, Collider b, Vector2 cb, out float distance, out Vector2 normal)
     {
-        var h = b.HalfExtents;
-        return b.IsCircle
+        var h = b.half;
+        return b.circle
             ? RayCircle(origin, direction, maxDistance, cb, h.X, out distance, out normal)
             : RayBox(origin, direction, maxDistance, cb, h, out distance, out normal);
     }

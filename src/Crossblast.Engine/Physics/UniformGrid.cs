@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Crossblast.Engine.Physics;
 
-/// <summary>Colliders bucketed by the square cells their bounds cover; each cell is a linked list of entries in shared arrays.</summary>
+/// <summary>
+/// Colliders bucketed by the square cells their bounds cover; each cell is a linked list of entries in shared arrays.
+/// Cells are centred on whole coordinates, like the arena's own cells, so a piece standing on one cell fills one grid cell.
+/// </summary>
 internal sealed class UniformGrid
 {
     private const int MaxCells = 1 << 16;
@@ -23,10 +26,10 @@ internal sealed class UniformGrid
         cellSize = 1f;
         while (true)
         {
-            originX = (int)MathF.Floor(min.X / cellSize);
-            originZ = (int)MathF.Floor(min.Y / cellSize);
-            width = (int)MathF.Floor(max.X / cellSize) - originX + 1;
-            height = (int)MathF.Floor(max.Y / cellSize) - originZ + 1;
+            originX = Cell(min.X);
+            originZ = Cell(min.Y);
+            width = Cell(max.X) - originX + 1;
+            height = Cell(max.Y) - originZ + 1;
             if ((long)width * height <= MaxCells) break;
             cellSize *= 2f;
         }
@@ -36,10 +39,13 @@ internal sealed class UniformGrid
         count = 0;
     }
 
-    /// <summary>Adds <paramref name="collider"/> to every cell its bounds touch.</summary>
+    /// <summary>Adds <paramref name="collider"/> to every cell its bounds reach into (an edge lying on a cell line stays out of the next cell).</summary>
     public void Insert(Collider collider, Vector2 min, Vector2 max)
     {
-        if (!Clamp(min, max, out var x0, out var z0, out var x1, out var z1)) return;
+        var x0 = Math.Max(Cell(min.X) - originX, 0);
+        var z0 = Math.Max(Cell(min.Y) - originZ, 0);
+        var x1 = Math.Min(Math.Max(CellBelow(max.X), Cell(min.X)) - originX, width - 1);
+        var z1 = Math.Min(Math.Max(CellBelow(max.Y), Cell(min.Y)) - originZ, height - 1);
         for (var z = z0; z <= z1; z++)
             for (var x = x0; x <= x1; x++)
             {
@@ -55,17 +61,15 @@ internal sealed class UniformGrid
             }
     }
 
-    /// <summary>The cells covered by the given bounds, clamped to the grid; false when they miss it or the grid is empty.</summary>
-    public bool CellRange(Vector2 min, Vector2 max, out int x0, out int z0, out int x1, out int z1) =>
-        Clamp(min, max, out x0, out z0, out x1, out z1) & count > 0;
-
-    private bool Clamp(Vector2 min, Vector2 max, out int x0, out int z0, out int x1, out int z1)
+    /// <summary>The cells the given bounds touch, edges included, clamped to the grid; false when they miss it or the grid is empty.</summary>
+    public bool CellRange(Vector2 min, Vector2 max, out int x0, out int z0, out int x1, out int z1)
     {
-        x0 = Math.Max((int)MathF.Floor(min.X / cellSize) - originX, 0);
-        z0 = Math.Max((int)MathF.Floor(min.Y / cellSize) - originZ, 0);
-        x1 = Math.Min((int)MathF.Floor(max.X / cellSize) - originX, width - 1);
-        z1 = Math.Min((int)MathF.Floor(max.Y / cellSize) - originZ, height - 1);
-        return x0 <= x1 && z0 <= z1;
+        var margin = cellSize * 1e-4f;
+        x0 = Math.Max(Cell(min.X - margin) - originX, 0);
+        z0 = Math.Max(Cell(min.Y - margin) - originZ, 0);
+        x1 = Math.Min(Cell(max.X + margin) - originX, width - 1);
+        z1 = Math.Min(Cell(max.Y + margin) - originZ, height - 1);
+        return count > 0 && x0 <= x1 && z0 <= z1;
     }
 
     /// <summary>First entry of a cell, or -1.</summary>
@@ -82,21 +86,21 @@ internal sealed class UniformGrid
     {
         walk = default;
         if (count == 0) return false;
-        var min = new Vector2(originX * cellSize, originZ * cellSize);
-        var max = new Vector2((originX + width) * cellSize, (originZ + height) * cellSize);
+        var min = new Vector2((originX - 0.5f) * cellSize, (originZ - 0.5f) * cellSize);
+        var max = new Vector2((originX + width - 0.5f) * cellSize, (originZ + height - 0.5f) * cellSize);
         var t0 = 0f;
         var t1 = maxDistance;
         if (!Slab(origin.X, direction.X, min.X, max.X, ref t0, ref t1) || !Slab(origin.Y, direction.Y, min.Y, max.Y, ref t0, ref t1)) return false;
         var start = origin + direction * t0;
-        walk.X = Math.Clamp((int)MathF.Floor(start.X / cellSize) - originX, 0, width - 1);
-        walk.Z = Math.Clamp((int)MathF.Floor(start.Y / cellSize) - originZ, 0, height - 1);
+        walk.X = Math.Clamp(Cell(start.X) - originX, 0, width - 1);
+        walk.Z = Math.Clamp(Cell(start.Y) - originZ, 0, height - 1);
         walk.End = t1;
         walk.StepX = direction.X > 0f ? 1 : -1;
         walk.StepZ = direction.Y > 0f ? 1 : -1;
         walk.DeltaX = direction.X != 0f ? cellSize / MathF.Abs(direction.X) : float.PositiveInfinity;
         walk.DeltaZ = direction.Y != 0f ? cellSize / MathF.Abs(direction.Y) : float.PositiveInfinity;
-        walk.NextX = direction.X != 0f ? ((originX + walk.X + (direction.X > 0f ? 1 : 0)) * cellSize - origin.X) / direction.X : float.PositiveInfinity;
-        walk.NextZ = direction.Y != 0f ? ((originZ + walk.Z + (direction.Y > 0f ? 1 : 0)) * cellSize - origin.Y) / direction.Y : float.PositiveInfinity;
+        walk.NextX = direction.X != 0f ? ((originX + walk.X + (direction.X > 0f ? 0.5f : -0.5f)) * cellSize - origin.X) / direction.X : float.PositiveInfinity;
+        walk.NextZ = direction.Y != 0f ? ((originZ + walk.Z + (direction.Y > 0f ? 0.5f : -0.5f)) * cellSize - origin.Y) / direction.Y : float.PositiveInfinity;
         return true;
     }
 
@@ -117,6 +121,11 @@ internal sealed class UniformGrid
         }
         return walk.X >= 0 && walk.X < width && walk.Z >= 0 && walk.Z < height;
     }
+
+    private int Cell(float v) => (int)MathF.Floor(v / cellSize + 0.5f);
+
+    // The last cell an upper edge reaches into: an edge exactly on a cell line belongs to the cell below it.
+    private int CellBelow(float v) => (int)MathF.Ceiling(v / cellSize + 0.5f) - 1;
 
     private static bool Slab(float origin, float direction, float min, float max, ref float t0, ref float t1)
     {
