@@ -1,0 +1,108 @@
+using System.Numerics;
+using Crossblast.Engine.Input;
+using Crossblast.Engine.Ui;
+
+namespace Crossblast.Engine.Tests.Ui;
+
+public sealed class WidgetStateTests
+{
+    private static (GameHost Host, Canvas Canvas, UiRouter Router) Make()
+    {
+        var host = new GameHost();
+        return (host, Canvas.Create(host, "canvas"), UiRouter.For(host));
+    }
+
+    private static void Click(GameHost host, UiRouter router, float x, float y)
+    {
+        host.Input.PointerPosition = new Vector2(x, y);
+        host.Input.SetPointerButton(PointerButton.Left, true);
+        router.Process();
+        host.Step(1f / 60f);
+        host.Input.SetPointerButton(PointerButton.Left, false);
+        router.Process();
+        host.Step(1f / 60f);
+    }
+
+    [Fact]
+    public void Toggle_flips_on_click_and_reports_only_real_changes()
+    {
+        var (host, canvas, router) = Make();
+        using var _ = host;
+        var toggle = Canvas.Add<Toggle>(canvas, "t");
+        toggle.Place(Vector2.Zero, Vector2.Zero, new Vector2(100f, 30f));
+        var seen = new List<bool>();
+        toggle.ValueChanged += seen.Add;
+
+        Click(host, router, 10f, 10f);
+        Click(host, router, 10f, 10f);
+        toggle.IsOn = false;
+        toggle.SetIsOnWithoutNotify(true);
+
+        Assert.Equal(new[] { true, false }, seen);
+        Assert.True(toggle.IsOn);
+    }
+
+    [Fact]
+    public void Dropdown_opens_on_click_chooses_an_option_and_closes_on_a_click_elsewhere()
+    {
+        var (host, canvas, router) = Make();
+        using var _ = host;
+        var below = Canvas.Add<Button>(canvas, "below");
+        below.Place(Vector2.Zero, new Vector2(0f, 60f), new Vector2(200f, 30f));
+        var dropdown = Canvas.Add<Dropdown>(canvas, "d");
+        dropdown.Place(Vector2.Zero, Vector2.Zero, new Vector2(200f, 30f));
+        dropdown.Options.AddRange(["Endless", "Death match", "Team"]);
+        var picks = new List<int>();
+        dropdown.ValueChanged += picks.Add;
+        var buttonClicks = 0;
+        below.Clicked += () => buttonClicks++;
+
+        Click(host, router, 10f, 10f);
+        Assert.True(dropdown.IsExpanded);
+        // The third row of the open list lies over the button; the list takes the click.
+        Click(host, router, 10f, 75f);
+        Assert.False(dropdown.IsExpanded);
+        Assert.Equal("Death match", dropdown.SelectedText);
+        Click(host, router, 10f, 10f);
+        Click(host, router, 500f, 500f);
+
+        Assert.False(dropdown.IsExpanded);
+        Assert.Equal(new[] { 1 }, picks);
+        Assert.Equal(0, buttonClicks);
+    }
+
+    [Fact]
+    public void Input_field_takes_typing_only_while_focused_and_keeps_to_its_limit()
+    {
+        var (host, canvas, router) = Make();
+        using var _ = host;
+        var field = Canvas.Add<InputField>(canvas, "f");
+        field.Place(Vector2.Zero, Vector2.Zero, new Vector2(200f, 30f));
+        field.CharacterLimit = 4;
+        var submitted = new List<string>();
+        field.Submitted += submitted.Add;
+
+        void Type(string text, params Key[] keys)
+        {
+            foreach (var c in text) host.Input.Type(c);
+            foreach (var k in keys) host.Input.SetKey(k, true);
+            router.Process();
+            host.Step(1f / 60f);
+            foreach (var k in keys) host.Input.SetKey(k, false);
+        }
+
+        Type("ignored");
+        Click(host, router, 10f, 10f);
+        Assert.True(field.IsFocused);
+        Type("ab\ncdef");          // control characters dropped, the rest cut at four
+        Type("", Key.Backspace);   // the key deletes one
+        Type("\bz");               // so does a typed backspace
+        Type("", Key.Return);
+        Click(host, router, 500f, 500f);
+        Type("x");
+
+        Assert.False(field.IsFocused);
+        Assert.Equal("abz", field.Text);
+        Assert.Equal(new[] { "abz" }, submitted);
+    }
+}
