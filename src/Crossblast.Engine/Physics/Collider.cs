@@ -56,7 +56,7 @@ public abstract class Collider : Component
     }
 
     /// <summary>The rigid body that moves this collider (on its object or a parent), or null for a static collider.</summary>
-    public Rigidbody? AttachedRigidbody => body;
+    public Rigidbody? AttachedRigidbody => world?.AttachedBody(this);
 
     /// <summary>The contact record handed to the other side's collision calls.</summary>
     internal Collision Collision { get; }

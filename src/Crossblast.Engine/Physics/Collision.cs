@@ -12,5 +12,5 @@ public sealed class Collision
     public GameObject GameObject => Collider.GameObject;
 
     /// <summary>The touched collider's rigid body, or null when it is static.</summary>
-    public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
+    public Rigidbody? Rigidbody => Collider.body;
 }

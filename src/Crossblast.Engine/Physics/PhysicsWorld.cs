@@ -4,7 +4,8 @@ namespace Crossblast.Engine.Physics;
 
 /// <summary>
 /// The colliders and rigid bodies of one host: moves bodies each physics step, keeps them out of solid colliders,
-/// delivers trigger and collision enter/exit calls, and answers overlap and ray queries.
+/// delivers trigger and collision enter/exit calls (exits first, to the enabled components of both objects), and answers
+/// overlap and ray queries.
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -210,6 +211,12 @@ public sealed class PhysicsWorld
     }
 
     internal void MarkShapesChanged() => staticsChanged = true;
+
+    internal Rigidbody? AttachedBody(Collider collider)
+    {
+        Sync(pollStatics: false);
+        return collider.body;
+    }
 
     internal void Step(float deltaTime)
     {

@@ -146,4 +146,27 @@ public sealed class EventTests
         Assert.Equal(endX, walker.Position.X, 0.001f);
         Assert.Equal(calls, string.Join(' ', log.Entries.Order()));
     }
+
+    [Fact]
+    public void A_trigger_on_a_child_of_a_body_moves_with_it_and_meets_other_characters_but_never_its_own()
+    {
+        using var scene = new PhysicsScene();
+        var carrier = scene.Walker("carrier", -3.2f, 0f, new Vector3(4f, 0f, 0f), radius: 0.4f);
+        var other = scene.Circle("other", 0f, 0f, 0.4f);
+        using var _ = scene.Host.Enter();
+        var virus = scene.Host.CreateObject("virus");
+        virus.Transform.SetParent(carrier.Transform, keepWorldPlacement: false);
+        var trigger = virus.AddComponent<CircleCollider>();
+        trigger.Radius = 0.6f;
+        trigger.IsTrigger = true;
+        var log = virus.AddComponent<EventLog>();
+        Assert.Same(carrier.Body, trigger.AttachedRigidbody);
+
+        scene.Run(0.5f);
+        Assert.Empty(log.Entries);
+        scene.Run(0.25f);
+
+        Assert.Equal(new[] { "enter:other" }, log.Entries);
+        Assert.Equal(carrier.Position.X, virus.Transform.Position.X);
+    }
 }

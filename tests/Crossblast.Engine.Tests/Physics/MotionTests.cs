@@ -92,19 +92,22 @@ public sealed class MotionTests
     }
 
     [Theory]
-    [InlineData(RigidbodyConstraints.None, ForceMode.Impulse, 1f, 3f, 3f)]
-    [InlineData(RigidbodyConstraints.FreezePositionX, ForceMode.Impulse, 1f, 0f, 3f)]
-    [InlineData(RigidbodyConstraints.FreezePositionZ, ForceMode.Impulse, 1f, 3f, 0f)]
-    [InlineData(RigidbodyConstraints.FreezeAll, ForceMode.Impulse, 1f, 0f, 0f)]
-    [InlineData(RigidbodyConstraints.None, ForceMode.Impulse, 2f, 1.5f, 1.5f)]
-    [InlineData(RigidbodyConstraints.None, ForceMode.VelocityChange, 2f, 3f, 3f)]
-    public void A_push_moves_a_body_by_mass_and_mode_only_on_its_free_axes(RigidbodyConstraints constraints, ForceMode mode, float mass, float dx, float dz)
+    [InlineData(RigidbodyConstraints.None, ForceMode.Impulse, 1f, 0f, 3f, 3f)]
+    [InlineData(RigidbodyConstraints.FreezePositionX, ForceMode.Impulse, 1f, 0f, 0f, 3f)]
+    [InlineData(RigidbodyConstraints.FreezePositionZ, ForceMode.Impulse, 1f, 0f, 3f, 0f)]
+    [InlineData(RigidbodyConstraints.FreezeAll, ForceMode.Impulse, 1f, 0f, 0f, 0f)]
+    [InlineData(RigidbodyConstraints.None, ForceMode.Impulse, 2f, 0f, 1.5f, 1.5f)]
+    [InlineData(RigidbodyConstraints.None, ForceMode.VelocityChange, 2f, 0f, 3f, 3f)]
+    // Five steps of 0.02 s, each dividing the speed by 1 + 5 * 0.02 before moving: 0.6 * (1/1.1 + ... + 1/1.1^5).
+    [InlineData(RigidbodyConstraints.FreezePositionZ, ForceMode.VelocityChange, 1f, 5f, 2.2745f, 0f)]
+    public void A_push_moves_a_body_by_mass_mode_and_drag_only_on_its_free_axes(RigidbodyConstraints constraints, ForceMode mode, float mass, float drag, float dx, float dz)
     {
         using var scene = new PhysicsScene();
         var bomb = scene.Box("bomb", 0f, 0f, 0.8f, 0.8f);
         using var _ = scene.Host.Enter();
         var body = bomb.GameObject.AddComponent<Rigidbody>();
         body.Mass = mass;
+        body.Drag = drag;
         body.Constraints = constraints;
         body.AddForce(new Vector3(30f, 5f, 30f), mode);
 
