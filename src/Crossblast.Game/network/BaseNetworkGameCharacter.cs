@@ -18,6 +18,18 @@ public abstract class BaseNetworkGameCharacter : Component, IComparable<BaseNetw
     /// <summary>On the local player's character: its 1-based place in the last score table, 0 before the first.</summary>
     public int rank;
 
+    /// <summary>Real time of the last death.</summary>
+    public float deathTime;
+
+    /// <summary>Respawns paid for by watching an ad in this match.</summary>
+    public virtual int watchAdsCount { get; set; }
+
+    /// <summary>Back to the starting state: what the character gathered is lost.</summary>
+    public abstract void Reset();
+
+    /// <summary>The catalogue character and bomb a bot plays with; player characters choose theirs themselves.</summary>
+    public virtual void SetBotSelection(string selectCharacter, string selectBomb) { }
+
     /// <summary>The local player's own character on this host, or null.</summary>
     public static BaseNetworkGameCharacter? Local
     {

@@ -115,12 +115,14 @@ public abstract class BaseNetworkGameManager : SimpleRoomNetworkManager
     /// <summary>Before the room's own handling: a fresh match, and "G" names the rule.</summary>
     public virtual void OnCreatedRoom()
     {
+        using var _ = Host.Enter();
         ResetGame();
         Room?.SetProperties(new Dictionary<string, object?> { [CUSTOM_ROOM_GAME_RULE] = gameRule?.name ?? "" });
     }
 
     public override void OnOnlineSceneChanged()
     {
+        using var _ = Host.Enter();
         ResetGame();
         var ruleName = RoomProperties.GetString(Room, CUSTOM_ROOM_GAME_RULE);
         if (ruleName is null || FindRule(ruleName) is not { } rule) return;
@@ -135,6 +137,7 @@ public abstract class BaseNetworkGameManager : SimpleRoomNetworkManager
 
     public override void OnPlayerEnteredRoom(int playerId)
     {
+        using var _ = Host.Enter();
         if (!IsMasterClient) return;
         if (gameRule is null || !gameRule.IsMatchEnded)
         {
@@ -148,6 +151,7 @@ public abstract class BaseNetworkGameManager : SimpleRoomNetworkManager
     /// <summary>Every peer: the characters in the scene are registered afresh and the rule resumes on the new master.</summary>
     public virtual void OnMasterClientSwitched()
     {
+        using var _ = Host.Enter();
         Characters.Clear();
         foreach (var c in Host.FindAll<BaseNetworkGameCharacter>()) Characters.Add(c);
         gameRule?.OnMasterChange(this);
@@ -161,11 +165,12 @@ public abstract class BaseNetworkGameManager : SimpleRoomNetworkManager
     }
 
     /// <summary>
-    /// A call that arrived on the manager's view. Match calls are taken only from the master client; anything else,
+    /// A call that arrived on the manager's view (network events arrive between frames, so each entry point enters its host). Match calls are taken only from the master client; anything else,
     /// or arguments of the wrong kind, are dropped and logged.
     /// </summary>
     public virtual bool HandleCall(string call, int senderId, object?[] args)
     {
+        using var _ = Host.Enter();
         if (Room is null || senderId != Room.MasterClientId)
         {
             Host.Log.Warning($"dropped '{call}' from player {senderId}: not the master client");

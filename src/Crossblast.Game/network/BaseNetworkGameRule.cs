@@ -48,6 +48,9 @@ public abstract class BaseNetworkGameRule
 
     private IMatchRoom? Room => Manager?.Room;
 
+    /// <summary>The host the rule is working for now.</summary>
+    protected GameHost Host => Manager?.Host ?? GameHost.Current;
+
     public float MatchTimeCountdown
     {
         get => RoomProperties.GetFloat(Room, MatchTimeCountdownKey);
@@ -137,7 +140,7 @@ public abstract class BaseNetworkGameRule
             IsBotAdded = true;
         }
         var countdown = MatchTimeCountdown;
-        if (countdown > 0f) MatchTimeCountdown = countdown - GameHost.Current.Time.UnscaledDeltaTime;
+        if (countdown > 0f) MatchTimeCountdown = countdown - Host.Time.UnscaledDeltaTime;
         if (HasOptionMatchTime && MatchTime > 0 && MatchTimeCountdown <= 0f && !IsMatchEnded)
         {
             IsMatchEnded = true;

@@ -35,7 +35,18 @@ internal sealed class MemoryRoom : IMatchRoom
 
     public int Leaves;
 
-    public GameObject? Instantiate(string template, Vector3 position, Quaternion rotation, bool roomObject) => null;
+    private int nextViewId = 3001;
+
+    /// <summary>Builds the template and gives a test character on it a fresh view id.</summary>
+    public GameObject? Instantiate(string template, Vector3 position, Quaternion rotation, bool roomObject)
+    {
+        var host = Manager!.Host;
+        if (!host.Templates.Has(template)) return null;
+        var go = host.Instantiate(template, position, rotation);
+        if (go.GetComponent<TestCharacter>() is { } c) c.viewId = nextViewId;
+        Views.Add(nextViewId++);
+        return go;
+    }
 
     public void Leave() => Leaves++;
 
@@ -56,7 +67,10 @@ internal sealed class TestCharacter : BaseNetworkGameCharacter
 
     public override int ViewId => viewId;
     public override bool IsDead => dead;
+    public int Resets;
+
     public override string playerName { get => nickname; set => nickname = value; }
+    public override void Reset() => Resets++;
 }
 
 internal sealed class TestManager : GameNetworkManager
@@ -125,14 +139,17 @@ internal sealed class MatchFixture : IDisposable
     }
 
     /// <summary>Starts a match with the rule as the master would once its arena is ready.</summary>
-    public void Start(int bots = 0, int time = 0, int kills = 0, int score = 0)
+    public void Start(int bots = 0, int time = 0, int kills = 0, int score = 0) => Start(Rule, bots, time, kills, score);
+
+    public void Start(BaseNetworkGameRule rule, int bots = 0, int time = 0, int kills = 0, int score = 0)
     {
         using var _ = Host.Enter();
-        Rule.botCount = bots;
-        Rule.matchTime = time;
-        Rule.matchKill = kills;
-        Rule.matchScore = score;
-        Manager.gameRule = Rule;
+        rule.botCount = bots;
+        rule.matchTime = time;
+        rule.matchKill = kills;
+        rule.matchScore = score;
+        Manager.FindRule = n => n == rule.name ? rule : null;
+        Manager.gameRule = rule;
         Manager.OnCreatedRoom();
         Manager.OnOnlineSceneChanged();
     }
