@@ -1,0 +1,38 @@
+using LiteNetLib;
+
+namespace Crossblast.Networking;
+
+/// <summary>Shared settings of both LiteNetLib ends and the mapping of its disconnect reasons to causes.</summary>
+internal static class LiteNetCauses
+{
+    public const string ConnectionKey = "crossblast-relay";
+    public const int ChannelsCount = 2;
+
+    public static byte Channel(Delivery delivery) => (byte)delivery;
+
+    public static DeliveryMethod Method(Delivery delivery) =>
+        delivery == Delivery.ReliableOrdered ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced;
+
+    public static Delivery FromMethod(DeliveryMethod method) =>
+        method == DeliveryMethod.Sequenced ? Delivery.UnreliableSequenced : Delivery.ReliableOrdered;
+
+    public static DisconnectCause Map(DisconnectInfo info)
+    {
+        // The server puts its cause in the first byte of the disconnect data.
+        if (info.AdditionalData is { AvailableBytes: >= 1 } data && info.Reason is DisconnectReason.RemoteConnectionClose or DisconnectReason.ConnectionRejected)
+        {
+            var b = data.GetByte();
+            if (Enum.IsDefined(typeof(DisconnectCause), (int)b)) return (DisconnectCause)b;
+        }
+        return info.Reason switch
+        {
+            DisconnectReason.ConnectionFailed or DisconnectReason.HostUnreachable or DisconnectReason.NetworkUnreachable
+                or DisconnectReason.PeerNotFound or DisconnectReason.InvalidProtocol or DisconnectReason.UnknownHost => DisconnectCause.ExceptionOnConnect,
+            DisconnectReason.Timeout => DisconnectCause.DisconnectByClientTimeout,
+            DisconnectReason.RemoteConnectionClose => DisconnectCause.DisconnectByServerLogic,
+            DisconnectReason.ConnectionRejected => DisconnectCause.InvalidAuthentication,
+            DisconnectReason.DisconnectPeerCalled => DisconnectCause.DisconnectByClientLogic,
+            _ => DisconnectCause.Exception,
+        };
+    }
+}

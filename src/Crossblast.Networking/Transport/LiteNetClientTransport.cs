@@ -1,0 +1,82 @@
+using LiteNetLib;
+
+namespace Crossblast.Networking;
+
+/// <summary>A UDP connection to a relay over LiteNetLib; events are polled from the game loop, sends flushed at once.</summary>
+public sealed class LiteNetClientTransport : IClientTransport
+{
+    private readonly EventBasedNetListener events = new();
+    private readonly NetManager manager;
+    private IClientTransportListener? listener;
+    private NetPeer? peer;
+
+    /// <summary>A transport with the library's defaults, except the timeout (milliseconds).</summary>
+    public LiteNetClientTransport(int disconnectTimeoutMs = 5000)
+    {
+        manager = new NetManager(events)
+        {
+            ChannelsCount = LiteNetCauses.ChannelsCount,
+            AutoRecycle = true,
+            DisconnectTimeout = disconnectTimeoutMs,
+        };
+        events.PeerConnectedEvent += p =>
+        {
+            if (p == peer) listener?.OnTransportConnected();
+        };
+        events.NetworkReceiveEvent += (p, reader, channel, method) =>
+        {
+            if (p != peer || listener is null) return;
+            listener.OnTransportData(new ArraySegment<byte>(reader.RawData, reader.Position, reader.AvailableBytes), LiteNetCauses.FromMethod(method));
+        };
+        events.PeerDisconnectedEvent += (p, info) =>
+        {
+            if (p != peer) return;
+            peer = null;
+            var l = listener;
+            listener = null;
+            l?.OnTransportDisconnected(LiteNetCauses.Map(info));
+        };
+    }
+
+    /// <inheritdoc />
+    public float RoundTripMs => peer is null ? 0f : peer.Ping * 2f;
+
+    /// <inheritdoc />
+    public void Connect(string address, int port, IClientTransportListener listener)
+    {
+        this.listener = listener;
+        if (!manager.IsRunning) manager.Start();
+        peer = manager.Connect(address, port, LiteNetCauses.ConnectionKey);
+        if (peer is null)
+        {
+            this.listener = null;
+            listener.OnTransportDisconnected(DisconnectCause.ExceptionOnConnect);
+        }
+    }
+
+    /// <inheritdoc />
+    public void Send(ArraySegment<byte> data, Delivery delivery) =>
+        peer?.Send(data.Array!, data.Offset, data.Count, LiteNetCauses.Channel(delivery), LiteNetCauses.Method(delivery));
+
+    /// <inheritdoc />
+    public void Poll() => manager.PollEvents();
+
+    /// <inheritdoc />
+    public void Flush() => manager.TriggerUpdate();
+
+    /// <inheritdoc />
+    public void Disconnect()
+    {
+        listener = null;
+        if (peer is not null) manager.DisconnectPeer(peer);
+        peer = null;
+        manager.TriggerUpdate();
+    }
+
+    /// <inheritdoc />
+    public void Dispose()
+    {
+        listener = null;
+        if (manager.IsRunning) manager.Stop();
+    }
+}

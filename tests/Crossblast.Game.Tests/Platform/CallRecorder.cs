@@ -1,0 +1,34 @@
+using System.Numerics;
+using Crossblast.Engine;
+using Crossblast.Game.Platform;
+
+namespace Crossblast.Game.Tests.Platform;
+
+/// <summary>Records the calls its handlers receive, with the sender.</summary>
+public sealed class CallRecorder : Component
+{
+    public List<string> Calls { get; } = new();
+
+    [NetworkCall]
+    private void Ping(int value, NetworkCallInfo info) => Calls.Add($"Ping {value} from {info.SenderActor}");
+
+    [NetworkCall]
+    private void Mixed(float f, bool b, string s, byte by, Vector3 v, Quaternion q, int[] ints, object[] objects) =>
+        Calls.Add($"Mixed {f} {b} {s} {by} {v} {q.W} {string.Join(",", ints)} {objects.Length}:{objects[0]}");
+
+    [NetworkCall]
+    private void Who(int senderActor) => Calls.Add($"Who {senderActor}");
+
+    private void NotMarked() => Calls.Add("NotMarked");
+
+    /// <summary>Registers the "Box" template: an object with a view, a recorder and a transform observer.</summary>
+    public static void RegisterTemplate(GameHost host) =>
+        host.Templates.Register("Box", h =>
+        {
+            var go = h.CreateObject("Box");
+            go.AddComponent<NetworkView>();
+            go.AddComponent<CallRecorder>();
+            go.AddComponent<NetworkTransformView>();
+            return go;
+        });
+}
