@@ -167,7 +167,7 @@ public sealed class PhysicsWorld
         return true;
     }
 
-    /// <summary>Makes queries see colliders that code moved since the last physics step.</summary>
+    /// <summary>Makes queries see static colliders that code moved since the last physics step (body-driven ones are always read live).</summary>
     public void SyncTransforms() => Sync(pollStatics: true);
 
     internal void Add(Collider collider)

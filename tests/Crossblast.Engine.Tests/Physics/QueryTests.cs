@@ -97,4 +97,22 @@ public sealed class QueryTests
         Assert.Empty(scene.World.OverlapSphere(new Vector3(6f, 0f, 6f), 0.1f));
         Assert.False(scene.World.Raycast(new Vector3(6f, 0f, 0f), Vector3.UnitZ, out _));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_static_collider_moved_by_code_is_found_at_its_new_place_after_a_sync_or_a_physics_step(bool sync)
+    {
+        using var scene = Fixture();
+        var brick = scene.World.OverlapSphere(new Vector3(-2f, 0f, 0f), 0.1f).Single();
+        brick.Transform.Position = new Vector3(-2f, 0f, 4f);
+
+        if (sync) scene.World.SyncTransforms();
+        else scene.Run(0.02f);
+
+        Assert.Same(brick, Assert.Single(scene.World.OverlapSphere(new Vector3(-2f, 0f, 4f), 0.1f)));
+        Assert.True(scene.World.Raycast(new Vector3(-2f, 0f, 0f), Vector3.UnitZ, out var hit));
+        Assert.Same(brick, hit.Collider);
+        Assert.Equal(3.5f, hit.Distance, 0.001f);
+    }
 }
