@@ -1,6 +1,7 @@
 using System.Numerics;
 using Crossblast.Engine;
 using Crossblast.Engine.Physics;
+using Crossblast.Engine.Rendering;
 using Crossblast.Game.Network;
 
 namespace Crossblast.Game.Arena;
@@ -46,7 +47,7 @@ public static class ArenaSceneBuilder
 
         var floor = host.CreateObject("Floor", new Vector3((map.Width - 1) / 2f, 0f, (map.Depth - 1) / 2f));
         floor.Layer = mapLayer;
-        floor.Transform.LocalScale = new Vector3(map.Width, 1f, map.Depth);
+        AddFloorTiles(floor, map, tuning.look);
 
         var gameplayObject = host.CreateObject("GameplayManager");
         var gameplay = tuning.gameplay;
@@ -67,6 +68,7 @@ public static class ArenaSceneBuilder
             wall.Tag = WallTag;
             wall.Layer = mapLayer;
             wall.AddComponent<BoxCollider>();
+            AddBlock(wall, tuning.look.wallColor, tuning.look.wallHeight);
             scene.Walls.Add(wall);
         }
         foreach (var (x, z) in map.CellsOf(MapCell.Brick))
@@ -75,6 +77,10 @@ public static class ArenaSceneBuilder
             brick.Tag = BrickTag;
             brick.Layer = brickLayer;
             brick.AddComponent<BoxCollider>();
+            AddBlock(brick, tuning.look.brickColor, tuning.look.brickHeight);
+            // A lighter band reads as mortar and tells bricks from walls at a glance.
+            MeshRenderer.AddPart(brick, "Mortar", Primitive.Cube, tuning.look.brickMortarColor,
+                new Vector3(0f, tuning.look.brickHeight * 0.5f, 0f), new Vector3(0.96f, 0.06f, 0.96f));
             scene.Bricks.Add(brick);
         }
         foreach (var (x, z) in map.CellsOf(MapCell.StartPoint, MapCell.SpawnAndStartPoint))
@@ -84,5 +90,27 @@ public static class ArenaSceneBuilder
             scene.StartPoints.Add(point);
         }
         return scene;
+    }
+
+    private static void AddBlock(GameObject block, Color color, float height)
+    {
+        var shape = block.AddComponent<MeshRenderer>();
+        shape.Primitive = Primitive.Cube;
+        shape.Color = color;
+        shape.Size = new Vector3(0.98f, height, 0.98f);
+        shape.Offset = new Vector3(0f, height * 0.5f, 0f);
+    }
+
+    // A checkerboard of two greens, one plane per cell, so cells can be counted by eye.
+    private static void AddFloorTiles(GameObject floor, ArenaMap map, ArenaLook look)
+    {
+        var origin = floor.Transform.Position;
+        for (var z = 0; z < map.Depth; z++)
+            for (var x = 0; x < map.Width; x++)
+            {
+                var tile = MeshRenderer.AddPart(floor, "Tile", Primitive.Plane, (x + z) % 2 == 0 ? look.floorColor : look.floorAltColor,
+                    ArenaMap.CellCenter(x, z) - origin, new Vector3(1f, 1f, 1f));
+                tile.CastsShadow = false;
+            }
     }
 }

@@ -51,7 +51,7 @@ public sealed class ContentFile<T>
             ReadCommentHandling = JsonCommentHandling.Skip,
             AllowTrailingCommas = true,
             UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-            Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
+            Converters = { new JsonStringEnumConverter(allowIntegerValues: false), new ColorJsonConverter() },
             TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { FieldsOnly } },
         };
         foreach (var c in converters) options.Converters.Add(c);

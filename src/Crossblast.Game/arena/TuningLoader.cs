@@ -52,6 +52,8 @@ public static class TuningLoader
             if (!(value >= 0f) || float.IsInfinity(value)) throw file.Fail($"$.gameplay.{name}", $"must be a time of zero or more seconds ({value})");
         if (!(t.disableRenderersDelay >= 0f) || float.IsInfinity(t.disableRenderersDelay))
             throw file.Fail("$.disableRenderersDelay", "must be a time of zero or more seconds");
+        if (t.look is null) throw file.Fail("$.look", "look is null");
+        if (!(t.look.wallHeight > 0f) || !(t.look.brickHeight > 0f)) throw file.Fail("$.look", "wallHeight and brickHeight must be positive");
         if (g.rewardCurrencies is null || g.powerUps is null) throw file.Fail("$.gameplay", "rewardCurrencies and powerUps cannot be null");
         for (var i = 0; i < g.rewardCurrencies.Count; i++)
         {

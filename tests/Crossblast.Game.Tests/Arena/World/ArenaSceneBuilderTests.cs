@@ -1,5 +1,6 @@
 using System.Numerics;
 using Crossblast.Engine;
+using Crossblast.Engine.Rendering;
 using Crossblast.Game.Arena;
 using Crossblast.Game.Network;
 
@@ -43,6 +44,11 @@ public sealed class ArenaSceneBuilderTests
         Assert.Contains(host.Physics.OverlapSphere(new Vector3(2, 0.1f, 2), 0.4f), c => c.GameObject.CompareTag(ArenaSceneBuilder.WallTag));
         Assert.Contains(host.Physics.OverlapSphere(new Vector3(4, 0.1f, 1), 0.4f), c => c.GameObject.CompareTag(ArenaSceneBuilder.BrickTag));
         Assert.Empty(host.Physics.OverlapSphere(new Vector3(2, 0.1f, 1), 0.4f));
+
+        // Walls and bricks are drawn in the tuning's colours; the floor has one tile per cell.
+        Assert.All(walls, w => Assert.Equal(Color.FromHex("#5C606E"), w.GetComponent<MeshRenderer>()!.Color));
+        Assert.All(host.FindWithTag(ArenaSceneBuilder.BrickTag), b => Assert.Equal(Color.FromHex("#B2623A"), b.GetComponent<MeshRenderer>()!.Color));
+        Assert.Equal(6 * 5, host.Objects.Single(o => o.Name == "Floor").Transform.Children.Count);
     }
 
     [Fact]
