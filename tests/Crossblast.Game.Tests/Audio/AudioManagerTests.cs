@@ -1,4 +1,5 @@
 using Crossblast.Engine;
+using Crossblast.Engine.Storage;
 using Crossblast.Game.Audio;
 
 namespace Crossblast.Game.Tests.Audio;
@@ -107,5 +108,35 @@ public sealed class AudioManagerTests
         Assert.Same(f.Manager, AudioManager.Singleton);
         Assert.Same(second, f.Manager.Settings["VOICE"]);
         Assert.Null(f.Manager.GameObject.Scene);
+    }
+
+    [Fact]
+    public void Channel_changes_survive_closing_the_real_store()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"crossblast-audio-{Guid.NewGuid():N}.db");
+        try
+        {
+            // Closing the real store drops whatever was not flushed, as a crash would.
+            using (var first = new GameHost(new GameHostOptions { Store = new SqliteKeyValueStore(path) }))
+            using (first.Enter())
+            {
+                AudioManager.HasGraphicsDevice = true;
+                var manager = first.CreateObject("audio").AddComponent(new AudioManager());
+                manager.SetVolumeLevel("BGM", 0.35f);
+                manager.SetVolumeIsOn("SFX", false);
+            }
+
+            using var second = new GameHost(new GameHostOptions { Store = new SqliteKeyValueStore(path) });
+            using var _ = second.Enter();
+            AudioManager.HasGraphicsDevice = true;
+            var reopened = second.CreateObject("audio").AddComponent(new AudioManager());
+            Assert.Equal(0.35f, reopened.GetVolumeLevel("BGM"));
+            Assert.False(reopened.GetVolumeIsOn("SFX"));
+            Assert.True(reopened.GetVolumeIsOn("MASTER"));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 }

@@ -64,22 +64,31 @@ public sealed class InputSettingManagerTests
     [Fact]
     public void Rebinding_is_flushed_at_once_and_read_back_by_the_next_run()
     {
-        var store = new MemoryKeyValueStore();
-        using (var first = new GameHost(new GameHostOptions { Store = store }))
+        var path = Path.Combine(Path.GetTempPath(), $"crossblast-input-{Guid.NewGuid():N}.db");
+        try
         {
-            var manager = Make(first);
-            using var _ = first.Enter();
-            var flushes = store.FlushCount;
-            manager.SetInputSetting("Fire1", Key.E, Key.Q, GamepadButton.X);
-            Assert.Equal(flushes + 1, store.FlushCount);
-        }
+            // Closing the real store drops whatever was not flushed, as a crash would.
+            using (var first = new GameHost(new GameHostOptions { Store = new SqliteKeyValueStore(path) }))
+            {
+                var manager = Make(first);
+                using var _ = first.Enter();
+                manager.SetInputSetting("Fire1", Key.E, Key.Q, GamepadButton.X);
+                manager.SetInputSetting("Cancel", Key.Backspace);
+            }
 
-        using var second = new GameHost(new GameHostOptions { Store = store });
-        Make(second);
-        using var scope = second.Enter();
-        var fire = InputSettingManager.Singleton!.Find("Fire1")!;
-        Assert.Equal((Key.E, Key.Q, (GamepadButton?)GamepadButton.X), (fire.keyCode, fire.altKeyCode, fire.gamepadButton));
-        Assert.Equal(Key.Up, VirtualInput.GetInputKeyCode("Vertical Positive"));
+            using var second = new GameHost(new GameHostOptions { Store = new SqliteKeyValueStore(path) });
+            Make(second);
+            using var scope = second.Enter();
+            var fire = InputSettingManager.Singleton!.Find("Fire1")!;
+            var cancel = InputSettingManager.Singleton!.Find("Cancel")!;
+            Assert.Equal((Key.E, Key.Q, (GamepadButton?)GamepadButton.X), (fire.keyCode, fire.altKeyCode, fire.gamepadButton));
+            Assert.Equal((Key.Backspace, Key.None, (GamepadButton?)null), (cancel.keyCode, cancel.altKeyCode, cancel.gamepadButton));
+            Assert.Equal(Key.Up, VirtualInput.GetInputKeyCode("Vertical Positive"));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 
     [Theory]
