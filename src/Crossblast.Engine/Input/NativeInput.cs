@@ -16,6 +16,7 @@ public sealed class NativeInput
     private readonly bool[] previousPad = new bool[Enum.GetValues<GamepadButton>().Length];
     private readonly float[] axes = new float[Enum.GetValues<GamepadAxis>().Length];
     private readonly List<Touch> touches = new();
+    private readonly Dictionary<int, Vector2> previousTouches = new();
     private readonly List<char> typed = new();
     private Vector2 previousPointerPosition;
     private bool pointerSeen;
@@ -60,11 +61,12 @@ public sealed class NativeInput
     /// <summary>Sets a gamepad axis.</summary>
     public void SetGamepadAxis(GamepadAxis axis, float value) => axes[(int)axis] = Math.Clamp(value, -1f, 1f);
 
-    /// <summary>Replaces this frame's touches.</summary>
+    /// <summary>Replaces this frame's touches, each with its movement since the previous frame's touch of the same id.</summary>
     public void SetTouches(IEnumerable<Touch> current)
     {
         touches.Clear();
-        touches.AddRange(current);
+        foreach (var t in current)
+            touches.Add(t with { DeltaPosition = previousTouches.TryGetValue(t.Id, out var was) ? t.Position - was : Vector2.Zero });
     }
 
     /// <summary>Adds a typed character for this frame.</summary>
@@ -116,6 +118,9 @@ public sealed class NativeInput
         typed.Clear();
         WheelDelta = 0f;
         previousPointerPosition = PointerPosition;
+        previousTouches.Clear();
+        foreach (var t in touches)
+            if (t.Phase != TouchPhase.Ended) previousTouches[t.Id] = t.Position;
         pointerSeen = true;
     }
 }
