@@ -8,4 +8,11 @@ public abstract class ItemData : InGameProductData
     public CharacterStats stats = new();
 
     public bool IsUnlock() => !isLock || IsBought();
+
+    /// <summary>Catalogue items are bought at most once.</summary>
+    public override bool CanBuy()
+    {
+        canBuyOnlyOnce = true;
+        return base.CanBuy();
+    }
 }

@@ -17,6 +17,7 @@ public sealed class MonetizationSettings
     public string androidGameId = "";
     public bool testMode;
     public string rewardVideoPlacement = "rewardedVideo";
+    public List<AdsReward> adsRewards = new();
 
     /// <summary>Reads and checks a settings file; a bad file is an <see cref="InvalidDataException"/> naming it.</summary>
     public static MonetizationSettings Load(string path)
