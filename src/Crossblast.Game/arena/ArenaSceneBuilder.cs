@@ -3,6 +3,7 @@ using Crossblast.Engine;
 using Crossblast.Engine.Physics;
 using Crossblast.Engine.Rendering;
 using Crossblast.Game.Network;
+using Crossblast.Game.Platform;
 
 namespace Crossblast.Game.Arena;
 
@@ -10,7 +11,10 @@ namespace Crossblast.Game.Arena;
 public static class ArenaSceneBuilder
 {
     public const string WallTag = "Wall";
-    public const string BrickTag = "Brick";
+    public const string BrickTag = BrickEntity.TAG;
+
+    /// <summary>View id of the first brick; the bricks count up from it in map order, clear of the network manager's 999.</summary>
+    public const int FirstBrickViewId = 1000;
     public const string SpawnPointName = "SpawnPoint";
     public const string StartPointName = "StartPoint";
 
@@ -21,6 +25,7 @@ public static class ArenaSceneBuilder
         host.Scenes.Register(name, (h, _) =>
         {
             var powerUps = TuningLoader.LoadPowerUps(powerUpsPath);
+            PowerUpEntity.RegisterTemplates(h, powerUps.Values);
             Build(h, ArenaMap.Load(mapPath), TuningLoader.LoadArena(tuningPath, powerUps));
         });
     }
@@ -43,7 +48,6 @@ public static class ArenaSceneBuilder
         using var _ = host.Enter();
         var catalogue = GameInstance.Singleton;
         var mapLayer = catalogue?.mapLayer ?? 11;
-        var brickLayer = catalogue?.brickLayer ?? 10;
 
         var floor = host.CreateObject("Floor", new Vector3((map.Width - 1) / 2f, 0f, (map.Depth - 1) / 2f));
         floor.Layer = mapLayer;
@@ -74,9 +78,9 @@ public static class ArenaSceneBuilder
         foreach (var (x, z) in map.CellsOf(MapCell.Brick))
         {
             var brick = host.CreateObject($"{BrickTag} {x},{z}", ArenaMap.CellCenter(x, z));
-            brick.Tag = BrickTag;
-            brick.Layer = brickLayer;
             brick.AddComponent<BoxCollider>();
+            brick.AddComponent(new NetworkView { ViewId = FirstBrickViewId + scene.Bricks.Count });
+            brick.AddComponent(new BrickEntity { disableRenderersDelay = tuning.disableRenderersDelay });
             AddBlock(brick, tuning.look.brickColor, tuning.look.brickHeight);
             // A lighter band reads as mortar and tells bricks from walls at a glance.
             MeshRenderer.AddPart(brick, "Mortar", Primitive.Cube, tuning.look.brickMortarColor,

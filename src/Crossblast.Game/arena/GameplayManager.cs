@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Serialization;
 using Crossblast.Engine;
+using Crossblast.Game.Platform;
 
 namespace Crossblast.Game.Arena;
 
@@ -72,6 +73,20 @@ public sealed class GameplayManager : Component
         var chosen = randomizer.TakeOne();
         if (chosen?.FirstPower == PowerEntry.Virus) powerUpDropWeights.Remove(chosen);
         return chosen;
+    }
+
+    /// <summary>The drop choice at a destroyed brick: master only; creates nothing when nothing is drawn.</summary>
+    public void SpawnPowerUp(Vector3 position)
+    {
+        if (!NetworkSession.For(Host).IsMasterClient) return;
+        SpawnPowerUp(ChoosePowerUp(), position);
+    }
+
+    /// <summary>Creates the pick-up of <paramref name="template"/> as a room object at <paramref name="position"/>; a missing template creates nothing.</summary>
+    public GameObject? SpawnPowerUp(PowerUpTemplate? template, Vector3 position)
+    {
+        if (template is null || !Host.Templates.Has(template.name)) return null;
+        return NetworkSession.For(Host).InstantiateRoomObject(template.name, position, Quaternion.Identity);
     }
 
     /// <summary>Puts the virus pick-up back into the drop table with its weight, unless it is there already.</summary>

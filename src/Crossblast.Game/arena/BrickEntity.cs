@@ -1,0 +1,171 @@
+using Crossblast.Engine;
+using Crossblast.Engine.Physics;
+using Crossblast.Game.Network;
+using Crossblast.Game.Platform;
+using Crossblast.Networking;
+
+namespace Crossblast.Game.Arena;
+
+/// <summary>
+/// A destructible block placed by the scene with its own network view. The master destroys it, may drop a pick-up
+/// where it stood and tries once to bring it back; the other peers follow the master's calls.
+/// </summary>
+public sealed class BrickEntity : Component
+{
+    public const string TAG = "Brick";
+
+    /// <summary>Tag of a bomb's object.</summary>
+    public const string BOMB_TAG = "Bomb";
+
+    /// <summary>Radius around the brick in which a character or bomb keeps it from coming back.</summary>
+    public const float NEAR_RADIUS = 2f;
+
+    /// <summary>Radius around the brick in which pick-ups are removed when it comes back.</summary>
+    public const float POWER_UP_RADIUS = 0.4f;
+
+    public float disableRenderersDelay;
+    private bool _isDead;
+    private bool _isRendererDisabled;
+    public float deathTime;
+
+    private readonly HashSet<string> refusedCalls = new(StringComparer.Ordinal);
+    private NetworkView? view;
+    private Collider? brickCollider;
+
+    public NetworkView? View => view ??= GetComponent<NetworkView>();
+
+    private Collider? BrickCollider => brickCollider ??= GetComponent<Collider>();
+
+    private NetworkSession Session => NetworkSession.For(Host);
+
+    private bool IsMaster => Session.IsMasterClient;
+
+    /// <summary>Destroyed; broadcast by the master to all peers, buffered.</summary>
+    public bool isDead
+    {
+        get => _isDead;
+        set
+        {
+            if (IsMaster && value != _isDead) View?.RPC("RpcUpdateIsDead", RpcTarget.AllBuffered, value);
+        }
+    }
+
+    /// <summary>Visuals hidden; broadcast by the master to all peers, buffered.</summary>
+    public bool isRendererDisabled
+    {
+        get => _isRendererDisabled;
+        set
+        {
+            if (IsMaster && value != _isRendererDisabled) View?.RPC("RpcUpdateIsRendererDisabled", RpcTarget.AllBuffered, value);
+        }
+    }
+
+    protected override void Awake()
+    {
+        GameObject.Tag = TAG;
+        GameObject.Layer = GameInstance.Singleton?.brickLayer ?? 10;
+    }
+
+    protected override void OnEnable() => Session.PlayerEntered += OnPlayerJoined;
+
+    protected override void OnDisable() => Session.PlayerEntered -= OnPlayerJoined;
+
+    /// <summary>Destruction by an explosion; master only, once.</summary>
+    public void ReceiveDamage()
+    {
+        if (!IsMaster || isDead) return;
+        deathTime = Host.Time.UnscaledTime;
+        isDead = true;
+        if (BrickCollider is { } collider) collider.Enabled = false;
+        StartRoutine(HideRenderers());
+        View?.RPC("RpcIsDeadChanged", RpcTarget.AllBuffered, true);
+        GameplayManager.Singleton?.SpawnPowerUp(Transform.Position);
+        StartRoutine(Respawn());
+    }
+
+    /// <summary>True when a character (alive or dead) or a bomb has a collider within 2 units.</summary>
+    public bool IsNearPlayerOrBomb()
+    {
+        foreach (var c in Host.Physics.OverlapSphere(Transform.Position, NEAR_RADIUS))
+            if (c.GameObject.GetComponentInParent<BaseNetworkGameCharacter>() is not null || IsBomb(c.GameObject)) return true;
+        return false;
+    }
+
+    /// <summary>Removes from the room every pick-up lying on the brick's cell.</summary>
+    public void KillNearlyPowerup()
+    {
+        foreach (var c in Host.Physics.OverlapSphere(Transform.Position, POWER_UP_RADIUS))
+            if (c.GameObject.GetComponentInParent<PowerUpEntity>() is { IsDestroyed: false } powerUp)
+                Session.Destroy(powerUp.GameObject);
+    }
+
+    /// <summary>Shows or hides every shape among the brick's parts.</summary>
+    public void SetEnabledAllRenderer(bool isEnable) => Renderers.SetVisible(GameObject, isEnable);
+
+    /// <summary>On the master, when a player joins: that player alone receives the brick's state.</summary>
+    private void OnPlayerJoined(NetworkPlayer player)
+    {
+        if (!IsMaster || View is not { } v) return;
+        v.RPC("RpcUpdateIsDead", player, _isDead);
+        v.RPC("RpcUpdateIsRendererDisabled", player, _isRendererDisabled);
+        v.RPC("RpcIsDeadChanged", player, _isDead);
+    }
+
+    private IEnumerator<object?> HideRenderers()
+    {
+        yield return Wait.Seconds(disableRenderersDelay);
+        if (!IsMaster) yield break;
+        isRendererDisabled = true;
+        SetEnabledAllRenderer(false);
+    }
+
+    private IEnumerator<object?> Respawn()
+    {
+        yield return Wait.Seconds(GameplayManager.Singleton?.brickRespawnDuration ?? 25f);
+        // One attempt only: a blocked brick stays open ground for the rest of the match.
+        if (IsNearPlayerOrBomb()) yield break;
+        KillNearlyPowerup();
+        isDead = false;
+        if (BrickCollider is { } collider) collider.Enabled = true;
+        View?.RPC("RpcIsDeadChanged", RpcTarget.AllBuffered, false);
+        isRendererDisabled = false;
+    }
+
+    [NetworkCall]
+    private void RpcUpdateIsDead(bool value, NetworkCallInfo info)
+    {
+        if (FromMaster(info, "RpcUpdateIsDead")) _isDead = value;
+    }
+
+    [NetworkCall]
+    private void RpcUpdateIsRendererDisabled(bool value, NetworkCallInfo info)
+    {
+        if (!FromMaster(info, "RpcUpdateIsRendererDisabled")) return;
+        _isRendererDisabled = value;
+        SetEnabledAllRenderer(!value);
+    }
+
+    [NetworkCall]
+    private void RpcIsDeadChanged(bool value, NetworkCallInfo info)
+    {
+        if (IsMaster || !FromMaster(info, "RpcIsDeadChanged")) return;
+        if (BrickCollider is { } collider) collider.Enabled = !value;
+        // On these peers the hide routine would only wait: hiding arrives as the master's own call.
+        if (!value) SetEnabledAllRenderer(true);
+    }
+
+    private static bool IsBomb(GameObject go)
+    {
+        for (var t = go.Transform; t is not null; t = t.Parent)
+            if (t.GameObject.CompareTag(BOMB_TAG)) return true;
+        return false;
+    }
+
+    private bool FromMaster(NetworkCallInfo info, string call)
+    {
+        if (info.Sender is { IsMasterClient: true }) return true;
+        // Logged once per call name so a flood of forged calls cannot flood the log.
+        if (refusedCalls.Add(call)) Host.Log.Warning($"{GameObject.Name}: dropped {call} from actor {info.SenderActor}, who is not the master client");
+        return false;
+    }
+}

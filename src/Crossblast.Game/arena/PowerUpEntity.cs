@@ -1,0 +1,86 @@
+using System.Numerics;
+using Crossblast.Engine;
+using Crossblast.Engine.Physics;
+using Crossblast.Engine.Rendering;
+using Crossblast.Game.Platform;
+
+namespace Crossblast.Game.Arena;
+
+/// <summary>
+/// A pick-up owned by the room, built from a <see cref="PowerUpTemplate"/>. Collected where the collector's collider
+/// is simulated (the master and the collector's owner).
+/// </summary>
+public sealed class PowerUpEntity : Component
+{
+    public const string TAG = "PowerUp";
+
+    /// <summary>Radius of the pick-up's trigger.</summary>
+    public const float TRIGGER_RADIUS = 0.3f;
+
+    public CharacterStats stats = new();
+    public List<PowerEntry> power = new();
+    public List<InGameCurrency> currencies = new();
+    public string powerUpEffect = "";
+    public bool isDead;
+    public int virusSick;
+
+    /// <summary>The first power entry, the one that applies; <see cref="PowerEntry.Normal"/> for none.</summary>
+    public PowerEntry FirstPower => power.Count > 0 ? power[0] : PowerEntry.Normal;
+
+    /// <summary>True for the virus pick-up, whose drop entry goes back into the table when an explosion destroys it.</summary>
+    public bool IsVirus => FirstPower == PowerEntry.Virus;
+
+    /// <summary>Registers one template per pick-up, under its name: trigger, network view, pick-up data and its look.</summary>
+    public static void RegisterTemplates(GameHost host, IEnumerable<PowerUpTemplate> templates)
+    {
+        foreach (var template in templates)
+            host.Templates.Register(template.name, h => Build(h, template));
+    }
+
+    protected override void Awake()
+    {
+        GameObject.Tag = TAG;
+        if (GetComponent<Collider>() is { } collider) collider.IsTrigger = true;
+        // Drawn on every peer; only the master's draw is ever applied.
+        virusSick = Host.Random.Next(1, 6);
+    }
+
+    private static GameObject Build(GameHost host, PowerUpTemplate template)
+    {
+        var go = host.CreateObject(template.name);
+        go.AddComponent(new CircleCollider { Radius = TRIGGER_RADIUS });
+        go.AddComponent<NetworkView>();
+        go.AddComponent(new PowerUpEntity
+        {
+            stats = template.stats,
+            power = template.power,
+            currencies = template.currencies,
+            powerUpEffect = template.powerUpEffect,
+        });
+        var look = template.look;
+        var tile = go.AddComponent<MeshRenderer>();
+        tile.Primitive = Primitive.Cube;
+        tile.Color = look.tileColor;
+        tile.Size = new Vector3(look.size, look.size * 0.2f, look.size);
+        tile.Offset = new Vector3(0f, look.size * 0.1f, 0f);
+        var (shape, scale) = SymbolShape(look.symbol);
+        MeshRenderer.AddPart(go, "Symbol", shape, look.symbolColor, new Vector3(0f, look.size * 0.2f + scale.Y * look.size * 0.5f, 0f), scale * look.size);
+        return go;
+    }
+
+    // Each emblem is one primitive with proportions that keep the emblems apart at a glance.
+    private static (Primitive Shape, Vector3 Scale) SymbolShape(PowerUpSymbol symbol) => symbol switch
+    {
+        PowerUpSymbol.Flame => (Primitive.Cone, new(0.45f, 0.6f, 0.45f)),
+        PowerUpSymbol.Bomb => (Primitive.Sphere, new(0.5f, 0.5f, 0.5f)),
+        PowerUpSymbol.Boots => (Primitive.Capsule, new(0.3f, 0.55f, 0.3f)),
+        PowerUpSymbol.Brick => (Primitive.Cube, new(0.5f, 0.3f, 0.3f)),
+        PowerUpSymbol.Virus => (Primitive.Sphere, new(0.6f, 0.35f, 0.6f)),
+        PowerUpSymbol.Ghost => (Primitive.Capsule, new(0.45f, 0.6f, 0.45f)),
+        PowerUpSymbol.Foot => (Primitive.Cube, new(0.25f, 0.25f, 0.5f)),
+        PowerUpSymbol.Ring => (Primitive.Cylinder, new(0.6f, 0.08f, 0.6f)),
+        PowerUpSymbol.Clock => (Primitive.Cylinder, new(0.5f, 0.15f, 0.5f)),
+        PowerUpSymbol.Fire => (Primitive.Cone, new(0.55f, 0.45f, 0.55f)),
+        _ => (Primitive.Cylinder, new(0.45f, 0.06f, 0.45f)),
+    };
+}
