@@ -10,10 +10,35 @@ public abstract class BaseNetworkGameCharacter : Component, IComparable<BaseNetw
 {
     private static readonly HostLocal<BaseNetworkGameCharacter?> LocalCharacter = new();
 
-    public int score;
-    public int killCount;
-    public int assistCount;
-    public int dieCount;
+    private int _score;
+    private int _killCount;
+    private int _assistCount;
+    private int _dieCount;
+
+    /// <summary>Match score; written on the master only, sent to the other peers when it changed.</summary>
+    public int score
+    {
+        get => _score;
+        set { if (CanWrite(_score, value)) { _score = value; SendUpdate("RpcUpdateScore", value); } }
+    }
+
+    public int killCount
+    {
+        get => _killCount;
+        set { if (CanWrite(_killCount, value)) { _killCount = value; SendUpdate("RpcUpdateKillCount", value); } }
+    }
+
+    public int assistCount
+    {
+        get => _assistCount;
+        set { if (CanWrite(_assistCount, value)) { _assistCount = value; SendUpdate("RpcUpdateAssistCount", value); } }
+    }
+
+    public int dieCount
+    {
+        get => _dieCount;
+        set { if (CanWrite(_dieCount, value)) { _dieCount = value; SendUpdate("RpcUpdateDieCount", value); } }
+    }
 
     /// <summary>On the local player's character: its 1-based place in the last score table, 0 before the first.</summary>
     public int rank;
@@ -46,6 +71,30 @@ public abstract class BaseNetworkGameCharacter : Component, IComparable<BaseNetw
 
     public abstract string playerName { get; set; }
 
+    /// <summary>True on the peer that decides the counters; a character without a network decides its own.</summary>
+    protected virtual bool IsMasterPeer => true;
+
+    /// <summary>Sends an update call of this character with its one value to the other peers; nothing without a network.</summary>
+    protected virtual void SendUpdate(string call, object value) { }
+
+    /// <summary>Sends the counters to one player, in the order a joining player receives them.</summary>
+    protected void SendCountersTo(Action<string, object> sendToPlayer)
+    {
+        sendToPlayer("RpcUpdateScore", _score);
+        sendToPlayer("RpcUpdateKillCount", _killCount);
+        sendToPlayer("RpcUpdateAssistCount", _assistCount);
+        sendToPlayer("RpcUpdateDieCount", _dieCount);
+    }
+
+    /// <summary>Stores counters received from the master; the caller has checked the sender.</summary>
+    protected void StoreScore(int value) => _score = value;
+
+    protected void StoreKillCount(int value) => _killCount = value;
+
+    protected void StoreAssistCount(int value) => _assistCount = value;
+
+    protected void StoreDieCount(int value) => _dieCount = value;
+
     public int Score => Zeroed(r => r.ShowZeroScoreWhenDead) ? 0 : score;
     public int KillCount => Zeroed(r => r.ShowZeroKillCountWhenDead) ? 0 : killCount;
     public int AssistCount => Zeroed(r => r.ShowZeroAssistCountWhenDead) ? 0 : assistCount;
@@ -60,6 +109,8 @@ public abstract class BaseNetworkGameCharacter : Component, IComparable<BaseNetw
 
     /// <summary>The match layer's part of the character's frame: the rule checks its limits against this character.</summary>
     protected override void Update() => NetworkManager?.OnUpdateCharacter(this);
+
+    private bool CanWrite(int current, int value) => current != value && IsMasterPeer;
 
     private bool Zeroed(Func<BaseNetworkGameRule, bool> flag) =>
         IsDead && (NetworkManager ?? BaseNetworkGameManager.Singleton)?.gameRule is { } rule && flag(rule);

@@ -1,0 +1,351 @@
+using System.Numerics;
+using Crossblast.Engine;
+using Crossblast.Engine.Audio;
+using Crossblast.Engine.Physics;
+using Crossblast.Engine.Rendering;
+using Crossblast.Game.Audio;
+using Crossblast.Game.Platform;
+using Crossblast.Networking;
+
+namespace Crossblast.Game.Arena;
+
+/// <summary>
+/// A room-owned bomb on a grid cell: passable for whoever stood on it when it appeared, kickable, and exploding in a
+/// cross when its fuse ends, when its planter detonates it or when another blast reaches it.
+/// </summary>
+public sealed class BombEntity : Component, INetworkObserved
+{
+    public const string TAG = "Bomb";
+
+    /// <summary>Radius of the probe that finds what stands in a cell.</summary>
+    public const float CELL_PROBE_RADIUS = 0.4f;
+
+    /// <summary>Radius within which a character may keep passing through the bomb.</summary>
+    public const float PASS_RADIUS = 0.5f;
+
+    /// <summary>Time after a kick before contact can stop the bomb.</summary>
+    public const float PUSH_MARK_DELAY = 0.05f;
+
+    /// <summary>How long a planter may not kick the bomb it has just planted.</summary>
+    public const float KICK_GRACE = 0.5f;
+
+    private static readonly Vector3 ProbeLift = new(0f, 0.1f, 0f);
+
+    private int _addBombRange;
+    private int _planterViewId;
+    public AudioClip? explosionSound;
+    public string explosionEffect = "";
+    public float lifeTime = 2f;
+    public bool isPushed;
+    public string fireBombEffect = "";
+    public List<Color> materials = new();
+    public bool Exploded;
+    public List<CharacterEntity> ignoredCharacters = new();
+    public CharacterEntity? planter;
+    public TriggerAnimator? exploseAnim;
+    public bool isBombFire;
+    public bool isBombThrought;
+    public bool isBombTime;
+
+    /// <summary>The shell colour the bomb is drawn with: the catalogue look, or the kind's material once the kind is fixed.</summary>
+    public Color shellColor = new(30, 30, 40);
+
+    private readonly List<CharacterEntity> passing = new();
+    private NetworkView? view;
+    private Rigidbody? body;
+    private Collider? ownCollider;
+    private bool explosionComputed;
+
+    public NetworkView? View => view ??= GetComponent<NetworkView>();
+
+    public Rigidbody? Body => body ??= GetComponent<Rigidbody>();
+
+    public Collider? OwnCollider => ownCollider ??= GetComponent<Collider>();
+
+    public int addBombRange
+    {
+        get => _addBombRange;
+        set
+        {
+            if (!IsMaster || _addBombRange == value) return;
+            _addBombRange = value;
+            View?.RPC("RpcUpdateAddBombRange", RpcTarget.Others, value);
+        }
+    }
+
+    public int planterViewId
+    {
+        get => _planterViewId;
+        set
+        {
+            if (!IsMaster || _planterViewId == value) return;
+            _planterViewId = value;
+            planter = null;
+            View?.RPC("RpcUpdatePlanterViewId", RpcTarget.Others, value);
+        }
+    }
+
+    /// <summary>The planting character, looked up by view id and cached; null when it has left.</summary>
+    public CharacterEntity? Planter
+    {
+        get
+        {
+            if (planter is { IsDestroyed: false }) return planter;
+            planter = NetworkSession.Current.Find(_planterViewId)?.GetComponent<CharacterEntity>();
+            return planter;
+        }
+    }
+
+    private static bool IsMaster => NetworkSession.Current.IsMasterClient;
+
+    /// <summary>True when no bomb stands in the cell of <paramref name="position"/>.</summary>
+    public static bool CanPlant(Vector3 position)
+    {
+        foreach (var c in GameHost.Current.Physics.OverlapSphere(BombPlanting.Cell(position) + ProbeLift, CELL_PROBE_RADIUS))
+            if (c.GameObject.GetComponentInParent<BombEntity>() is not null) return false;
+        return true;
+    }
+
+    /// <summary>Creates a bomb of <paramref name="data"/> for <paramref name="planter"/> on the master; null without a planter.</summary>
+    public static BombEntity? Plant(BombData data, CharacterEntity? planter, Vector3 position)
+    {
+        if (planter is null || !IsMaster) return null;
+        var host = GameHost.Current;
+        planter.timeDelay = host.Time.Time + KICK_GRACE;
+        var go = NetworkSession.Current.InstantiateRoomObject(data.bombTemplate, position, Quaternion.Identity);
+        go.Transform.Position = BombPlanting.Cell(position);
+        var bomb = go.GetComponent<BombEntity>();
+        if (bomb is null) return null;
+        bomb.addBombRange = planter.powerUpBombRange;
+        bomb.planterViewId = planter.ViewId;
+        return bomb;
+    }
+
+    protected override void Awake()
+    {
+        if (GameInstance.Singleton is { } catalogue) GameObject.Layer = catalogue.bombLayer;
+        if (OwnCollider is { } c) c.IsTrigger = true;
+        exploseAnim = GameObject.GetComponentInChildren<TriggerAnimator>();
+    }
+
+    protected override void Start()
+    {
+        foreach (var character in CharactersWithin(CELL_PROBE_RADIUS))
+        {
+            SetPassing(character, true);
+            if (!ignoredCharacters.Contains(character)) ignoredCharacters.Add(character);
+        }
+        if (OwnCollider is { } c) c.IsTrigger = false;
+        if (Planter is { } p)
+        {
+            if (p.bombData is { } data) shellColor = data.look.shellColor;
+            var index = p.isFireBomb ? 3 : p.powerUpThroughtBrick ? 2 : p.isTimeBomb ? 1 : 0;
+            isBombFire = index == 3;
+            isBombThrought = index == 2;
+            isBombTime = index == 1;
+            if (index > 0 && index < materials.Count) shellColor = materials[index];
+            if (GameObject.GetComponentInChildren<MeshRenderer>() is { } shell) shell.Color = shellColor;
+        }
+        StartRoutine(Fuse());
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (Exploded) return;
+        passing.Clear();
+        foreach (var character in CharactersWithin(PASS_RADIUS))
+            if (ignoredCharacters.Contains(character) || character.isThroughtBomb) passing.Add(character);
+        foreach (var character in ignoredCharacters)
+            if (!passing.Contains(character)) SetPassing(character, false);
+        foreach (var character in passing) SetPassing(character, true);
+        ignoredCharacters.Clear();
+        ignoredCharacters.AddRange(passing);
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (!isPushed) return;
+        var other = collision.GameObject;
+        if (!other.CompareTag("Wall") && !other.CompareTag("Brick") && !other.CompareTag(CharacterEntity.TAG)) return;
+        if (Body is not { } rb) return;
+        rb.Velocity = Vector3.Zero;
+        rb.Constraints = RigidbodyConstraints.FreezeAll;
+    }
+
+    private IEnumerator<object?> Fuse()
+    {
+        yield return Wait.Seconds(lifeTime);
+        if (Planter is not null)
+        {
+            if (!isBombTime) StartExplode(CharacterEntity.EXPLODE_DELAY);
+        }
+        else if (IsMaster)
+        {
+            StartExplode(0f);
+        }
+    }
+
+    /// <summary>Starts the explode routine unless it already started; with no delay the blast is computed at once.</summary>
+    public void StartExplode(float time)
+    {
+        if (Exploded || IsDestroyed) return;
+        StartRoutine(Explode(time));
+    }
+
+    public IEnumerator<object?> Explode(float time)
+    {
+        if (Exploded) yield break;
+        Exploded = true;
+        exploseAnim?.SetTrigger("Explose");
+        if (time > 0f) yield return Wait.Seconds(time);
+        var position = Transform.Position;
+        var effects = new List<Vector3> { position };
+        CreateExplosion(position);
+        foreach (var direction in ExplosionArms.Directions) CreateExplosions(direction, effects);
+        if (IsMaster)
+        {
+            Planter?.RemoveBomb(this);
+            explosionComputed = true;
+        }
+        View?.RPC("RpcExplode", RpcTarget.AllBufferedViaServer, effects.ToArray());
+    }
+
+    public void CreateExplosions(Vector3 direction, List<Vector3> appendingEffectPositions) =>
+        ExplosionArms.Walk(Transform.Position, direction, _addBombRange, isBombThrought, CreateExplosion, appendingEffectPositions);
+
+    /// <summary>Examines one cell: whether it shows the blast and whether a standing brick was hit; the master applies the hits.</summary>
+    public ExplosionCell CreateExplosion(Vector3 position)
+    {
+        var found = Host.Physics.OverlapSphere(position + ProbeLift, CELL_PROBE_RADIUS);
+        var attacker = Planter;
+        if (isBombFire) FireBombEffect.SpawnEffect(fireBombEffect, attacker, position);
+        var master = IsMaster;
+        var anything = false;
+        var isPlayingEffect = false;
+        var hitBrick = false;
+        foreach (var c in found)
+        {
+            var kind = Classify(c);
+            if (kind == Found.Ignored) continue;
+            anything = true;
+            if (kind == Found.Other) continue;
+            isPlayingEffect = true;
+            switch (kind)
+            {
+                case Found.Character:
+                    if (master) c.GameObject.GetComponentInParent<CharacterEntity>()!.ReceiveDamage(attacker);
+                    break;
+                case Found.Brick:
+                    var brick = c.GameObject.GetComponentInParent<BrickEntity>()!;
+                    if (!brick.isDead) hitBrick = true;
+                    if (master) brick.ReceiveDamage();
+                    break;
+                case Found.PowerUp:
+                    if (master) RemovePowerUp(c.GameObject.GetComponentInParent<PowerUpEntity>()!);
+                    break;
+                case Found.Bomb:
+                    var other = c.GameObject.GetComponentInParent<BombEntity>()!;
+                    if (master && other != this && !other.Exploded) other.StartExplode(0f);
+                    break;
+            }
+        }
+        return new ExplosionCell(isPlayingEffect || !anything, hitBrick);
+    }
+
+    private static void RemovePowerUp(PowerUpEntity powerUp)
+    {
+        if (powerUp.IsDestroyed || powerUp.GameObject.IsDestroyed) return;
+        if (powerUp.IsVirus) GameplayManager.Singleton?.RestoreVirusPowerUp();
+        NetworkSession.Current.Destroy(powerUp.GameObject);
+    }
+
+    // Triggers that are none of the four kinds (fires, virus sensors) neither block a blast nor take part in it.
+    private static Found Classify(Collider c)
+    {
+        var go = c.GameObject;
+        if (go.CompareTag(CharacterEntity.TAG) && go.GetComponentInParent<CharacterEntity>() is not null) return Found.Character;
+        if (go.GetComponentInParent<PowerUpEntity>() is not null) return Found.PowerUp;
+        if (go.GetComponentInParent<BrickEntity>() is not null) return Found.Brick;
+        if (go.GetComponentInParent<BombEntity>() is not null) return Found.Bomb;
+        return c.IsTrigger ? Found.Ignored : Found.Other;
+    }
+
+    /// <summary>Shows the blast on every peer; the master removes the bomb once its own blast has been computed.</summary>
+    [NetworkCall]
+    private void RpcExplode(Vector3[] positions, NetworkCallInfo info)
+    {
+        if (SoundManager.Instance is { } sounds) sounds.PlaySoundAtPoint(explosionSound, Transform.Position, 1f);
+        foreach (var p in positions) EffectEntity.PlayEffect(explosionEffect, p, Quaternion.Identity, null);
+        // A call from another peer cannot remove the bomb before the master has applied its damage.
+        if (IsMaster && explosionComputed && !GameObject.IsDestroyed) NetworkSession.Current.Destroy(GameObject);
+    }
+
+    /// <summary>A kick: the bomb slides along the kick's axis (or freely on a diagonal) and stops on its next contact.</summary>
+    [NetworkCall]
+    private void RpcPushBomb(Vector3 dir, float force, NetworkCallInfo info)
+    {
+        if (Body is not { } rb) return;
+        rb.IsKinematic = false;
+        if (dir.X == 0f) rb.Constraints = RigidbodyConstraints.FreezePositionX;
+        else if (dir.Z == 0f) rb.Constraints = RigidbodyConstraints.FreezePositionZ;
+        rb.AddForce(dir * force, ForceMode.Impulse);
+        StartRoutine(MarkPushed());
+    }
+
+    private IEnumerator<object?> MarkPushed()
+    {
+        yield return Wait.Seconds(PUSH_MARK_DELAY);
+        isPushed = true;
+    }
+
+    [NetworkCall]
+    private void RpcUpdateAddBombRange(int value, NetworkCallInfo info)
+    {
+        if (info.Sender?.IsMasterClient == true) _addBombRange = value;
+    }
+
+    [NetworkCall]
+    private void RpcUpdatePlanterViewId(int value, NetworkCallInfo info)
+    {
+        if (!info.Sender?.IsMasterClient == true) return;
+        _planterViewId = value;
+        planter = null;
+    }
+
+    /// <summary>On the master, when a player joins: the bomb's two values to that player alone.</summary>
+    public void OnPlayerJoined(NetworkPlayer player)
+    {
+        if (!IsMaster || View is not { } v) return;
+        v.RPC("RpcUpdateAddBombRange", player, _addBombRange);
+        v.RPC("RpcUpdatePlanterViewId", player, _planterViewId);
+    }
+
+    public void WriteState(WireWriter stream)
+    {
+        stream.WriteVector3(Transform.Position);
+        stream.WriteQuaternion(Transform.Rotation);
+        stream.WriteVector3(Body?.Velocity ?? Vector3.Zero);
+    }
+
+    public void ReadState(WireReader stream)
+    {
+        Transform.Position = stream.ReadVector3();
+        Transform.Rotation = stream.ReadQuaternion();
+        var velocity = stream.ReadVector3();
+        if (Body is { } rb) rb.Velocity = velocity;
+    }
+
+    private IEnumerable<CharacterEntity> CharactersWithin(float radius)
+    {
+        foreach (var c in Host.Physics.OverlapSphere(Transform.Position, radius))
+            if (c.GameObject.CompareTag(CharacterEntity.TAG) && c.GameObject.GetComponentInParent<CharacterEntity>() is { } character)
+                yield return character;
+    }
+
+    private void SetPassing(CharacterEntity character, bool pass)
+    {
+        if (OwnCollider is { } mine && character.BodyCollider is { } theirs) Host.Physics.IgnoreCollision(mine, theirs, pass);
+    }
+
+    private enum Found { Ignored, Other, Character, Brick, PowerUp, Bomb }
+}

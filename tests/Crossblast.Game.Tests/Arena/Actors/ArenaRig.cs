@@ -1,0 +1,97 @@
+using System.Numerics;
+using Crossblast.Engine;
+using Crossblast.Game.Arena;
+using Crossblast.Game.Platform;
+
+namespace Crossblast.Game.Tests.Arena.Actors;
+
+/// <summary>
+/// One host in an offline room with the actor templates, a small catalogue and an arena built from map text:
+/// the local peer is the master, and calls to it run at once.
+/// </summary>
+internal sealed class ArenaRig : IDisposable
+{
+    public const float Frame = 0.02f;
+
+    // 7 x 7: a wall ring, open floor, spawn and start point at (3, 3).
+    public const string OpenMap = """
+        #######
+        #.....#
+        #.....#
+        #..*..#
+        #.....#
+        #.....#
+        #######
+        """;
+
+    public ArenaRig(string map = OpenMap, Action<GameplayManager>? tune = null, string name = "solo")
+    {
+        Host = new GameHost(new GameHostOptions { Name = name, FixedDeltaTime = Frame });
+        Host.Log.MinimumLevel = LogLevel.Debug;
+        Host.Log.AddSink((_, line) => Log.Add(line));
+        ArenaActorTemplates.Register(Host);
+        Session = NetworkSession.For(Host);
+        Session.Connected += () => Session.JoinRandomRoom();
+        Session.OfflineMode = true;
+        using var _ = Host.Enter();
+        Host.CreateObject("GameInstance").AddComponent(Catalogue());
+        var tuning = new ArenaTuning();
+        tune?.Invoke(tuning.gameplay);
+        Scene = ArenaSceneBuilder.Build(Host, ArenaMap.Parse("test.map", map), tuning);
+    }
+
+    public GameHost Host { get; }
+
+    public NetworkSession Session { get; }
+
+    public ArenaScene Scene { get; }
+
+    public GameplayManager Gameplay => Scene.Gameplay;
+
+    public List<string> Log { get; } = new();
+
+    /// <summary>Creates the local player's character with the given choices and lets it report ready.</summary>
+    public CharacterEntity Player(string character = "Runner", string bomb = "Classic")
+    {
+        using var _ = Host.Enter();
+        var go = Session.Instantiate(ArenaActorTemplates.CHARACTER, Vector3.Zero, Quaternion.Identity);
+        var entity = go.GetComponent<CharacterEntity>()!;
+        entity.CmdInit(character, bomb);
+        Step();
+        return entity;
+    }
+
+    public void Step(int frames = 1) => Host.Run(frames, Frame);
+
+    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / Frame));
+
+    public T Enter<T>(Func<T> action)
+    {
+        using var _ = Host.Enter();
+        return action();
+    }
+
+    public void Enter(Action action)
+    {
+        using var _ = Host.Enter();
+        action();
+    }
+
+    public IEnumerable<BombEntity> Bombs => Host.FindAll<BombEntity>();
+
+    public void Dispose() => Host.Dispose();
+
+    private static GameInstance Catalogue() => new()
+    {
+        characters =
+        [
+            new CharacterData { title = "Runner" },
+            new CharacterData { title = "Tank", stats = new CharacterStats { bombRange = 1, bombAmount = 2, moveSpeed = 1 } },
+        ],
+        bombs =
+        [
+            new BombData { title = "Classic" },
+            new BombData { title = "Long", stats = new CharacterStats { bombRange = 2 } },
+        ],
+    };
+}
