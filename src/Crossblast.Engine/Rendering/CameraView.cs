@@ -17,6 +17,9 @@ public sealed class CameraView : Component
     /// <summary>Farthest drawn distance.</summary>
     public float FarPlane { get; set; } = 200f;
 
+    /// <summary>The part of the screen drawn into, in fractions of it (origin top left); the rest stays black.</summary>
+    public System.Drawing.RectangleF Viewport { get; set; } = new(0f, 0f, 1f, 1f);
+
     /// <summary>Colour behind everything.</summary>
     public Color Background { get; set; } = new(40, 44, 52);
 

@@ -5,11 +5,11 @@ namespace Crossblast.Game.Camera;
 
 /// <summary>
 /// Places its object at a fixed pitch and yaw behind the target at the zoom distance and eases position and
-/// aim towards the wanted ones each frame. Runs in the late step, after the target has moved.
+/// aim towards the wanted ones each frame. Runs in the late step, after the target has moved. The engine's
+/// cameras are all perspective, so the zoom is the distance alone.
 /// </summary>
 public class FollowCamera : Component
 {
-    public CameraView? targetCamera;
     public Transform? target;
     public Vector3 targetOffset;
     public float damping = 10f;
@@ -57,9 +57,6 @@ public class FollowCamera : Component
             diffScaleHeight = MathF.Max(1f - scaleheight, zoomByAspectRatioMin);
             zoomDistance = diffScaleHeight * 20f;
         }
-
-        targetCamera ??= GetComponent<CameraView>();
-        if (targetCamera is { orthographic: true }) targetCamera.orthographicSize = zoomDistance;
 
         deltaTime = Host.Time.DeltaTime;
         var aim = AimPoint;

@@ -1,5 +1,6 @@
 using System.Drawing;
 using Crossblast.Engine;
+using Crossblast.Engine.Rendering;
 
 namespace Crossblast.Game.Camera;
 
@@ -23,6 +24,6 @@ public sealed class ResponsiveCamera : Component
     {
         targetCamera ??= GetComponent<CameraView>();
         if (targetCamera is null) return;
-        targetCamera.rect = ViewportFor(Host.Input.ScreenWidth, Host.Input.ScreenHeight, targetWidth, targetHeight);
+        targetCamera.Viewport = ViewportFor(Host.Input.ScreenWidth, Host.Input.ScreenHeight, targetWidth, targetHeight);
     }
 }

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Crossblast.Engine;
+using Crossblast.Engine.Ui;
 
 namespace Crossblast.Game.Input;
 
@@ -7,27 +7,53 @@ namespace Crossblast.Game.Input;
 public sealed class MobileMovementJoystick : MobileAxisInputComponent
 {
     public int movementRange = 150;
-    public Transform? movementController;
+    public Widget? movementController;
     public Vector3 defaultControllerPosition;
     public Vector2 startDragPosition;
 
+    private (Vector2 Min, Vector2 Max) defaultOffsets;
+
+    /// <summary>The knob's centre in screen pixels (origin bottom left, y up); z is always 0.</summary>
+    public Vector3 KnobPosition
+    {
+        get
+        {
+            if (movementController is null) return Vector3.Zero;
+            var p = ToScreen(movementController.ScreenRect.Center, Host.Input.ScreenHeight);
+            return new Vector3(p, 0f);
+        }
+        set
+        {
+            if (movementController is null) return;
+            var scale = movementController.Canvas?.Scale ?? 1f;
+            var wanted = ToScreen(new Vector2(value.X, value.Y), Host.Input.ScreenHeight) / scale;
+            var shift = wanted - movementController.Rect.Center;
+            movementController.OffsetMin += shift;
+            movementController.OffsetMax += shift;
+        }
+    }
+
     protected override void Start()
     {
-        if (movementController is not null) defaultControllerPosition = movementController.Position;
+        base.Start();
+        if (movementController is null) return;
+        defaultControllerPosition = KnobPosition;
+        defaultOffsets = (movementController.OffsetMin, movementController.OffsetMax);
     }
 
     public override void OnPointerDown(int pointerId)
     {
         this.pointerId = pointerId;
-        if (movementController is not null)
-            startDragPosition = new Vector2(movementController.Position.X, movementController.Position.Y);
+        var knob = KnobPosition;
+        startDragPosition = new Vector2(knob.X, knob.Y);
         UpdateVirtualAxes(Vector2.Zero);
         isDragging = true;
     }
 
     public override void OnPointerUp(int pointerId)
     {
-        if (movementController is not null) movementController.Position = defaultControllerPosition;
+        // Back to the start layout rather than the start pixel, so a window resized meanwhile keeps the knob centred.
+        if (movementController is not null) (movementController.OffsetMin, movementController.OffsetMax) = defaultOffsets;
         isDragging = false;
     }
 
@@ -42,8 +68,7 @@ public sealed class MobileMovementJoystick : MobileAxisInputComponent
         var length = delta.Length();
         if (length > movementRange) delta = delta / length * movementRange;
         var offset = new Vector2(useAxisX ? delta.X : 0f, useAxisY ? delta.Y : 0f);
-        var knob = startDragPosition + offset;
-        if (movementController is not null) movementController.Position = new Vector3(knob, 0f);
-        UpdateVirtualAxes(-(startDragPosition - knob) / movementRange);
+        KnobPosition = new Vector3(startDragPosition + offset, 0f);
+        UpdateVirtualAxes(offset / movementRange);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Crossblast.Engine;
+using Crossblast.Engine.Rendering;
 using Crossblast.Game.Camera;
 using Crossblast.Game.Input;
 
@@ -133,15 +134,14 @@ public sealed class FollowCameraTests
             zoomByAspectRatioWidth = 16f,
             zoomByAspectRatioHeight = 9f,
             zoomByAspectRatioMin = 0.1f,
+            dontSmoothFollow = true,
         });
-        camera.targetCamera = camera.GetComponent<CameraView>();
-        camera.targetCamera!.orthographic = true;
         host.Step(0.02f);
 
         Assert.Equal(scale, camera.scaleheight, 4);
         Assert.Equal(diff, camera.diffScaleHeight, 4);
         Assert.Equal(zoom, camera.zoomDistance, 4);
-        Assert.Equal(zoom, camera.targetCamera.orthographicSize, 4);
+        Assert.Equal(zoom, Vector3.Distance(camera.AimPoint, camera.Transform.Position), 3);
     }
 
     public static TheoryData<float, float, float, bool, float, float> Turns => new()

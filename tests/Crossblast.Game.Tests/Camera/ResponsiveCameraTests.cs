@@ -1,5 +1,5 @@
-using System.Drawing;
 using Crossblast.Engine;
+using Crossblast.Engine.Rendering;
 using Crossblast.Game.Camera;
 
 namespace Crossblast.Game.Tests.Camera;
@@ -24,7 +24,7 @@ public sealed class ResponsiveCameraTests
         }
         host.Step(0.02f);
 
-        var r = view.rect;
+        var r = view.Viewport;
         Assert.Equal(new[] { x, y, w, h }, new[] { r.X, r.Y, r.Width, r.Height }, (a, b) => MathF.Abs(a - b) < 1e-3f);
     }
 }

@@ -23,7 +23,7 @@ public sealed class MobileControlsTests
 
         Assert.Equal(h, VirtualInput.GetAxis("Horizontal"), 4);
         Assert.Equal(v, VirtualInput.GetAxis("Vertical"), 4);
-        Assert.Equal(new Vector3(200 + knobX, 200 + knobY, 0), stick.movementController!.Position);
+        Assert.Equal(new Vector3(200 + knobX, 200 + knobY, 0), stick.KnobPosition);
     }
 
     [Fact]
@@ -37,10 +37,10 @@ public sealed class MobileControlsTests
         f.Frame(Finger(0, 200, 200, TouchPhase.Began));
         f.Frame(Finger(0, 260, 330, TouchPhase.Moved));
         Assert.Equal(0.4f, VirtualInput.GetAxis("Horizontal"), 4);
-        Assert.Equal(new Vector3(260, 200, 0), stick.movementController!.Position);
+        Assert.Equal(new Vector3(260, 200, 0), stick.KnobPosition);
 
         f.Frame(Finger(0, 260, 330, TouchPhase.Ended));
-        Assert.Equal(new Vector3(200, 200, 0), stick.movementController.Position);
+        Assert.Equal(new Vector3(200, 200, 0), stick.KnobPosition);
         f.Frame();
         Assert.Equal(0f, VirtualInput.GetAxis("Horizontal"));
         Assert.Equal(0.42f, VirtualInput.GetAxis("Vertical"));
@@ -141,10 +141,9 @@ public sealed class MobileControlsTests
     public void Swipe_and_pinch_area_swipes_with_one_finger_pinches_with_two_and_rests_what_it_switches_off()
     {
         using var f = new TouchFixture();
-        var go = f.Host.CreateObject("area", new Vector3(900, 400, 0));
-        var swipe = go.AddComponent(new MobileSwipeArea { axisXName = "Mouse X", axisYName = "Mouse Y", size = new(800, 800) });
-        var pinch = go.AddComponent(new MobilePinchArea { size = new(800, 800) });
-        var area = go.AddComponent(new MobileSwipeAndPinchArea { size = new(800, 800) });
+        var area = f.Add(new MobileSwipeAndPinchArea(), new Vector2(900, 400), new Vector2(800, 800));
+        var swipe = area.GameObject.AddComponent(new MobileSwipeArea { axisXName = "Mouse X", axisYName = "Mouse Y" });
+        var pinch = area.GameObject.AddComponent(new MobilePinchArea());
         f.Frame();
         Assert.False(swipe.Enabled || pinch.Enabled);
 
@@ -203,7 +202,6 @@ public sealed class MobileControlsTests
         f.Add(new MobileInputButton { keyName = "Below" }, new Vector2(500, 300), new Vector2(200, 200));
         f.Add(new MobileInputButton { keyName = "Above" }, new Vector2(550, 300), new Vector2(200, 200));
         var hidden = f.Add(new MobileInputButton { keyName = "Hidden" }, new Vector2(100, 100), new Vector2(100, 100));
-        hidden.GameObject.AddComponent<IgnoreUiRaycastWhenInactive>();
         hidden.GameObject.SetActive(false);
         var input = f.Host.Input;
         VirtualInput.useMobileInputOnNonMobile = true;
