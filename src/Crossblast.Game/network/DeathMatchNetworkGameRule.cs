@@ -1,5 +1,6 @@
 using Crossblast.Engine;
 using Crossblast.Game.Arena;
+using Crossblast.Game.Rewards;
 
 namespace Crossblast.Game.Network;
 

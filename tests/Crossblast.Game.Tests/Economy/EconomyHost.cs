@@ -12,7 +12,7 @@ internal sealed class EconomyHost : IDisposable
     private readonly GameHost.HostScope scope;
     private readonly string? folder;
 
-    public EconomyHost(string storeKind = MonetizationSettings.PlainStore, string backing = "memory", string salt = Salt)
+    public EconomyHost(string storeKind = MonetizationSettings.PlainStore, string backing = "memory", string salt = Salt, int seed = 1)
     {
         IKeyValueStore store = new MemoryKeyValueStore();
         if (backing == "sqlite")
@@ -20,7 +20,7 @@ internal sealed class EconomyHost : IDisposable
             folder = Directory.CreateTempSubdirectory("crossblast-economy-").FullName;
             store = new SqliteKeyValueStore(Path.Combine(folder, "store.db"));
         }
-        Host = new GameHost(new GameHostOptions { Store = store, Seed = 1 });
+        Host = new GameHost(new GameHostOptions { Store = store, Seed = seed });
         scope = Host.Enter();
         Manager = MonetizationManager.Create(Host, Settings(storeKind, salt));
     }

@@ -1,7 +1,9 @@
 using System.Text.RegularExpressions;
 using Crossblast.Engine;
 using Crossblast.Game.Arena;
+using Crossblast.Game.Economy;
 using Crossblast.Game.Network;
+using Crossblast.Game.Rewards;
 
 namespace Crossblast.Game.Tests.Network;
 
@@ -15,7 +17,7 @@ public sealed class GameRuleTests
 
     private static (DeathMatchNetworkGameRule Rule, TestCharacter Local) StartDeathMatch(MatchFixture f, int time, int kills)
     {
-        var rule = new DeathMatchNetworkGameRule { name = "deathmatch", rewards = new[] { new MatchReward(), new MatchReward() } };
+        var rule = new DeathMatchNetworkGameRule { name = "deathmatch", rewards = new[] { OneReward(300), OneReward(200) } };
         f.Start(rule, time: time, kills: kills);
         var local = f.AddCharacter(1001, "Guest");
         using (f.Host.Enter()) BaseNetworkGameCharacter.Local = local;
@@ -41,7 +43,7 @@ public sealed class GameRuleTests
         Assert.Equal(0, f.Room.Leaves);
         f.Run(1.5f);
         Assert.Equal(1, f.Room.Leaves);
-        Assert.Same(rule.rewards[1], MatchRewardOf(f));
+        Assert.Equal(rule.rewards[1].rewards[0], MatchRewardOf(f));
     }
 
     [Fact]
@@ -193,7 +195,10 @@ public sealed class GameRuleTests
         return MatchRewardHandler.lastMatchRank;
     }
 
-    private static MatchReward? MatchRewardOf(MatchFixture f)
+    private static MatchReward OneReward(int gold) =>
+        new() { rewards = [new AdsReward { currencies = [new InGameCurrency { id = "GOLD", amount = gold }], randomWeight = 1 }] };
+
+    private static AdsReward MatchRewardOf(MatchFixture f)
     {
         using var _ = f.Host.Enter();
         return MatchRewardHandler.lastMatchReward;
