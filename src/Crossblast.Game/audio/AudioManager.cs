@@ -35,6 +35,13 @@ public sealed class AudioManager : Component
         set => hasGraphicsDevice.Value = value;
     }
 
+    /// <summary>The host's manager, made (kept across scene loads) when there is none yet.</summary>
+    public static AudioManager Create(GameHost host)
+    {
+        using var _ = host.Enter();
+        return Singleton ?? host.CreateObject("AudioManager").AddComponent<AudioManager>();
+    }
+
     protected override void Awake()
     {
         if (Singleton is not null)

@@ -28,7 +28,7 @@ public sealed class SoundManager : Component
         }
     }
 
-    /// <summary>Makes a sound manager kept across scene loads, holding the synthesised clips.</summary>
+    /// <summary>Makes a sound manager kept across scene loads, holding the synthesised clips (a later one stays a spare).</summary>
     public static SoundManager Create(GameHost host)
     {
         using var _ = host.Enter();

@@ -44,6 +44,13 @@ public sealed class InputSettingManager : Component
         new("Cancel", Key.Escape, Key.None, GamepadButton.B),
     ];
 
+    /// <summary>The host's manager with the default bindings, made (kept across scene loads) when there is none yet.</summary>
+    public static InputSettingManager Create(GameHost host)
+    {
+        using var _ = host.Enter();
+        return Singleton ?? host.CreateObject("InputSettingManager").AddComponent<InputSettingManager>();
+    }
+
     protected override void Awake()
     {
         if (Singleton is not null)

@@ -139,4 +139,16 @@ public sealed class AudioManagerTests
             File.Delete(path);
         }
     }
+
+    [Fact]
+    public void Create_gives_the_one_manager_of_the_host()
+    {
+        using var f = new AudioFixture();
+
+        Assert.Same(f.Manager, AudioManager.Create(f.Host));
+        using var other = new Crossblast.Engine.GameHost();
+        var made = AudioManager.Create(other);
+        Assert.NotSame(f.Manager, made);
+        Assert.Null(made.GameObject.Scene);
+    }
 }
