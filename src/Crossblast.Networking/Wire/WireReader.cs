@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
+using System.Text.Unicode;
 
 namespace Crossblast.Networking;
 
@@ -208,7 +209,7 @@ public sealed class WireReader
             case ValueTag.Int or ValueTag.Float: Skip(4); break;
             case ValueTag.Bool: ReadBool(); break;
             case ValueTag.Byte: Skip(1); break;
-            case ValueTag.String: Skip(ReadCount(WireLimits.MaxStringBytes)); break;
+            case ValueTag.String: SkipString(); break;
             case ValueTag.Vector3: Skip(12); break;
             case ValueTag.Quaternion: Skip(16); break;
             case ValueTag.IntArray or ValueTag.FloatArray: Skip(ReadCount() * 4); break;
@@ -216,7 +217,7 @@ public sealed class WireReader
                 for (int i = 0, n = ReadCount(); i < n; i++) ReadBool();
                 break;
             case ValueTag.StringArray:
-                for (int i = 0, n = ReadCount(); i < n; i++) Skip(ReadCount(WireLimits.MaxStringBytes));
+                for (int i = 0, n = ReadCount(); i < n; i++) SkipString();
                 break;
             case ValueTag.ByteArray: Skip(ReadCount(WireLimits.MaxStringBytes)); break;
             case ValueTag.Vector3Array: Skip(ReadCount() * 12); break;
@@ -236,6 +237,14 @@ public sealed class WireReader
         var items = new T[n];
         for (var i = 0; i < n; i++) items[i] = read();
         return items;
+    }
+
+    private void SkipString()
+    {
+        var n = ReadCount(WireLimits.MaxStringBytes);
+        Need(n);
+        if (!Utf8.IsValid(data.AsSpan(Position, n))) throw new WireFormatException("A string is not valid UTF-8.");
+        Position += n;
     }
 
     private void Skip(int n)

@@ -1,0 +1,76 @@
+namespace Crossblast.Networking;
+
+/// <summary>The server end of a <see cref="MemoryNetwork"/>; <see cref="Poll"/> delivers what its clients sent.</summary>
+public sealed class MemoryServerTransport : IServerTransport
+{
+    private readonly MemoryNetwork network;
+    private readonly IServerTransportListener listener;
+    private readonly Dictionary<int, MemoryClientTransport> clients = new();
+    private readonly Queue<(int Peer, MemoryPacket Packet)> inbox = new();
+    private int nextPeer = 1;
+
+    internal MemoryServerTransport(MemoryNetwork network, IServerTransportListener listener)
+    {
+        this.network = network;
+        this.listener = listener;
+    }
+
+    /// <summary>Connected clients.</summary>
+    public int PeerCount => clients.Count;
+
+    /// <inheritdoc />
+    public void Send(int peer, ArraySegment<byte> data, Delivery delivery)
+    {
+        if (!clients.TryGetValue(peer, out var client) || network.Drops(delivery)) return;
+        client.Receive(new MemoryPacket(network.DueTime, MemoryPacketKind.Data, data.ToArray(), delivery));
+    }
+
+    /// <inheritdoc />
+    public void Disconnect(int peer, DisconnectCause cause)
+    {
+        if (!clients.Remove(peer, out var client)) return;
+        client.Receive(new MemoryPacket(network.DueTime, MemoryPacketKind.Close, [], Delivery.ReliableOrdered, cause));
+    }
+
+    /// <summary>Delivers to the listener every message that is due.</summary>
+    public void Poll()
+    {
+        var now = network.Clock();
+        while (inbox.Count > 0 && inbox.Peek().Packet.Due <= now)
+        {
+            var (peer, packet) = inbox.Dequeue();
+            switch (packet.Kind)
+            {
+                case MemoryPacketKind.Connect:
+                    listener.OnPeerConnected(peer);
+                    break;
+                case MemoryPacketKind.Data when clients.ContainsKey(peer):
+                    listener.OnPeerData(peer, packet.Data, packet.Delivery);
+                    break;
+                case MemoryPacketKind.Close:
+                    listener.OnPeerDisconnected(peer);
+                    break;
+            }
+        }
+    }
+
+    internal int Accept(MemoryClientTransport client)
+    {
+        var peer = nextPeer++;
+        clients[peer] = client;
+        inbox.Enqueue((peer, new MemoryPacket(network.DueTime, MemoryPacketKind.Connect, [], Delivery.ReliableOrdered)));
+        client.Receive(new MemoryPacket(network.DueTime, MemoryPacketKind.Accept, [], Delivery.ReliableOrdered));
+        return peer;
+    }
+
+    internal void FromClient(int peer, MemoryPacket packet)
+    {
+        if (packet.Kind == MemoryPacketKind.Close) clients.Remove(peer);
+        inbox.Enqueue((peer, packet));
+    }
+
+    internal void CloseAll()
+    {
+        foreach (var peer in clients.Keys.ToArray()) Disconnect(peer, DisconnectCause.DisconnectByServerLogic);
+    }
+}

@@ -1,0 +1,35 @@
+namespace Crossblast.Relay;
+
+/// <summary>Settings of a relay, as plain fields with their defaults.</summary>
+public sealed class RelaySettings
+{
+    /// <summary>UDP port to listen on.</summary>
+    public int Port { get; set; } = 5055;
+
+    /// <summary>Address to bind; 0.0.0.0 listens on every interface.</summary>
+    public string Bind { get; set; } = "127.0.0.1";
+
+    /// <summary>Application id clients must give, or null to accept any (each id and version has its own lobby).</summary>
+    public string? AppId { get; set; }
+
+    /// <summary>Most connected clients.</summary>
+    public int MaxClients { get; set; } = 1000;
+
+    /// <summary>Most rooms at once.</summary>
+    public int MaxRooms { get; set; } = 500;
+
+    /// <summary>Most players in one room; also the maximum of a room created without one.</summary>
+    public int MaxPlayersPerRoom { get; set; } = 32;
+
+    /// <summary>Messages one client may send per second before it is disconnected.</summary>
+    public int MaxMessagesPerSecond { get; set; } = 600;
+
+    /// <summary>Seconds between two room lists pushed to the lobby.</summary>
+    public double RoomListInterval { get; set; } = 0.25;
+
+    /// <summary>Milliseconds of silence after which a client counts as gone.</summary>
+    public int DisconnectTimeoutMs { get; set; } = 5000;
+
+    /// <summary>Log routing detail (every call and state forwarded).</summary>
+    public bool Verbose { get; set; }
+}
