@@ -1,5 +1,6 @@
 using System.Numerics;
 using Crossblast.Engine;
+using Crossblast.Game.Network;
 
 namespace Crossblast.Game.Camera;
 
@@ -11,6 +12,9 @@ namespace Crossblast.Game.Camera;
 public class FollowCamera : Component
 {
     public Transform? target;
+
+    /// <summary>Without a <see cref="target"/>, follow the local player's character once it exists.</summary>
+    public bool followLocalCharacter = true;
     public Vector3 targetOffset;
     public float damping = 10f;
     public bool dontSmoothFollow;
@@ -44,7 +48,9 @@ public class FollowCamera : Component
 
     protected void FollowStep()
     {
-        var followed = target is { GameObject.IsDestroyed: false } ? target : null;
+        var followed = target is { GameObject.IsDestroyed: false } ? target
+            : followLocalCharacter ? BaseNetworkGameCharacter.Local?.Transform
+            : null;
         targetPosition = followed?.Position ?? Vector3.Zero;
         targetYRotation = followed is null ? 0f : YawOf(followed.Rotation);
 

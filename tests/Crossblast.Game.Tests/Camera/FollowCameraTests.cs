@@ -3,6 +3,7 @@ using Crossblast.Engine;
 using Crossblast.Engine.Rendering;
 using Crossblast.Game.Camera;
 using Crossblast.Game.Input;
+using Crossblast.Game.Network;
 
 namespace Crossblast.Game.Tests.Camera;
 
@@ -116,6 +117,32 @@ public sealed class FollowCameraTests
         host.Step(0.02f);
         host.Step(0.02f);
         Near(new Vector3(1, 10, 2), camera.Transform.Position);
+    }
+
+    private sealed class Fighter : BaseNetworkGameCharacter
+    {
+        public override void Reset() { }
+        public override int ViewId => 1;
+        public override bool IsDead => false;
+        public override string playerName { get; set; } = "";
+    }
+
+    [Theory]
+    [InlineData(true, false, 4f)]
+    [InlineData(true, true, -3f)]
+    [InlineData(false, false, 0f)]
+    public void Camera_without_a_target_follows_the_local_character(bool followLocal, bool giveTarget, float followedX)
+    {
+        using var host = new GameHost();
+        var camera = MakeCamera(host, new FollowCamera { xRotation = 90f, dontSmoothFollow = true, followLocalCharacter = followLocal });
+        using (host.Enter())
+        {
+            BaseNetworkGameCharacter.Local = host.CreateObject("local", new Vector3(4, 0, 2)).AddComponent(new Fighter());
+            if (giveTarget) camera.target = MakeTarget(host, new Vector3(-3, 0, 2));
+        }
+        host.Step(0.02f);
+
+        Assert.Equal(followedX, camera.Transform.Position.X, 4);
     }
 
     [Theory]
