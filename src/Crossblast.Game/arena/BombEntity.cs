@@ -128,6 +128,10 @@ public sealed class BombEntity : Component, INetworkObserved
         exploseAnim = GameObject.GetComponentInChildren<TriggerAnimator>();
     }
 
+    protected override void OnEnable() => NetworkSession.For(Host).PlayerEntered += OnPlayerJoined;
+
+    protected override void OnDisable() => NetworkSession.For(Host).PlayerEntered -= OnPlayerJoined;
+
     protected override void Start()
     {
         foreach (var character in CharactersWithin(CELL_PROBE_RADIUS))

@@ -283,6 +283,10 @@ public class CharacterEntity : BaseNetworkGameCharacter
         isBot = false;
     }
 
+    protected override void OnEnable() => NetworkSession.For(Host).PlayerEntered += OnPlayerJoined;
+
+    protected override void OnDisable() => NetworkSession.For(Host).PlayerEntered -= OnPlayerJoined;
+
     protected override void Start()
     {
         if (IsOwner)
@@ -474,7 +478,7 @@ public class CharacterEntity : BaseNetworkGameCharacter
     protected void RpcBombExplose(NetworkCallInfo info)
     {
         // The master's own pick-up handling detonates a holder's time bombs too.
-        if (!IsSenderMaster(info) && !FromOwner(info, "RpcBombExplose")) return;
+        if (!IsMasterPeer || (!IsSenderMaster(info) && !FromOwner(info, "RpcBombExplose"))) return;
         foreach (var bomb in bombs) bomb.StartExplode(EXPLODE_DELAY);
         bombs.Clear();
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Crossblast.Engine;
 using Crossblast.Game.Arena;
+using Crossblast.Game.Input;
 using Crossblast.Game.Platform;
 
 namespace Crossblast.Game.Tests.Arena.Actors;
@@ -61,6 +62,46 @@ internal sealed class ArenaRig : IDisposable
         return entity;
     }
 
+    /// <summary>A character owned by the room (as bots are), made and initialised by the master.</summary>
+    public CharacterEntity RoomCharacter(Vector3 at, string character = "Runner", string bomb = "Classic")
+    {
+        using var _ = Host.Enter();
+        var go = Session.InstantiateRoomObject(ArenaActorTemplates.CHARACTER, Vector3.Zero, Quaternion.Identity);
+        var entity = go.GetComponent<CharacterEntity>()!;
+        entity.CmdInit(character, bomb);
+        Step();
+        entity.Transform.Position = at;
+        return entity;
+    }
+
+    /// <summary>Holds the stick at (x, z) until changed.</summary>
+    public void Stick(float x, float z) => Enter(() =>
+    {
+        VirtualInput.useMobileInputOnNonMobile = true;
+        VirtualInput.SetAxis("Horizontal", x);
+        VirtualInput.SetAxis("Vertical", z);
+    });
+
+    /// <summary>Presses and releases the plant button, leaving time for the press to be read.</summary>
+    public void PressFire()
+    {
+        Enter(() =>
+        {
+            VirtualInput.useMobileInputOnNonMobile = true;
+            VirtualInput.SetButtonDown("Fire1");
+        });
+        Step(2);
+        Enter(() => VirtualInput.SetButtonUp("Fire1"));
+    }
+
+    public BombEntity Plant(CharacterEntity planter, Vector3 at) => Enter(() =>
+    {
+        var before = planter.bombs.Count;
+        planter.ServerPlantBomb(at);
+        Assert.Equal(before + 1, planter.bombs.Count);
+        return planter.bombs[^1];
+    });
+
     public void Step(int frames = 1) => Host.Run(frames, Frame);
 
     public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / Frame));
@@ -78,6 +119,17 @@ internal sealed class ArenaRig : IDisposable
     }
 
     public IEnumerable<BombEntity> Bombs => Host.FindAll<BombEntity>();
+
+    /// <summary>The floor cells (x, z) where a blast is showing.</summary>
+    public List<(int X, int Z)> BlastCells() => Host.FindAll<EffectEntity>()
+        .Select(e => ((int)MathF.Round(e.Transform.Position.X), (int)MathF.Round(e.Transform.Position.Z)))
+        .OrderBy(c => c.Item1).ThenBy(c => c.Item2).ToList();
+
+    public List<(int X, int Z)> FireCells() => Host.FindAll<FireBombEffect>()
+        .Select(e => ((int)MathF.Round(e.Transform.Position.X), (int)MathF.Round(e.Transform.Position.Z)))
+        .OrderBy(c => c.Item1).ThenBy(c => c.Item2).ToList();
+
+    public BrickEntity BrickAt(int x, int z) => Host.FindAll<BrickEntity>().Single(b => b.Transform.Position == new Vector3(x, 0f, z));
 
     public void Dispose() => Host.Dispose();
 

@@ -1,0 +1,187 @@
+using System.Numerics;
+using Crossblast.Game.Arena;
+
+namespace Crossblast.Game.Tests.Arena.Actors;
+
+public sealed class ExplosionTests
+{
+    // 11 x 7. Row z = 4 holds a pillar at (2, 4) and a brick at (6, 4); the player spawns at (5, 1).
+    private const string Map = """
+        ###########
+        #.........#
+        #.#...b...#
+        #.........#
+        #.........#
+        #....*....#
+        ###########
+        """;
+
+    private static (ArenaRig Rig, CharacterEntity Me) Arena(Action<CharacterEntity>? setUp = null)
+    {
+        var rig = new ArenaRig(Map);
+        var me = rig.Player();
+        // Stand far from the blasts under test, with room for several bombs.
+        rig.Enter(() =>
+        {
+            me.Transform.Position = new Vector3(9f, 0f, 1f);
+            me.PowerUpBombAmount = 4;
+            setUp?.Invoke(me);
+        });
+        return (rig, me);
+    }
+
+    private static void Explode(ArenaRig rig, BombEntity bomb)
+    {
+        rig.Step();
+        rig.Enter(() => bomb.StartExplode(0f));
+    }
+
+    public static TheoryData<int, int, int, bool, (int, int)[]> Shapes => new()
+    {
+        // bomb x, z, range level, through bricks, cells shown
+        { 4, 2, 0, false, new[] { (3, 2), (4, 1), (4, 2), (4, 3), (5, 2) } },
+        // the pillar at (2, 4) is the first cell of the left arm: that arm shows nothing
+        { 3, 4, 0, false, new[] { (3, 3), (3, 4), (3, 5), (4, 4) } },
+        // the brick at (6, 4) is two cells right: cells 1 and 2, then the arm stops
+        { 4, 4, 3, false, new[] { (3, 4), (4, 1), (4, 2), (4, 3), (4, 4), (4, 5), (5, 4), (6, 4) } },
+        // through-brick: on past the brick to cell 4
+        { 4, 4, 3, true, new[] { (3, 4), (4, 1), (4, 2), (4, 3), (4, 4), (4, 5), (5, 4), (6, 4), (7, 4), (8, 4) } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void A_blast_covers_its_centre_and_arms_stopped_by_walls_and_by_bricks_unless_it_passes_them(int x, int z, int range, bool through, (int, int)[] shown)
+    {
+        var (rig, me) = Arena(c =>
+        {
+            c.PowerUpBombRange = range;
+            c.powerUpThroughtBrick = through;
+            c.Transform.Position = new Vector3(x, 0f, z);
+        });
+        using var _ = rig;
+        var bomb = rig.Plant(me, new Vector3(x, 0f, z));
+        rig.Enter(() => me.Transform.Position = new Vector3(9f, 0f, 1f));
+
+        Explode(rig, bomb);
+
+        Assert.Equal(shown.ToList(), rig.BlastCells());
+    }
+
+    [Fact]
+    public void A_fire_bomb_lights_every_examined_cell_including_the_wall_where_an_arm_ends()
+    {
+        var (rig, me) = Arena(c =>
+        {
+            c.FireBomb = true;
+            c.Transform.Position = new Vector3(3f, 0f, 4f);
+        });
+        using var _ = rig;
+        var bomb = rig.Plant(me, new Vector3(3f, 0f, 4f));
+        rig.Enter(() => me.Transform.Position = new Vector3(9f, 0f, 1f));
+
+        Explode(rig, bomb);
+
+        Assert.Contains((2, 4), rig.FireCells());
+        Assert.DoesNotContain((2, 4), rig.BlastCells());
+        Assert.Equal(5, rig.FireCells().Count);
+    }
+
+    [Fact]
+    public void A_brick_in_the_blast_is_destroyed()
+    {
+        var (rig, me) = Arena(c => c.Transform.Position = new Vector3(6f, 0f, 3f));
+        using var _ = rig;
+        var bomb = rig.Plant(me, new Vector3(6f, 0f, 3f));
+        rig.Enter(() => me.Transform.Position = new Vector3(9f, 0f, 1f));
+
+        Explode(rig, bomb);
+
+        Assert.True(rig.BrickAt(6, 4).isDead);
+    }
+
+    [Fact]
+    public void A_bomb_in_an_arm_explodes_in_the_same_step_and_its_own_arms_are_walked()
+    {
+        var (rig, me) = Arena(c => c.Transform.Position = new Vector3(4f, 0f, 2f));
+        using var _ = rig;
+        var first = rig.Plant(me, new Vector3(4f, 0f, 2f));
+        var second = rig.Plant(me, new Vector3(5f, 0f, 2f));
+        rig.Enter(() => me.Transform.Position = new Vector3(9f, 0f, 5f));
+
+        Explode(rig, first);
+
+        Assert.True(second.Exploded);
+        // (6, 2) is reached only by the second bomb's right arm.
+        Assert.Contains((6, 2), rig.BlastCells());
+        Assert.Empty(me.bombs);
+        rig.Step();
+        Assert.Empty(rig.Bombs);
+    }
+
+    [Fact]
+    public void A_kill_credits_the_planter_and_a_death_by_ones_own_bomb_costs_the_suicide_score()
+    {
+        var (rig, me) = Arena(c => c.Transform.Position = new Vector3(4f, 0f, 2f));
+        using var _ = rig;
+        var victim = rig.RoomCharacter(new Vector3(4f, 0f, 3f));
+        rig.StepSeconds(1.6f); // past the victim's spawn protection
+        rig.Enter(() =>
+        {
+            victim.Transform.Position = new Vector3(4f, 0f, 3f);
+            me.Transform.Position = new Vector3(4f, 0f, 2f);
+        });
+        var bomb = rig.Plant(me, new Vector3(4f, 0f, 2f));
+        rig.Enter(() => me.Transform.Position = new Vector3(9f, 0f, 5f));
+
+        Explode(rig, bomb);
+
+        Assert.True(victim.isDead);
+        Assert.Equal((15, 1), (me.score, me.killCount));
+        Assert.Equal(1, victim.dieCount);
+
+        rig.Enter(() => me.Transform.Position = new Vector3(7f, 0f, 2f));
+        var own = rig.Plant(me, new Vector3(7f, 0f, 2f));
+        Explode(rig, own);
+
+        Assert.True(me.isDead);
+        Assert.Equal((-5, 1, 1), (me.score, me.killCount, me.dieCount));
+    }
+
+    [Fact]
+    public void An_invincible_character_in_the_blast_survives_and_gives_no_credit()
+    {
+        var (rig, me) = Arena(c => c.Transform.Position = new Vector3(4f, 0f, 2f));
+        using var _ = rig;
+        var victim = rig.RoomCharacter(new Vector3(4f, 0f, 3f));
+        var bomb = rig.Plant(me, new Vector3(4f, 0f, 2f));
+
+        Assert.True(victim.isInvincible);
+        Explode(rig, bomb);
+
+        Assert.False(victim.isDead);
+        Assert.Equal((0, 0), (me.score, me.killCount));
+    }
+
+    [Fact]
+    public void An_ordinary_bomb_explodes_0_4_s_after_its_fuse_and_a_time_bomb_never_does_while_its_planter_is_known()
+    {
+        var (rig, me) = Arena(c => c.Transform.Position = new Vector3(4f, 0f, 2f));
+        using var _ = rig;
+        var bomb = rig.Plant(me, new Vector3(4f, 0f, 2f));
+        rig.Enter(() => me.Transform.Position = new Vector3(9f, 0f, 5f));
+        rig.StepSeconds(bomb.lifeTime + 0.3f);
+        Assert.True(bomb.Exploded);
+        Assert.Empty(rig.BlastCells());
+        rig.StepSeconds(0.2f);
+        Assert.NotEmpty(rig.BlastCells());
+
+        rig.Enter(() =>
+        {
+            me.TimeBomb = true;
+            me.Transform.Position = new Vector3(7f, 0f, 2f);
+        });
+        var timed = rig.Plant(me, new Vector3(7f, 0f, 2f));
+        rig.StepSeconds(timed.lifeTime * 3f);
+        Assert.False(timed.Exploded);
+    }
+}
