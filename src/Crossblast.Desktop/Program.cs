@@ -1,10 +1,128 @@
+using Crossblast.Engine;
+using Crossblast.Engine.Storage;
+using Crossblast.Engine.Ui;
+
 namespace Crossblast.Desktop;
 
 internal static class Program
 {
     private static int Main(string[] args)
     {
-        Console.Error.WriteLine("Crossblast.Desktop: not built yet.");
-        return 1;
+        DesktopOptions options;
+        try
+        {
+            options = DesktopOptions.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"crossblast: {e.Message}");
+            return 2;
+        }
+        if (!options.Headless && DesktopWindow.DisplayProblem() is { } problem)
+        {
+            Console.Error.WriteLine($"crossblast: {problem}");
+            return 1;
+        }
+        return options.Headless ? Headless(options) : Windowed(options);
+    }
+
+    private static int Windowed(DesktopOptions options)
+    {
+        var dataFolder = DataDirectory.Resolve(options.Arguments);
+        DesktopWindow window;
+        try
+        {
+            window = new DesktopWindow("Crossblast", options.Touch, options.BenchFrames > 0, Path.Combine(dataFolder, "screenshots"));
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"crossblast: {e.Message}");
+            return 1;
+        }
+        using (window)
+        using (var audio = new RaylibAudioOutput())
+        using (var host = MakeHost(options, dataFolder, audio))
+        {
+            host.SetService<IWindowHost>(window);
+            window.Audio = audio;
+            window.ScreenshotSaved += path => host.Log.Info($"Screenshot saved to {path}");
+            if (options.BenchFrames > 0) return Bench(window, host, options.BenchFrames);
+            host.Scenes.LoadNow(ShowcaseScene.Name);
+            if (options.ScreenshotPath is { } shot)
+            {
+                window.Run(host, options.Seconds);
+                window.RequestScreenshot(shot);
+                window.Frame(host, 1f / 60f);
+                Console.WriteLine($"screenshot={shot}");
+                return 0;
+            }
+            window.Run(host, options.Seconds);
+        }
+        return 0;
+    }
+
+    private static int Bench(DesktopWindow window, GameHost host, int frames)
+    {
+        var empty = new FrameStatistics();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < frames && !window.ShouldClose; i++)
+        {
+            var start = clock.Elapsed.TotalMilliseconds;
+            window.EmptyFrame();
+            empty.Add(clock.Elapsed.TotalMilliseconds - start);
+        }
+        host.Scenes.LoadNow(ShowcaseScene.Name);
+        var match = new FrameStatistics();
+        var last = clock.Elapsed.TotalMilliseconds;
+        for (var i = 0; i < frames && !window.ShouldClose; i++)
+        {
+            var start = clock.Elapsed.TotalMilliseconds;
+            window.Frame(host, (float)((start - last) / 1000.0));
+            last = start;
+            match.Add(clock.Elapsed.TotalMilliseconds - start);
+        }
+        Console.WriteLine($"frames={match.Count} triangles={window.TrianglesDrawn} font={window.FontPath ?? "raylib"}");
+        Console.WriteLine(FormattableString.Invariant($"frame_median_ms={match.Median:0.000} frame_p95_ms={match.P95:0.000} empty_median_ms={empty.Median:0.000}"));
+        return 0;
+    }
+
+    private static int Headless(DesktopOptions options)
+    {
+        using var host = MakeHost(options, null, null);
+        host.Scenes.LoadNow(ShowcaseScene.Name);
+        var seconds = options.Seconds ?? 10f;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var frames = (int)MathF.Ceiling(seconds * 60f);
+        host.Run(frames, 1f / 60f);
+        Console.WriteLine(FormattableString.Invariant($"{{\"frames\":{host.Time.FrameCount},\"wallTimeSeconds\":{clock.Elapsed.TotalSeconds:0.000}}}"));
+        return 0;
+    }
+
+    private static GameHost MakeHost(DesktopOptions options, string? dataFolder, Engine.Audio.IAudioOutput? audio)
+    {
+        IKeyValueStore store = new MemoryKeyValueStore();
+        string? storeProblem = null;
+        if (dataFolder is not null)
+        {
+            try
+            {
+                store = new SqliteKeyValueStore(Path.Combine(dataFolder, DataDirectory.StoreFileName));
+            }
+            catch (KeyValueStoreException e)
+            {
+                // The damaged file is left as it is for the player to keep or remove; this run keeps settings in memory.
+                storeProblem = e.Message;
+            }
+        }
+        var host = new GameHost(new GameHostOptions
+        {
+            Seed = options.Seed ?? Environment.TickCount,
+            Store = store,
+            Audio = audio,
+        });
+        host.Log.AddSink((level, line) => (level >= LogLevel.Warning ? Console.Error : Console.Out).WriteLine($"{level}: {line}"));
+        if (storeProblem is not null) host.Log.Warning($"Settings are not saved this run: {storeProblem}");
+        host.Scenes.Register(ShowcaseScene.Name, (h, _) => ShowcaseScene.Build(h));
+        return host;
     }
 }

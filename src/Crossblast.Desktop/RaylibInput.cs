@@ -1,0 +1,85 @@
+using System.Numerics;
+using Crossblast.Engine.Input;
+using Raylib_cs;
+using RlGamepadAxis = Raylib_cs.GamepadAxis;
+using RlGamepadButton = Raylib_cs.GamepadButton;
+using GamepadAxis = Crossblast.Engine.Input.GamepadAxis;
+using GamepadButton = Crossblast.Engine.Input.GamepadButton;
+
+namespace Crossblast.Desktop;
+
+/// <summary>Copies the window's keyboard, mouse, wheel and first gamepad into a host's <see cref="NativeInput"/> each frame.</summary>
+internal sealed class RaylibInput(bool mouseAsTouch)
+{
+    private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeys();
+
+    private static readonly (GamepadButton Button, RlGamepadButton Raylib)[] Buttons =
+    [
+        (GamepadButton.A, RlGamepadButton.RightFaceDown), (GamepadButton.B, RlGamepadButton.RightFaceRight),
+        (GamepadButton.X, RlGamepadButton.RightFaceLeft), (GamepadButton.Y, RlGamepadButton.RightFaceUp),
+        (GamepadButton.LeftBumper, RlGamepadButton.LeftTrigger1), (GamepadButton.RightBumper, RlGamepadButton.RightTrigger1),
+        (GamepadButton.Back, RlGamepadButton.MiddleLeft), (GamepadButton.Start, RlGamepadButton.MiddleRight),
+        (GamepadButton.LeftStick, RlGamepadButton.LeftThumb), (GamepadButton.RightStick, RlGamepadButton.RightThumb),
+        (GamepadButton.DpadUp, RlGamepadButton.LeftFaceUp), (GamepadButton.DpadDown, RlGamepadButton.LeftFaceDown),
+        (GamepadButton.DpadLeft, RlGamepadButton.LeftFaceLeft), (GamepadButton.DpadRight, RlGamepadButton.LeftFaceRight),
+    ];
+
+    private bool touchDown;
+
+    /// <summary>Fills <paramref name="input"/> from the window's devices.</summary>
+    public void Feed(NativeInput input)
+    {
+        input.ScreenWidth = Raylib.GetScreenWidth();
+        input.ScreenHeight = Raylib.GetScreenHeight();
+        foreach (var (key, raylib) in Keys) input.SetKey(key, Raylib.IsKeyDown(raylib));
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c <= char.MaxValue) input.Type((char)c);
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.Type('\b');
+
+        var mouse = Raylib.GetMousePosition();
+        input.PointerPosition = mouse;
+        input.WheelDelta = Raylib.GetMouseWheelMove();
+        input.SetPointerButton(PointerButton.Left, Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.SetPointerButton(PointerButton.Right, Raylib.IsMouseButtonDown(MouseButton.Right));
+        input.SetPointerButton(PointerButton.Middle, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        if (mouseAsTouch) FeedTouch(input, mouse);
+
+        var pad = Raylib.IsGamepadAvailable(0);
+        input.GamepadConnected = pad;
+        foreach (var (button, raylib) in Buttons) input.SetGamepadButton(button, pad && Raylib.IsGamepadButtonDown(0, raylib));
+        input.SetGamepadAxis(GamepadAxis.LeftX, pad ? Raylib.GetGamepadAxisMovement(0, RlGamepadAxis.LeftX) : 0f);
+        input.SetGamepadAxis(GamepadAxis.LeftY, pad ? Raylib.GetGamepadAxisMovement(0, RlGamepadAxis.LeftY) : 0f);
+        input.SetGamepadAxis(GamepadAxis.RightX, pad ? Raylib.GetGamepadAxisMovement(0, RlGamepadAxis.RightX) : 0f);
+        input.SetGamepadAxis(GamepadAxis.RightY, pad ? Raylib.GetGamepadAxisMovement(0, RlGamepadAxis.RightY) : 0f);
+        // Triggers report -1 at rest; the engine wants 0 to 1.
+        input.SetGamepadAxis(GamepadAxis.LeftTrigger, pad ? (Raylib.GetGamepadAxisMovement(0, RlGamepadAxis.LeftTrigger) + 1f) * 0.5f : 0f);
+        input.SetGamepadAxis(GamepadAxis.RightTrigger, pad ? (Raylib.GetGamepadAxisMovement(0, RlGamepadAxis.RightTrigger) + 1f) * 0.5f : 0f);
+    }
+
+    private void FeedTouch(NativeInput input, Vector2 mouse)
+    {
+        var down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (down) input.SetTouches([new Touch(0, mouse, touchDown ? TouchPhase.Moved : TouchPhase.Began)]);
+        else if (touchDown) input.SetTouches([new Touch(0, mouse, TouchPhase.Ended)]);
+        else input.SetTouches([]);
+        touchDown = down;
+    }
+
+    private static (Key, KeyboardKey)[] BuildKeys()
+    {
+        var list = new List<(Key, KeyboardKey)>();
+        for (var k = Key.A; k <= Key.Z; k++) list.Add((k, KeyboardKey.A + (k - Key.A)));
+        for (var k = Key.D0; k <= Key.D9; k++) list.Add((k, KeyboardKey.Zero + (k - Key.D0)));
+        for (var k = Key.F1; k <= Key.F12; k++) list.Add((k, KeyboardKey.F1 + (k - Key.F1)));
+        list.AddRange([
+            (Key.Space, KeyboardKey.Space), (Key.Return, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
+            (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.Delete, KeyboardKey.Delete),
+            (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+            (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End), (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown),
+        ]);
+        return list.ToArray();
+    }
+}

@@ -1,0 +1,139 @@
+using System.Numerics;
+using Crossblast.Engine;
+using Crossblast.Engine.Rendering;
+using Raylib_cs;
+using Color = Crossblast.Engine.Rendering.Color;
+using RlColor = Raylib_cs.Color;
+
+namespace Crossblast.Desktop;
+
+/// <summary>
+/// Draws every renderable of a host's scene through the first active <see cref="CameraView"/>. Shapes are
+/// transformed and lit on the CPU, one flat shade per triangle from a fixed sun, and sent to the GPU in one
+/// batch; shadow casters get a soft round shadow on the floor. The engine's world is left-handed, so every
+/// point is mirrored in x on its way to Raylib's right-handed space.
+/// </summary>
+internal sealed class SceneRenderer(TextPainter text)
+{
+    private static readonly Vector3 Sun = Vector3.Normalize(new Vector3(-0.35f, 1f, -0.55f));
+    private readonly List<MeshRenderer> opaque = new();
+    private readonly List<(MeshRenderer Mesh, float Distance)> translucent = new();
+
+    /// <summary>Triangles sent in the last frame.</summary>
+    public int TrianglesDrawn { get; private set; }
+
+    /// <summary>Clears the screen and draws the 3D scene and its world labels.</summary>
+    public void Draw(GameHost host)
+    {
+        var view = host.Find<CameraView>();
+        var camera = ToRaylib(view);
+        Raylib.ClearBackground(ToRaylib(view?.Background ?? new Color(40, 44, 52)));
+        var eye = view?.Transform.Position ?? DefaultEye;
+        TrianglesDrawn = 0;
+
+        opaque.Clear();
+        translucent.Clear();
+        foreach (var m in host.FindAll<MeshRenderer>())
+        {
+            if (!m.Visible || m.Color.A == 0) continue;
+            if (m.Color.A == 255) opaque.Add(m);
+            else translucent.Add((m, Vector3.DistanceSquared(m.Transform.Position, eye)));
+        }
+        translucent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+
+        Raylib.BeginMode3D(camera);
+        Rlgl.Begin(DrawMode.Triangles);
+        foreach (var m in opaque) Emit(UnitMeshes.Of(m.Primitive), m.WorldMatrix, m.Color);
+        foreach (var m in opaque) if (m.CastsShadow) Shadow(m);
+        foreach (var (m, _) in translucent)
+        {
+            if (m.CastsShadow) Shadow(m);
+            Emit(UnitMeshes.Of(m.Primitive), m.WorldMatrix, m.Color);
+        }
+        foreach (var burst in host.FindAll<ParticleBurst>()) Particles(burst);
+        Rlgl.End();
+        Raylib.EndMode3D();
+
+        foreach (var label in host.FindAll<WorldLabel>()) Label(label, view, camera);
+    }
+
+    private static readonly Vector3 DefaultEye = new(0f, 14f, -9f);
+
+    private void Emit(Vector3[] triangles, Matrix4x4 world, Color color)
+    {
+        Rlgl.CheckRenderBatchLimit(triangles.Length);
+        for (var i = 0; i < triangles.Length; i += 3)
+        {
+            var a = Vector3.Transform(triangles[i], world);
+            var b = Vector3.Transform(triangles[i + 1], world);
+            var c = Vector3.Transform(triangles[i + 2], world);
+            var n = Vector3.Cross(b - a, c - a);
+            var len = n.Length();
+            if (len < 1e-9f) continue;
+            var light = 0.5f + 0.5f * MathF.Max(0f, Vector3.Dot(n / len, Sun));
+            Rlgl.Color4ub((byte)(color.R * light), (byte)(color.G * light), (byte)(color.B * light), color.A);
+            // Mirroring x turns the winding around, so the corners go out in reverse order.
+            Rlgl.Vertex3f(-a.X, a.Y, a.Z);
+            Rlgl.Vertex3f(-c.X, c.Y, c.Z);
+            Rlgl.Vertex3f(-b.X, b.Y, b.Z);
+            TrianglesDrawn++;
+        }
+    }
+
+    private void Shadow(MeshRenderer m)
+    {
+        var world = m.WorldMatrix;
+        var centre = Vector3.Transform(Vector3.Zero, world);
+        var extentX = Vector3.TransformNormal(Vector3.UnitX, world).Length();
+        var extentZ = Vector3.TransformNormal(Vector3.UnitZ, world).Length();
+        var radius = MathF.Max(extentX, extentZ) * 0.55f;
+        var height = MathF.Max(centre.Y, 0f);
+        var alpha = (byte)(110f * Math.Clamp(1f - height / 6f, 0.2f, 1f) * (m.Color.A / 255f));
+        var disc = Matrix4x4.CreateScale(radius * 2f, 0.001f, radius * 2f) * Matrix4x4.CreateTranslation(centre.X, 0.02f, centre.Z);
+        Emit(Disc, disc, new Color(0, 0, 0, alpha));
+    }
+
+    private static readonly Vector3[] Disc = UnitMeshes.Of(Primitive.Cylinder).Where((_, i) => i % 12 >= 9).ToArray();
+
+    private void Particles(ParticleBurst burst)
+    {
+        var age = burst.Age;
+        if (age < 0f || age > burst.Lifetime) return;
+        for (var i = 0; i < burst.Count; i++)
+        {
+            var (position, size, color) = burst.Particle(i, age);
+            if (size <= 0.001f || color.A == 0) continue;
+            Emit(UnitMeshes.Of(Primitive.Cube), Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(position), color);
+        }
+    }
+
+    private void Label(WorldLabel label, CameraView? view, Camera3D camera)
+    {
+        if (!label.Visible || label.Text.Length == 0) return;
+        var p = label.WorldPosition;
+        var forward = view?.Transform.Forward ?? Vector3.Normalize(-DefaultEye);
+        var eye = view?.Transform.Position ?? DefaultEye;
+        if (Vector3.Dot(p - eye, forward) <= 0f) return;
+        var screen = Raylib.GetWorldToScreen(Mirror(p), camera);
+        var size = label.FontSize * Raylib.GetScreenHeight() / 720f;
+        var extent = text.Measure(label.Text, size);
+        var topLeft = screen - new Vector2(extent.X * 0.5f, extent.Y);
+        if (label.Background.A > 0)
+            Raylib.DrawRectangleRounded(new Rectangle(topLeft.X - size * 0.3f, topLeft.Y - size * 0.1f, extent.X + size * 0.6f, extent.Y + size * 0.2f), 0.4f, 6, ToRaylib(label.Background));
+        else text.Draw(label.Text, topLeft + new Vector2(1f, 1f), size, new RlColor(0, 0, 0, (int)(label.Color.A * 0.7f)));
+        text.Draw(label.Text, topLeft, size, ToRaylib(label.Color));
+    }
+
+    private static Camera3D ToRaylib(CameraView? view)
+    {
+        if (view is null)
+            return new Camera3D(Mirror(DefaultEye), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective);
+        var t = view.Transform;
+        return new Camera3D(Mirror(t.Position), Mirror(t.Position + t.Forward), Mirror(t.Up), view.FieldOfView, CameraProjection.Perspective);
+    }
+
+    private static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
+
+    /// <summary>The Raylib form of an engine colour.</summary>
+    public static RlColor ToRaylib(Color c) => new(c.R, c.G, c.B, c.A);
+}

@@ -1,0 +1,55 @@
+using Crossblast.Desktop;
+
+namespace Crossblast.Desktop.Tests;
+
+public sealed class DesktopOptionsTests
+{
+    [Fact]
+    public void Automation_flags_are_read()
+    {
+        var o = DesktopOptions.Parse(["--screenshot", "out/shot.png", "--seconds", "2.5", "--touch", "--data-dir", "/tmp/cb", "--bots", "3", "--seed", "-4"]);
+
+        Assert.Equal(Path.GetFullPath("out/shot.png"), o.ScreenshotPath);
+        Assert.Equal(2.5f, o.Seconds);
+        Assert.True(o.Touch);
+        Assert.Equal("/tmp/cb", o.DataDirectory);
+        Assert.Equal(3, o.Bots);
+        Assert.Equal(-4, o.Seed);
+        Assert.False(o.QuickMatch);
+        Assert.False(o.Headless);
+    }
+
+    [Fact]
+    public void Benchmark_implies_a_quick_match_and_a_screenshot_alone_waits_three_seconds()
+    {
+        Assert.True(DesktopOptions.Parse(["--bench-frames", "120"]).QuickMatch);
+        Assert.Equal(120, DesktopOptions.Parse(["--bench-frames", "120"]).BenchFrames);
+        Assert.Equal(3f, DesktopOptions.Parse(["--screenshot", "a.png"]).Seconds);
+        Assert.Equal("/x", DesktopOptions.Parse(["--data-dir=/x"]).DataDirectory);
+    }
+
+    [Theory]
+    [InlineData("--seconds", "0", "positive number")]
+    [InlineData("--seconds", "soon", "positive number")]
+    [InlineData("--bench-frames", "-1", "whole number")]
+    [InlineData("--bots", "8", "from 0 to 7")]
+    [InlineData("--screenshot", "--touch", "needs a value")]
+    [InlineData("--frobnicate", "1", "Unknown option '--frobnicate'")]
+    public void Bad_options_are_refused_with_a_message_that_names_them(string option, string value, string message)
+    {
+        var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse([option, value]));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Theory]
+    [InlineData(null, null, false)]
+    [InlineData("", "", false)]
+    [InlineData(":0", null, true)]
+    [InlineData(null, "wayland-0", true)]
+    public void Window_is_only_tried_with_a_display(string? display, string? wayland, bool usable)
+    {
+        var problem = DesktopWindow.DisplayProblem(name => name == "DISPLAY" ? display : name == "WAYLAND_DISPLAY" ? wayland : null);
+        Assert.Equal(usable, problem is null);
+        if (!usable) Assert.Contains("--headless", problem);
+    }
+}
