@@ -1,4 +1,5 @@
 using Crossblast.Engine;
+using Crossblast.Game.Platform;
 
 namespace Crossblast.Game.Network;
 
@@ -22,7 +23,7 @@ public abstract class BaseNetworkGameManager : SimpleRoomNetworkManager
     public static new BaseNetworkGameManager? Singleton => SimpleRoomNetworkManager.Singleton as BaseNetworkGameManager;
 
     /// <summary>Looks a rule up by its object name in this host's rule catalogue.</summary>
-    public Func<string, BaseNetworkGameRule?> FindRule { get; set; } = _ => null;
+    public Func<string, BaseNetworkGameRule?> FindRule { get; set; } = name => MatchContent.GameRules.GetValueOrDefault(name);
 
     public abstract void UpdateScores(NetworkGameScore[] scores);
 
@@ -113,11 +114,12 @@ public abstract class BaseNetworkGameManager : SimpleRoomNetworkManager
     protected virtual void ClientUpdate() { }
 
     /// <summary>Before the room's own handling: a fresh match, and "G" names the rule.</summary>
-    public virtual void OnCreatedRoom()
+    public override void OnCreatedRoom()
     {
         using var _ = Host.Enter();
         ResetGame();
         Room?.SetProperties(new Dictionary<string, object?> { [CUSTOM_ROOM_GAME_RULE] = gameRule?.name ?? "" });
+        base.OnCreatedRoom();
     }
 
     public override void OnOnlineSceneChanged()
@@ -149,7 +151,7 @@ public abstract class BaseNetworkGameManager : SimpleRoomNetworkManager
     }
 
     /// <summary>Every peer: the characters in the scene are registered afresh and the rule resumes on the new master.</summary>
-    public virtual void OnMasterClientSwitched()
+    public override void OnMasterClientSwitched()
     {
         using var _ = Host.Enter();
         Characters.Clear();
@@ -162,6 +164,12 @@ public abstract class BaseNetworkGameManager : SimpleRoomNetworkManager
     {
         gameRule?.OnStopConnection(this);
         base.LeaveRoom();
+    }
+
+    public override void Disconnect()
+    {
+        gameRule?.OnStopConnection(this);
+        base.Disconnect();
     }
 
     /// <summary>
@@ -195,6 +203,20 @@ public abstract class BaseNetworkGameManager : SimpleRoomNetworkManager
                 return false;
         }
     }
+
+    [NetworkCall]
+    protected void RpcAddPlayer(int sender) => HandleCall("RpcAddPlayer", sender, Array.Empty<object?>());
+
+    [NetworkCall]
+    protected void RpcUpdateScores(int length, object?[] objects, int sender) => HandleCall("RpcUpdateScores", sender, new object?[] { length, objects });
+
+    [NetworkCall]
+    protected void RpcMatchStatus(float remainsMatchTime, bool isMatchEnded, int sender) =>
+        HandleCall("RpcMatchStatus", sender, new object?[] { remainsMatchTime, isMatchEnded });
+
+    [NetworkCall]
+    protected void RpcKillNotify(string killerName, string victimName, string weaponId, int sender) =>
+        HandleCall("RpcKillNotify", sender, new object?[] { killerName, victimName, weaponId });
 
     private void BroadcastScores(MatchCallTarget target, int playerId)
     {

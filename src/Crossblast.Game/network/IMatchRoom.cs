@@ -39,6 +39,6 @@ public interface IMatchRoom
     /// <summary>Destroys the networked object of view <paramref name="viewId"/> on every peer; false when no such view exists.</summary>
     bool DestroyView(int viewId);
 
-    /// <summary>Leaves the room (offline: ends the local room).</summary>
+    /// <summary>Leaves the room; offline this ends offline play, which closes the local room.</summary>
     void Leave();
 }

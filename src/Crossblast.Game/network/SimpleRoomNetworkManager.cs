@@ -1,11 +1,15 @@
 using System.Numerics;
 using Crossblast.Engine;
+using Crossblast.Game.Economy;
+using Crossblast.Game.Platform;
+using Crossblast.Networking;
 
 namespace Crossblast.Game.Network;
 
 /// <summary>
-/// The one persistent object that ties the game to its room: the room's custom property keys, the start points of
-/// the arena, the joining-player handling and the events through which the screens follow what happens.
+/// The one persistent object that ties the game to the relay service: connecting, offline play, rooms and their
+/// custom properties, the arena scene loaded through the room, the joining-player handling, and the events
+/// through which the screens follow what happens.
 /// </summary>
 public abstract class SimpleRoomNetworkManager : Component
 {
@@ -16,6 +20,17 @@ public abstract class SimpleRoomNetworkManager : Component
     public const string CUSTOM_ROOM_LIST_BOT = "LB";
 
     private static readonly HostLocal<SimpleRoomNetworkManager?> Instance = new();
+    private static readonly HostLocal<Action<List<NetworkDiscoveryData>>?> RoomListUpdate = new();
+    private static readonly HostLocal<Action<DisconnectCause>?> ConnectionError = new();
+    private static readonly HostLocal<Action<object[]>?> RoomConnectError = new();
+    private static readonly HostLocal<Action?> JoiningLobby = new();
+    private static readonly HostLocal<Action?> JoinedLobby = new();
+    private static readonly HostLocal<Action?> JoiningRoom = new();
+    private static readonly HostLocal<Action?> JoinedRoom = new();
+    private static readonly HostLocal<Action?> LeftRoom = new();
+    private static readonly HostLocal<Action?> Disconnected = new();
+    private static readonly HostLocal<Action?> CreateRoomRequested = new();
+    private static readonly HostLocal<Action?> JoinRandomFail = new();
 
     public bool isLog;
     public string offlineScene = "";
@@ -24,6 +39,7 @@ public abstract class SimpleRoomNetworkManager : Component
     public string gameVersion = "1";
     public string masterAddress = "127.0.0.1";
     public int masterPort = 5055;
+    public string region = "";
     public int sendRate = 20;
     public int sendRateOnSerialize = 10;
     public byte maxConnections = 4;
@@ -32,10 +48,32 @@ public abstract class SimpleRoomNetworkManager : Component
     public SimpleRoomStartPoint[] StartPoints = Array.Empty<SimpleRoomStartPoint>();
     public bool isConnectOffline;
 
+    private NetworkSession? session;
+
     public static SimpleRoomNetworkManager? Singleton => Instance.Value is { IsDestroyed: false } m ? m : null;
 
-    /// <summary>The room this peer is in, as the match layer sees it; null outside a room.</summary>
+    public static event Action<List<NetworkDiscoveryData>>? onReceivedRoomListUpdate { add => RoomListUpdate.Value += value; remove => RoomListUpdate.Value -= value; }
+    public static event Action<DisconnectCause>? onConnectionError { add => ConnectionError.Value += value; remove => ConnectionError.Value -= value; }
+    public static event Action<object[]>? onRoomConnectError { add => RoomConnectError.Value += value; remove => RoomConnectError.Value -= value; }
+    public static event Action? onJoiningLobby { add => JoiningLobby.Value += value; remove => JoiningLobby.Value -= value; }
+    public static event Action? onJoinedLobby { add => JoinedLobby.Value += value; remove => JoinedLobby.Value -= value; }
+    public static event Action? onJoiningRoom { add => JoiningRoom.Value += value; remove => JoiningRoom.Value -= value; }
+    public static event Action? onJoinedRoom { add => JoinedRoom.Value += value; remove => JoinedRoom.Value -= value; }
+    public static event Action? onLeftRoom { add => LeftRoom.Value += value; remove => LeftRoom.Value -= value; }
+    public static event Action? onDisconnected { add => Disconnected.Value += value; remove => Disconnected.Value -= value; }
+    public static event Action? onCreateRoom { add => CreateRoomRequested.Value += value; remove => CreateRoomRequested.Value -= value; }
+    public static event Action? onJoinRandomFail { add => JoinRandomFail.Value += value; remove => JoinRandomFail.Value -= value; }
+
+    /// <summary>The room this peer is in, as the match layer sees it.</summary>
     public IMatchRoom? Room { get; set; }
+
+    /// <summary>
+    /// What a failed random join falls back to: the room-creation screen sets its own create action here; without one
+    /// the manager creates a room with the values it holds.
+    /// </summary>
+    public Action? createRoomFallback;
+
+    protected NetworkSession Session => session ??= NetworkSession.For(Host);
 
     protected bool IsMasterClient => Room is { InRoom: true, IsMasterClient: true };
 
@@ -48,7 +86,96 @@ public abstract class SimpleRoomNetworkManager : Component
         }
         Instance.Value = this;
         GameObject.DontDestroyOnLoad();
+        Session.Client.Settings.SendRate = sendRate;
+        Session.Client.Settings.SerializationRate = sendRateOnSerialize;
         StartPoints = Array.Empty<SimpleRoomStartPoint>();
+        var view = GetComponent<NetworkView>() ?? GameObject.AddComponent<NetworkView>();
+        view.ViewId = UNIQUE_VIEW_ID;
+        Room = new SessionMatchRoom(Session, view);
+        Subscribe(true);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance.Value != this) return;
+        Subscribe(false);
+        Instance.Value = null;
+    }
+
+    public virtual void ConnectToMaster()
+    {
+        Session.AutomaticallySyncScene = true;
+        Session.Client.Settings.GameVersion = gameVersion;
+        Session.Connect(masterAddress, masterPort);
+        JoiningLobby.Value?.Invoke();
+    }
+
+    public virtual void ConnectToBestCloudServer()
+    {
+        isConnectOffline = false;
+        Session.AutomaticallySyncScene = true;
+        Session.OfflineMode = false;
+        Session.Client.Settings.GameVersion = gameVersion;
+        Session.ConnectToBestRegion();
+        JoiningLobby.Value?.Invoke();
+    }
+
+    public virtual void ConnectToRegion()
+    {
+        isConnectOffline = false;
+        Session.AutomaticallySyncScene = true;
+        Session.OfflineMode = false;
+        Session.Client.Settings.GameVersion = gameVersion;
+        Session.ConnectToRegion(region);
+        JoiningLobby.Value?.Invoke();
+    }
+
+    public virtual void PlayOffline()
+    {
+        isConnectOffline = true;
+        Session.AutomaticallySyncScene = true;
+        JoinedLobby.Value?.Invoke();
+    }
+
+    public void CreateRoom()
+    {
+        if (isConnectOffline)
+        {
+            Session.OfflineMode = true;
+            return;
+        }
+        Session.CreateRoom("", new RoomOptions
+        {
+            MaxPlayers = maxConnections,
+            CustomProperties = new Dictionary<string, object?> { [CUSTOM_ROOM_ROOM_NAME] = roomName },
+            LobbyKeys = new[] { CUSTOM_ROOM_ROOM_NAME, CUSTOM_ROOM_PLAYER_NAME, CUSTOM_ROOM_SCENE_NAME },
+        });
+        CreateRoomRequested.Value?.Invoke();
+    }
+
+    public void JoinRoom(string uniqueRoomName)
+    {
+        Session.JoinRoom(uniqueRoomName);
+        JoiningRoom.Value?.Invoke();
+    }
+
+    public void JoinRandomRoom()
+    {
+        Session.JoinRandomRoom();
+        JoiningRoom.Value?.Invoke();
+    }
+
+    /// <summary>Leaves the room (offline: ends offline play); the menu scene follows from the room-left event.</summary>
+    public virtual void LeaveRoom()
+    {
+        AdsManager.Instance?.ShowInterstitial();
+        Room?.Leave();
+    }
+
+    public virtual void Disconnect()
+    {
+        if (isConnectOffline) Disconnected.Value?.Invoke();
+        else Session.Disconnect();
     }
 
     /// <summary>Collects the start points of the scene that is present now.</summary>
@@ -79,9 +206,6 @@ public abstract class SimpleRoomNetworkManager : Component
         Room?.Instantiate(playerTemplate, position, rotation, roomObject: false);
     }
 
-    /// <summary>Leaves the room; the menu scene follows from the room-left event.</summary>
-    public virtual void LeaveRoom() => Room?.Leave();
-
     /// <summary>A player entered the room (or the master itself, once its arena is ready).</summary>
     public virtual void OnPlayerEnteredRoom(int playerId)
     {
@@ -91,8 +215,175 @@ public abstract class SimpleRoomNetworkManager : Component
         RemoveBot();
     }
 
+    /// <summary>The room was created by this peer: its name and scene go into the room, then the arena loads.</summary>
+    public virtual void OnCreatedRoom()
+    {
+        Log("room created");
+        Room?.SetProperties(new Dictionary<string, object?>
+        {
+            [CUSTOM_ROOM_PLAYER_NAME] = Session.NickName,
+            [CUSTOM_ROOM_SCENE_NAME] = onlineScene,
+        });
+        StartRoutine(LoadOnlineScene());
+    }
+
+    public virtual void OnMasterClientSwitched() { }
+
     protected void Log(string line)
     {
         if (isLog) Host.Log.Debug(line);
+    }
+
+    private IEnumerator<object?> LoadOnlineScene()
+    {
+        if (LoadSceneAsyncOp is { IsDone: false })
+        {
+            CollectStartPoints();
+            yield break;
+        }
+        LoadSceneAsyncOp = Session.LoadLevel(onlineScene);
+        while (!LoadSceneAsyncOp.IsDone) yield return null;
+        CollectStartPoints();
+    }
+
+    private IEnumerator<object?> WaitForArena()
+    {
+        while (LoadSceneAsyncOp is { IsDone: false }) yield return null;
+        OnOnlineSceneChanged();
+        if (IsMasterClient) OnPlayerEnteredRoom(Room!.LocalPlayerId);
+    }
+
+    private void Subscribe(bool on)
+    {
+        var s = Session;
+        if (on)
+        {
+            s.Connected += HandleConnected;
+            s.JoinedLobby += HandleJoinedLobby;
+            s.RoomListUpdated += HandleRoomList;
+            s.CreatedRoom += HandleCreatedRoom;
+            s.CreateRoomFailed += HandleCreateRoomFailed;
+            s.JoinRandomFailed += HandleJoinRandomFailed;
+            s.JoinedRoom += HandleJoinedRoom;
+            s.PlayerEntered += HandlePlayerEntered;
+            s.LeftRoom += HandleLeftRoom;
+            s.Disconnected += HandleDisconnected;
+            s.MasterClientSwitched += HandleMasterSwitched;
+        }
+        else
+        {
+            s.Connected -= HandleConnected;
+            s.JoinedLobby -= HandleJoinedLobby;
+            s.RoomListUpdated -= HandleRoomList;
+            s.CreatedRoom -= HandleCreatedRoom;
+            s.CreateRoomFailed -= HandleCreateRoomFailed;
+            s.JoinRandomFailed -= HandleJoinRandomFailed;
+            s.JoinedRoom -= HandleJoinedRoom;
+            s.PlayerEntered -= HandlePlayerEntered;
+            s.LeftRoom -= HandleLeftRoom;
+            s.Disconnected -= HandleDisconnected;
+            s.MasterClientSwitched -= HandleMasterSwitched;
+        }
+    }
+
+    private void HandleConnected()
+    {
+        using var _ = Host.Enter();
+        Log("connected to the master server");
+        if (isConnectOffline) Session.JoinRandomRoom();
+    }
+
+    private void HandleJoinedLobby()
+    {
+        using var _ = Host.Enter();
+        Log("lobby joined");
+        JoinedLobby.Value?.Invoke();
+    }
+
+    private void HandleRoomList(IReadOnlyList<RoomInfo> rooms)
+    {
+        using var _ = Host.Enter();
+        string Text(RoomInfo r, string key) => r.CustomProperties.TryGetValue(key, out var v) && v is string s ? s : "";
+        var list = rooms.Select(r => new NetworkDiscoveryData
+        {
+            name = r.Name,
+            roomName = Text(r, CUSTOM_ROOM_ROOM_NAME),
+            playerName = Text(r, CUSTOM_ROOM_PLAYER_NAME),
+            sceneName = Text(r, CUSTOM_ROOM_SCENE_NAME),
+            numPlayers = r.PlayerCount,
+            maxPlayers = r.MaxPlayers,
+        }).ToList();
+        RoomListUpdate.Value?.Invoke(list);
+    }
+
+    private void HandleCreatedRoom()
+    {
+        using var _ = Host.Enter();
+        OnCreatedRoom();
+    }
+
+    private void HandleCreateRoomFailed(int code, string message)
+    {
+        using var _ = Host.Enter();
+        Log($"room creation failed: {code} {message}");
+        RoomConnectError.Value?.Invoke(new object[] { code, message });
+    }
+
+    private void HandleJoinRandomFailed(int code, string message)
+    {
+        using var _ = Host.Enter();
+        Log($"random join failed: {code} {message}");
+        StartRoutine(CreateRoomAfterFailedRandomJoin());
+    }
+
+    private IEnumerator<object?> CreateRoomAfterFailedRandomJoin()
+    {
+        yield return Wait.Seconds(0.2f);
+        if (createRoomFallback is { } fallback) fallback();
+        else CreateRoom();
+    }
+
+    private void HandleJoinedRoom()
+    {
+        using var _ = Host.Enter();
+        Log("room joined");
+        StartRoutine(WaitForArena());
+        JoinedRoom.Value?.Invoke();
+    }
+
+    private void HandlePlayerEntered(NetworkPlayer player)
+    {
+        using var _ = Host.Enter();
+        OnPlayerEnteredRoom(player.ActorNumber);
+    }
+
+    private void HandleLeftRoom()
+    {
+        using var _ = Host.Enter();
+        Log("room left");
+        LoadOfflineScene();
+        LeftRoom.Value?.Invoke();
+    }
+
+    private void HandleDisconnected(DisconnectCause cause)
+    {
+        using var _ = Host.Enter();
+        Log($"disconnected: {cause}");
+        if (cause != DisconnectCause.DisconnectByClientLogic) ConnectionError.Value?.Invoke(cause);
+        LoadOfflineScene();
+        Disconnected.Value?.Invoke();
+    }
+
+    private void HandleMasterSwitched(NetworkPlayer newMaster)
+    {
+        using var _ = Host.Enter();
+        Log($"master client is now player {newMaster.ActorNumber}");
+        OnMasterClientSwitched();
+    }
+
+    private void LoadOfflineScene()
+    {
+        if (string.IsNullOrEmpty(offlineScene) || Host.Scenes.ActiveScene?.Name == offlineScene || !Host.Scenes.Has(offlineScene)) return;
+        Host.Scenes.Load(offlineScene);
     }
 }
