@@ -21,8 +21,11 @@ public sealed class TouchControls : Component
     public MobileSwipeArea? lookSwipe;
     public MobilePinchArea? lookPinch;
 
-    /// <summary>Makes the controls in the active scene, drawn over canvases of lower sort order.</summary>
-    public static TouchControls Create(GameHost host, int sortOrder = 10)
+    /// <summary>
+    /// Makes the controls in the active scene. They sit under canvases of higher sort order (the match screen's
+    /// at 0), so a panel or button shown there keeps its pointers and the look area takes only what is left.
+    /// </summary>
+    public static TouchControls Create(GameHost host, int sortOrder = -10)
     {
         using var _ = host.Enter();
         var canvas = Canvas.Create(host, "TouchControls", sortOrder);

@@ -56,4 +56,31 @@ public sealed class TouchControlsTests
         Assert.Equal(0f, VirtualInput.GetAxis("Vertical"));
         Assert.True(Vector2.Distance(c, controls.joystick.movementController.ScreenRect.Center) < 1e-3f, "knob not back at the centre");
     }
+
+    [Fact]
+    public void Match_screen_button_over_the_look_area_keeps_its_pointer()
+    {
+        using var host = new GameHost();
+        using var _ = host.Enter();
+        VirtualInput.IsMobilePlatform = true;
+        var controls = TouchControls.Create(host);
+        var hud = Canvas.Create(host, "match screen");
+        var respawn = Canvas.Add<Button>(hud, "respawn");
+        respawn.Place(new Vector2(0.5f, 0.5f), new Vector2(300f, 0f), new Vector2(200f, 80f));
+        var clicks = 0;
+        respawn.Clicked += () => clicks++;
+        var at = respawn.ScreenRect.Center;
+        Assert.True(controls.lookArea!.Widget!.ScreenRect.Contains(at));
+
+        foreach (var phase in new[] { TouchPhase.Began, TouchPhase.Moved, TouchPhase.Ended })
+        {
+            host.Input.SetTouches([new Touch(0, at + (phase == TouchPhase.Moved ? new Vector2(5, 0) : Vector2.Zero), phase)]);
+            UiRouter.For(host).Process();
+            host.Step(1f / 60f);
+            Assert.Equal(0f, VirtualInput.GetAxis("Mouse X"));
+        }
+
+        Assert.Equal(1, clicks);
+        Assert.Equal(0, controls.lookArea.pointerCount);
+    }
 }
