@@ -50,6 +50,9 @@ public static class ArenaActorTemplates
         MeshRenderer.AddPart(invincible, "Shield", Primitive.Sphere, new Color(120, 200, 255, 90), new Vector3(0f, 0.5f, 0f), new Vector3(1f));
         var virus = Child(go, "VirusEffect");
         MeshRenderer.AddPart(virus, "Cloud", Primitive.Sphere, new Color(120, 230, 60, 120), new Vector3(0f, 1.2f, 0f), new Vector3(0.35f));
+        var virusTrigger = Child(go, "VirusTrigger");
+        virusTrigger.AddComponent(new CircleCollider { Radius = VirusInfection.RADIUS, IsTrigger = true });
+        virusTrigger.AddComponent<VirusInfection>();
         var label = Child(go, "Name").AddComponent<WorldLabel>();
         var character = new T
         {

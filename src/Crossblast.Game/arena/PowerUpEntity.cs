@@ -2,6 +2,7 @@ using System.Numerics;
 using Crossblast.Engine;
 using Crossblast.Engine.Physics;
 using Crossblast.Engine.Rendering;
+using Crossblast.Game.Economy;
 using Crossblast.Game.Platform;
 
 namespace Crossblast.Game.Arena;
@@ -13,6 +14,12 @@ namespace Crossblast.Game.Arena;
 public sealed class PowerUpEntity : Component
 {
     public const string TAG = "PowerUp";
+
+    /// <summary>Seconds between collection and removal from the room.</summary>
+    public const float REMOVE_DELAY = 1f;
+
+    /// <summary>Seconds of protection the invisibility pick-up gives.</summary>
+    public const float INVISIBLE_DURATION = 7f;
 
     /// <summary>Radius of the pick-up's trigger.</summary>
     public const float TRIGGER_RADIUS = 0.3f;
@@ -43,6 +50,84 @@ public sealed class PowerUpEntity : Component
         if (GetComponent<Collider>() is { } collider) collider.IsTrigger = true;
         // Drawn on every peer; only the master's draw is ever applied.
         virusSick = Host.Random.Next(1, 6);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        // Only the character's own body counts: its other triggers are live on every peer, its body only where it is simulated.
+        if (isDead || other.GameObject.GetComponentInParent<CharacterEntity>() is not { } character || character.BodyCollider != other || character.IsDead) return;
+        isDead = true;
+        EffectEntity.PlayEffect(powerUpEffect, character.effectTransform ?? character.Transform);
+        var master = NetworkSession.For(Host).IsMasterClient;
+        if (master) Apply(character);
+        if (character.IsOwner && MonetizationManager.Save is { } save)
+            foreach (var currency in currencies) save.AddCurrency(currency.id, currency.amount);
+        Renderers.SetVisible(GameObject, false);
+        if (master) StartRoutine(RemoveLater());
+    }
+
+    private void Apply(CharacterEntity character)
+    {
+        character.PowerUpBombRange += stats.bombRange;
+        character.PowerUpBombAmount += stats.bombAmount;
+        character.PowerUpMoveSpeed += stats.moveSpeed;
+        var log = Host.Log;
+        switch (FirstPower)
+        {
+            case PowerEntry.BombThroughtBrick:
+                log.Debug("Bomb Throught Brick");
+                character.powerUpThroughtBrick = true;
+                if (character.FireBomb) character.FireBomb = false;
+                if (character.TimeBomb) LeaveTimeBomb(character);
+                break;
+            case PowerEntry.Virus:
+                log.Debug("Virus");
+                character.VirusMode = virusSick;
+                break;
+            case PowerEntry.KickBomb:
+                log.Debug("KickBomb");
+                character.KickBomb = true;
+                if (character.ThroughtBomb) character.ThroughtBomb = false;
+                break;
+            case PowerEntry.MoveThroughtBomb:
+                log.Debug("MoveThroughtBomb");
+                character.ThroughtBomb = true;
+                if (character.KickBomb) character.KickBomb = false;
+                break;
+            case PowerEntry.Invisible:
+                log.Debug("Invisible");
+                character.TimeInvicible = INVISIBLE_DURATION;
+                character.ServerInvincible();
+                break;
+            case PowerEntry.TimeBomb:
+                log.Debug("TimeBomb");
+                if (character.isBot) break;
+                if (GameplayManager.Singleton is { } gameplay) gameplay.maxBombAmountPowerUp = 0;
+                character.PowerUpBombAmount = 0;
+                character.TimeBomb = true;
+                if (character.FireBomb) character.FireBomb = false;
+                if (character.powerUpThroughtBrick) character.powerUpThroughtBrick = false;
+                break;
+            case PowerEntry.FireBomb:
+                log.Debug("FireBomb");
+                character.FireBomb = true;
+                if (character.TimeBomb) LeaveTimeBomb(character);
+                if (character.powerUpThroughtBrick) character.powerUpThroughtBrick = false;
+                break;
+        }
+    }
+
+    // Leaving the time bomb raises the arena cap back to 5, but not the character's level.
+    private static void LeaveTimeBomb(CharacterEntity character)
+    {
+        if (GameplayManager.Singleton is { } gameplay) gameplay.maxBombAmountPowerUp = 5;
+        character.TimeBomb = false;
+    }
+
+    private IEnumerator<object?> RemoveLater()
+    {
+        yield return Wait.Seconds(REMOVE_DELAY);
+        NetworkSession.For(Host).Destroy(GameObject);
     }
 
     private static GameObject Build(GameHost host, PowerUpTemplate template)
