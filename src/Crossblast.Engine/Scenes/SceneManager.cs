@@ -81,6 +81,8 @@ public sealed class SceneManager
 
     private Scene Activate(string name)
     {
+        // Builders read host-local values, so the host is current even for a load outside the frame loop.
+        using var _ = host.Enter();
         var old = ActiveScene;
         if (old is not null)
         {
