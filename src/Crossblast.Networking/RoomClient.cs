@@ -397,6 +397,7 @@ public sealed class RoomClient
     /// <summary>Sends the observed state of a view this peer controls; unreliable, sequenced, newest applied.</summary>
     public void SendState(int viewId, ArraySegment<byte> payload)
     {
+        if (payload.Count > WireLimits.MaxStateBytes) throw new ArgumentException($"The state of view {viewId} is {payload.Count} bytes, over the limit of {WireLimits.MaxStateBytes}.");
         if (!Online || !InRoom) return;
         var seq = (ushort)(sentStateSequence.GetValueOrDefault(viewId) + 1);
         sentStateSequence[viewId] = seq;

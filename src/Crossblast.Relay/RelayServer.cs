@@ -417,6 +417,7 @@ public sealed class RelayServer : IServerTransportListener
         var from = r.Position;
         var viewId = r.ReadInt();
         r.ReadUShort();
+        if (r.Remaining > WireLimits.MaxStateBytes) throw new WireFormatException($"a state of {r.Remaining} bytes, over {WireLimits.MaxStateBytes}");
         if (p.Room is not { } room) return;
         var controller = room.Views.TryGetValue(viewId, out var owner)
             ? owner == 0 ? room.MasterActor : owner

@@ -6,6 +6,9 @@ public static class WireLimits
     /// <summary>Largest message a client may send.</summary>
     public const int MaxMessageBytes = 16 * 1024;
 
+    /// <summary>Largest observed-state payload of one view (it travels unfragmented).</summary>
+    public const int MaxStateBytes = 1000;
+
     /// <summary>Longest string in bytes of UTF-8.</summary>
     public const int MaxStringBytes = 8 * 1024;
 
