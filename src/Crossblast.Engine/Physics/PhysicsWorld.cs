@@ -375,7 +375,12 @@ public sealed class PhysicsWorld
             min = Vector2.Min(min, c.boundsMin);
             max = Vector2.Max(max, c.boundsMax);
         }
-        if (min.X > max.X) return substeps;
+        if (min.X > max.X)
+        {
+            // No solid moving shape: clear what earlier steps left, or bodies would read candidates that are gone.
+            foreach (var body in moving) body.candidateCount = 0;
+            return substeps;
+        }
         dynamicGrid.Reset(min, max);
         foreach (var c in dynamics)
             if (!c.IsTrigger) dynamicGrid.Insert(c, c.boundsMin, c.boundsMax);

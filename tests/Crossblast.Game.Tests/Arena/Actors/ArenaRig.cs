@@ -133,7 +133,7 @@ internal sealed class ArenaRig : IDisposable
 
     public void Dispose() => Host.Dispose();
 
-    private static GameInstance Catalogue() => new()
+    public static GameInstance Catalogue() => new()
     {
         characters =
         [

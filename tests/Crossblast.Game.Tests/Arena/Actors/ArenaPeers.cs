@@ -1,0 +1,150 @@
+using System.Numerics;
+using Crossblast.Engine;
+using Crossblast.Game.Arena;
+using Crossblast.Game.Input;
+using Crossblast.Game.Platform;
+using Crossblast.Networking;
+using Crossblast.Relay;
+
+namespace Crossblast.Game.Tests.Arena.Actors;
+
+/// <summary>
+/// A relay and several hosts on one in-memory network, each with the actor templates, the test catalogue and the
+/// same arena, stepped in turn on one clock. Host 0 creates the room and is its master.
+/// </summary>
+internal sealed class ArenaPeers : IDisposable
+{
+    public const float Frame = 0.02f;
+    private readonly string map;
+    private readonly Action<GameplayManager>? tune;
+    private readonly List<GameHost> hosts = new();
+    private double now;
+
+    public ArenaPeers(string map = ArenaRig.OpenMap, Action<GameplayManager>? tune = null)
+    {
+        this.map = map;
+        this.tune = tune;
+        Network = new MemoryNetwork { Clock = () => now };
+        Relay = new RelayServer(null!, new RelaySettings(), () => now, _ => { });
+        ServerTransport = Network.Listen("relay", 5055, Relay);
+        Relay.Transport = ServerTransport;
+    }
+
+    public MemoryNetwork Network { get; }
+
+    public RelayServer Relay { get; }
+
+    public MemoryServerTransport ServerTransport { get; }
+
+    public IReadOnlyList<GameHost> Hosts => hosts;
+
+    public GameHost Master => hosts[0];
+
+    public Dictionary<GameHost, List<string>> Logs { get; } = new();
+
+    public static NetworkSession S(GameHost host) => NetworkSession.For(host);
+
+    /// <summary>Starts a room of the given peers in the arena (the first creates it and loads the level).</summary>
+    public static ArenaPeers Room(int peers, string map = ArenaRig.OpenMap, Action<GameplayManager>? tune = null)
+    {
+        var arena = new ArenaPeers(map, tune);
+        for (var i = 0; i < peers; i++) arena.AddHost();
+        S(arena.Master).CreateRoom("", new RoomOptions { MaxPlayers = 8 });
+        arena.Pump();
+        S(arena.Master).LoadLevel("Arena");
+        arena.Pump();
+        for (var i = 1; i < peers; i++) arena.Join(arena.hosts[i]);
+        return arena;
+    }
+
+    /// <summary>Makes one more host, connected and in the lobby.</summary>
+    public GameHost AddHost()
+    {
+        var name = ((char)('a' + hosts.Count)).ToString();
+        var host = new GameHost(new GameHostOptions { Name = name, FixedDeltaTime = Frame, Seed = hosts.Count + 1 });
+        var log = new List<string>();
+        Logs[host] = log;
+        host.Log.MinimumLevel = LogLevel.Debug;
+        host.Log.AddSink((_, line) => log.Add(line));
+        ArenaActorTemplates.Register(host);
+        host.Scenes.Register("Menu", (_, _) => { });
+        host.Scenes.Register("Arena", (h, _) =>
+        {
+            var tuning = new ArenaTuning();
+            tune?.Invoke(tuning.gameplay);
+            ArenaSceneBuilder.Build(h, ArenaMap.Parse("test.map", map), tuning);
+        });
+        host.Scenes.LoadNow("Menu");
+        using (host.Enter()) host.CreateObject("GameInstance").AddComponent(ArenaRig.Catalogue());
+        _ = new NetworkSession(host, new RoomClientSettings { TransportFactory = Network.CreateClient, SendRate = 50, SerializationRate = 25 });
+        S(host).NickName = name;
+        hosts.Add(host);
+        S(host).Connect("relay", 5055);
+        Pump();
+        Assert.True(S(host).InLobby);
+        return host;
+    }
+
+    /// <summary>Joins a lobby host to the master's room and waits until its arena is loaded.</summary>
+    public void Join(GameHost host)
+    {
+        S(host).JoinRoom(S(Master).CurrentRoom!.Name);
+        Pump(20);
+        Assert.True(S(host).InRoom);
+        Assert.Equal("Arena", host.Scenes.ActiveScene?.Name);
+    }
+
+    /// <summary>Creates the player character of <paramref name="host"/> as the roster would, with its choices.</summary>
+    public CharacterEntity Player(GameHost host, string character = "Runner", string bomb = "Classic")
+    {
+        CharacterEntity entity;
+        using (host.Enter())
+        {
+            var go = S(host).Instantiate(ArenaActorTemplates.CHARACTER, Vector3.Zero, Quaternion.Identity);
+            entity = go.GetComponent<CharacterEntity>()!;
+            entity.CmdInit(character, bomb);
+        }
+        Pump(10);
+        return entity;
+    }
+
+    /// <summary>The copy on <paramref name="host"/> of the character or bomb with <paramref name="viewId"/>.</summary>
+    public static T On<T>(GameHost host, int viewId) where T : class =>
+        S(host).Find(viewId)?.GetComponent<T>() ?? throw new Xunit.Sdk.XunitException($"{host.Name} has no {typeof(T).Name} on view {viewId}");
+
+    public void Stick(GameHost host, float x, float z)
+    {
+        using var _ = host.Enter();
+        VirtualInput.useMobileInputOnNonMobile = true;
+        VirtualInput.SetAxis("Horizontal", x);
+        VirtualInput.SetAxis("Vertical", z);
+    }
+
+    public void Enter(GameHost host, Action action)
+    {
+        using var _ = host.Enter();
+        action();
+    }
+
+    /// <summary>Steps every host once per frame, with the relay serving between them.</summary>
+    public void Pump(int frames = 6)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            now += Frame;
+            foreach (var host in hosts)
+            {
+                host.Step(Frame);
+                ServerTransport.Poll();
+                Relay.Tick();
+            }
+        }
+    }
+
+    public void PumpSeconds(float seconds) => Pump((int)MathF.Ceiling(seconds / Frame));
+
+    public void Dispose()
+    {
+        foreach (var h in hosts) h.Dispose();
+    }
+}

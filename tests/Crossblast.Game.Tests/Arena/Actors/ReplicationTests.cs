@@ -1,0 +1,172 @@
+using System.Numerics;
+using Crossblast.Engine;
+using Crossblast.Game.Arena;
+using Crossblast.Networking;
+
+namespace Crossblast.Game.Tests.Arena.Actors;
+
+public sealed class ReplicationTests
+{
+    /// <summary>Every replicated value of a character, as one comparable record.</summary>
+    internal static string State(CharacterEntity c) =>
+        $"score={c.score} kills={c.killCount} assists={c.assistCount} deaths={c.dieCount} ads={c.watchAdsCount} " +
+        $"range={c.powerUpBombRange} amount={c.powerUpBombAmount} speed={c.powerUpMoveSpeed} throughBrick={c.powerUpThroughtBrick} " +
+        $"dead={c.isDead} char={c.selectCharacter} bomb={c.selectBomb} invincible={c.isInvincible} timeInvisible={c.timeInvisible} " +
+        $"reverse={c.isReverse} kick={c.isKickBom} running={c.isRunning} virus={c.isVirus} throughBomb={c.isThroughtBomb} " +
+        $"timeBomb={c.isTimeBomb} fireBomb={c.isFireBomb}";
+
+    /// <summary>The calls a host receives for one view, as "Method arg, arg".</summary>
+    private static List<string> Record(GameHost host, int viewId)
+    {
+        var calls = new List<string>();
+        ArenaPeers.S(host).Client.CallReceived += call =>
+        {
+            if (call.ViewId == viewId) calls.Add($"{call.Method} {string.Join(", ", call.Args)}");
+        };
+        return calls;
+    }
+
+    [Fact]
+    public void Both_peers_agree_on_every_character_value_after_spawn_and_the_choices_place_the_model_everywhere()
+    {
+        using var peers = ArenaPeers.Room(2);
+        var (a, b) = (peers.Hosts[0], peers.Hosts[1]);
+        var mine = peers.Player(a, "Tank", "Long");
+        var theirs = peers.Player(b);
+        peers.Pump(10);
+
+        foreach (var id in new[] { mine.ViewId, theirs.ViewId })
+        {
+            var onA = ArenaPeers.On<CharacterEntity>(a, id);
+            var onB = ArenaPeers.On<CharacterEntity>(b, id);
+            Assert.True(onA.isReady);
+            Assert.Equal(State(onA), State(onB));
+            Assert.NotNull(onB.characterModel);
+            Assert.Equal(onA.bombData, onB.bombData is null ? null : onA.bombData);
+        }
+        Assert.Equal("Tank", ArenaPeers.On<CharacterEntity>(b, mine.ViewId).characterData?.title);
+        // Spawned on the map's only spawn point, moved there by the owner's own peer.
+        Assert.Equal(new Vector3(3f, 0f, 3f), theirs.Transform.Position);
+    }
+
+    [Fact]
+    public void A_capped_write_sends_the_raw_level_then_the_cap_and_writing_the_same_value_sends_nothing()
+    {
+        using var peers = ArenaPeers.Room(2);
+        var (a, b) = (peers.Hosts[0], peers.Hosts[1]);
+        var theirs = peers.Player(b);
+        var onMaster = ArenaPeers.On<CharacterEntity>(a, theirs.ViewId);
+        var calls = Record(b, theirs.ViewId);
+
+        peers.Enter(a, () =>
+        {
+            onMaster.PowerUpBombRange = 12;
+            onMaster.PowerUpBombRange = 9;
+            onMaster.watchAdsCount = 0;
+        });
+        peers.Pump();
+
+        Assert.Equal(new[] { "RpcUpdatePowerUpBombRange 12", "RpcUpdatePowerUpBombRange 9" }, calls);
+        Assert.Equal(9, theirs.powerUpBombRange);
+    }
+
+    [Fact]
+    public void Unguarded_writes_always_send_and_a_guarded_write_off_the_master_does_nothing()
+    {
+        using var peers = ArenaPeers.Room(2);
+        var (a, b) = (peers.Hosts[0], peers.Hosts[1]);
+        var theirs = peers.Player(b);
+        var onMaster = ArenaPeers.On<CharacterEntity>(a, theirs.ViewId);
+        var calls = Record(b, theirs.ViewId);
+
+        peers.Enter(a, () =>
+        {
+            onMaster.KickBomb = false;
+            onMaster.ReverseMove = 1f;
+            onMaster.TimeInvicible = onMaster.TimeInvicible;
+        });
+        peers.Enter(b, () =>
+        {
+            theirs.powerUpBombRange = 4;
+            theirs.isDead = true;
+        });
+        peers.Pump();
+
+        Assert.Equal(new[] { "RpcUpdateKickBomb False", "RpcUpdateReverse 1", "RpcUpdateTimeInvincible 1.5" }, calls);
+        Assert.Equal((0, false), (theirs.powerUpBombRange, theirs.isDead));
+        Assert.Equal(State(onMaster), State(theirs));
+    }
+
+    [Fact]
+    public void A_broadcast_only_write_reads_its_old_value_on_the_master_until_the_server_echoes_it()
+    {
+        using var peers = ArenaPeers.Room(2);
+        var (a, b) = (peers.Hosts[0], peers.Hosts[1]);
+        var theirs = peers.Player(b);
+        var onMaster = ArenaPeers.On<CharacterEntity>(a, theirs.ViewId);
+
+        var before = false;
+        peers.Enter(a, () =>
+        {
+            onMaster.ThroughtBomb = true;
+            before = onMaster.ThroughtBomb;
+        });
+        peers.Pump();
+
+        Assert.False(before);
+        Assert.True(onMaster.ThroughtBomb);
+        Assert.True(theirs.ThroughtBomb);
+    }
+
+    [Fact]
+    public void An_update_from_a_peer_that_is_not_the_master_is_dropped_and_logged_once()
+    {
+        using var peers = ArenaPeers.Room(2);
+        var (a, b) = (peers.Hosts[0], peers.Hosts[1]);
+        var mine = peers.Player(a);
+        var copyOnB = ArenaPeers.On<CharacterEntity>(b, mine.ViewId);
+
+        peers.Enter(b, () =>
+        {
+            copyOnB.View!.RPC("RpcUpdateIsDead", RpcTarget.Others, true);
+            copyOnB.View!.RPC("RpcUpdateIsDead", RpcTarget.Others, true);
+            copyOnB.View!.RPC("RpcServerPlantBomb", RpcTarget.MasterClient, mine.Transform.Position);
+        });
+        peers.Pump();
+
+        Assert.False(mine.isDead);
+        Assert.Empty(mine.bombs);
+        Assert.Single(peers.Logs[a], l => l.Contains("dropped 'RpcUpdateIsDead'"));
+        Assert.Single(peers.Logs[a], l => l.Contains("dropped 'RpcServerPlantBomb'"));
+    }
+
+    [Fact]
+    public void A_joining_player_gets_the_values_the_virus_and_the_reversed_controls_but_not_kick_or_through_brick()
+    {
+        using var peers = ArenaPeers.Room(2);
+        var (a, b) = (peers.Hosts[0], peers.Hosts[1]);
+        var theirs = peers.Player(b);
+        var onMaster = ArenaPeers.On<CharacterEntity>(a, theirs.ViewId);
+        peers.Enter(a, () =>
+        {
+            onMaster.score = 7;
+            onMaster.dieCount = 2;
+            onMaster.PowerUpBombRange = 3;
+            onMaster.KickBomb = true;
+            onMaster.powerUpThroughtBrick = true;
+            onMaster.VirusMode = 3;
+        });
+        peers.Pump();
+
+        var late = peers.AddHost();
+        peers.Join(late);
+        peers.Pump(10);
+
+        var seen = ArenaPeers.On<CharacterEntity>(late, theirs.ViewId);
+        Assert.Equal((7, 2, 3), (seen.score, seen.dieCount, seen.powerUpBombRange));
+        Assert.Equal("Runner", seen.selectCharacter);
+        Assert.Equal((3, -1f), (seen.isVirus, seen.isReverse));
+        Assert.Equal((false, false), (seen.isKickBom, seen.powerUpThroughtBrick));
+        Assert.Equal((true, true), (onMaster.isKickBom, onMaster.powerUpThroughtBrick));
+    }
+}
