@@ -62,7 +62,7 @@ public sealed class MoreAppsTests
 
         server.Body = Config("[{\"name\":\"Later\",\"packageName\":\"p\"}]");
         var refetch = menu.Client!.FetchAsync();
-        Assert.True(refetch.Wait(TimeSpan.FromSeconds(10)));
+        menu.RunUntil(() => refetch.IsCompleted);
         menu.Client.ActivateFetched();
         menu.Setting.MoreApp();
         Assert.Equal(new[] { "Later" }, menu.Setting.Entries.Select(e => e.txtTitle!.Text));
