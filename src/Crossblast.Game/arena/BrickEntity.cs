@@ -148,7 +148,7 @@ public sealed class BrickEntity : Component
     [NetworkCall]
     private void RpcIsDeadChanged(bool value, NetworkCallInfo info)
     {
-        if (IsMaster || !FromMaster(info, "RpcIsDeadChanged")) return;
+        if (!FromMaster(info, "RpcIsDeadChanged") || IsMaster) return;
         if (BrickCollider is { } collider) collider.Enabled = !value;
         // On these peers the hide routine would only wait: hiding arrives as the master's own call.
         if (!value) SetEnabledAllRenderer(true);
