@@ -89,8 +89,8 @@ public sealed class AdsManager : Component
         }
         if (Interlocked.Exchange(ref canRespawn, 0) != 0)
         {
-            var arena = Host.GetService<ILocalCharacterRespawn>();
-            if (arena is null || !arena.RespawnLocalCharacter(true)) return;
+            var arena = Host.GetService<ILocalCharacterRespawn>() ?? new LocalCharacterRespawn();
+            if (!arena.RespawnLocalCharacter(true)) return;
             RequestRewardBasedVideo();
             RequestInterstitial();
         }

@@ -145,6 +145,21 @@ public sealed class AdsManagerTests
     }
 
     [Fact]
+    public void Without_a_local_character_a_respawn_reward_is_consumed_without_effect()
+    {
+        var network = new ScriptedUnitNetwork();
+        using var ads = new AdsHost(primary: network);
+        ads.Run(0.2f);
+        network.Interstitials[^1].Loaded = true;
+        var videoLoads = network.Video.Loads;
+        ads.Ads.ShowInterstitial();
+        Assert.True(ads.Ads.isCanRespawn);
+        ads.Run(0.2f);
+        Assert.False(ads.Ads.isCanRespawn);
+        Assert.Equal(videoLoads, network.Video.Loads);
+    }
+
+    [Fact]
     public void Other_events_are_logged_by_handler_name_and_failures_with_their_message()
     {
         var network = new ScriptedUnitNetwork();
