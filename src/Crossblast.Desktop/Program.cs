@@ -1,6 +1,7 @@
 using Crossblast.Engine;
 using Crossblast.Engine.Storage;
 using Crossblast.Engine.Ui;
+using Crossblast.Game.Ui;
 
 namespace Crossblast.Desktop;
 
@@ -47,7 +48,7 @@ internal static class Program
             window.Audio = audio;
             window.ScreenshotSaved += path => host.Log.Info($"Screenshot saved to {path}");
             if (options.BenchFrames > 0) return Bench(window, host, options.BenchFrames);
-            host.Scenes.LoadNow(ShowcaseScene.Name);
+            host.Scenes.LoadNow(options.QuickMatch ? ShowcaseScene.Name : GameScreens.LoadingSceneName);
             if (options.ScreenshotPath is { } shot)
             {
                 window.Run(host, options.Seconds);
@@ -123,6 +124,7 @@ internal static class Program
         host.Log.AddSink((level, line) => (level >= LogLevel.Warning ? Console.Error : Console.Out).WriteLine($"{level}: {line}"));
         if (storeProblem is not null) host.Log.Warning($"Settings are not saved this run: {storeProblem}");
         host.Scenes.Register(ShowcaseScene.Name, (h, _) => ShowcaseScene.Build(h));
+        GameScreens.Register(host, ["showcase"], ["deathmatch", "endless"], 3, 7, _ => host.Scenes.Load(ShowcaseScene.Name));
         return host;
     }
 }

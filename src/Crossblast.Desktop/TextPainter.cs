@@ -6,7 +6,7 @@ namespace Crossblast.Desktop;
 /// <summary>Draws and measures text with the system's TTF font, or Raylib's own font when none is found.</summary>
 internal sealed class TextPainter : IDisposable
 {
-    private const int AtlasSize = 48;
+    private const int AtlasSize = 72;
     private readonly Font font;
     private readonly bool owned;
 

@@ -66,7 +66,8 @@ public sealed class SceneManager
             if (op.FramesLoading < AsyncLoadFrames)
             {
                 op.FramesLoading++;
-                op.Progress = 0.9f * op.FramesLoading / AsyncLoadFrames;
+                // The last step lands on 0.9 exactly: callers wait for progress >= 0.9.
+                op.Progress = op.FramesLoading >= AsyncLoadFrames ? 0.9f : 0.9f * op.FramesLoading / AsyncLoadFrames;
                 continue;
             }
             if (!op.AllowSceneActivation) continue;

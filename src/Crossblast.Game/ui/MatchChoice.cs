@@ -1,0 +1,4 @@
+namespace Crossblast.Game.Ui;
+
+/// <summary>What the player picked on the start screen.</summary>
+public sealed record MatchChoice(string PlayerName, string Map, string Rule, int Bots);

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Crossblast.Engine;
+using Crossblast.Engine.Input;
+using Crossblast.Engine.Ui;
+using Crossblast.Game.Arena;
+using Crossblast.Game.Ui;
+
+namespace Crossblast.Game.Tests.Ui;
+
+public sealed class ScreenBasicsTests
+{
+    private sealed class Panel : UIBase
+    {
+        public int Hides { get; private set; }
+
+        public override void Hide()
+        {
+            Hides++;
+            base.Hide();
+        }
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Panel_hides_itself_on_creation_only_when_asked(bool hideOnAwake, bool visible)
+    {
+        using var host = new GameHost();
+        var go = host.CreateObject("panel");
+        var panel = go.AddComponent(new Panel { hideOnAwake = hideOnAwake });
+
+        Assert.Equal(visible, panel.IsVisible());
+        Assert.Equal(visible, go.ActiveSelf);
+        Assert.Equal(hideOnAwake ? 1 : 0, panel.Hides);
+        Assert.True(panel.isAwaken);
+        panel.Show();
+        Assert.True(panel.IsVisible());
+    }
+
+    [Fact]
+    public void Panel_with_a_separate_root_shows_and_hides_that_root()
+    {
+        using var host = new GameHost();
+        var owner = host.CreateObject("owner");
+        var root = host.CreateObject("root");
+        var panel = owner.AddComponent(new Panel { root = root });
+
+        panel.Hide();
+        Assert.False(root.ActiveSelf);
+        Assert.True(owner.ActiveSelf);
+        Assert.False(panel.IsVisible());
+        panel.Show();
+        Assert.True(panel.IsVisible());
+    }
+
+    [Fact]
+    public void Message_dialog_shows_its_text_and_the_last_made_one_is_the_instance()
+    {
+        using var host = new GameHost();
+        var canvas = Canvas.Create(host, "canvas");
+        UIMessageDialog.Create(canvas);
+        var dialog = UIMessageDialog.Create(canvas);
+
+        Assert.False(dialog.GameObject.ActiveSelf);
+        dialog.Show("Not enough gold", "Shop");
+
+        Assert.True(dialog.GameObject.ActiveSelf);
+        Assert.Equal(("Not enough gold", "Shop"), (dialog.textMessage!.Text, dialog.textTitle!.Text));
+        using (host.Enter()) Assert.Same(dialog, UIMessageDialog.Instance);
+    }
+
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("Arena01", true)]
+    public void Scene_name_field_converts_to_its_name(string name, bool set)
+    {
+        var field = new SceneNameField { SceneName = name };
+        string asText = field;
+        Assert.Equal(name, asText);
+        Assert.Equal(set, field.IsSet());
+        Assert.False(new SceneNameField { sceneName = null! }.IsSet());
+    }
+
+    [Fact]
+    public void Start_screen_keeps_the_typed_name_and_plays_with_the_picks()
+    {
+        using var host = new GameHost(new GameHostOptions { Seed = 3 });
+        var router = UiRouter.For(host);
+        var picks = new List<MatchChoice>();
+        host.Scenes.Register("Start", (h, _) => StartScreen.Create(h, ["small", "large"], ["endless", "deathmatch"], 3, 7).onPlay += picks.Add);
+        host.Scenes.LoadNow("Start");
+        var screen = host.Find<StartScreen>()!;
+        void Frame()
+        {
+            router.Process();
+            host.Step(1f / 60f);
+        }
+        void Click(Widget w)
+        {
+            host.Input.PointerPosition = w.ScreenRect.Center;
+            host.Input.SetPointerButton(PointerButton.Left, true);
+            Frame();
+            host.Input.SetPointerButton(PointerButton.Left, false);
+            Frame();
+        }
+        Frame();
+        Assert.StartsWith("Guest-", screen.nameField!.Text);
+
+        Click(screen.nameField);
+        screen.nameField.Text = "";
+        foreach (var c in "  Ada ") host.Input.Type(c);
+        Frame();
+        Click(screen.mapDropdown!);
+        Click(screen.mapDropdown!); // closes the list again
+        screen.ruleDropdown!.Value = 1;
+        screen.botSlider!.Value = 5;
+        Click(screen.playButton!);
+
+        Assert.Equal(new MatchChoice("Ada", "small", "deathmatch", 5), Assert.Single(picks));
+        using (host.Enter()) Assert.Equal("Ada", PlayerSave.GetPlayerName());
+    }
+
+    [Fact]
+    public void Escape_on_the_start_screen_quits()
+    {
+        using var host = new GameHost();
+        var window = new FakeWindow();
+        host.SetService<IWindowHost>(window);
+        host.Scenes.Register("Start", (h, _) => StartScreen.Create(h, ["small"], ["endless"], 0, 7));
+        host.Scenes.LoadNow("Start");
+        host.Step(1f / 60f);
+        Assert.False(window.QuitAsked);
+
+        host.Input.SetKey(Key.Escape, true);
+        host.Step(1f / 60f);
+
+        Assert.True(window.QuitAsked);
+    }
+
+    private sealed class FakeWindow : IWindowHost
+    {
+        public bool QuitAsked { get; private set; }
+        public bool IsFullscreen => false;
+        public void ToggleFullscreen() { }
+        public void Quit() => QuitAsked = true;
+    }
+}
