@@ -62,15 +62,18 @@ public sealed class AdPlatform : Component
 
     internal bool ShowFails() => random.NextDouble() < settings.failRate;
 
-    /// <summary>Puts an advert on screen; false when another one is showing.</summary>
+    /// <summary>Puts an advert on screen, pausing the application while it shows; false when another one is showing.</summary>
     internal bool Present(string network, string kind, Action<bool> end)
     {
         if (Showing is not null) return false;
+        var device = DeviceFacts.Of(Host);
         Showing = new AdScreen(network, kind, settings.showSeconds, watched =>
         {
             Showing = null;
+            device.SetPaused(false);
             end(watched);
         });
+        device.SetPaused(true);
         return true;
     }
 }

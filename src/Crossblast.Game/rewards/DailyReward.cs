@@ -48,6 +48,8 @@ public sealed class DailyReward : Component
             if (Child<Image>(button, 1) is { } picture) picture.Texture = day?.ID == "GOLD" ? gold : diamond;
             if (Child<Label>(button, 2) is { } amount) amount.Text = ValueText(day);
         }
+        // Drawn at once, so a row that is still waiting shows its claimed days instead of seven live buttons.
+        SetDisplay();
         StartRoutine(EverySecond());
     }
 

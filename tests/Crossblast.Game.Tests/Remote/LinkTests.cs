@@ -70,6 +70,24 @@ public sealed class LinkTests
     }
 
     [Fact]
+    public void An_advert_shown_before_the_social_button_counts_as_having_left_the_app()
+    {
+        var (host, link, launched) = Links();
+        using var _ = host;
+        var platform = AdPlatform.Create(host, new AdSimulationSettings { loadDelaySeconds = 0f, fillRate = 1f, showSeconds = 0.5f });
+        var video = platform.Primary.RewardedVideo;
+        video.LoadAd(new AdRequest(), "unit");
+        host.Run(5, 0.02f);
+        video.Show();
+        host.Run(50, 0.02f);
+        Assert.Null(platform.Showing);
+
+        link.Facebook();
+        host.Run(60, 0.02f);
+        Assert.Equal(new[] { "fb://page/42" }, launched);
+    }
+
+    [Fact]
     public void The_video_button_opens_the_channel()
     {
         var (host, link, launched) = Links();

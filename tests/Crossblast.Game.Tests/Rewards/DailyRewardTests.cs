@@ -110,8 +110,11 @@ public sealed class DailyRewardTests
 
         var again = row.MakeDaily(row.Daily.btnReward, 60f);
         row.Daily.GameObject.Destroy();
+        foreach (var day in row.Daily.btnReward) day!.Interactable = true;
         row.Pass(30.0);
         Assert.Empty(row.ClickableDays());
+        Assert.Equal(new[] { 1 }, row.ClaimedDays());
+        Assert.Equal(2, again.currentDay);
 
         row.Now = row.Now.AddSeconds(-3600);
         row.Pass(60.0);
