@@ -40,7 +40,7 @@ public static class ArenaActorTemplates
         go.Tag = CharacterEntity.TAG;
         go.AddComponent<NetworkView>();
         go.AddComponent<NetworkTransformView>();
-        go.AddComponent(new Rigidbody { Drag = 8f });
+        go.AddComponent<Rigidbody>();
         go.AddComponent(new CircleCollider { Radius = CHARACTER_RADIUS });
         var holder = Child(go, "Model");
         var effects = Child(go, "Effects");

@@ -69,10 +69,14 @@ public class CharacterEntity : BaseNetworkGameCharacter
     public bool isTimeBomb;
     public bool isFireBomb;
 
+    /// <summary>Damping per second of a body no move was asked of this frame: how the character comes to rest.</summary>
+    public float restDamping = 25f;
+
     private readonly HashSet<string> refusedCalls = new(StringComparer.Ordinal);
     private NetworkView? view;
     private Rigidbody? body;
     private Collider? bodyCollider;
+    private int lastMoveFrame = -1;
 
     /// <summary>The local player's character on this host, or null.</summary>
     public static new CharacterEntity? Local => BaseNetworkGameCharacter.Local as CharacterEntity;
@@ -408,8 +412,17 @@ public class CharacterEntity : BaseNetworkGameCharacter
         if (length > 1f) direction /= length;
         var speed = CharacterMotion.Speed(isFaster, isSlow, timeInvisible, GetMoveSpeed());
         if (Body is { } rb) rb.AddForce(CharacterMotion.VelocityChange(direction, speed, rb.Velocity), ForceMode.VelocityChange);
+        lastMoveFrame = Host.Time.FrameCount;
         var facing = MathX.LookRotation(new Vector3(direction.X, 0f, direction.Z), Vector3.UnitY);
         Transform.Rotation = MathX.Slerp(Transform.Rotation, facing, Host.Time.DeltaTime * CharacterMotion.TURN_RATE);
+    }
+
+    // The body keeps no drag while walking, so the walking speed is exact; once moves stop it is damped to rest.
+    protected override void LateUpdate()
+    {
+        if (lastMoveFrame == Host.Time.FrameCount || Body is not { } rb || rb.Velocity == Vector3.Zero) return;
+        rb.Velocity /= 1f + restDamping * Host.Time.DeltaTime;
+        if (rb.Velocity.LengthSquared() < 1e-4f) rb.Velocity = Vector3.Zero;
     }
 
     private void PlantStep()

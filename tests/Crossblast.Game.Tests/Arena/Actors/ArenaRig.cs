@@ -25,6 +25,19 @@ internal sealed class ArenaRig : IDisposable
         #######
         """;
 
+    // 15 x 9 open floor, spawn and start point at (7, 4).
+    public const string WideMap = """
+        ###############
+        #.............#
+        #.............#
+        #.............#
+        #......*......#
+        #.............#
+        #.............#
+        #.............#
+        ###############
+        """;
+
     public ArenaRig(string map = OpenMap, Action<GameplayManager>? tune = null, string name = "solo")
     {
         Host = new GameHost(new GameHostOptions { Name = name, FixedDeltaTime = Frame });

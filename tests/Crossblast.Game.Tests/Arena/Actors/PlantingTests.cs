@@ -5,23 +5,10 @@ namespace Crossblast.Game.Tests.Arena.Actors;
 
 public sealed class PlantingTests
 {
-    // 15 x 9 open floor, spawn at (7, 4).
-    private const string WideMap = """
-        ###############
-        #.............#
-        #.............#
-        #.............#
-        #......*......#
-        #.............#
-        #.............#
-        #.............#
-        ###############
-        """;
-
     [Fact]
     public void With_amount_level_zero_a_second_bomb_waits_until_the_first_has_exploded()
     {
-        using var rig = new ArenaRig(WideMap);
+        using var rig = new ArenaRig(ArenaRig.WideMap);
         var me = rig.Player();
         rig.Enter(() => me.Transform.Position = new Vector3(2f, 0f, 2f));
 
@@ -38,7 +25,7 @@ public sealed class PlantingTests
     [Fact]
     public void A_second_request_for_an_occupied_cell_is_dropped_even_with_room_for_more()
     {
-        using var rig = new ArenaRig(WideMap);
+        using var rig = new ArenaRig(ArenaRig.WideMap);
         var me = rig.Player();
         rig.Enter(() => me.PowerUpBombAmount = 3);
 
@@ -62,7 +49,7 @@ public sealed class PlantingTests
     [MemberData(nameof(Requests))]
     public void A_bomb_stands_on_the_cell_of_the_request_or_of_the_character_when_the_request_is_too_far(Vector3 at, Vector3 request, Vector3 cell)
     {
-        using var rig = new ArenaRig(WideMap);
+        using var rig = new ArenaRig(ArenaRig.WideMap);
         var me = rig.Player();
         rig.Enter(() => me.Transform.Position = at);
 
@@ -74,7 +61,7 @@ public sealed class PlantingTests
     [Fact]
     public void A_character_without_bomb_data_plants_nothing()
     {
-        using var rig = new ArenaRig(WideMap);
+        using var rig = new ArenaRig(ArenaRig.WideMap);
         var me = rig.Player(bomb: "NoSuchBomb");
 
         rig.Enter(() => me.CmdPlantBomb(me.Transform.Position));
@@ -86,7 +73,7 @@ public sealed class PlantingTests
     [Fact]
     public void The_bomb_takes_the_planter_range_and_view_and_its_kind_from_the_planter_flags()
     {
-        using var rig = new ArenaRig(WideMap);
+        using var rig = new ArenaRig(ArenaRig.WideMap);
         var me = rig.Player();
         rig.Enter(() =>
         {
