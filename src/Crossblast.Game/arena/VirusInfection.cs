@@ -1,5 +1,6 @@
 using Crossblast.Engine;
 using Crossblast.Engine.Physics;
+using Crossblast.Game.Platform;
 
 namespace Crossblast.Game.Arena;
 
@@ -28,7 +29,8 @@ public sealed class VirusInfection : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (character is null || !other.GameObject.CompareTag(CharacterEntity.TAG)) return;
+        // Peers take virus writes only from the master, so another peer's detection of the touch would only be refused.
+        if (character is null || !NetworkSession.For(Host).IsMasterClient || !other.GameObject.CompareTag(CharacterEntity.TAG)) return;
         if (other.GameObject.GetComponentInParent<CharacterEntity>() is not { } target || target.ViewId == character.ViewId) return;
         var virus = character.VirusMode;
         if (virus == 0 || caughtInFrame == Host.Time.FrameCount) return;

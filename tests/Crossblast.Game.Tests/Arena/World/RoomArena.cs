@@ -1,5 +1,6 @@
 using Crossblast.Engine;
 using Crossblast.Game.Arena;
+using Crossblast.Game.Economy;
 using Crossblast.Game.Platform;
 using Crossblast.Networking;
 using Crossblast.Relay;
@@ -79,6 +80,25 @@ internal sealed class RoomArena : IDisposable
         Assert.Equal("Arena", host.Scenes.ActiveScene?.Name);
     }
 
+    /// <summary>The local player's character of <paramref name="host"/>, created through the room with the first catalogue entries.</summary>
+    public CharacterEntity Player(GameHost host)
+    {
+        CharacterEntity entity;
+        using (host.Enter())
+        {
+            entity = S(host).Instantiate(ArenaActorTemplates.CHARACTER, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity).GetComponent<CharacterEntity>()!;
+            entity.CmdInit(GameInstance.GetAvailableCharacter(0)!.GetId(), GameInstance.GetAvailableBomb(0)!.GetId());
+        }
+        Pump(10);
+        return entity;
+    }
+
+    /// <summary>The copy on <paramref name="host"/> of the networked object <paramref name="on"/> shows elsewhere.</summary>
+    public static T Copy<T>(GameHost host, T on) where T : Crossblast.Engine.Component =>
+        S(host).Find(on.GetComponent<NetworkView>()!.ViewId)!.GameObject.GetComponent<T>()!;
+
+    public static int Gold(GameHost host) => Enter(host, () => MonetizationManager.Save!.GetCurrency("GOLD"));
+
     public static BrickEntity Brick(GameHost host, int x, int z)
     {
         using var _ = host.Enter();
@@ -109,7 +129,13 @@ internal sealed class RoomArena : IDisposable
             PowerUpEntity.RegisterTemplates(h, powerUps.Values);
             ArenaSceneBuilder.Build(h, ArenaMap.Parse("test.map", map), TuningLoader.LoadArena(Path.Combine(ContentPaths.Tuning, "arena.json"), powerUps));
         });
+        ArenaActorTemplates.Register(host);
         host.Scenes.LoadNow("Menu");
+        using (host.Enter())
+        {
+            host.CreateObject("GameInstance").AddComponent(GameInstance.FromContent());
+            MonetizationManager.Create(host, new MonetizationSettings { currencies = { new InGameCurrencySetting { id = "GOLD", startAmount = 100 } } });
+        }
         _ = new NetworkSession(host, new RoomClientSettings { TransportFactory = Network.CreateClient, SendRate = 20 });
         S(host).NickName = name;
         return host;

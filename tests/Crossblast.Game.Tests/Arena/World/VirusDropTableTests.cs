@@ -1,0 +1,60 @@
+using System.Numerics;
+using Crossblast.Game.Arena;
+using Crossblast.Game.Tests.Arena.Actors;
+
+namespace Crossblast.Game.Tests.Arena.World;
+
+public sealed class VirusDropTableTests
+{
+    private static readonly PowerUpTemplate Range = new() { name = "Range", stats = new CharacterStats { bombRange = 1 } };
+    private static readonly PowerUpTemplate Virus = new() { name = "Virus", power = [PowerEntry.Virus] };
+
+    // The virus is the only pick-up weighed below the others, so m = 0 draws it while it is in the table.
+    private static ArenaRig Rig() => new(tune: g =>
+    {
+        g.powerUps = [new() { powerUpTemplate = Range, randomWeight = 10 }, new(), new(), new() { powerUpTemplate = Virus, randomWeight = 2 }];
+        g.noDropPowerUpWeight = 0;
+    });
+
+    private static PowerUpEntity DropVirus(ArenaRig rig, Vector3 at) => rig.Enter(() =>
+    {
+        PowerUpEntity.RegisterTemplates(rig.Host, [Range, Virus]);
+        rig.Gameplay.DropDraw = _ => 0;
+        var chosen = rig.Gameplay.ChoosePowerUp();
+        Assert.Same(Virus, chosen);
+        Assert.Same(Range, rig.Gameplay.ChoosePowerUp());
+        return rig.Gameplay.SpawnPowerUp(chosen, at)!.GetComponent<PowerUpEntity>()!;
+    });
+
+    [Fact]
+    public void A_virus_pick_up_blown_up_puts_the_virus_back_into_the_table()
+    {
+        using var rig = Rig();
+        var powerUp = DropVirus(rig, new Vector3(5, 0, 3));
+        var planter = rig.RoomCharacter(new Vector3(4, 0, 3));
+        rig.Plant(planter, new Vector3(4, 0, 3));
+
+        rig.StepSeconds(4f);
+
+        Assert.True(powerUp.IsDestroyed);
+        Assert.Equal(2, rig.Gameplay.powerUpDropWeights[Virus]);
+        Assert.Same(Virus, rig.Enter(() => rig.Gameplay.ChoosePowerUp()));
+    }
+
+    [Fact]
+    public void A_collected_virus_stays_out_of_the_table_until_its_carrier_dies()
+    {
+        using var rig = Rig();
+        var me = rig.Player();
+        rig.StepSeconds(2f);
+        DropVirus(rig, me.Transform.Position);
+        rig.Step(2);
+        Assert.NotEqual(0, me.VirusMode);
+        Assert.DoesNotContain(Virus, rig.Gameplay.powerUpDropWeights.Keys);
+
+        rig.Enter(() => me.ReceiveDamage(null));
+
+        Assert.True(me.isDead);
+        Assert.Equal(2, rig.Gameplay.powerUpDropWeights[Virus]);
+    }
+}
