@@ -9,6 +9,7 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        if (args.Contains("--headless")) return Crossblast.Desktop.Headless.HeadlessRunner.Run(args);
         DesktopOptions options;
         try
         {
@@ -19,12 +20,12 @@ internal static class Program
             Console.Error.WriteLine($"crossblast: {e.Message}");
             return 2;
         }
-        if (!options.Headless && DesktopWindow.DisplayProblem() is { } problem)
+        if (DesktopWindow.DisplayProblem() is { } problem)
         {
             Console.Error.WriteLine($"crossblast: {problem}");
             return 1;
         }
-        return options.Headless ? Headless(options) : Windowed(options);
+        return Windowed(options);
     }
 
     private static int Windowed(DesktopOptions options)
@@ -84,18 +85,6 @@ internal static class Program
         }
         Console.WriteLine($"frames={match.Count} triangles={window.TrianglesDrawn} font={window.FontPath ?? "raylib"}");
         Console.WriteLine(FormattableString.Invariant($"frame_median_ms={match.Median:0.000} frame_p95_ms={match.P95:0.000} empty_median_ms={empty.Median:0.000}"));
-        return 0;
-    }
-
-    private static int Headless(DesktopOptions options)
-    {
-        using var host = MakeHost(options, null, null);
-        host.Scenes.LoadNow(ShowcaseScene.Name);
-        var seconds = options.Seconds ?? 10f;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        var frames = (int)MathF.Ceiling(seconds * 60f);
-        host.Run(frames, 1f / 60f);
-        Console.WriteLine(FormattableString.Invariant($"{{\"frames\":{host.Time.FrameCount},\"wallTimeSeconds\":{clock.Elapsed.TotalSeconds:0.000}}}"));
         return 0;
     }
 

@@ -500,7 +500,7 @@ public class CharacterEntity : BaseNetworkGameCharacter
     protected void CallMasterEventAddBot(NetworkCallInfo info)
     {
         if (!FromOwner(info, "CallMasterEventAddBot")) return;
-        (NetworkManager ?? BaseNetworkGameManager.Singleton)?.gameRule?.AddBot();
+        ((NetworkManager ?? BaseNetworkGameManager.Singleton) as GameNetworkManager)?.CallMasterEventAddBot(this, senderOwnsCharacter: true);
     }
 
     /// <summary>Plants on the master: the distance rule, the limit and the occupied-cell test, then the bomb of the chosen kind.</summary>

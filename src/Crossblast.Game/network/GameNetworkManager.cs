@@ -1,4 +1,5 @@
 using Crossblast.Engine;
+using Crossblast.Game.Arena;
 
 namespace Crossblast.Game.Network;
 
@@ -23,6 +24,22 @@ public class GameNetworkManager : BaseNetworkGameManager
             }
         }
         Host.Find<IMatchScreen>()?.UpdateRankings(scores);
+    }
+
+    /// <summary>Creates the local player's character at a start point and asks the master to set it up with the saved choice.</summary>
+    public override void RpcAddPlayer()
+    {
+        if (GameInstance.Singleton is not { } catalogue)
+        {
+            base.RpcAddPlayer();
+            return;
+        }
+        RandomStartPoint(out var position, out var rotation);
+        var character = Room?.Instantiate(catalogue.characterTemplate, position, rotation, roomObject: false)?.GetComponent<CharacterEntity>();
+        if (character is null) return;
+        var selectCharacter = GameInstance.GetAvailableCharacter(PlayerSave.GetCharacter())?.GetId() ?? "";
+        var selectBomb = GameInstance.GetAvailableBomb(PlayerSave.GetBomb())?.GetId() ?? "";
+        character.CmdInit(selectCharacter, selectBomb);
     }
 
     public override void KillNotify(string killerName, string victimName, string weaponId) =>

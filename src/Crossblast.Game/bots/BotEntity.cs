@@ -1,0 +1,209 @@
+using System.Numerics;
+using Crossblast.Engine;
+using Crossblast.Game.Arena;
+using Crossblast.Game.Network;
+using Crossblast.Game.Platform;
+using Crossblast.Networking;
+
+namespace Crossblast.Game.Bots;
+
+/// <summary>
+/// A computer-controlled character. On the master client it walks a short random path to a brick or another
+/// character, plants, walks out of the bomb's reach and waits for the blast, one step per frame; every other
+/// peer only keeps its name.
+/// </summary>
+public sealed class BotEntity : CharacterEntity, IBotSenses
+{
+    public const string TEMPLATE = "Bot";
+    public const float ReachedTargetDistance = 0.1f;
+
+    public string? botPlayerName;
+    public readonly Queue<Vector3> waypoints = new();
+    public Vector3 targetPosition;
+    public bool isBecomeMaster;
+
+    private BombEntity? bombRef;
+
+    /// <summary>The bomb the bot flees from; empty once that bomb is gone.</summary>
+    public BombEntity? bomb
+    {
+        get => bombRef is { IsDestroyed: false } b ? b : null;
+        set => bombRef = value;
+    }
+
+    /// <summary>Bombs this bot planted in the match (its own count, for the match summary).</summary>
+    public int BombsPlanted { get; private set; }
+
+    public static void RegisterTemplate(GameHost host) =>
+        host.Templates.Register(TEMPLATE, h => ArenaActorTemplates.BuildCharacter<BotEntity>(h, TEMPLATE));
+
+    public override string playerName
+    {
+        get => botPlayerName ?? "";
+        set
+        {
+            if (!NetworkSession.For(Host).IsMasterClient) return;
+            botPlayerName = value;
+            View?.RPC("RpcUpdateBotName", RpcTarget.All, value);
+        }
+    }
+
+    public override void SetBotSelection(string character, string bombId)
+    {
+        selectCharacter = character;
+        selectBomb = bombId;
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (NetworkSession.For(Host).IsMasterClient)
+        {
+            ServerSpawn(false);
+            isBecomeMaster = true;
+            targetPosition = Transform.Position;
+            StartRoutine(UpdateState());
+        }
+        isBot = true;
+    }
+
+    public override void OnStartLocalPlayer() { }
+
+    public override void SetLocalPlayer() { }
+
+    public override void UpdateInput() { }
+
+    public override void OnPlayerJoined(NetworkPlayer player)
+    {
+        base.OnPlayerJoined(player);
+        if (NetworkSession.For(Host).IsMasterClient) View?.RPC("RpcUpdateBotName", player, botPlayerName ?? "");
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        LookUpName();
+    }
+
+    public override void UpdateMovements()
+    {
+        if (!NetworkSession.For(Host).IsMasterClient) return;
+        if (!isBecomeMaster)
+        {
+            targetPosition = Transform.Position;
+            StartRoutine(UpdateState());
+            isBecomeMaster = true;
+        }
+        if (isDead)
+        {
+            ServerRespawn(false);
+            targetPosition = Transform.Position;
+            waypoints.Clear();
+            return;
+        }
+        if (IsReachedTargetPosition())
+        {
+            Running = false;
+            if (Body is { } rb) rb.Velocity = new Vector3(0f, rb.Velocity.Y, 0f);
+            return;
+        }
+        var position = Transform.Position;
+        var delta = targetPosition - position;
+        var direction = delta / delta.Length();
+        Running = true;
+        Move(direction);
+        var facing = MathX.LookRotation(delta, Vector3.UnitY);
+        var t = Math.Clamp(5f * Host.Time.DeltaTime, 0f, 1f);
+        Transform.Rotation = Quaternion.Normalize(Quaternion.Lerp(Transform.Rotation, facing, t));
+        if (IsNearBomb(position, direction, out var near, 1f)) bomb = near;
+    }
+
+    [NetworkCall]
+    private void RpcUpdateBotName(string name, NetworkCallInfo info)
+    {
+        if (info.Sender?.IsMasterClient != true)
+        {
+            Host.Log.Warning($"{GameObject.Name}: dropped 'RpcUpdateBotName' from player {info.SenderActor}, who is not the master client");
+            return;
+        }
+        botPlayerName = name;
+    }
+
+    public bool IsReachedTargetPosition() => Vector3.Distance(targetPosition, Transform.Position) < ReachedTargetDistance;
+
+    private void LookUpName()
+    {
+        if (!string.IsNullOrEmpty(botPlayerName)) return;
+        if (BaseNetworkGameManager.Singleton is not GameNetworkManager manager || manager.ReadBotList() is not { } list) return;
+        foreach (var entry in list.botList)
+        {
+            if (entry.networkViewID != ViewId) continue;
+            playerName = entry.botName;
+            return;
+        }
+    }
+
+    private IEnumerator<object?> UpdateState()
+    {
+        yield return null;
+        while (true)
+        {
+            if (isDead)
+            {
+                yield return null;
+                continue;
+            }
+            yield return BotPathSearch.FindWaypoints(this, waypoints, Host.Random);
+            yield return WalkToLastPosition();
+            if (bomb is null && bombData is not null)
+            {
+                bomb = bombData.Plant(this, Transform.Position);
+                if (bomb is not null) BombsPlanted++;
+            }
+            if (bomb is not null)
+            {
+                yield return BotPathSearch.FindWaypoints(this, waypoints, Host.Random);
+                yield return WalkToLastPosition();
+                yield return WaitTillBombExploded();
+            }
+            yield return null;
+        }
+    }
+
+    private IEnumerator<object?> WalkToLastPosition()
+    {
+        if (waypoints.Count == 0) yield break;
+        targetPosition = waypoints.Dequeue();
+        while (waypoints.Count > 0)
+        {
+            if (IsReachedTargetPosition()) targetPosition = waypoints.Dequeue();
+            yield return null;
+        }
+        while (!IsReachedTargetPosition()) yield return null;
+    }
+
+    private IEnumerator<object?> WaitTillBombExploded()
+    {
+        while (bomb is not null) yield return null;
+    }
+
+    Vector3 IBotSenses.Position => Transform.Position;
+
+    int IBotSenses.BombRange => powerUpBombRange;
+
+    bool IBotSenses.HasBomb => bomb is not null;
+
+    bool IBotSenses.CanHitBomb(Vector3 cell) => bomb is { } b && BotPathSearch.CanHitBomb(cell, b.Transform.Position, b.addBombRange);
+
+    public bool IsNearWallOrBrickOrBomb(Vector3 position, Vector3 direction, float distance) =>
+        BotProbes.IsNearWallOrBrickOrBomb(Host, position, direction, distance);
+
+    public bool IsNearBrickOrPlayer(Vector3 position, Vector3 direction, float distance) =>
+        BotProbes.IsNearBrickOrPlayer(Host, this, position, direction, distance);
+
+    public bool IsNearBomb(Vector3 position, Vector3 direction, out BombEntity? found, float distance)
+    {
+        found = BotProbes.NearBomb(Host, position, direction, distance);
+        return found is not null;
+    }
+}

@@ -1,0 +1,144 @@
+using System.Numerics;
+using Crossblast.Engine;
+using Crossblast.Game.Arena;
+using Crossblast.Game.Input;
+
+namespace Crossblast.Game.Bots;
+
+/// <summary>
+/// Plays the local player's character in a run without a window: it decides like a bot but acts only through the
+/// input names a person uses ("Horizontal", "Vertical", "Fire1"), so every plant still passes the master's checks.
+/// </summary>
+public sealed class MatchAutopilot : Component, IBotSenses
+{
+    private const float ReachedTargetDistance = 0.1f;
+    private const int BombWaitFrames = 15;
+
+    private readonly Queue<Vector3> waypoints = new();
+    private CharacterEntity? character;
+    private Vector3 targetPosition;
+    private BombEntity? bombRef;
+    private float lastRespawnAsk = float.NegativeInfinity;
+
+    private BombEntity? Bomb => bombRef is { IsDestroyed: false } b ? b : null;
+
+    protected override void Update()
+    {
+        VirtualInput.useMobileInputOnNonMobile = true;
+        if (VirtualInput.GetButton("Fire1")) VirtualInput.SetButtonUp("Fire1");
+        var local = CharacterEntity.Local;
+        if (local != character)
+        {
+            character = local;
+            StopAllRoutines();
+            waypoints.Clear();
+            bombRef = null;
+            if (local is not null)
+            {
+                targetPosition = local.Transform.Position;
+                StartRoutine(Think());
+            }
+        }
+        if (character is null || character.isDead)
+        {
+            Steer(Vector3.Zero);
+            if (character is not null) AskRespawn(character);
+            return;
+        }
+        var delta = targetPosition - character.Transform.Position;
+        delta.Y = 0f;
+        if (delta.Length() < ReachedTargetDistance)
+        {
+            Steer(Vector3.Zero);
+            return;
+        }
+        var direction = Vector3.Normalize(delta);
+        Steer(direction);
+        if (BotProbes.NearBomb(Host, character.Transform.Position, direction, 1f) is { } near) bombRef = near;
+    }
+
+    private void AskRespawn(CharacterEntity c)
+    {
+        var now = Host.Time.UnscaledTime;
+        var delay = GameplayManager.Singleton?.respawnDuration ?? 0f;
+        if (now - c.deathTime < delay || now - lastRespawnAsk < 1f) return;
+        lastRespawnAsk = now;
+        c.CmdRespawn(false);
+    }
+
+    private static void Steer(Vector3 direction)
+    {
+        VirtualInput.SetAxis("Horizontal", direction.X);
+        VirtualInput.SetAxis("Vertical", direction.Z);
+    }
+
+    private bool Reached => character is not null && Vector3.Distance(targetPosition, character.Transform.Position) < ReachedTargetDistance;
+
+    private IEnumerator<object?> Think()
+    {
+        yield return null;
+        while (character is { IsDestroyed: false } c)
+        {
+            if (c.isDead)
+            {
+                waypoints.Clear();
+                targetPosition = c.Transform.Position;
+                yield return null;
+                continue;
+            }
+            yield return BotPathSearch.FindWaypoints(this, waypoints, Host.Random);
+            yield return Walk();
+            if (Bomb is null && c.bombData is not null)
+            {
+                var cell = CharacterEntity.RoundXZ(c.Transform.Position);
+                VirtualInput.SetButtonDown("Fire1");
+                for (var i = 0; i < BombWaitFrames && Bomb is null; i++)
+                {
+                    yield return null;
+                    bombRef = BombAt(cell);
+                }
+            }
+            if (Bomb is not null)
+            {
+                yield return BotPathSearch.FindWaypoints(this, waypoints, Host.Random);
+                yield return Walk();
+                while (Bomb is not null) yield return null;
+            }
+            yield return null;
+        }
+    }
+
+    private IEnumerator<object?> Walk()
+    {
+        if (waypoints.Count == 0) yield break;
+        targetPosition = waypoints.Dequeue();
+        while (waypoints.Count > 0)
+        {
+            if (character is null || character.isDead) yield break;
+            if (Reached) targetPosition = waypoints.Dequeue();
+            yield return null;
+        }
+        while (character is { isDead: false } && !Reached) yield return null;
+    }
+
+    private BombEntity? BombAt(Vector3 cell)
+    {
+        foreach (var b in Host.FindAll<BombEntity>())
+            if (Vector3.Distance(CharacterEntity.RoundXZ(b.Transform.Position), cell) < 0.5f) return b;
+        return null;
+    }
+
+    Vector3 IBotSenses.Position => character?.Transform.Position ?? Vector3.Zero;
+
+    int IBotSenses.BombRange => character?.powerUpBombRange ?? 0;
+
+    bool IBotSenses.HasBomb => Bomb is not null;
+
+    bool IBotSenses.CanHitBomb(Vector3 cell) => Bomb is { } b && BotPathSearch.CanHitBomb(cell, b.Transform.Position, b.addBombRange);
+
+    bool IBotSenses.IsNearWallOrBrickOrBomb(Vector3 position, Vector3 direction, float distance) =>
+        BotProbes.IsNearWallOrBrickOrBomb(Host, position, direction, distance);
+
+    bool IBotSenses.IsNearBrickOrPlayer(Vector3 position, Vector3 direction, float distance) =>
+        character is not null && BotProbes.IsNearBrickOrPlayer(Host, character, position, direction, distance);
+}

@@ -1,0 +1,185 @@
+using System.Diagnostics;
+using Crossblast.Engine;
+using Crossblast.Game.Arena;
+using Crossblast.Game.Bots;
+using Crossblast.Game.Platform;
+using Crossblast.Networking;
+
+namespace Crossblast.Game.Network;
+
+/// <summary>
+/// One match played on a host without a window: the same manager, rules, arena and bots as the game, the local
+/// player driven by the autopilot, stepped at a fixed frame until the game seconds run out or the match ends.
+/// </summary>
+public sealed class HeadlessMatch : IDisposable
+{
+    public const float Frame = 0.02f;
+    public const string MenuScene = "Menu";
+
+    // Bombs live at least their fuse and bricks stay down for many seconds, so a look every few frames misses none.
+    private const int TallyEveryFrames = 5;
+
+    private readonly MatchRunOptions options;
+    private readonly HashSet<BombEntity> bombsSeen = new();
+    private readonly Dictionary<BrickEntity, bool> brickDead = new();
+    private readonly HashSet<PowerUpEntity> pickupsSeen = new();
+    private int explosions;
+    private int bricksDestroyed;
+    private int pickups;
+
+    private HeadlessMatch(MatchRunOptions options, GameHost host, NetworkSession session, GameNetworkManager manager, string map)
+    {
+        this.options = options;
+        Host = host;
+        Session = session;
+        Manager = manager;
+        Map = map;
+    }
+
+    public GameHost Host { get; }
+    public NetworkSession Session { get; }
+    public GameNetworkManager Manager { get; }
+    public string Map { get; }
+    public int Frames { get; private set; }
+    public MatchFeed? Feed => Host.Find<MatchFeed>();
+
+    /// <summary>
+    /// Builds the host, its content and the manager; null with a message when the flags name a map that does not
+    /// exist. <paramref name="settings"/> carries the transport for a match on a relay.
+    /// </summary>
+    public static HeadlessMatch? Create(MatchRunOptions options, out string? error, RoomClientSettings? settings = null)
+    {
+        error = null;
+        var host = new GameHost(new GameHostOptions { Name = "headless", Seed = options.Seed, FixedDeltaTime = Frame });
+        var session = new NetworkSession(host, settings);
+        using var _ = host.Enter();
+        session.NickName = PlayerSave.GetPlayerName();
+        var maps = ArenaSceneBuilder.RegisterContent(host);
+        var map = options.Map ?? maps.FirstOrDefault() ?? "";
+        if (!maps.Contains(map))
+        {
+            error = $"--map must be one of {string.Join(", ", maps)}, not '{map}'";
+            host.Dispose();
+            return null;
+        }
+        ArenaActorTemplates.Register(host);
+        BotEntity.RegisterTemplate(host);
+        host.Scenes.Register(MenuScene, (_, _) => { });
+        host.Scenes.LoadNow(MenuScene);
+        var catalogue = GameInstance.FromContent();
+        catalogue.botTemplate = BotEntity.TEMPLATE;
+        host.CreateObject("GameInstance").AddComponent(catalogue);
+        MatchContent.Load();
+        var rule = MatchContent.GameRules[options.Rule];
+        rule.botCount = options.Bots ?? rule.defaultBotCount;
+        rule.matchTime = rule.defaultMatchTime;
+        rule.matchKill = rule.defaultMatchKill;
+        rule.matchScore = rule.defaultMatchScore;
+        var managerObject = host.CreateObject("GameNetworkManager");
+        var manager = managerObject.AddComponent(new GameNetworkManager
+        {
+            offlineScene = MenuScene,
+            onlineScene = map,
+            maxConnections = (byte)Math.Min(16, rule.botCount + 2),
+            roomName = $"headless {options.Seed}",
+        });
+        manager.gameRule = rule;
+        var helpers = host.CreateObject("Headless");
+        helpers.DontDestroyOnLoad();
+        helpers.AddComponent<MatchAutopilot>();
+        helpers.AddComponent<MatchFeed>();
+        return new HeadlessMatch(options, host, session, manager, map);
+    }
+
+    /// <summary>Enters the match: an offline room, a room on the relay at HOST:PORT (joined, or made when none is open).</summary>
+    public void Start(string? relayHost = null, int relayPort = 0)
+    {
+        using var _ = Host.Enter();
+        if (relayHost is null)
+        {
+            Manager.PlayOffline();
+            Manager.CreateRoom();
+            return;
+        }
+        Manager.masterAddress = relayHost;
+        Manager.masterPort = relayPort;
+        SimpleRoomNetworkManager.onJoinedLobby += Manager.JoinRandomRoom;
+        Manager.ConnectToMaster();
+    }
+
+    /// <summary>Steps until the game seconds are played or the match ends; returns the summary.</summary>
+    public MatchSummary Run(Action? betweenFrames = null)
+    {
+        var clock = Stopwatch.StartNew();
+        while (Host.Time.Time < options.Seconds && !Manager.IsMatchEnded)
+        {
+            Step();
+            betweenFrames?.Invoke();
+        }
+        using (Host.Enter()) Tally();
+        return Summary(clock.Elapsed.TotalSeconds);
+    }
+
+    public void Step()
+    {
+        Host.Step(Frame);
+        Frames++;
+        using var _ = Host.Enter();
+        // Drops draw from this host's seeded source so the same seed gives the same match.
+        if (GameplayManager.Singleton is { DropDraw: null } tuning) tuning.DropDraw = n => Host.Random.Next(n);
+        if (Frames % TallyEveryFrames == 0) Tally();
+    }
+
+    private void Tally()
+    {
+        foreach (var bomb in Host.FindAll<BombEntity>()) bombsSeen.Add(bomb);
+        bombsSeen.RemoveWhere(b =>
+        {
+            if (!b.IsDestroyed) return false;
+            explosions++;
+            return true;
+        });
+        foreach (var brick in Host.FindAll<BrickEntity>())
+        {
+            var dead = brick.isDead;
+            if (dead && brickDead.TryGetValue(brick, out var was) && !was) bricksDestroyed++;
+            brickDead[brick] = dead;
+        }
+        foreach (var p in Host.FindAll<PowerUpEntity>())
+            if (p.isDead && pickupsSeen.Add(p)) pickups++;
+    }
+
+    private MatchSummary Summary(double wallSeconds)
+    {
+        using var _ = Host.Enter();
+        var summary = new MatchSummary
+        {
+            rule = options.Rule,
+            map = Map,
+            seed = options.Seed,
+            gameSeconds = Math.Round(Host.Time.Time, 3),
+            frames = Frames,
+            wallSeconds = Math.Round(wallSeconds, 3),
+            bombsPlanted = PlantedBombs,
+            explosions = explosions,
+            bricksDestroyed = bricksDestroyed,
+            pickups = pickups,
+            matchEnded = Manager.IsMatchEnded || (Manager.gameRule?.IsMatchEnded ?? false),
+        };
+        foreach (var c in Host.FindAll<CharacterEntity>().OrderBy(c => c.ViewId))
+            summary.characters.Add(new MatchSummaryCharacter
+            {
+                name = c.playerName,
+                score = c.score,
+                kills = c.killCount,
+                deaths = c.dieCount,
+                isBot = c.isBot,
+            });
+        return summary;
+    }
+
+    /// <summary>Bombs seen in the arena so far, the ones still standing included.</summary>
+    public int PlantedBombs => explosions + bombsSeen.Count;
+
+    public void Dispose() => Host.Dispose();
+}

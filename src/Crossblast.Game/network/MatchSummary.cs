@@ -1,0 +1,18 @@
+namespace Crossblast.Game.Network;
+
+/// <summary>What a match played without a window reports; written as one compact JSON object.</summary>
+public sealed class MatchSummary
+{
+    public string rule = "";
+    public string map = "";
+    public int seed;
+    public double gameSeconds;
+    public int frames;
+    public double wallSeconds;
+    public List<MatchSummaryCharacter> characters = new();
+    public int bombsPlanted;
+    public int explosions;
+    public int bricksDestroyed;
+    public int pickups;
+    public bool matchEnded;
+}
