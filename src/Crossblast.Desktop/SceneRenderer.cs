@@ -27,7 +27,11 @@ internal sealed class SceneRenderer(TextPainter text)
     {
         var view = host.Find<CameraView>();
         var camera = ToRaylib(view);
-        Raylib.ClearBackground(ToRaylib(view?.Background ?? new Color(40, 44, 52)));
+        var screenW = Raylib.GetScreenWidth();
+        var screenH = Raylib.GetScreenHeight();
+        var port = Viewport(view, screenW, screenH);
+        Raylib.ClearBackground(RlColor.Black);
+        Raylib.DrawRectangle(port.X, port.Y, port.Width, port.Height, ToRaylib(view?.Background ?? new Color(40, 44, 52)));
         var eye = view?.Transform.Position ?? DefaultEye;
         TrianglesDrawn = 0;
 
@@ -42,6 +46,7 @@ internal sealed class SceneRenderer(TextPainter text)
         translucent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
 
         Raylib.BeginMode3D(camera);
+        Project(view, port, screenH);
         Rlgl.Begin(DrawMode.Triangles);
         foreach (var m in opaque) Emit(UnitMeshes.Of(m.Primitive), m.WorldMatrix, m.Color);
         foreach (var m in opaque) if (m.CastsShadow) Shadow(m);
@@ -53,8 +58,33 @@ internal sealed class SceneRenderer(TextPainter text)
         foreach (var burst in host.FindAll<ParticleBurst>()) Particles(burst);
         Rlgl.End();
         Raylib.EndMode3D();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
-        foreach (var label in host.FindAll<WorldLabel>()) Label(label, view, camera);
+        foreach (var label in host.FindAll<WorldLabel>()) Label(label, view, port);
+    }
+
+    private static System.Drawing.Rectangle Viewport(CameraView? view, int width, int height)
+    {
+        var v = view?.Viewport ?? new System.Drawing.RectangleF(0f, 0f, 1f, 1f);
+        var x = (int)MathF.Round(v.X * width);
+        var y = (int)MathF.Round(v.Y * height);
+        return new System.Drawing.Rectangle(x, y, Math.Max(1, (int)MathF.Round(v.Width * width)), Math.Max(1, (int)MathF.Round(v.Height * height)));
+    }
+
+    // Raylib's 3D mode projects onto the whole window; a camera with a smaller viewport gets its own.
+    private static void Project(CameraView? view, System.Drawing.Rectangle port, int screenH)
+    {
+        var scaleX = Raylib.GetRenderWidth() / (float)Math.Max(Raylib.GetScreenWidth(), 1);
+        var scaleY = Raylib.GetRenderHeight() / (float)Math.Max(screenH, 1);
+        Rlgl.Viewport((int)(port.X * scaleX), (int)((screenH - port.Y - port.Height) * scaleY), (int)(port.Width * scaleX), (int)(port.Height * scaleY));
+        var near = view?.NearPlane ?? 0.1f;
+        var far = view?.FarPlane ?? 200f;
+        var top = near * Math.Tan((view?.FieldOfView ?? 45f) * Math.PI / 360.0);
+        var right = top * port.Width / port.Height;
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Frustum(-right, right, -top, top, near, far);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
     }
 
     private static readonly Vector3 DefaultEye = new(0f, 14f, -9f);
@@ -107,14 +137,11 @@ internal sealed class SceneRenderer(TextPainter text)
         }
     }
 
-    private void Label(WorldLabel label, CameraView? view, Camera3D camera)
+    private void Label(WorldLabel label, CameraView? view, System.Drawing.Rectangle port)
     {
-        if (!label.Visible || label.Text.Length == 0) return;
-        var p = label.WorldPosition;
-        var forward = view?.Transform.Forward ?? Vector3.Normalize(-DefaultEye);
-        var eye = view?.Transform.Position ?? DefaultEye;
-        if (Vector3.Dot(p - eye, forward) <= 0f) return;
-        var screen = Raylib.GetWorldToScreen(Mirror(p), camera);
+        if (view is null || !label.Visible || label.Text.Length == 0) return;
+        if (view.WorldToScreen(label.WorldPosition, port.Width, port.Height) is not { } inPort) return;
+        var screen = inPort + new Vector2(port.X, port.Y);
         var size = label.FontSize * Raylib.GetScreenHeight() / 720f;
         var extent = text.Measure(label.Text, size);
         var topLeft = screen - new Vector2(extent.X * 0.5f, extent.Y);
