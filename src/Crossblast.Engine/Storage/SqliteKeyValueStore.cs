@@ -153,12 +153,19 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         clearPending = false;
     }
 
-    /// <summary>Closes the file; changes not flushed are dropped, as they would be by a crash.</summary>
+    /// <summary>Flushes what is pending and closes the file; only a crash loses changes that were not flushed.</summary>
     public void Dispose()
     {
         if (disposed) return;
-        disposed = true;
-        connection.Dispose();
+        try
+        {
+            Flush();
+        }
+        finally
+        {
+            disposed = true;
+            connection.Dispose();
+        }
     }
 
     private void Set(string key, object value)

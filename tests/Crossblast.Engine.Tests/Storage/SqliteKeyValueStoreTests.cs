@@ -93,18 +93,19 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void Writes_not_flushed_before_close_are_not_on_disk()
+    public void Closing_the_store_writes_what_was_not_flushed_yet()
     {
         using (var store = new SqliteKeyValueStore(StoreFile))
         {
             store.SetInt("flushed", 1);
             store.Flush();
             store.SetInt("flushed", 2);
-            store.SetInt("unflushed", 3);
+            store.SetInt("closed", 3);
+            store.DeleteKey("gone");
         }
         using var reopened = new SqliteKeyValueStore(StoreFile);
-        Assert.Equal(1, reopened.GetInt("flushed"));
-        Assert.False(reopened.HasKey("unflushed"));
+        Assert.Equal(2, reopened.GetInt("flushed"));
+        Assert.Equal(3, reopened.GetInt("closed"));
     }
 
     [Fact]
