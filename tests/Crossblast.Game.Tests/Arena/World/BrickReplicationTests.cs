@@ -1,9 +1,9 @@
+using Crossblast.Engine;
 using Crossblast.Engine.Physics;
 using Crossblast.Engine.Rendering;
 using Crossblast.Game.Arena;
-using Crossblast.Game.Platform;
+using Crossblast.Game.Tests.Arena.Actors;
 using Crossblast.Networking;
-using static Crossblast.Game.Tests.Arena.World.RoomArena;
 
 namespace Crossblast.Game.Tests.Arena.World;
 
@@ -17,50 +17,74 @@ public sealed class BrickReplicationTests
         #######
         """;
 
+    private static readonly PowerUpTemplate Range = new() { name = "Range", stats = new CharacterStats { bombRange = 1 } };
+
+    // Every drop succeeds, so a destroyed brick always leaves one pick-up.
+    private static ArenaPeers Room(int peers)
+    {
+        var arena = ArenaPeers.Room(peers, Map, g =>
+        {
+            g.powerUps = [new PowerUpSpawnData { powerUpTemplate = Range, randomWeight = 1 }];
+            g.DropDraw = _ => 0;
+        });
+        foreach (var host in arena.Hosts) PowerUpEntity.RegisterTemplates(host, [Range]);
+        return arena;
+    }
+
+    internal static BrickEntity Brick(GameHost host, int x, int z)
+    {
+        using var _ = host.Enter();
+        return host.FindAll<BrickEntity>().Single(b => b.Transform.Position == ArenaMap.CellCenter(x, z));
+    }
+
     private static (bool Dead, bool Hidden, bool Blocks, bool Visible) State(BrickEntity brick) =>
         (brick.isDead, brick.isRendererDisabled, brick.GetComponent<BoxCollider>()!.Enabled, brick.GameObject.GetComponent<MeshRenderer>()!.Visible);
+
+    private static int PowerUps(GameHost host)
+    {
+        using var _ = host.Enter();
+        return host.FindAll<PowerUpEntity>().Count();
+    }
 
     [Fact]
     public void The_masters_destruction_hiding_drop_and_return_reach_the_other_peer()
     {
-        using var arena = new RoomArena(Map);
-        arena.Start(arena.A, arena.B);
-        var onMaster = Brick(arena.A, 2, 2);
-        var onOther = Brick(arena.B, 2, 2);
-        GameplayOn(arena.A).DropDraw = _ => 0;
+        using var arena = Room(2);
+        var (master, other) = (arena.Hosts[0], arena.Hosts[1]);
+        var onOther = Brick(other, 2, 2);
 
-        Enter(arena.A, () => { onMaster.ReceiveDamage(); return 0; });
+        arena.Enter(master, () => Brick(master, 2, 2).ReceiveDamage());
         arena.Pump(3);
         Assert.Equal((true, false, false, true), State(onOther));
-        Assert.Single(Enter(arena.B, () => arena.B.FindAll<PowerUpEntity>().ToList()));
+        Assert.Equal(1, PowerUps(other));
 
         arena.PumpSeconds(1f);
-        Assert.Equal((true, true, false, false), State(onMaster));
+        Assert.Equal((true, true, false, false), State(Brick(master, 2, 2)));
         Assert.Equal((true, true, false, false), State(onOther));
 
         arena.PumpSeconds(25f);
-        Assert.Equal((false, false, true, true), State(onMaster));
+        Assert.Equal((false, false, true, true), State(Brick(master, 2, 2)));
         Assert.Equal((false, false, true, true), State(onOther));
-        Assert.Empty(Enter(arena.B, () => arena.B.FindAll<PowerUpEntity>().ToList()));
-        Assert.Equal((false, true), (State(Brick(arena.B, 4, 2)).Dead, State(Brick(arena.B, 4, 2)).Blocks));
+        Assert.Equal(0, PowerUps(other));
+        Assert.Equal((false, false, true, true), State(Brick(other, 4, 2)));
     }
 
     [Fact]
     public void A_player_who_joins_while_a_brick_is_down_sees_it_open_and_hidden_and_sees_it_return()
     {
-        using var arena = new RoomArena(Map);
-        arena.Start(arena.A, arena.B);
-        GameplayOn(arena.A).DropDraw = _ => 0;
-        Enter(arena.A, () => { Brick(arena.A, 2, 2).ReceiveDamage(); return 0; });
+        using var arena = Room(2);
+        var master = arena.Master;
+        arena.Enter(master, () => Brick(master, 2, 2).ReceiveDamage());
         arena.PumpSeconds(2f);
 
-        arena.Join(arena.C);
-        var late = Brick(arena.C, 2, 2);
-        Assert.Equal((true, true, false, false), State(late));
-        Assert.Equal((false, false, true, true), State(Brick(arena.C, 4, 2)));
+        var late = arena.AddHost();
+        PowerUpEntity.RegisterTemplates(late, [Range]);
+        arena.Join(late);
+        Assert.Equal((true, true, false, false), State(Brick(late, 2, 2)));
+        Assert.Equal((false, false, true, true), State(Brick(late, 4, 2)));
 
         arena.PumpSeconds(24f);
-        Assert.Equal((false, false, true, true), State(late));
+        Assert.Equal((false, false, true, true), State(Brick(late, 2, 2)));
     }
 
     [Theory]
@@ -69,15 +93,13 @@ public sealed class BrickReplicationTests
     [InlineData("RpcIsDeadChanged")]
     public void Brick_calls_from_a_peer_that_is_not_the_master_are_dropped_everywhere_and_logged_once(string call)
     {
-        using var arena = new RoomArena(Map);
-        arena.Start(arena.A, arena.B, arena.C);
-        var forged = Brick(arena.B, 2, 2);
+        using var arena = Room(3);
+        var forger = arena.Hosts[1];
 
-        Enter(arena.B, () =>
+        arena.Enter(forger, () =>
         {
-            forged.View!.RPC(call, RpcTarget.AllBuffered, true);
-            forged.View!.RPC(call, RpcTarget.AllBuffered, true);
-            return 0;
+            Brick(forger, 2, 2).View!.RPC(call, RpcTarget.AllBuffered, true);
+            Brick(forger, 2, 2).View!.RPC(call, RpcTarget.AllBuffered, true);
         });
         arena.Pump(4);
 
@@ -87,6 +109,4 @@ public sealed class BrickReplicationTests
             Assert.Single(arena.Logs[host], line => line.Contains($"dropped {call}"));
         }
     }
-
-    private static GameplayManager GameplayOn(Crossblast.Engine.GameHost host) => Enter(host, () => GameplayManager.Singleton!);
 }
