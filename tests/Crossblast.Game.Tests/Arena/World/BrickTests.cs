@@ -3,12 +3,12 @@ using Crossblast.Engine;
 using Crossblast.Engine.Physics;
 using Crossblast.Engine.Rendering;
 using Crossblast.Game.Arena;
+using Crossblast.Game.Tests.Arena.Actors;
 
 namespace Crossblast.Game.Tests.Arena.World;
 
 public sealed class BrickTests
 {
-    // A row of bricks with floor around them; spawn and start points are needed by every map.
     private const string Map = """
         #########
         #*......#
@@ -18,6 +18,25 @@ public sealed class BrickTests
         #########
         """;
 
+    private static readonly PowerUpTemplate Range = new() { name = "Range", stats = new CharacterStats { bombRange = 1 } };
+
+    // Every drop succeeds, so a destroyed brick always leaves one pick-up.
+    private static ArenaRig Rig()
+    {
+        var rig = new ArenaRig(Map, g =>
+        {
+            g.powerUps = [new PowerUpSpawnData { powerUpTemplate = Range, randomWeight = 1 }];
+            g.DropDraw = _ => 0;
+            g.brickRespawnDuration = 25f;
+        });
+        PowerUpEntity.RegisterTemplates(rig.Host, [Range]);
+        return rig;
+    }
+
+    private static BrickEntity Brick(ArenaRig rig, int x, int z) => BrickReplicationTests.Brick(rig.Host, x, z);
+
+    private static List<PowerUpEntity> PowerUps(ArenaRig rig) => rig.Enter(() => rig.Host.FindAll<PowerUpEntity>().ToList());
+
     private static bool Visible(BrickEntity brick) => brick.GameObject.GetComponent<MeshRenderer>()!.Visible;
 
     private static bool Blocks(BrickEntity brick) => brick.GetComponent<BoxCollider>()!.Enabled;
@@ -25,69 +44,76 @@ public sealed class BrickTests
     [Fact]
     public void Two_blasts_in_one_step_destroy_a_brick_once_and_drop_one_pick_up()
     {
-        using var arena = new OfflineArena(Map);
-        using var _ = arena.Host.Enter();
-        arena.Gameplay.DropDraw = _ => 0;
-        var brick = arena.Brick(3, 3);
+        using var rig = Rig();
+        var brick = Brick(rig, 3, 3);
 
-        brick.ReceiveDamage();
-        brick.ReceiveDamage();
-        arena.Host.Step(0.02f);
+        rig.Enter(() =>
+        {
+            brick.ReceiveDamage();
+            brick.ReceiveDamage();
+        });
+        rig.Step();
 
         Assert.True(brick.isDead);
         Assert.False(Blocks(brick));
-        Assert.Equal([ArenaMap.CellCenter(3, 3)], arena.PowerUps().Select(p => p.Transform.Position));
+        Assert.Equal([ArenaMap.CellCenter(3, 3)], PowerUps(rig).Select(p => p.Transform.Position));
         Assert.True(Visible(brick)); // shown until the hide delay passes
     }
 
     [Fact]
     public void A_destroyed_brick_hides_after_the_delay_and_returns_after_the_respawn_time_clearing_its_cell()
     {
-        using var arena = new OfflineArena(Map);
-        using var _ = arena.Host.Enter();
-        arena.Gameplay.DropDraw = _ => 0;
-        var brick = arena.Brick(3, 3);
-        var other = arena.Brick(5, 3);
+        using var rig = Rig();
+        var brick = Brick(rig, 3, 3);
 
-        brick.ReceiveDamage();
-        arena.Run(0.6f);
+        rig.Enter(brick.ReceiveDamage);
+        rig.StepSeconds(0.6f);
         Assert.True(brick.isRendererDisabled);
         Assert.False(Visible(brick));
-        Assert.True(Visible(other));
-        Assert.Single(arena.PowerUps());
+        Assert.True(Visible(Brick(rig, 5, 3)));
+        Assert.Single(PowerUps(rig));
 
-        arena.Run(24f);
+        rig.StepSeconds(24f);
         Assert.True(brick.isDead);
-        arena.Run(1f);
+        rig.StepSeconds(1f);
 
         Assert.False(brick.isDead);
         Assert.False(brick.isRendererDisabled);
         Assert.True(Blocks(brick));
-        Assert.True(Visible(brick));
-        Assert.True(brick.GameObject.Transform.Children.All(c => c.GameObject.GetComponent<MeshRenderer>()!.Visible));
-        Assert.Empty(arena.PowerUps());
+        Assert.True(brick.GameObject.Transform.Children.All(c => c.GameObject.GetComponent<MeshRenderer>()!.Visible) && Visible(brick));
+        Assert.Empty(PowerUps(rig));
     }
 
     [Theory]
-    [InlineData("Player", 1.9f, false)]
+    [InlineData("character", 1.9f, false)]
+    [InlineData("dead character", 1.5f, false)]
     [InlineData("Bomb", 1.5f, false)]
     [InlineData("Bomb", 2.6f, true)]
     [InlineData("Untagged", 0.8f, true)]
     public void A_character_or_bomb_near_when_the_time_is_up_keeps_the_brick_away_for_good(string kind, float distance, bool returns)
     {
-        using var arena = new OfflineArena(Map);
-        using var _ = arena.Host.Enter();
-        arena.Gameplay.DropDraw = _ => 0;
-        var brick = arena.Brick(3, 3);
-        var near = arena.Host.CreateObject("Near", ArenaMap.CellCenter(3, 3) + new Vector3(distance, 0f, 0f));
-        near.AddComponent(new CircleCollider { Radius = 0.1f, IsTrigger = true });
-        if (kind == "Player") near.AddComponent<StandInCharacter>();
-        else near.Tag = kind;
+        using var rig = Rig();
+        var brick = Brick(rig, 3, 3);
+        var at = ArenaMap.CellCenter(3, 3) + new Vector3(0f, 0f, -distance);
+        GameObject near;
+        if (kind.EndsWith("character"))
+        {
+            var character = rig.RoomCharacter(at);
+            if (kind.StartsWith("dead")) rig.Enter(() => character.ReceiveDamage(null));
+            Assert.Equal(kind.StartsWith("dead"), character.isDead);
+            near = character.GameObject;
+        }
+        else
+        {
+            near = rig.Enter(() => rig.Host.CreateObject("Near", at));
+            rig.Enter(() => near.AddComponent(new CircleCollider { Radius = 0.1f, IsTrigger = true }));
+            near.Tag = kind;
+        }
 
-        brick.ReceiveDamage();
-        arena.Run(25.5f);
-        near.Destroy();
-        arena.Run(30f);
+        rig.Enter(brick.ReceiveDamage);
+        rig.StepSeconds(25.5f);
+        rig.Enter(() => near.Destroy());
+        rig.StepSeconds(30f);
 
         Assert.Equal(!returns, brick.isDead);
         Assert.Equal(returns, Blocks(brick));
@@ -96,13 +122,12 @@ public sealed class BrickTests
     [Fact]
     public void Outside_a_room_damage_does_nothing()
     {
-        using var arena = new OfflineArena(Map);
-        using var _ = arena.Host.Enter();
-        var brick = arena.Brick(3, 3);
-        arena.Session.Disconnect();
+        using var rig = Rig();
+        var brick = Brick(rig, 3, 3);
+        rig.Session.Disconnect();
 
-        brick.ReceiveDamage();
-        arena.Run(0.6f);
+        rig.Enter(brick.ReceiveDamage);
+        rig.StepSeconds(0.6f);
 
         Assert.False(brick.isDead);
         Assert.True(Blocks(brick));
