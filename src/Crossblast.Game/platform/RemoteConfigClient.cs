@@ -4,7 +4,8 @@ using System.Text.Json;
 namespace Crossblast.Game.Platform;
 
 /// <summary>
-/// The remote configuration: a JSON object of values fetched over HTTP from a configured address. Fetched values
+/// The remote configuration: a JSON object of values fetched over HTTP from a configured address, or read from a
+/// file:// address for runs without a server. Fetched values
 /// take effect on <see cref="ActivateFetched"/>. Callers wait for the returned tasks from the game loop, so their
 /// completions are handled on the main thread.
 /// </summary>
@@ -40,11 +41,11 @@ public sealed class RemoteConfigClient : IDisposable
     /// <summary>When the last successful fetch finished.</summary>
     public DateTime FetchTime { get; private set; }
 
-    /// <summary>Available when the address is an absolute http or https address.</summary>
+    /// <summary>Available when the address is an absolute http, https or file address.</summary>
     public Task<RemoteDependencyStatus> CheckAndFixDependenciesAsync()
     {
         if (string.IsNullOrWhiteSpace(Address)) return Task.FromResult(RemoteDependencyStatus.UnavailableNoAddress);
-        var ok = Uri.TryCreate(Address, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https";
+        var ok = Uri.TryCreate(Address, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" or "file";
         return Task.FromResult(ok ? RemoteDependencyStatus.Available : RemoteDependencyStatus.UnavailableBadAddress);
     }
 
@@ -55,41 +56,19 @@ public sealed class RemoteConfigClient : IDisposable
     public async Task FetchAsync()
     {
         LastFetchStatus = RemoteFetchStatus.Pending;
-        HttpResponseMessage response;
-        try
+        var body = Uri.TryCreate(Address, UriKind.Absolute, out var uri) && uri.IsFile
+            ? await ReadFileAsync(uri.LocalPath).ConfigureAwait(false)
+            : await ReadHttpAsync().ConfigureAwait(false);
+        if (body is null) return;
+        var values = Parse(body);
+        if (values is null)
         {
-            response = await http.GetAsync(Address, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
+            Fail(RemoteFetchFailureReason.Invalid);
+            return;
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException)
-        {
-            Fail(RemoteFetchFailureReason.Error);
-            throw;
-        }
-        using (response)
-        {
-            if (response.StatusCode == HttpStatusCode.TooManyRequests)
-            {
-                var wait = response.Headers.RetryAfter?.Delta ?? TimeSpan.FromSeconds(60);
-                ThrottledEndTime = UtcNow() + wait;
-                Fail(RemoteFetchFailureReason.Throttled);
-                return;
-            }
-            if (!response.IsSuccessStatusCode)
-            {
-                Fail(RemoteFetchFailureReason.Error);
-                return;
-            }
-            var body = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
-            var values = Parse(body);
-            if (values is null)
-            {
-                Fail(RemoteFetchFailureReason.Invalid);
-                return;
-            }
-            fetched = values;
-            FetchTime = UtcNow();
-            LastFetchStatus = RemoteFetchStatus.Success;
-        }
+        fetched = values;
+        FetchTime = UtcNow();
+        LastFetchStatus = RemoteFetchStatus.Success;
     }
 
     /// <summary>Makes the last fetched values the ones read.</summary>
@@ -118,6 +97,50 @@ public sealed class RemoteConfigClient : IDisposable
     }
 
     public void Dispose() => http.Dispose();
+
+    private async Task<byte[]?> ReadHttpAsync()
+    {
+        HttpResponseMessage response;
+        try
+        {
+            response = await http.GetAsync(Address, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException)
+        {
+            Fail(RemoteFetchFailureReason.Error);
+            throw;
+        }
+        using (response)
+        {
+            if (response.StatusCode == HttpStatusCode.TooManyRequests)
+            {
+                ThrottledEndTime = UtcNow() + (response.Headers.RetryAfter?.Delta ?? TimeSpan.FromSeconds(60));
+                Fail(RemoteFetchFailureReason.Throttled);
+                return null;
+            }
+            if (response.IsSuccessStatusCode) return await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+            Fail(RemoteFetchFailureReason.Error);
+            return null;
+        }
+    }
+
+    private async Task<byte[]?> ReadFileAsync(string path)
+    {
+        try
+        {
+            if (new FileInfo(path).Length > MaxBytes)
+            {
+                Fail(RemoteFetchFailureReason.Invalid);
+                return null;
+            }
+            return await File.ReadAllBytesAsync(path).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Fail(RemoteFetchFailureReason.Error);
+            throw;
+        }
+    }
 
     private void Fail(RemoteFetchFailureReason reason)
     {

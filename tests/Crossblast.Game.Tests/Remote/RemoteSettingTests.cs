@@ -61,7 +61,8 @@ public sealed class RemoteSettingTests
 
     [Theory]
     [InlineData(null, "UnavailableNoAddress")]
-    [InlineData("file:///etc/config.json", "UnavailableBadAddress")]
+    [InlineData("ftp://127.0.0.1/config.json", "UnavailableBadAddress")]
+    [InlineData("config.json", "UnavailableBadAddress")]
     [InlineData("", "UnavailableNoAddress")]
     public void Without_a_usable_address_nothing_is_fetched(string? url, string status)
     {
@@ -69,6 +70,24 @@ public sealed class RemoteSettingTests
         menu.Host.Run(5, 0.02f);
         Assert.True(menu.Logged("Could not resolve all remote configuration dependencies: " + status));
         Assert.False(menu.Logged("Fetching data..."));
+    }
+
+    [Theory]
+    [InlineData("{\"android_version\":2.0}", true, "Fetch completed successfully!")]
+    [InlineData("not json", false, "Fetch failed: the answer is not a configuration")]
+    [InlineData(null, false, "Fetch failed for unknown reason")]
+    public void A_file_address_is_read_like_a_server_answer(string? content, bool shown, string logged)
+    {
+        var folder = Directory.CreateTempSubdirectory("crossblast-remote-").FullName;
+        var path = Path.Combine(folder, "config.json");
+        if (content is not null) File.WriteAllText(path, content);
+        using (var menu = new RemoteHost(new Uri(path).AbsoluteUri))
+        {
+            menu.RunUntil(() => Fetched(menu));
+            Assert.True(menu.Logged(logged));
+            Assert.Equal(shown, menu.UpdatePanel.ActiveSelf);
+        }
+        Directory.Delete(folder, recursive: true);
     }
 
     [Fact]
