@@ -99,6 +99,7 @@ public sealed class BrickTests
         if (kind.EndsWith("character"))
         {
             var character = rig.RoomCharacter(at);
+            rig.StepSeconds(1.6f); // past its spawn protection
             if (kind.StartsWith("dead")) rig.Enter(() => character.ReceiveDamage(null));
             Assert.Equal(kind.StartsWith("dead"), character.isDead);
             near = character.GameObject;
