@@ -14,7 +14,7 @@ public sealed class MemoryClientTransport : IClientTransport
     internal MemoryClientTransport(MemoryNetwork network) => this.network = network;
 
     /// <inheritdoc />
-    public float RoundTripMs => open ? (float)(network.Latency * 2000) : 0f;
+    public float RoundTripMs => open && server is not null ? (float)((network.Latency + server.ExtraLatency) * 2000) : 0f;
 
     /// <inheritdoc />
     public void Connect(string address, int port, IClientTransportListener listener)
@@ -23,7 +23,7 @@ public sealed class MemoryClientTransport : IClientTransport
         server = network.Find(address, port);
         if (server is null)
         {
-            inbox.Enqueue(new MemoryPacket(network.DueTime, MemoryPacketKind.Close, [], Delivery.ReliableOrdered, DisconnectCause.ExceptionOnConnect));
+            inbox.Enqueue(new MemoryPacket(network.DueTime(0), MemoryPacketKind.Close, [], Delivery.ReliableOrdered, DisconnectCause.ExceptionOnConnect));
             return;
         }
         peer = server.Accept(this);
@@ -40,7 +40,7 @@ public sealed class MemoryClientTransport : IClientTransport
     public void Flush()
     {
         if (server is null) return;
-        var due = network.DueTime;
+        var due = server.DueTime;
         foreach (var p in outbox) server.FromClient(peer, p with { Due = due });
         outbox.Clear();
     }
@@ -76,7 +76,7 @@ public sealed class MemoryClientTransport : IClientTransport
     public void Disconnect()
     {
         listener = null;
-        if (server is not null && open) server.FromClient(peer, new MemoryPacket(network.DueTime, MemoryPacketKind.Close, [], Delivery.ReliableOrdered));
+        if (server is not null && open) server.FromClient(peer, new MemoryPacket(server.DueTime, MemoryPacketKind.Close, [], Delivery.ReliableOrdered));
         server = null;
         open = false;
         outbox.Clear();

@@ -22,10 +22,10 @@ public sealed class MemoryNetwork
     /// <summary>The clock latency is measured against, in seconds.</summary>
     public Func<double> Clock { get; set; } = () => 0;
 
-    /// <summary>Starts a server at <paramref name="address"/>:<paramref name="port"/> reporting to <paramref name="listener"/>.</summary>
-    public MemoryServerTransport Listen(string address, int port, IServerTransportListener listener)
+    /// <summary>Starts a server at <paramref name="address"/>:<paramref name="port"/> reporting to <paramref name="listener"/>; its messages take <paramref name="extraLatency"/> seconds more each way.</summary>
+    public MemoryServerTransport Listen(string address, int port, IServerTransportListener listener, double extraLatency = 0)
     {
-        var server = new MemoryServerTransport(this, listener);
+        var server = new MemoryServerTransport(this, listener, extraLatency);
         if (!servers.TryAdd((address, port), server)) throw new InvalidOperationException($"{address}:{port} is already listening.");
         return server;
     }
@@ -41,7 +41,7 @@ public sealed class MemoryNetwork
 
     internal MemoryServerTransport? Find(string address, int port) => servers.GetValueOrDefault((address, port));
 
-    internal double DueTime => Clock() + Latency;
+    internal double DueTime(double extraLatency) => Clock() + Latency + extraLatency;
 
     internal bool Drops(Delivery delivery) => delivery == Delivery.UnreliableSequenced && UnreliableLoss > 0 && random.NextDouble() < UnreliableLoss;
 }

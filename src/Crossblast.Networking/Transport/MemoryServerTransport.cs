@@ -9,11 +9,17 @@ public sealed class MemoryServerTransport : IServerTransport
     private readonly Queue<(int Peer, MemoryPacket Packet)> inbox = new();
     private int nextPeer = 1;
 
-    internal MemoryServerTransport(MemoryNetwork network, IServerTransportListener listener)
+    internal MemoryServerTransport(MemoryNetwork network, IServerTransportListener listener, double extraLatency)
     {
         this.network = network;
         this.listener = listener;
+        ExtraLatency = extraLatency;
     }
+
+    /// <summary>Seconds this server's messages take beyond the network's latency, each way.</summary>
+    public double ExtraLatency { get; }
+
+    internal double DueTime => network.DueTime(ExtraLatency);
 
     /// <summary>Connected clients.</summary>
     public int PeerCount => clients.Count;
@@ -22,14 +28,14 @@ public sealed class MemoryServerTransport : IServerTransport
     public void Send(int peer, ArraySegment<byte> data, Delivery delivery)
     {
         if (!clients.TryGetValue(peer, out var client) || network.Drops(delivery)) return;
-        client.Receive(new MemoryPacket(network.DueTime, MemoryPacketKind.Data, data.ToArray(), delivery));
+        client.Receive(new MemoryPacket(DueTime, MemoryPacketKind.Data, data.ToArray(), delivery));
     }
 
     /// <inheritdoc />
     public void Disconnect(int peer, DisconnectCause cause)
     {
         if (!clients.Remove(peer, out var client)) return;
-        client.Receive(new MemoryPacket(network.DueTime, MemoryPacketKind.Close, [], Delivery.ReliableOrdered, cause));
+        client.Receive(new MemoryPacket(DueTime, MemoryPacketKind.Close, [], Delivery.ReliableOrdered, cause));
     }
 
     /// <summary>Delivers to the listener every message that is due.</summary>
@@ -58,8 +64,8 @@ public sealed class MemoryServerTransport : IServerTransport
     {
         var peer = nextPeer++;
         clients[peer] = client;
-        inbox.Enqueue((peer, new MemoryPacket(network.DueTime, MemoryPacketKind.Connect, [], Delivery.ReliableOrdered)));
-        client.Receive(new MemoryPacket(network.DueTime, MemoryPacketKind.Accept, [], Delivery.ReliableOrdered));
+        inbox.Enqueue((peer, new MemoryPacket(DueTime, MemoryPacketKind.Connect, [], Delivery.ReliableOrdered)));
+        client.Receive(new MemoryPacket(DueTime, MemoryPacketKind.Accept, [], Delivery.ReliableOrdered));
         return peer;
     }
 

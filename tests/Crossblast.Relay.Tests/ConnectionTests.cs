@@ -1,0 +1,93 @@
+using Crossblast.Networking;
+
+namespace Crossblast.Relay.Tests;
+
+public sealed class ConnectionTests
+{
+    private double now;
+    private readonly MemoryNetwork network;
+    private readonly List<(MemoryServerTransport Transport, RelayServer Relay)> relays = new();
+
+    public ConnectionTests() => network = new MemoryNetwork { Clock = () => now };
+
+    private void Relay(string address, double extraLatency)
+    {
+        var relay = new RelayServer(null!, new RelaySettings(), () => now, _ => { });
+        var transport = network.Listen(address, 5055, relay, extraLatency);
+        relay.Transport = transport;
+        relays.Add((transport, relay));
+    }
+
+    private RoomClient Client(params RegionEndpoint[] regions) =>
+        new(new RoomClientSettings { TransportFactory = network.CreateClient, Clock = () => now, Regions = regions, SendRate = 1000 });
+
+    private void Pump(RoomClient client, double seconds)
+    {
+        for (var t = 0.0; t < seconds; t += 0.005)
+        {
+            now += 0.005;
+            client.Service();
+            foreach (var (transport, relay) in relays)
+            {
+                transport.Poll();
+                relay.Tick();
+            }
+        }
+    }
+
+    [Fact]
+    public void The_best_region_is_the_one_with_the_lowest_round_trip_and_an_unreachable_one_is_passed_over()
+    {
+        Relay("eu.relay", 0.05);
+        Relay("us.relay", 0.01);
+        var client = Client(new("eu", "eu.relay", 5055), new("none", "nowhere", 5055), new("us", "us.relay", 5055));
+
+        client.ConnectToBestRegion();
+        Pump(client, 1);
+
+        Assert.Equal("us", client.CurrentRegion);
+        Assert.True(client.InLobby);
+        Assert.Equal(new[] { "eu", "us" }, client.RegionRoundTrips.Keys.Order());
+        Assert.True(client.RegionRoundTrips["us"] < client.RegionRoundTrips["eu"]);
+        Assert.Equal(1, relays[1].Relay.PeerCount);
+        Assert.Equal(0, relays[0].Relay.PeerCount);
+    }
+
+    [Fact]
+    public void A_named_region_is_used_and_an_unknown_one_reports_an_invalid_region()
+    {
+        Relay("eu.relay", 0);
+        var client = Client(new RegionEndpoint("eu", "eu.relay", 5055));
+        var causes = new List<DisconnectCause>();
+        client.Disconnected += causes.Add;
+
+        client.ConnectToRegion("asia");
+        Assert.Equal(new[] { DisconnectCause.InvalidRegion }, causes);
+        client.ConnectToRegion("eu");
+        Pump(client, 0.2);
+
+        Assert.Equal(("eu", true), (client.CurrentRegion, client.InLobby));
+    }
+
+    [Theory]
+    [InlineData("no server", DisconnectCause.ExceptionOnConnect)]
+    [InlineData("relay closed", DisconnectCause.DisconnectByServerLogic)]
+    [InlineData("client leaves", DisconnectCause.DisconnectByClientLogic)]
+    public void Transport_events_reach_the_game_as_named_disconnect_causes(string what, DisconnectCause expected)
+    {
+        Relay("relay", 0);
+        var client = Client();
+        var causes = new List<DisconnectCause>();
+        client.Disconnected += causes.Add;
+
+        client.Connect(what == "no server" ? "elsewhere" : "relay", 5055);
+        Pump(client, 0.1);
+        if (what == "relay closed") network.Close("relay", 5055);
+        if (what == "client leaves") client.Disconnect();
+        Pump(client, 0.1);
+
+        Assert.Equal(new[] { expected }, causes);
+        Assert.Equal((ClientState.Disconnected, expected), (client.State, client.LastDisconnectCause));
+        Assert.False(client.IsConnected);
+    }
+}
