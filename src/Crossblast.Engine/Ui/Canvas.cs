@@ -44,7 +44,8 @@ public sealed class Canvas : Component
 
     private static void Collect(GameObject go, List<Widget> into)
     {
-        if (!go.ActiveInHierarchy || go.IsDestroyed) return;
+        // A canvas nested under another one draws in its own turn.
+        if (!go.ActiveInHierarchy || go.IsDestroyed || go.GetComponent<Canvas>() is not null) return;
         foreach (var c in go.Components)
             if (c is Widget w && w.IsActiveAndEnabled) into.Add(w);
         foreach (var child in go.Transform.Children) Collect(child.GameObject, into);

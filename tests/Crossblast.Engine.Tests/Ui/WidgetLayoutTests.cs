@@ -44,7 +44,7 @@ public sealed class WidgetLayoutTests
     }
 
     [Fact]
-    public void Draw_order_is_by_canvas_sort_order_then_depth_first_and_skips_hidden_branches()
+    public void Draw_order_is_by_canvas_sort_order_then_depth_first_and_skips_hidden_branches_and_nested_canvases()
     {
         using var host = new GameHost();
         var top = Canvas.Create(host, "top", sortOrder: 5);
@@ -56,9 +56,13 @@ public sealed class WidgetLayoutTests
         Canvas.Add<Label>(hidden, "hiddenChild");
         var c = Canvas.Add<Button>(bottom, "c");
         hidden.GameObject.SetActive(false);
+        // A canvas nested under another draws in its own turn, once.
+        var nested = Canvas.Create(host, "nested", sortOrder: 1);
+        nested.Transform.SetParent(top.Transform, keepWorldPlacement: false);
+        Canvas.Add<Label>(nested, "n");
 
         var order = UiRouter.For(host).CollectDrawOrder().Select(w => w.GameObject.Name);
 
-        Assert.Equal(new[] { "b", "c", "a", "a1" }, order);
+        Assert.Equal(new[] { "b", "c", "n", "a", "a1" }, order);
     }
 }

@@ -1,0 +1,168 @@
+using System.Globalization;
+using System.Numerics;
+using Crossblast.Engine;
+using Crossblast.Engine.Input;
+using Crossblast.Engine.Rendering;
+using Crossblast.Engine.Ui;
+using Crossblast.Game.Arena;
+using Crossblast.Game.Economy;
+using Crossblast.Game.Input;
+using Crossblast.Game.Network;
+using Crossblast.Game.Remote;
+using Crossblast.Networking;
+
+namespace Crossblast.Game.Ui;
+
+/// <summary>
+/// The match screen: power-up levels, the clock, the respawn panel while the local character is dead, the end
+/// panel, the score tables and the kill feed, and the exit button. It only reads state and sends requests.
+/// </summary>
+public sealed class UIGameplay : Component, IMatchScreen
+{
+    public const string TEMPLATE = "UIGameplay";
+    public const string KILL_NOTIFY_ENTRY_TEMPLATE = "UIKillNotifyEntry";
+    public const string UNKNOWN_WEAPON = "Unknow Weapon";
+
+    private static readonly HostLocal<UIGameplay?> current = new();
+
+    public Label? textPowerUpBombRange;
+    public Label? textPowerUpBombAmount;
+    public Label? textPowerUpMoveSpeed;
+    public Label? textRespawnCountDown;
+    public Label? textWatchedAdsCount;
+    public Label? textMatchCountDown;
+    public UIBlackFade? blackFade;
+    public GameObject? respawnUiContainer;
+    public GameObject? respawnButtonContainer;
+    public List<UINetworkGameScores?> uiGameScores = new();
+    public UIKillNotifies? uiKillNotifies;
+    public GameObject? matchEndUi;
+    public List<GameObject?> mobileOnlyUis = new();
+    /// <summary>Asks before leaving when Escape goes down; hidden at first.</summary>
+    public GameObject? exitConfirmUi;
+    public bool isRespawnShown;
+    public int myRank;
+
+    public static UIGameplay? singleton => current.Value is { IsDestroyed: false } s ? s : null;
+
+    /// <summary>Registers the match screen and its kill-feed line as templates.</summary>
+    public static void RegisterTemplates(GameHost host)
+    {
+        host.Templates.Register(TEMPLATE, UIGameplayLayout.Build);
+        host.Templates.Register(KILL_NOTIFY_ENTRY_TEMPLATE, UIGameplayLayout.BuildKillLine);
+    }
+
+    protected override void Awake()
+    {
+        current.Value = this;
+        foreach (var ui in mobileOnlyUis) ui?.SetActive(VirtualInput.IsMobilePlatform);
+        AdsManager.Instance?.RequestInterstitial();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (current.Value == this) current.Value = null;
+    }
+
+    public void UpdateRankings(NetworkGameScore[] rankings)
+    {
+        foreach (var table in uiGameScores) table?.UpdateRankings(rankings);
+    }
+
+    public void KillNotify(string killerName, string victimName, string weaponId)
+    {
+        if (uiKillNotifies is null) return;
+        var bomb = GameInstance.GetBomb(weaponId);
+        if (bomb is not null) uiKillNotifies.Notify(killerName, victimName, bomb.GetTitle(), bomb.iconTexture);
+        else uiKillNotifies.Notify(killerName, victimName, UNKNOWN_WEAPON, null);
+    }
+
+    public void Respawn() => CharacterEntity.Local?.CmdRespawn(false);
+
+    public void WatchAdsRespawn()
+    {
+        if (CharacterEntity.Local is null || AdsManager.Instance is not { } ads) return;
+        if (myRank < 4 || ads.interstitial?.IsLoaded() != true) ads.ShowRewardBasedVideo(TypeAds.respawn);
+        else
+        {
+            ads.ShowInterstitial();
+            ads.RequestInterstitial();
+        }
+    }
+
+    public void ExitGame()
+    {
+        if (CharacterEntity.Local is not { } character) return;
+        character.View?.RPC("CallMasterEventAddBot", RpcTarget.MasterClient);
+        var manager = character.NetworkManager ?? BaseNetworkGameManager.Singleton;
+        if (blackFade is null)
+        {
+            GameObject.Destroy();
+            manager?.LeaveRoom();
+            return;
+        }
+        blackFade.onFadeIn += () => manager?.LeaveRoom();
+        blackFade.FadeIn();
+    }
+
+    public void FadeIn() => blackFade?.FadeIn();
+
+    public void FadeOut() => blackFade?.FadeOut();
+
+    protected override void Update()
+    {
+        if (Host.Input.GetKeyDown(Key.Escape) && exitConfirmUi is not null) exitConfirmUi.SetActive(!exitConfirmUi.ActiveSelf);
+        if (CharacterEntity.Local is not { } character) return;
+        var gameplay = GameplayManager.Singleton;
+        SetPowerUp(textPowerUpBombRange, character.PowerUpBombRange, gameplay?.maxBombRangePowerUp ?? 0);
+        SetPowerUp(textPowerUpBombAmount, character.PowerUpBombAmount, gameplay?.maxBombAmountPowerUp ?? 0);
+        SetPowerUp(textPowerUpMoveSpeed, character.PowerUpMoveSpeed, gameplay?.maxMoveSpeedPowerUp ?? 0);
+
+        if (character.IsDead)
+        {
+            if (!isRespawnShown)
+            {
+                respawnUiContainer?.SetActive(true);
+                isRespawnShown = true;
+                StartRoutine(ShowRatingPrompt());
+            }
+            var remaining = Math.Max(0f, (gameplay?.respawnDuration ?? 0f) - (Host.Time.UnscaledTime - character.deathTime));
+            if (textRespawnCountDown is not null) textRespawnCountDown.Text = MathF.Abs(remaining).ToString("N0", CultureInfo.InvariantCulture);
+            var available = gameplay?.watchAdsRespawnAvailable ?? 0;
+            if (textWatchedAdsCount is not null)
+                textWatchedAdsCount.Text = (available - character.watchAdsCount).ToString(CultureInfo.InvariantCulture) + "/" + available.ToString(CultureInfo.InvariantCulture);
+            respawnButtonContainer?.SetActive(remaining == 0f);
+        }
+        else
+        {
+            respawnUiContainer?.SetActive(false);
+            isRespawnShown = false;
+        }
+
+        var manager = character.NetworkManager;
+        if (textMatchCountDown is not null && manager is not null)
+            textMatchCountDown.Text = FormatClock(manager.RemainsMatchTime);
+        matchEndUi?.SetActive(manager?.IsMatchEnded == true);
+    }
+
+    /// <summary>The clock text: minutes and two-digit seconds while time remains, empty once it has run out.</summary>
+    public static string FormatClock(float seconds)
+    {
+        if (seconds <= 0f) return "";
+        var minutes = MathF.Floor(seconds / 60f);
+        var rest = MathF.Floor(seconds - minutes * 60f);
+        return string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}", minutes, rest);
+    }
+
+    private static void SetPowerUp(Label? label, int level, int max)
+    {
+        if (label is null) return;
+        label.Text = UINetworkGameScoreEntry.N0(level + 1) + "/" + UINetworkGameScoreEntry.N0(max + 1);
+    }
+
+    private IEnumerator<object?> ShowRatingPrompt()
+    {
+        yield return Wait.Seconds(2f);
+        Rater.Instance?.showAPIRateFinal();
+    }
+}

@@ -1,0 +1,210 @@
+using System.Numerics;
+using Crossblast.Engine;
+using Crossblast.Engine.Rendering;
+using Crossblast.Engine.Ui;
+using Crossblast.Game.Input;
+
+namespace Crossblast.Game.Ui;
+
+/// <summary>Where the match screen's labels, panels and tables sit, and what a kill-feed line looks like.</summary>
+internal static class UIGameplayLayout
+{
+    private static readonly Color PanelColor = new(16, 20, 28, 190);
+
+    /// <summary>Builds the match screen on its own canvas, with the touch controls beneath it.</summary>
+    public static GameObject Build(GameHost host)
+    {
+        var touch = TouchControls.Create(host);
+        var canvas = Canvas.Create(host, UIGameplay.TEMPLATE);
+
+        var clockBar = Box(canvas, "Clock", new Vector2(0.5f, 0f), new Vector2(0f, 10f), new Vector2(170f, 56f));
+        var clock = Text(clockBar, "TextMatchCountDown", 38f, TextAlign.Center);
+        clock.Stretch();
+
+        var powers = Box(canvas, "PowerUps", Vector2.Zero, new Vector2(10f, 10f), new Vector2(220f, 120f));
+        Label Power(string caption, int row)
+        {
+            var name = Text(powers, caption, 22f, TextAlign.Left);
+            name.Place(Vector2.Zero, new Vector2(14f, 8f + row * 36f), new Vector2(120f, 32f));
+            name.Text = caption;
+            var value = Text(powers, caption + "Value", 24f, TextAlign.Right);
+            value.Place(Vector2.Zero, new Vector2(130f, 8f + row * 36f), new Vector2(76f, 32f));
+            value.Color = Color.Yellow;
+            return value;
+        }
+        var range = Power("Range", 0);
+        var amount = Power("Bombs", 1);
+        var speed = Power("Speed", 2);
+
+        var exit = Canvas.Add<Button>(canvas, "ExitButton");
+        exit.Place(new Vector2(1f, 0f), new Vector2(-10f, 10f), new Vector2(110f, 44f));
+        exit.Text = "Exit";
+        exit.Color = new Color(170, 60, 60);
+
+        var topTable = Box(canvas, "Scores", new Vector2(1f, 0f), new Vector2(-10f, 64f), new Vector2(300f, 6 * 28f + 16f));
+        var topScores = Table(topTable, 5, compact: true);
+
+        var feed = Canvas.Add<Panel>(canvas, "KillFeed");
+        feed.Place(new Vector2(0f, 0f), new Vector2(10f, 140f), new Vector2(460f, 200f));
+        feed.Color = Color.Clear;
+        feed.BlocksPointer = false;
+        var notifies = feed.GameObject.AddComponent(new UIKillNotifies { entryTemplate = UIGameplay.KILL_NOTIFY_ENTRY_TEMPLATE, container = feed });
+
+        var respawn = Box(canvas, "RespawnUi", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460f, 250f));
+        var dead = Text(respawn, "Title", 34f, TextAlign.Center);
+        dead.Place(new Vector2(0.5f, 0f), new Vector2(0f, 16f), new Vector2(420f, 44f));
+        dead.Text = "You were blasted!";
+        var countdown = Text(respawn, "TextRespawnCountDown", 64f, TextAlign.Center);
+        countdown.Place(new Vector2(0.5f, 0f), new Vector2(0f, 64f), new Vector2(200f, 70f));
+        var ads = Text(respawn, "TextWatchedAdsCount", 20f, TextAlign.Right);
+        ads.Place(new Vector2(1f, 1f), new Vector2(-16f, -72f), new Vector2(200f, 26f));
+        var buttons = Canvas.Add<Panel>(respawn, "RespawnButtons");
+        buttons.Stretch(0f, 150f, 0f, 0f);
+        buttons.Color = Color.Clear;
+        buttons.BlocksPointer = false;
+        var respawnButton = Canvas.Add<Button>(buttons, "Respawn");
+        respawnButton.Place(new Vector2(0.5f, 1f), new Vector2(-100f, -20f), new Vector2(180f, 50f));
+        respawnButton.Text = "Respawn";
+        respawnButton.Color = new Color(46, 160, 90);
+        var adButton = Canvas.Add<Button>(buttons, "WatchAdsRespawn");
+        adButton.Place(new Vector2(0.5f, 1f), new Vector2(100f, -20f), new Vector2(180f, 50f));
+        adButton.Text = "Keep power-ups";
+        adButton.FontSize = 20f;
+
+        var end = Box(canvas, "MatchEndUi", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560f, 9 * 34f + 140f));
+        var endTitle = Text(end, "Title", 40f, TextAlign.Center);
+        endTitle.Place(new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(500f, 50f));
+        endTitle.Text = "Match over";
+        endTitle.Color = new Color(255, 190, 60);
+        var endTable = Canvas.Add<Panel>(end, "Table");
+        endTable.Stretch(20f, 70f, 20f, 70f);
+        endTable.Color = Color.Clear;
+        var endScores = Table(endTable, 8, compact: false);
+        var leave = Canvas.Add<Button>(end, "Leave");
+        leave.Place(new Vector2(0.5f, 1f), new Vector2(0f, -14f), new Vector2(200f, 48f));
+        leave.Text = "Leave";
+
+        var confirm = Box(canvas, "ExitConfirm", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420f, 170f));
+        var question = Text(confirm, "Question", 30f, TextAlign.Center);
+        question.Place(new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(380f, 44f));
+        question.Text = "Leave the match?";
+        var yes = Canvas.Add<Button>(confirm, "Yes");
+        yes.Place(new Vector2(0.5f, 1f), new Vector2(-90f, -24f), new Vector2(150f, 50f));
+        yes.Text = "Leave";
+        yes.Color = new Color(170, 60, 60);
+        var no = Canvas.Add<Button>(confirm, "No");
+        no.Place(new Vector2(0.5f, 1f), new Vector2(90f, -24f), new Vector2(150f, 50f));
+        no.Text = "Stay";
+        confirm.GameObject.SetActive(false);
+
+        var fade = UIBlackFade.Create(canvas, fadeOutOnStart: true);
+        respawn.GameObject.SetActive(false);
+        end.GameObject.SetActive(false);
+
+        var screen = canvas.GameObject.AddComponent(new UIGameplay
+        {
+            textPowerUpBombRange = range,
+            textPowerUpBombAmount = amount,
+            textPowerUpMoveSpeed = speed,
+            textRespawnCountDown = countdown,
+            textWatchedAdsCount = ads,
+            textMatchCountDown = clock,
+            blackFade = fade,
+            respawnUiContainer = respawn.GameObject,
+            respawnButtonContainer = buttons.GameObject,
+            uiGameScores = { topScores, endScores },
+            uiKillNotifies = notifies,
+            matchEndUi = end.GameObject,
+            mobileOnlyUis = { touch.GameObject },
+            exitConfirmUi = confirm.GameObject,
+        });
+        exit.Clicked += () => confirm.GameObject.SetActive(true);
+        yes.Clicked += screen.ExitGame;
+        no.Clicked += () => confirm.GameObject.SetActive(false);
+        leave.Clicked += screen.ExitGame;
+        respawnButton.Clicked += screen.Respawn;
+        adButton.Clicked += screen.WatchAdsRespawn;
+        // The touch controls go with the match screen.
+        touch.Transform.SetParent(canvas.Transform, keepWorldPlacement: false);
+        return canvas.GameObject;
+    }
+
+    /// <summary>One kill-feed line: the full sentence on a dark strip, with the weapon's icon when it has one.</summary>
+    public static GameObject BuildKillLine(GameHost host)
+    {
+        var strip = host.CreateObject("KillNotify").AddComponent<Panel>();
+        strip.Color = PanelColor;
+        strip.Shape = ImageShape.Rounded;
+        strip.BlocksPointer = false;
+        var icon = Canvas.Add<Image>(strip, "WeaponIcon");
+        icon.Place(new Vector2(1f, 0.5f), new Vector2(-6f, 0f), new Vector2(26f, 26f));
+        var text = Canvas.Add<Label>(strip, "FullKillText");
+        text.Stretch(10f, 0f, 36f, 0f);
+        text.FontSize = 20f;
+        strip.GameObject.AddComponent(new UIKillNotifyEntry { fullKillText = text, weaponIconRawImage = icon });
+        return strip.GameObject;
+    }
+
+    private static Panel Box(Component parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var p = Canvas.Add<Panel>(parent, name);
+        p.Place(anchor, position, size);
+        p.Color = PanelColor;
+        p.Shape = ImageShape.Rounded;
+        return p;
+    }
+
+    private static Label Text(Component parent, string name, float size, TextAlign align)
+    {
+        var l = Canvas.Add<Label>(parent, name);
+        l.FontSize = size;
+        l.Align = align;
+        l.Shadow = true;
+        return l;
+    }
+
+    private static UINetworkGameScores Table(Panel panel, int rows, bool compact)
+    {
+        var rowHeight = compact ? 28f : 34f;
+        var size = compact ? 19f : 22f;
+        // Columns: rank, name, score, kills (and in the full table assists and deaths).
+        var columns = compact
+            ? new (float X, float W, TextAlign A)[] { (8f, 40f, TextAlign.Left), (48f, 150f, TextAlign.Left), (198f, 50f, TextAlign.Right), (248f, 40f, TextAlign.Right) }
+            : new (float X, float W, TextAlign A)[] { (8f, 50f, TextAlign.Left), (58f, 220f, TextAlign.Left), (278f, 60f, TextAlign.Right), (338f, 50f, TextAlign.Right), (388f, 50f, TextAlign.Right), (438f, 50f, TextAlign.Right) };
+        UINetworkGameScoreEntry Row(string name, float y)
+        {
+            var row = Canvas.Add<Panel>(panel, name);
+            row.Place(Vector2.Zero, new Vector2(0f, y), new Vector2(columns[^1].X + columns[^1].W + 8f, rowHeight), Vector2.Zero);
+            row.Color = Color.Clear;
+            row.BlocksPointer = false;
+            var labels = columns.Select((c, i) =>
+            {
+                var l = Text(row, name + "." + i, size, c.A);
+                l.Place(Vector2.Zero, new Vector2(c.X, 0f), new Vector2(c.W, rowHeight), Vector2.Zero);
+                return l;
+            }).ToArray();
+            return row.GameObject.AddComponent(new UINetworkGameScoreEntry
+            {
+                textRank = labels[0], textName = labels[1], textScore = labels[2], textKillCount = labels[3],
+                textAssistCount = labels.Length > 4 ? labels[4] : null, textDieCount = labels.Length > 5 ? labels[5] : null,
+            });
+        }
+        var first = compact ? 8f : 0f;
+        if (!compact)
+        {
+            var header = new[] { "#", "Name", "Score", "K", "A", "D" };
+            for (var i = 0; i < columns.Length; i++)
+            {
+                var h = Text(panel, "Header" + i, 18f, columns[i].A);
+                h.Place(Vector2.Zero, new Vector2(columns[i].X, 0f), new Vector2(columns[i].W, rowHeight), Vector2.Zero);
+                h.Text = header[i];
+                h.Color = Color.Gray;
+            }
+            first = rowHeight;
+        }
+        var table = panel.GameObject.AddComponent<UINetworkGameScores>();
+        for (var i = 0; i < rows; i++) table.userRankings.Add(Row("Row" + i, first + i * rowHeight));
+        table.localRanking = Row("LocalRow", first + rows * rowHeight + 4f);
+        return table;
+    }
+}

@@ -1,0 +1,144 @@
+using System.Numerics;
+using Crossblast.Engine;
+using Crossblast.Game.Arena;
+using Crossblast.Game.Network;
+using Crossblast.Game.Tests.Arena.Actors;
+using Crossblast.Game.Ui;
+
+namespace Crossblast.Game.Tests.Ui;
+
+public sealed class UIGameplayTests
+{
+    private static (ArenaRig Rig, UIGameplay Screen, CharacterEntity Player) Match(Action<GameplayManager>? tune = null)
+    {
+        var rig = new ArenaRig(tune: tune);
+        var player = rig.Player();
+        var screen = rig.Enter(() =>
+        {
+            UIGameplay.RegisterTemplates(rig.Host);
+            return rig.Host.Instantiate(UIGameplay.TEMPLATE, Vector3.Zero, Quaternion.Identity).GetComponent<UIGameplay>()!;
+        });
+        rig.Step();
+        return (rig, screen, player);
+    }
+
+    [Theory]
+    [InlineData(125.7f, "2:05")]
+    [InlineData(59.9f, "0:59")]
+    [InlineData(600f, "10:00")]
+    [InlineData(0f, "")]
+    [InlineData(-3f, "")]
+    public void Match_clock_shows_minutes_and_seconds_while_time_remains(float seconds, string text) =>
+        Assert.Equal(text, UIGameplay.FormatClock(seconds));
+
+    [Fact]
+    public void Fresh_character_shows_level_one_of_each_maximum_plus_one()
+    {
+        var (rig, screen, _) = Match(g => { g.maxBombRangePowerUp = 9; g.maxMoveSpeedPowerUp = 1499; });
+        using var _ = rig;
+
+        Assert.Equal("1/10", screen.textPowerUpBombRange!.Text);
+        Assert.StartsWith("1/", screen.textPowerUpBombAmount!.Text);
+        Assert.Equal("1/1,500", screen.textPowerUpMoveSpeed!.Text);
+        Assert.False(screen.respawnUiContainer!.ActiveSelf);
+    }
+
+    [Theory]
+    // seconds since death with a 5 s respawn delay -> countdown text, respawn button shown
+    [InlineData(2.6f, "2", false)]
+    [InlineData(2.4f, "3", false)]
+    [InlineData(6f, "0", true)]
+    public void Dead_character_sees_the_countdown_and_the_button_only_at_zero(float sinceDeath, string countdown, bool button)
+    {
+        var (rig, screen, player) = Match(g => { g.respawnDuration = 5f; g.watchAdsRespawnAvailable = 3; });
+        using var _ = rig;
+        rig.Enter(() =>
+        {
+            player.isDead = true;
+            player.watchAdsCount = 1;
+            player.deathTime = rig.Host.Time.UnscaledTime - sinceDeath + ArenaRig.Frame;
+        });
+        rig.Step();
+
+        Assert.True(screen.respawnUiContainer!.ActiveSelf);
+        Assert.True(screen.isRespawnShown);
+        Assert.Equal(countdown, screen.textRespawnCountDown!.Text);
+        Assert.Equal("2/3", screen.textWatchedAdsCount!.Text);
+        Assert.Equal(button, screen.respawnButtonContainer!.ActiveSelf);
+
+        rig.Enter(() => player.isDead = false);
+        rig.Step();
+        Assert.False(screen.respawnUiContainer.ActiveSelf);
+        Assert.False(screen.isRespawnShown);
+    }
+
+    [Fact]
+    public void Placeholder_rows_are_skipped_and_a_local_player_below_the_table_still_gets_its_rank()
+    {
+        var (rig, screen, player) = Match();
+        using var _ = rig;
+        var me = player.ViewId;
+        var table = screen.uiGameScores[0]!;
+        var rows = table.userRankings.Count;
+        table.userRankings[1]!.textName!.Text = "untouched";
+        var rankings = new List<NetworkGameScore> { new(9001, "Ann", 30, 3, 0, 1), NetworkGameScore.Empty };
+        for (var i = 0; i < rows; i++) rankings.Add(new NetworkGameScore(9100 + i, "Bot" + i, 10 - i, 1, 0, 0));
+        rankings.Add(new NetworkGameScore(me, "Me", 0, 0, 0, 4));
+
+        rig.Enter(() => screen.UpdateRankings(rankings.ToArray()));
+
+        Assert.Equal(("#1", "Ann", "30"), (table.userRankings[0]!.textRank!.Text, table.userRankings[0]!.textName!.Text, table.userRankings[0]!.textScore!.Text));
+        Assert.Equal("untouched", table.userRankings[1]!.textName!.Text);
+        Assert.Equal("#2", table.userRankings[2]!.textRank!.Text);
+        var expectedRank = rows + 2; // Ann, the bots, then me; the placeholder takes no rank
+        Assert.Equal("#" + expectedRank, table.localRanking!.textRank!.Text);
+        Assert.Equal("Me", table.localRanking.textName!.Text);
+        Assert.Equal(table.localRanking.localTextColor, table.localRanking.textName.Color);
+        Assert.Equal(table.userRankings[0]!.normalTextColor, table.userRankings[0]!.textName!.Color);
+        Assert.Equal(expectedRank, screen.myRank);
+    }
+
+    [Fact]
+    public void Shorter_ranking_clears_the_rows_it_no_longer_fills()
+    {
+        var (rig, screen, _) = Match();
+        using var _ = rig;
+        var table = screen.uiGameScores[0]!;
+        rig.Enter(() => screen.UpdateRankings([new(1, "A", 1, 0, 0, 0), new(2, "B", 1, 0, 0, 0), new(3, "C", 1, 0, 0, 0)]));
+        rig.Enter(() => screen.UpdateRankings([new(1, "A", 1, 0, 0, 0)]));
+
+        Assert.Equal("A", table.userRankings[0]!.textName!.Text);
+        Assert.Equal("", table.userRankings[1]!.textName!.Text);
+        Assert.Equal("", table.userRankings[2]!.textRank!.Text);
+    }
+
+    [Theory]
+    [InlineData("Classic", "Bob was killed by Ann's Classic")]
+    [InlineData("Laser", "Bob was killed by Ann's Unknow Weapon")]
+    public void Kill_notice_names_the_weapon_from_the_catalogue_and_its_line_goes_after_two_seconds(string weapon, string line)
+    {
+        var (rig, screen, _) = Match();
+        using var _ = rig;
+
+        rig.Enter(() => screen.KillNotify("Ann", "Bob", weapon));
+        rig.Step();
+        var entry = Assert.Single(rig.Host.FindAll<UIKillNotifyEntry>());
+        Assert.Equal(line, entry.fullKillText!.Text);
+        rig.StepSeconds(2.1f);
+
+        Assert.Empty(rig.Host.FindAll<UIKillNotifyEntry>());
+    }
+
+    [Fact]
+    public void Kill_notice_without_a_kill_feed_is_dropped()
+    {
+        var (rig, screen, _) = Match();
+        using var _ = rig;
+        screen.uiKillNotifies = null;
+
+        rig.Enter(() => screen.KillNotify("Ann", "Bob", "Classic"));
+        rig.Step();
+
+        Assert.Empty(rig.Host.FindAll<UIKillNotifyEntry>());
+    }
+}
