@@ -84,6 +84,21 @@ public static class MenuWidgets
         return image;
     }
 
+    /// <summary>Stacks <paramref name="rows"/> from the top of their parent, full width, each keeping its height.</summary>
+    public static void Stack(IEnumerable<Widget> rows, float spacing)
+    {
+        var top = 0f;
+        foreach (var row in rows)
+        {
+            var height = row.OffsetMax.Y - row.OffsetMin.Y;
+            row.AnchorMin = Vector2.Zero;
+            row.AnchorMax = new Vector2(1f, 0f);
+            row.OffsetMin = new Vector2(0f, top);
+            row.OffsetMax = new Vector2(0f, top + height);
+            top += height + spacing;
+        }
+    }
+
     /// <summary>Places <paramref name="widget"/> with its top-left corner at <paramref name="position"/> in its parent.</summary>
     public static T At<T>(T widget, Vector2 position, Vector2 size) where T : Widget
     {

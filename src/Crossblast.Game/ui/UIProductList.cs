@@ -89,18 +89,5 @@ public sealed class UIProductList : Component
 
     internal void RaisePurchaseFail(string message) => onPurchaseFail?.Invoke(message);
 
-    private void LayoutRows()
-    {
-        var top = 0f;
-        foreach (var row in madeRows)
-        {
-            if (row.GameObject.GetComponent<Widget>() is not { } widget) continue;
-            var height = widget.OffsetMax.Y - widget.OffsetMin.Y;
-            widget.AnchorMin = Vector2.Zero;
-            widget.AnchorMax = new Vector2(1f, 0f);
-            widget.OffsetMin = new Vector2(0f, top);
-            widget.OffsetMax = new Vector2(0f, top + height);
-            top += height + rowSpacing;
-        }
-    }
+    private void LayoutRows() => MenuWidgets.Stack(madeRows.Select(r => r.GameObject.GetComponent<Widget>()).OfType<Widget>(), rowSpacing);
 }

@@ -1,0 +1,260 @@
+using System.Numerics;
+using Crossblast.Engine;
+using Crossblast.Engine.Ui;
+using Crossblast.Game.Network;
+using Crossblast.Game.Platform;
+
+namespace Crossblast.Game.Ui;
+
+/// <summary>
+/// The lobby panel: region choice, quick play, play against bots offline, the self-hosted address, join random,
+/// disconnect, and the list of open rooms with a few decorative rooms.
+/// </summary>
+public sealed class UIRoomNetworking : UIBase
+{
+    public const string EntryTemplate = "UIRoomNetworkingEntry";
+
+    private static readonly HostLocal<Action?> changeServer = new();
+
+    public SelectableRegionEntry[] selectableRegions = [];
+    public Dropdown? dropdownRegion;
+    public UIMainMenu? mainMenu;
+    public GameObject? roomLobbyDialog;
+    public GameObject? uiDisconnected;
+    public UIEnterNetworkAddress? uiEnterNetworkAddress;
+    public string entryTemplate = EntryTemplate;
+    public Widget? gameListContainer;
+    public Button? btnJointRandom;
+    public GameObject? BotOption;
+    public GameObject? panelFirstChoose;
+    public readonly Dictionary<string, UIRoomNetworkingEntry> entries = new(StringComparer.Ordinal);
+    public readonly Dictionary<int, string> regions = new();
+    public bool isQuickPlay;
+    public bool isPlayAI;
+    /// <summary>Space between stacked rows, in canvas units.</summary>
+    public float rowSpacing = 6f;
+
+    private Dropdown? firstChooseList;
+
+    public static event Action? onChangeServer { add => changeServer.Value += value; remove => changeServer.Value -= value; }
+
+    private NetworkSession Session => NetworkSession.For(Host);
+
+    private static SimpleRoomNetworkManager? Manager => SimpleRoomNetworkManager.Singleton;
+
+    /// <summary>
+    /// Builds the hidden lobby panel under <paramref name="parent"/>: the connect buttons, the room list with
+    /// <paramref name="fakeRooms"/> decorative rooms, the region dialog and the address entry; <paramref name="openCreate"/>
+    /// runs on the create-room button.
+    /// </summary>
+    public static UIRoomNetworking Create(Component parent, SelectableRegionEntry[] regions, UIMainMenu? mainMenu, Action? openCreate, int fakeRooms = 3)
+    {
+        var host = parent.Host;
+        if (!host.Templates.Has(EntryTemplate)) host.Templates.Register(EntryTemplate, h => UIRoomNetworkingEntry.Build(h));
+        var backdrop = MenuWidgets.Backdrop(parent, "RoomNetworking");
+        var box = MenuWidgets.CentredPanel(backdrop, "Box", new Vector2(640f, 620f));
+        MenuWidgets.Text(box, "Title", "Play", new Vector2(20f, 12f), new Vector2(600f, 40f), 32f, TextAlign.Center);
+        var lobby = new UIRoomNetworking { hideOnAwake = true, selectableRegions = regions, mainMenu = mainMenu };
+
+        var disconnected = MenuWidgets.Group(box, "Disconnected", new Vector2(40f, 70f), new Vector2(560f, 480f));
+        MenuWidgets.Text(disconnected, "RegionCaption", "Region", Vector2.Zero, new Vector2(160f, 36f), 22f);
+        var region = MenuWidgets.Choice(disconnected, "Region", new Vector2(160f, 0f), new Vector2(400f, 36f));
+        MenuWidgets.Button(disconnected, "QuickPlay", "Quick play", new Vector2(0f, 60f), new Vector2(560f, 56f), () => lobby.OnClickConnectToBestCloudServer());
+        MenuWidgets.Button(disconnected, "ConnectRegion", "Connect to region", new Vector2(0f, 130f), new Vector2(560f, 56f), () => lobby.OnClickConnectToRegion());
+        MenuWidgets.Button(disconnected, "PlayOffline", "Play against bots", new Vector2(0f, 200f), new Vector2(560f, 56f), () => lobby.OnClickPlayOffline());
+        MenuWidgets.Button(disconnected, "ConnectToMaster", "Self-hosted relay", new Vector2(0f, 270f), new Vector2(560f, 56f), () => lobby.OnClickConnectToMaster());
+
+        var dialog = MenuWidgets.Group(box, "RoomLobby", new Vector2(20f, 60f), new Vector2(600f, 500f));
+        var list = MenuWidgets.Group(dialog, "GameList", new Vector2(20f, 10f), new Vector2(560f, 380f));
+        for (var i = 0; i < fakeRooms; i++)
+        {
+            var fake = UIRoomNetworkingEntry.Build(host, isFake: true);
+            fake.Transform.SetParent(list.Transform, keepWorldPlacement: false);
+        }
+        var joinRandom = MenuWidgets.Button(dialog, "JoinRandom", "Join random", new Vector2(20f, 400f), new Vector2(270f, 46f), () => lobby.OnClickJoinRandomRoom());
+        var bots = MenuWidgets.Group(dialog, "BotOption", new Vector2(20f, 400f), new Vector2(270f, 46f));
+        MenuWidgets.Text(bots, "Caption", "Offline: you and the bots", Vector2.Zero, new Vector2(270f, 46f), 20f);
+        MenuWidgets.Button(dialog, "CreateRoom", "Create room", new Vector2(310f, 400f), new Vector2(270f, 46f), openCreate);
+        MenuWidgets.Button(dialog, "Disconnect", "Disconnect", new Vector2(310f, 454f), new Vector2(270f, 40f), () => lobby.OnClickDisconnect());
+
+        var regionBackdrop = MenuWidgets.Backdrop(box, "RegionDialog");
+        var regionBox = MenuWidgets.CentredPanel(regionBackdrop, "Box", new Vector2(460f, 260f));
+        var firstChoose = MenuWidgets.Group(regionBox, "FirstChoose", Vector2.Zero, new Vector2(460f, 260f));
+        MenuWidgets.Text(firstChoose, "Question", "Choose your region", new Vector2(20f, 24f), new Vector2(420f, 40f), 28f, TextAlign.Center);
+        var firstRegion = MenuWidgets.Choice(firstChoose, "Region", new Vector2(60f, 100f), new Vector2(340f, 40f));
+        MenuWidgets.Button(firstChoose, "Ok", "OK", new Vector2(140f, 180f), new Vector2(180f, 48f), () => lobby.ChoseBestServer(firstRegion));
+
+        MenuWidgets.Button(box, "Close", "Back", new Vector2(40f, 560f), new Vector2(200f, 44f), () => lobby.Hide());
+
+        lobby.dropdownRegion = region;
+        lobby.roomLobbyDialog = dialog.GameObject;
+        lobby.uiDisconnected = disconnected.GameObject;
+        lobby.uiEnterNetworkAddress = UIEnterNetworkAddress.Create(parent);
+        lobby.gameListContainer = list;
+        lobby.btnJointRandom = joinRandom;
+        lobby.BotOption = bots.GameObject;
+        lobby.panelFirstChoose = firstChoose.GameObject;
+        lobby.firstChooseList = firstRegion;
+        return backdrop.GameObject.AddComponent(lobby);
+    }
+
+    protected override void OnEnable()
+    {
+        FillRegions(dropdownRegion);
+        FillRegions(firstChooseList);
+        if (dropdownRegion is not null)
+        {
+            dropdownRegion.ValueChanged -= ChoseBestServerOnChange;
+            dropdownRegion.ValueChanged += ChoseBestServerOnChange;
+        }
+        var stored = Session.PreferredRegion;
+        if (stored is null) panelFirstChoose?.SetActive(true);
+        else
+        {
+            panelFirstChoose?.Transform.Parent?.Parent?.GameObject.SetActive(false);
+            panelFirstChoose?.SetActive(false);
+            var index = regions.Where(r => r.Value == stored).Select(r => r.Key).DefaultIfEmpty(-1).Last();
+            if (index >= 0) dropdownRegion?.SetValueWithoutNotify(index);
+        }
+        if (Session.IsConnectedAndReady) OnJoinedLobbyCallback();
+        else OnDisconnectedCallback();
+        SimpleRoomNetworkManager.onReceivedRoomListUpdate += OnReceivedRoomListUpdateCallback;
+        SimpleRoomNetworkManager.onJoinedLobby += OnJoinedLobbyCallback;
+        SimpleRoomNetworkManager.onDisconnected += OnDisconnectedCallback;
+        SimpleRoomNetworkManager.onJoinRandomFail += OnJoinedLobbyCallback;
+    }
+
+    protected override void OnDisable()
+    {
+        SimpleRoomNetworkManager.onReceivedRoomListUpdate -= OnReceivedRoomListUpdateCallback;
+        SimpleRoomNetworkManager.onJoinedLobby -= OnJoinedLobbyCallback;
+        SimpleRoomNetworkManager.onDisconnected -= OnDisconnectedCallback;
+        SimpleRoomNetworkManager.onJoinRandomFail -= OnJoinedLobbyCallback;
+    }
+
+    public void OnClickConnectToMaster()
+    {
+        if (uiEnterNetworkAddress is not null) uiEnterNetworkAddress.Show();
+        else Manager?.ConnectToMaster();
+    }
+
+    public void OnClickConnectToBestCloudServer()
+    {
+        isQuickPlay = true;
+        isPlayAI = false;
+        mainMenu?.OnClickSaveData();
+        Manager?.ConnectToBestCloudServer();
+        if (btnJointRandom is not null) btnJointRandom.GameObject.SetActive(true);
+        BotOption?.SetActive(false);
+    }
+
+    public void OnClickConnectToRegion()
+    {
+        isQuickPlay = false;
+        isPlayAI = false;
+        if (btnJointRandom is not null) btnJointRandom.GameObject.SetActive(true);
+        if (dropdownRegion is not null && regions.TryGetValue(dropdownRegion.Value, out var code) && Manager is { } manager)
+        {
+            manager.region = code;
+            manager.ConnectToRegion();
+        }
+        else Manager?.ConnectToBestCloudServer();
+        BotOption?.SetActive(false);
+    }
+
+    public void OnClickPlayOffline()
+    {
+        isQuickPlay = false;
+        isPlayAI = true;
+        Session.Disconnect();
+        if (btnJointRandom is not null) btnJointRandom.GameObject.SetActive(false);
+        BotOption?.SetActive(true);
+        Manager?.PlayOffline();
+    }
+
+    public void OnClickJoinRandomRoom() => Manager?.JoinRandomRoom();
+
+    public void OnClickDisconnect() => Manager?.Disconnect();
+
+    /// <summary>Keeps the chosen region on the device, closes the first-time choice and re-draws the decorative rooms.</summary>
+    public void ChoseBestServer(Dropdown list)
+    {
+        if (list.Value >= 0 && list.Value < selectableRegions.Length) Session.PreferredRegion = selectableRegions[list.Value].regionCode;
+        panelFirstChoose?.Transform.Parent?.Parent?.GameObject.SetActive(false);
+        panelFirstChoose?.SetActive(false);
+        dropdownRegion?.SetValueWithoutNotify(list.Value);
+        changeServer.Value?.Invoke();
+    }
+
+    public void OnJoinedLobbyCallback()
+    {
+        if (isQuickPlay)
+        {
+            isQuickPlay = false;
+            OnClickJoinRandomRoom();
+            return;
+        }
+        mainMenu?.OnClickSaveData();
+        uiDisconnected?.SetActive(false);
+        roomLobbyDialog?.SetActive(true);
+    }
+
+    public void OnDisconnectedCallback()
+    {
+        uiDisconnected?.SetActive(true);
+        roomLobbyDialog?.SetActive(false);
+        Session.Disconnect();
+        if (isPlayAI) OnClickPlayOffline();
+    }
+
+    public void OnReceivedRoomListUpdateCallback(List<NetworkDiscoveryData> list)
+    {
+        foreach (var row in entries.Values) row.GameObject.Destroy();
+        entries.Clear();
+        foreach (var data in list)
+        {
+            if (gameListContainer is null || entries.ContainsKey(data.name)) continue;
+            var go = Host.Instantiate(entryTemplate, Vector3.Zero, Quaternion.Identity);
+            go.Transform.SetParent(gameListContainer.Transform, keepWorldPlacement: false);
+            var row = go.GetComponent<UIRoomNetworkingEntry>()
+                ?? throw new InvalidOperationException($"Row template '{entryTemplate}' has no room entry.");
+            row.SetData(data);
+            go.SetActive(true);
+            entries[data.name] = row;
+        }
+        LayoutRows();
+    }
+
+    private void ChoseBestServerOnChange(int _)
+    {
+        if (dropdownRegion is not null) ChoseBestServer(dropdownRegion);
+    }
+
+    private void FillRegions(Dropdown? list)
+    {
+        if (list is null) return;
+        list.Options.Clear();
+        regions.Clear();
+        for (var i = 0; i < selectableRegions.Length; i++)
+        {
+            list.Options.Add(selectableRegions[i].title);
+            regions[i] = selectableRegions[i].regionCode;
+        }
+        list.SetValueWithoutNotify(list.Value);
+    }
+
+    // Decorative rooms first, in screen order, then the listed rooms; destroyed rows are skipped.
+    private void LayoutRows()
+    {
+        if (gameListContainer is null) return;
+        var rows = gameListContainer.Transform.Children
+            .Select(c => c.GameObject)
+            .Where(go => !go.IsDestroyed && !IsPendingRemoval(go))
+            .Select(go => go.GetComponent<Widget>())
+            .OfType<Widget>();
+        MenuWidgets.Stack(rows, rowSpacing);
+    }
+
+    private bool IsPendingRemoval(GameObject go) =>
+        go.GetComponent<UIRoomNetworkingEntry>() is { isFake: false } row && !entries.ContainsValue(row);
+}
