@@ -1,10 +1,57 @@
+using System.Diagnostics;
+using System.Globalization;
+using Crossblast.Game.Network;
+
 namespace Crossblast.Bench;
 
+/// <summary>
+/// A seeded 180-second death match of 8 bots without a window, on one core: game seconds per wall second and
+/// microseconds per frame, each the median of five runs after a warm-up run.
+/// </summary>
 internal static class MatchBenchmark
 {
+    private const int Runs = 5;
+
     public static int Run(string[] args)
     {
-        Console.Error.WriteLine("the match benchmark is not written yet");
-        return 1;
+        try
+        {
+            Process.GetCurrentProcess().ProcessorAffinity = 1;
+        }
+        catch (Exception e) when (e is PlatformNotSupportedException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            Console.Error.WriteLine($"cannot pin to one core: {e.Message}");
+        }
+        var flags = new[] { "--rule", "deathmatch", "--bots", "8", "--seconds", "180", "--seed", "7", "--map", "Classic" };
+        var options = MatchRunOptions.Parse(flags, out var error) ?? throw new InvalidOperationException(error);
+        Play(options, 30f);
+        var realtime = new List<double>();
+        var frameMicros = new List<double>();
+        for (var i = 0; i < Runs; i++)
+        {
+            var summary = Play(options, null);
+            realtime.Add(summary.gameSeconds / summary.wallSeconds);
+            frameMicros.Add(summary.wallSeconds * 1e6 / summary.frames);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"run {i + 1}: game_s={summary.gameSeconds:0.0} wall_s={summary.wallSeconds:0.000} frames={summary.frames} bombs={summary.bombsPlanted} kills={summary.characters.Sum(c => c.kills)}"));
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"realtime_x={Median(realtime):0} frame_median_us={Median(frameMicros):0.0}"));
+        return 0;
+    }
+
+    private static MatchSummary Play(MatchRunOptions options, float? seconds)
+    {
+        using var match = HeadlessMatch.Create(options, out var error) ?? throw new InvalidOperationException(error);
+        // The full 180 s every run: no kill limit ends it early.
+        match.Manager.gameRule!.matchKill = 0;
+        match.Start();
+        return match.Run(seconds);
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
 }

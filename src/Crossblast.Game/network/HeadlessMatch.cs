@@ -107,11 +107,12 @@ public sealed class HeadlessMatch : IDisposable
         Manager.ConnectToMaster();
     }
 
-    /// <summary>Steps until the game seconds are played or the match ends; returns the summary.</summary>
-    public MatchSummary Run(Action? betweenFrames = null)
+    /// <summary>Steps until the game seconds (the flags' unless given) are played or the match ends; returns the summary.</summary>
+    public MatchSummary Run(float? seconds = null, Action? betweenFrames = null)
     {
         var clock = Stopwatch.StartNew();
-        while (Host.Time.Time < options.Seconds && !Manager.IsMatchEnded)
+        var limit = seconds ?? options.Seconds;
+        while (Host.Time.Time < limit && !Manager.IsMatchEnded)
         {
             Step();
             betweenFrames?.Invoke();
