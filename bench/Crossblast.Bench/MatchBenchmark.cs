@@ -16,7 +16,8 @@ internal static class MatchBenchmark
     {
         try
         {
-            Process.GetCurrentProcess().ProcessorAffinity = 1;
+            // The last core: the first ones take the machine's interrupts and other work.
+            Process.GetCurrentProcess().ProcessorAffinity = (nint)1 << (Environment.ProcessorCount - 1);
         }
         catch (Exception e) when (e is PlatformNotSupportedException or InvalidOperationException or System.ComponentModel.Win32Exception)
         {

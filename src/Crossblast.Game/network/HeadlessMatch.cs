@@ -16,13 +16,15 @@ public sealed class HeadlessMatch : IDisposable
     public const float Frame = 0.02f;
     public const string MenuScene = "Menu";
 
-    // Bombs live at least their fuse and bricks stay down for many seconds, so a look every few frames misses none.
-    private const int TallyEveryFrames = 5;
+    // Bricks stay down for many seconds, so a look every half second misses none.
+    private const int BrickTallyEveryFrames = 25;
 
     private readonly MatchRunOptions options;
-    private readonly HashSet<BombEntity> bombsSeen = new();
+    private readonly HashSet<int> viewsSeen = new();
+    private readonly List<BombEntity> liveBombs = new();
+    private readonly List<PowerUpEntity> livePowerUps = new();
     private readonly Dictionary<BrickEntity, bool> brickDead = new();
-    private readonly HashSet<PowerUpEntity> pickupsSeen = new();
+    private int bombsPlanted;
     private int explosions;
     private int bricksDestroyed;
     private int pickups;
@@ -117,7 +119,7 @@ public sealed class HeadlessMatch : IDisposable
             Step();
             betweenFrames?.Invoke();
         }
-        using (Host.Enter()) Tally();
+        using (Host.Enter()) TallyBricks();
         return Summary(clock.Elapsed.TotalSeconds);
     }
 
@@ -128,26 +130,51 @@ public sealed class HeadlessMatch : IDisposable
         using var _ = Host.Enter();
         // Drops draw from this host's seeded source so the same seed gives the same match.
         if (GameplayManager.Singleton is { DropDraw: null } tuning) tuning.DropDraw = n => Host.Random.Next(n);
-        if (Frames % TallyEveryFrames == 0) Tally();
+        TrackViews();
+        if (Frames % BrickTallyEveryFrames == 0) TallyBricks();
     }
 
-    private void Tally()
+    // Every networked object shows up among the session's views, whichever peer made it: bombs and pick-ups are
+    // followed from their first frame, so a bomb set off at once by a chain still counts.
+    private void TrackViews()
     {
-        foreach (var bomb in Host.FindAll<BombEntity>()) bombsSeen.Add(bomb);
-        bombsSeen.RemoveWhere(b =>
+        foreach (var view in Session.Views.Values)
         {
-            if (!b.IsDestroyed) return false;
-            explosions++;
-            return true;
-        });
+            if (view.IsSceneView || !viewsSeen.Add(view.ViewId)) continue;
+            if (view.GetComponent<BombEntity>() is { } bomb)
+            {
+                liveBombs.Add(bomb);
+                bombsPlanted++;
+            }
+            else if (view.GetComponent<PowerUpEntity>() is { } powerUp)
+            {
+                livePowerUps.Add(powerUp);
+            }
+        }
+        for (var i = liveBombs.Count - 1; i >= 0; i--)
+        {
+            var bomb = liveBombs[i];
+            if (!bomb.Exploded && !bomb.IsDestroyed) continue;
+            if (bomb.Exploded) explosions++;
+            liveBombs.RemoveAt(i);
+        }
+        for (var i = livePowerUps.Count - 1; i >= 0; i--)
+        {
+            var powerUp = livePowerUps[i];
+            if (!powerUp.isDead && !powerUp.IsDestroyed) continue;
+            if (powerUp.isDead) pickups++;
+            livePowerUps.RemoveAt(i);
+        }
+    }
+
+    private void TallyBricks()
+    {
         foreach (var brick in Host.FindAll<BrickEntity>())
         {
             var dead = brick.isDead;
             if (dead && brickDead.TryGetValue(brick, out var was) && !was) bricksDestroyed++;
             brickDead[brick] = dead;
         }
-        foreach (var p in Host.FindAll<PowerUpEntity>())
-            if (p.isDead && pickupsSeen.Add(p)) pickups++;
     }
 
     private MatchSummary Summary(double wallSeconds)
@@ -161,7 +188,7 @@ public sealed class HeadlessMatch : IDisposable
             gameSeconds = Math.Round(Host.Time.Time, 3),
             frames = Frames,
             wallSeconds = Math.Round(wallSeconds, 3),
-            bombsPlanted = PlantedBombs,
+            bombsPlanted = bombsPlanted,
             explosions = explosions,
             bricksDestroyed = bricksDestroyed,
             pickups = pickups,
@@ -178,9 +205,6 @@ public sealed class HeadlessMatch : IDisposable
             });
         return summary;
     }
-
-    /// <summary>Bombs seen in the arena so far, the ones still standing included.</summary>
-    public int PlantedBombs => explosions + bombsSeen.Count;
 
     public void Dispose() => Host.Dispose();
 }
