@@ -50,7 +50,7 @@ internal sealed class RelayBenchClient : IDisposable
     public void Connect(int port)
     {
         manager.Start();
-        peer = manager.Connect("127.0.0.1", port, "crossblast-relay");
+        peer = manager.Connect("127.0.0.1", port, LiteNetClientTransport.DefaultConnectionKey);
     }
 
     /// <summary>Ours: greeting, then create or join the room; bare: one join message naming the room.</summary>

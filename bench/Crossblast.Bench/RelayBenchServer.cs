@@ -1,4 +1,5 @@
 using System.Net;
+using Crossblast.Networking;
 using Crossblast.Relay;
 using LiteNetLib;
 
@@ -36,7 +37,7 @@ internal static class RelayBenchServer
         var gate = new object();
         var roomOf = new Dictionary<int, List<NetPeer>>();
         var rooms = new Dictionary<byte, List<NetPeer>>();
-        events.ConnectionRequestEvent += r => r.AcceptIfKey("crossblast-relay");
+        events.ConnectionRequestEvent += r => r.AcceptIfKey(LiteNetClientTransport.DefaultConnectionKey);
         events.NetworkReceiveEvent += (peer, reader, channel, method) =>
         {
             lock (gate)

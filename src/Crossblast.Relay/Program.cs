@@ -3,8 +3,8 @@ namespace Crossblast.Relay;
 internal static class Program
 {
     private const string Usage =
-        "usage: Crossblast.Relay [--port N] [--bind ADDRESS] [--verbose] [--app-id ID] [--max-clients N] [--max-rooms N]\n" +
-        "                        [--max-players N] [--max-messages-per-second N] [--timeout-ms N]";
+        "usage: Crossblast.Relay [--port N] [--bind ADDRESS] [--verbose] [--app-id ID] [--connection-key KEY]\n" +
+        "                        [--max-clients N] [--max-rooms N] [--max-players N] [--max-messages-per-second N] [--timeout-ms N]";
 
     private static int Main(string[] args)
     {
@@ -69,6 +69,7 @@ internal static class Program
                     break;
                 case "--verbose": s.Verbose = true; break;
                 case "--app-id": s.AppId = Value(); break;
+                case "--connection-key": s.ConnectionKey = Value(); break;
                 case "--max-clients": s.MaxClients = Number(); break;
                 case "--max-rooms": s.MaxRooms = Number(); break;
                 case "--max-players": s.MaxPlayersPerRoom = Number(); break;

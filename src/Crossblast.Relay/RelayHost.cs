@@ -15,7 +15,7 @@ public sealed class RelayHost : IDisposable
     {
         var clock = Stopwatch.StartNew();
         server = new RelayServer(null!, settings, () => clock.Elapsed.TotalSeconds, log);
-        transport = new LiteNetServerTransport(server, settings.DisconnectTimeoutMs);
+        transport = new LiteNetServerTransport(server, settings.DisconnectTimeoutMs, settings.ConnectionKey);
         server.Transport = transport;
         if (!transport.Start(settings.Bind, settings.Port))
             throw new InvalidOperationException($"The relay cannot listen on {settings.Bind}:{settings.Port}.");

@@ -1,3 +1,5 @@
+using Crossblast.Networking;
+
 namespace Crossblast.Relay;
 
 /// <summary>Settings of a relay, as plain fields with their defaults.</summary>
@@ -11,6 +13,9 @@ public sealed class RelaySettings
 
     /// <summary>Application id clients must give, or null to accept any (each id and version has its own lobby).</summary>
     public string? AppId { get; set; }
+
+    /// <summary>Key a client's transport must give to connect.</summary>
+    public string ConnectionKey { get; set; } = LiteNetClientTransport.DefaultConnectionKey;
 
     /// <summary>Most connected clients.</summary>
     public int MaxClients { get; set; } = 1000;

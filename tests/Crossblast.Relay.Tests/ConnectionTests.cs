@@ -90,4 +90,39 @@ public sealed class ConnectionTests
         Assert.Equal((ClientState.Disconnected, expected), (client.State, client.LastDisconnectCause));
         Assert.False(client.IsConnected);
     }
+
+    [Fact]
+    public void Room_list_changes_are_pushed_to_the_lobby_at_most_once_per_interval_and_the_last_change_is_not_lost()
+    {
+        Relay("relay", 0);
+        var watcher = Client();
+        var lists = new List<int>();
+        watcher.RoomListUpdated += l => lists.Add(l.Count);
+        var makers = Enumerable.Range(0, 4).Select(_ => Client()).ToArray();
+        foreach (var c in makers.Append(watcher)) c.Connect("relay", 5055);
+        void PumpAll(double seconds)
+        {
+            for (var t = 0.0; t < seconds; t += 0.005)
+            {
+                now += 0.005;
+                foreach (var c in makers.Append(watcher)) c.Service();
+                relays[0].Transport.Poll();
+                relays[0].Relay.Tick();
+            }
+        }
+        PumpAll(0.1);
+        lists.Clear();
+
+        foreach (var m in makers)
+        {
+            m.CreateRoom("", new RoomOptions());
+            PumpAll(0.02);
+        }
+        var duringBurst = lists.Count;
+        PumpAll(0.5);
+
+        Assert.Equal(1, duringBurst);
+        Assert.Equal(4, lists[^1]);
+        Assert.True(lists.Count <= 3, $"{lists.Count} lists in 0.58 s");
+    }
 }

@@ -137,4 +137,33 @@ public sealed class UdpRelayTests
         Until(() => got.Count == 1, "a call after the attack", clients: [a, b]);
         Assert.Equal(2, relay.PeerCount);
     }
+
+    [Fact]
+    public void Reliable_calls_survive_lost_datagrams_whole_and_in_order()
+    {
+        using var relay = RelayHost.Start(new RelaySettings { Port = 0 }, _ => { });
+        var loss = new LossLayer(0.25, seed: 5);
+        var a = Client("a");
+        var b = new RoomClient(new RoomClientSettings { TransportFactory = () => new LiteNetClientTransport(layer: loss), SendRate = 1000 });
+        var got = new List<int>();
+        b.CallReceived += c => got.Add((int)c.Args[0]!);
+        a.Connect("127.0.0.1", relay.Port);
+        b.Connect("127.0.0.1", relay.Port);
+        Until(() => a.InLobby && b.InLobby, "the lobby", clients: [a, b]);
+        a.CreateRoom("lossy", new RoomOptions());
+        Until(() => a.InRoom, "the room", clients: [a, b]);
+        b.JoinRoom("lossy");
+        Until(() => b.InRoom && a.CurrentRoom!.PlayerCount == 2, "b in the room", clients: [a, b]);
+
+        for (var i = 0; i < 300; i++)
+        {
+            a.SendCall(100001, "Seq", i % 3 == 0 ? RpcTarget.AllBuffered : RpcTarget.Others, 0, [i]);
+            if (i % 10 == 0) a.Flush();
+        }
+        a.Flush();
+        Until(() => got.Count >= 300, "every call", seconds: 20, clients: [a, b]);
+
+        Assert.Equal(Enumerable.Range(0, 300), got);
+        Assert.True(loss.Dropped > 20, $"only {loss.Dropped} datagrams were dropped");
+    }
 }

@@ -5,7 +5,6 @@ namespace Crossblast.Networking;
 /// <summary>Shared settings of both LiteNetLib ends and the mapping of its disconnect reasons to causes.</summary>
 internal static class LiteNetCauses
 {
-    public const string ConnectionKey = "crossblast-relay";
     public const int ChannelsCount = 2;
 
     public static byte Channel(Delivery delivery) => (byte)delivery;

@@ -1,4 +1,5 @@
 using LiteNetLib;
+using LiteNetLib.Layers;
 
 namespace Crossblast.Networking;
 
@@ -8,12 +9,20 @@ public sealed class LiteNetClientTransport : IClientTransport
     private readonly EventBasedNetListener events = new();
     private readonly NetManager manager;
     private IClientTransportListener? listener;
+    private readonly string connectionKey;
     private NetPeer? peer;
 
-    /// <summary>A transport with the library's defaults, except the timeout (milliseconds).</summary>
-    public LiteNetClientTransport(int disconnectTimeoutMs = 5000)
+    /// <summary>The key both ends use unless their settings name another.</summary>
+    public const string DefaultConnectionKey = "crossblast-relay";
+
+    /// <summary>
+    /// A transport with the library's defaults, except the timeout (milliseconds) and the connection key;
+    /// <paramref name="layer"/> sees every datagram (tests inject loss with it).
+    /// </summary>
+    public LiteNetClientTransport(int disconnectTimeoutMs = 5000, PacketLayerBase? layer = null, string connectionKey = DefaultConnectionKey)
     {
-        manager = new NetManager(events)
+        this.connectionKey = connectionKey;
+        manager = new NetManager(events, layer)
         {
             ChannelsCount = LiteNetCauses.ChannelsCount,
             AutoRecycle = true,
@@ -46,7 +55,7 @@ public sealed class LiteNetClientTransport : IClientTransport
     {
         this.listener = listener;
         if (!manager.IsRunning) manager.Start();
-        peer = manager.Connect(address, port, LiteNetCauses.ConnectionKey);
+        peer = manager.Connect(address, port, connectionKey);
         if (peer is null)
         {
             this.listener = null;

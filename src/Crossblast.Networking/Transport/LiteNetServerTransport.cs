@@ -15,8 +15,8 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
     private readonly Dictionary<int, NetPeer> peers = new();
     private readonly IServerTransportListener listener;
 
-    /// <summary>A transport reporting to <paramref name="listener"/>; a silent peer is dropped after <paramref name="disconnectTimeoutMs"/>.</summary>
-    public LiteNetServerTransport(IServerTransportListener listener, int disconnectTimeoutMs = 5000)
+    /// <summary>A transport reporting to <paramref name="listener"/>, accepting peers that give <paramref name="connectionKey"/>; a silent peer is dropped after <paramref name="disconnectTimeoutMs"/>.</summary>
+    public LiteNetServerTransport(IServerTransportListener listener, int disconnectTimeoutMs = 5000, string connectionKey = LiteNetClientTransport.DefaultConnectionKey)
     {
         this.listener = listener;
         manager = new NetManager(events)
@@ -27,7 +27,7 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
             DisconnectTimeout = disconnectTimeoutMs,
             IPv6Enabled = false,
         };
-        events.ConnectionRequestEvent += request => request.AcceptIfKey(LiteNetCauses.ConnectionKey);
+        events.ConnectionRequestEvent += request => request.AcceptIfKey(connectionKey);
         events.PeerConnectedEvent += peer => Locked(() =>
         {
             peers[peer.Id] = peer;
