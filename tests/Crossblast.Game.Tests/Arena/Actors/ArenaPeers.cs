@@ -1,6 +1,10 @@
 using System.Numerics;
 using Crossblast.Engine;
 using Crossblast.Game.Arena;
+using Crossblast.Game.Economy;
+using Crossblast.Game.Network;
+using Crossblast.Game.Tests.Economy;
+using Crossblast.Game.Tests.Network;
 using Crossblast.Game.Input;
 using Crossblast.Game.Platform;
 using Crossblast.Networking;
@@ -17,13 +21,15 @@ internal sealed class ArenaPeers : IDisposable
     public const float Frame = 0.02f;
     private readonly string map;
     private readonly Action<GameplayManager>? tune;
+    private readonly bool withMatch;
     private readonly List<GameHost> hosts = new();
     private double now;
 
-    public ArenaPeers(string map = ArenaRig.OpenMap, Action<GameplayManager>? tune = null)
+    public ArenaPeers(string map = ArenaRig.OpenMap, Action<GameplayManager>? tune = null, bool withMatch = false)
     {
         this.map = map;
         this.tune = tune;
+        this.withMatch = withMatch;
         Network = new MemoryNetwork { Clock = () => now };
         Relay = new RelayServer(null!, new RelaySettings(), () => now, _ => { });
         ServerTransport = Network.Listen("relay", 5055, Relay);
@@ -45,9 +51,9 @@ internal sealed class ArenaPeers : IDisposable
     public static NetworkSession S(GameHost host) => NetworkSession.For(host);
 
     /// <summary>Starts a room of the given peers in the arena (the first creates it and loads the level).</summary>
-    public static ArenaPeers Room(int peers, string map = ArenaRig.OpenMap, Action<GameplayManager>? tune = null)
+    public static ArenaPeers Room(int peers, string map = ArenaRig.OpenMap, Action<GameplayManager>? tune = null, bool withMatch = false)
     {
-        var arena = new ArenaPeers(map, tune);
+        var arena = new ArenaPeers(map, tune, withMatch);
         for (var i = 0; i < peers; i++) arena.AddHost();
         S(arena.Master).CreateRoom("", new RoomOptions { MaxPlayers = 8 });
         arena.Pump();
@@ -77,6 +83,13 @@ internal sealed class ArenaPeers : IDisposable
         host.Scenes.LoadNow("Menu");
         using (host.Enter()) host.CreateObject("GameInstance").AddComponent(ArenaRig.Catalogue());
         _ = new NetworkSession(host, new RoomClientSettings { TransportFactory = Network.CreateClient, SendRate = 50, SerializationRate = 25 });
+        if (withMatch)
+            using (host.Enter())
+            {
+                MonetizationManager.Create(host, EconomyHost.Settings(MonetizationSettings.PlainStore));
+                host.CreateObject("Match").AddComponent<QuietMatchManager>();
+                host.CreateObject("Screen").AddComponent<RecordingScreen>().GameObject.DontDestroyOnLoad();
+            }
         S(host).NickName = name;
         hosts.Add(host);
         S(host).Connect("relay", 5055);
@@ -143,8 +156,24 @@ internal sealed class ArenaPeers : IDisposable
 
     public void PumpSeconds(float seconds) => Pump((int)MathF.Ceiling(seconds / Frame));
 
+    public static RecordingScreen Screen(GameHost host) => host.Find<RecordingScreen>()!;
+
+    public static int Gold(GameHost host)
+    {
+        using var _ = host.Enter();
+        return MonetizationManager.Save!.GetCurrency("GOLD");
+    }
+
     public void Dispose()
     {
         foreach (var h in hosts) h.Dispose();
     }
+}
+
+/// <summary>The match manager with the roster's automatic player creation and scene loading left to the test.</summary>
+internal sealed class QuietMatchManager : GameNetworkManager
+{
+    public override void RpcAddPlayer() { }
+
+    public override void OnCreatedRoom() { }
 }

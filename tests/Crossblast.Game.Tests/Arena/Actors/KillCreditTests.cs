@@ -1,0 +1,55 @@
+using System.Numerics;
+using Crossblast.Game.Arena;
+
+namespace Crossblast.Game.Tests.Arena.Actors;
+
+public sealed class KillCreditTests
+{
+    private static ArenaPeers Match() => ArenaPeers.Room(2, ArenaRig.WideMap, g =>
+        g.rewardCurrencies.Add(new RewardCurrency { currencyId = "GOLD", randomAmountMin = 10, randomAmountMax = 10 }), withMatch: true);
+
+    [Fact]
+    public void A_kill_pays_the_killer_owner_and_every_peer_is_told_killer_victim_and_weapon()
+    {
+        using var peers = Match();
+        var (a, b) = (peers.Hosts[0], peers.Hosts[1]);
+        var victim = peers.Player(a);
+        var killer = peers.Player(b, "Runner", "Long");
+        peers.Enter(a, () => victim.Transform.Position = new Vector3(2f, 0f, 4f));
+        peers.Enter(b, () => killer.Transform.Position = new Vector3(4f, 0f, 5f));
+        peers.PumpSeconds(1.6f);
+        var goldBefore = (ArenaPeers.Gold(a), ArenaPeers.Gold(b));
+
+        peers.Enter(b, () => killer.CmdPlantBomb(new Vector3(3f, 0f, 4f)));
+        peers.PumpSeconds(3f);
+
+        var killerOnA = ArenaPeers.On<CharacterEntity>(a, killer.ViewId);
+        Assert.True(victim.isDead);
+        Assert.Equal((15, 1), (killerOnA.score, killerOnA.killCount));
+        Assert.Equal((15, 1), (killer.score, killer.killCount));
+        Assert.Equal(1, ArenaPeers.On<CharacterEntity>(b, victim.ViewId).dieCount);
+        Assert.Equal((goldBefore.Item1, goldBefore.Item2 + 10), (ArenaPeers.Gold(a), ArenaPeers.Gold(b)));
+        foreach (var host in peers.Hosts)
+            Assert.Equal(new[] { "b>a:Long" }, ArenaPeers.Screen(host).Kills);
+    }
+
+    [Fact]
+    public void A_death_by_ones_own_bomb_is_told_with_oneself_as_both_names_and_pays_nothing()
+    {
+        using var peers = Match();
+        var (a, b) = (peers.Hosts[0], peers.Hosts[1]);
+        var me = peers.Player(b);
+        peers.Enter(b, () => me.Transform.Position = new Vector3(4f, 0f, 5f));
+        peers.PumpSeconds(1.6f);
+        var gold = ArenaPeers.Gold(b);
+
+        peers.Enter(b, () => me.CmdPlantBomb(me.Transform.Position));
+        peers.PumpSeconds(3f);
+
+        Assert.True(me.isDead);
+        Assert.Equal((-20, 0), (me.score, me.killCount));
+        Assert.Equal(gold, ArenaPeers.Gold(b));
+        foreach (var host in peers.Hosts)
+            Assert.Equal(new[] { "b>b:Classic" }, ArenaPeers.Screen(host).Kills);
+    }
+}
