@@ -38,6 +38,9 @@ internal sealed class ArenaPeers : IDisposable
 
     public MemoryNetwork Network { get; }
 
+    /// <summary>Build the arena with the content's tuning and pick-ups (drop table included) rather than the code defaults.</summary>
+    public bool ContentTuning { get; init; }
+
     public RelayServer Relay { get; }
 
     public MemoryServerTransport ServerTransport { get; }
@@ -51,9 +54,9 @@ internal sealed class ArenaPeers : IDisposable
     public static NetworkSession S(GameHost host) => NetworkSession.For(host);
 
     /// <summary>Starts a room of the given peers in the arena (the first creates it and loads the level).</summary>
-    public static ArenaPeers Room(int peers, string map = ArenaRig.OpenMap, Action<GameplayManager>? tune = null, bool withMatch = false)
+    public static ArenaPeers Room(int peers, string map = ArenaRig.OpenMap, Action<GameplayManager>? tune = null, bool withMatch = false, bool contentTuning = false)
     {
-        var arena = new ArenaPeers(map, tune, withMatch);
+        var arena = new ArenaPeers(map, tune, withMatch) { ContentTuning = contentTuning };
         for (var i = 0; i < peers; i++) arena.AddHost();
         S(arena.Master).CreateRoom("", new RoomOptions { MaxPlayers = 8 });
         arena.Pump();
@@ -77,6 +80,12 @@ internal sealed class ArenaPeers : IDisposable
         host.Scenes.Register("Arena", (h, _) =>
         {
             var tuning = new ArenaTuning();
+            if (ContentTuning)
+            {
+                var powerUps = TuningLoader.LoadPowerUps(Path.Combine(ContentPaths.Tuning, "powerups.json"));
+                PowerUpEntity.RegisterTemplates(h, powerUps.Values);
+                tuning = TuningLoader.LoadArena(Path.Combine(ContentPaths.Tuning, "arena.json"), powerUps);
+            }
             tune?.Invoke(tuning.gameplay);
             ArenaSceneBuilder.Build(h, ArenaMap.Parse("test.map", map), tuning);
         });
