@@ -21,6 +21,9 @@ public sealed class PowerUpEntity : Component
     /// <summary>Seconds of protection the invisibility pick-up gives.</summary>
     public const float INVISIBLE_DURATION = 7f;
 
+    /// <summary>Template name of the sparkle shown on a collector.</summary>
+    public const string EFFECT_TEMPLATE = "PowerUpEffect";
+
     /// <summary>Radius of the pick-up's trigger.</summary>
     public const float TRIGGER_RADIUS = 0.3f;
 
@@ -40,6 +43,7 @@ public sealed class PowerUpEntity : Component
     /// <summary>Registers one template per pick-up, under its name: trigger, network view, pick-up data and its look.</summary>
     public static void RegisterTemplates(GameHost host, IEnumerable<PowerUpTemplate> templates)
     {
+        host.Templates.Register(EFFECT_TEMPLATE, BuildEffect);
         foreach (var template in templates)
             host.Templates.Register(template.name, h => Build(h, template));
     }
@@ -150,6 +154,15 @@ public sealed class PowerUpEntity : Component
         tile.Offset = new Vector3(0f, look.size * 0.1f, 0f);
         var (shape, scale) = SymbolShape(look.symbol);
         MeshRenderer.AddPart(go, "Symbol", shape, look.symbolColor, new Vector3(0f, look.size * 0.2f + scale.Y * look.size * 0.5f, 0f), scale * look.size);
+        return go;
+    }
+
+    // A short burst that rides on the collector, so it reads as "picked up" even on the move.
+    private static GameObject BuildEffect(GameHost host)
+    {
+        var go = host.CreateObject(EFFECT_TEMPLATE);
+        go.AddComponent(new ParticleBurst { Count = 10, Color = new Color(255, 240, 150), Speed = 2f, Size = 0.12f, Lifetime = 0.5f, Gravity = -1f, DestroyWhenDone = false });
+        go.AddComponent(new EffectEntity { lifeTime = 0.6f, spawnRelateToTransform = true });
         return go;
     }
 

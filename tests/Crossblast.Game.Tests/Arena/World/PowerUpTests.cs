@@ -11,6 +11,7 @@ public sealed class PowerUpTests
     private static PowerUpTemplate Template(PowerEntry power = PowerEntry.Normal, CharacterStats? stats = null, params InGameCurrency[] currencies) => new()
     {
         name = "Test" + power,
+        powerUpEffect = PowerUpEntity.EFFECT_TEMPLATE,
         power = power == PowerEntry.Normal ? [] : [power],
         stats = stats ?? new CharacterStats(),
         currencies = [.. currencies],
@@ -126,6 +127,7 @@ public sealed class PowerUpTests
 
         Assert.False(powerUp.IsDestroyed);
         Assert.All(powerUp.GameObject.GetComponents<MeshRenderer>(), r => Assert.False(r.Visible));
+        Assert.NotNull(me.effectTransform!.GameObject.GetComponentInChildren<EffectEntity>());
         Assert.Equal(110, rig.Enter(() => MonetizationManager.Save!.GetCurrency("GOLD")));
         rig.StepSeconds(1.1f);
         Assert.True(powerUp.IsDestroyed);
