@@ -57,14 +57,19 @@ public sealed class BotEntity : CharacterEntity, IBotSenses
     protected override void Awake()
     {
         base.Awake();
-        if (NetworkSession.For(Host).IsMasterClient)
-        {
-            ServerSpawn(false);
-            isBecomeMaster = true;
-            targetPosition = Transform.Position;
-            StartRoutine(UpdateState());
-        }
         isBot = true;
+    }
+
+    // The master spawns the bot on its first frame: the object's creation through the network places it after
+    // its creation step, which would undo a spawn made there.
+    protected override void Start()
+    {
+        base.Start();
+        if (!NetworkSession.For(Host).IsMasterClient || isBecomeMaster) return;
+        ServerSpawn(false);
+        isBecomeMaster = true;
+        targetPosition = Transform.Position;
+        StartRoutine(UpdateState());
     }
 
     public override void OnStartLocalPlayer() { }
