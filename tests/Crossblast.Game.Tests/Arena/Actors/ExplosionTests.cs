@@ -184,4 +184,55 @@ public sealed class ExplosionTests
         rig.StepSeconds(timed.lifeTime * 3f);
         Assert.False(timed.Exploded);
     }
+
+    [Fact]
+    public void A_character_walking_into_a_burning_fire_dies_and_the_planter_gets_the_kill()
+    {
+        var (rig, me) = Arena(c =>
+        {
+            c.FireBomb = true;
+            c.Transform.Position = new Vector3(4f, 0f, 2f);
+        });
+        using var _ = rig;
+        var victim = rig.RoomCharacter(new Vector3(7f, 0f, 2f));
+        rig.StepSeconds(1.6f);
+        rig.Enter(() =>
+        {
+            victim.Transform.Position = new Vector3(7f, 0f, 2f);
+            me.Transform.Position = new Vector3(4f, 0f, 2f);
+        });
+        var bomb = rig.Plant(me, new Vector3(4f, 0f, 2f));
+        rig.Enter(() => me.Transform.Position = new Vector3(9f, 0f, 5f));
+        Explode(rig, bomb);
+        rig.Step(5);
+        Assert.False(victim.isDead);
+
+        rig.Enter(() => victim.Transform.Position = new Vector3(5f, 0f, 2f));
+        rig.Step(3);
+
+        Assert.True(victim.isDead);
+        Assert.Equal((15, 1), (me.score, me.killCount));
+    }
+
+    [Fact]
+    public void While_dead_the_grave_shows_the_model_hides_and_the_body_blocks_nothing_until_the_respawn()
+    {
+        var (rig, me) = Arena();
+        using var _ = rig;
+        rig.Enter(() =>
+        {
+            me.isInvincible = false;
+            me.ReceiveDamage(null);
+        });
+        rig.Step();
+
+        Assert.Equal((true, false, true), (me.deathEffect!.ActiveSelf, me.characterModelTransform!.GameObject.ActiveSelf, me.BodyCollider!.IsTrigger));
+        Assert.Equal(Vector3.Zero, me.Body!.Velocity with { Y = 0f });
+
+        rig.Enter(() => me.CmdRespawn(false));
+        rig.Step();
+
+        Assert.Equal((false, true, false), (me.deathEffect.ActiveSelf, me.characterModelTransform.GameObject.ActiveSelf, me.BodyCollider.IsTrigger));
+        Assert.True(me.invincibleEffect!.ActiveSelf);
+    }
 }

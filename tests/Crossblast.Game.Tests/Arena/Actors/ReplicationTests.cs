@@ -169,4 +169,84 @@ public sealed class ReplicationTests
         Assert.Equal((false, false), (seen.isKickBom, seen.powerUpThroughtBrick));
         Assert.Equal((true, true), (onMaster.isKickBom, onMaster.powerUpThroughtBrick));
     }
+
+    [Fact]
+    public void Each_peer_knows_its_own_character_as_local_and_names_come_from_the_owners_nicknames()
+    {
+        using var peers = ArenaPeers.Room(2);
+        var (a, b) = (peers.Hosts[0], peers.Hosts[1]);
+        var mine = peers.Player(a);
+        var theirs = peers.Player(b);
+
+        Assert.Same(mine, LocalOf(a));
+        Assert.Same(theirs, LocalOf(b));
+        Assert.Equal(("a", "b"), (ArenaPeers.On<CharacterEntity>(b, mine.ViewId).playerName, ArenaPeers.On<CharacterEntity>(a, theirs.ViewId).playerName));
+        Assert.Equal("b", theirs.nameText!.Text);
+    }
+
+    [Fact]
+    public void The_owner_running_flag_reaches_the_other_peer_and_drives_its_run_animation()
+    {
+        using var peers = ArenaPeers.Room(2, ArenaRig.WideMap);
+        var (a, b) = (peers.Hosts[0], peers.Hosts[1]);
+        var theirs = peers.Player(b);
+        var onMaster = ArenaPeers.On<CharacterEntity>(a, theirs.ViewId);
+
+        peers.Stick(b, 1f, 0f);
+        peers.Pump(10);
+        Assert.Equal((true, "Run"), (onMaster.isRunning, onMaster.animator!.trigger));
+        Assert.True(onMaster.Transform.Position.X > 7.1f, $"the master sees it at {onMaster.Transform.Position}");
+
+        peers.Stick(b, 0f, 0f);
+        peers.Pump(10);
+        Assert.Equal((false, "Idle"), (onMaster.isRunning, onMaster.animator!.trigger));
+    }
+
+    public static TheoryData<string, object[]> ForgedCalls => new()
+    {
+        { "RpcTargetRewardCurrency", new object[] { "GOLD", 500 } },
+        { "RpcTargetSpawn", new object[] { 1f, 0f, 1f } },
+        { "RpcUpdateVirusMode", new object[] { 3 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(ForgedCalls))]
+    public void Calls_that_only_the_master_may_send_are_dropped_when_another_peer_sends_them(string call, object[] args)
+    {
+        using var peers = ArenaPeers.Room(2, withMatch: true);
+        var (a, b) = (peers.Hosts[0], peers.Hosts[1]);
+        var mine = peers.Player(a);
+        var before = (ReplicationTests.State(mine), mine.Transform.Position, ArenaPeers.Gold(a));
+
+        peers.Enter(b, () => ArenaPeers.On<CharacterEntity>(b, mine.ViewId).View!.RPC(call, ArenaPeers.S(b).PlayerList.First(p => p.ActorNumber != ArenaPeers.S(b).LocalPlayer!.ActorNumber), args));
+        peers.Pump();
+
+        Assert.Equal(before, (ReplicationTests.State(mine), mine.Transform.Position, ArenaPeers.Gold(a)));
+        Assert.Contains(peers.Logs[a], l => l.Contains($"dropped '{call}'"));
+    }
+
+    [Fact]
+    public void A_detonation_request_from_a_peer_that_does_not_own_the_character_is_dropped()
+    {
+        using var peers = ArenaPeers.Room(2, ArenaRig.WideMap);
+        var (a, b) = (peers.Hosts[0], peers.Hosts[1]);
+        var mine = peers.Player(a);
+        peers.Enter(a, () =>
+        {
+            mine.TimeBomb = true;
+            mine.ServerPlantBomb(mine.Transform.Position);
+        });
+        peers.Pump();
+
+        peers.Enter(b, () => ArenaPeers.On<CharacterEntity>(b, mine.ViewId).View!.RPC("RpcBombExplose", RpcTarget.MasterClient));
+        peers.Pump();
+
+        Assert.False(Assert.Single(mine.bombs).Exploded);
+    }
+
+    private static CharacterEntity? LocalOf(GameHost host)
+    {
+        using var _ = host.Enter();
+        return CharacterEntity.Local;
+    }
 }

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Crossblast.Engine.Physics;
+using Crossblast.Game.Arena;
+
+namespace Crossblast.Game.Tests.Arena.Actors;
+
+public sealed class BombReplicationTests
+{
+    [Fact]
+    public void A_bomb_appears_on_every_peer_with_its_range_planter_and_kind_and_a_late_joiner_gets_them_too()
+    {
+        using var peers = ArenaPeers.Room(2, ArenaRig.WideMap);
+        var (a, b) = (peers.Hosts[0], peers.Hosts[1]);
+        var theirs = peers.Player(b);
+        var onMaster = ArenaPeers.On<CharacterEntity>(a, theirs.ViewId);
+        peers.Enter(a, () =>
+        {
+            onMaster.PowerUpBombRange = 2;
+            onMaster.powerUpThroughtBrick = true;
+        });
+        peers.Pump();
+        peers.Enter(b, () => theirs.CmdPlantBomb(theirs.Transform.Position));
+        peers.Pump();
+
+        var bomb = Assert.Single(a.FindAll<BombEntity>());
+        var late = peers.AddHost();
+        peers.Join(late);
+        peers.Pump();
+
+        foreach (var host in new[] { b, late })
+        {
+            var copy = ArenaPeers.On<BombEntity>(host, bomb.View!.ViewId);
+            Assert.Equal((2, theirs.ViewId), (copy.addBombRange, copy.planterViewId));
+            Assert.Equal(bomb.Transform.Position, copy.Transform.Position);
+        }
+        Assert.True(ArenaPeers.On<BombEntity>(b, bomb.View!.ViewId).isBombThrought);
+        Assert.True(bomb.isBombThrought);
+    }
+
+    [Fact]
+    public void A_kick_by_the_owner_slides_the_bomb_on_every_peer_and_they_agree_where_it_stops()
+    {
+        using var peers = ArenaPeers.Room(2, ArenaRig.WideMap);
+        var (a, b) = (peers.Hosts[0], peers.Hosts[1]);
+        var theirs = peers.Player(b);
+        var onMaster = ArenaPeers.On<CharacterEntity>(a, theirs.ViewId);
+        peers.Enter(a, () => onMaster.KickBomb = true);
+        peers.Enter(b, () => theirs.Transform.Position = new Vector3(6f, 0f, 4f));
+        peers.Pump(10);
+        peers.Enter(b, () => theirs.CmdPlantBomb(new Vector3(5f, 0f, 4f)));
+        peers.PumpSeconds(0.6f);
+        var bomb = Assert.Single(a.FindAll<BombEntity>());
+        var copy = ArenaPeers.On<BombEntity>(b, bomb.View!.ViewId);
+
+        peers.Stick(b, -1f, 0f);
+        peers.PumpSeconds(0.4f);
+        peers.Stick(b, 0f, 0f);
+        peers.PumpSeconds(1f);
+
+        var wallFace = 0.5f + ArenaActorTemplates.BOMB_RADIUS;
+        Assert.Equal(wallFace, bomb.Transform.Position.X, 1);
+        Assert.Equal(RigidbodyConstraints.FreezeAll, bomb.Body!.Constraints);
+        Assert.Equal(bomb.Transform.Position, copy.Transform.Position);
+        Assert.Equal(4f, copy.Transform.Position.Z);
+    }
+}
