@@ -1,0 +1,89 @@
+using Crossblast.Engine.Json;
+using Crossblast.Game.Network;
+using Crossblast.Game.Rewards;
+
+namespace Crossblast.Game.Tests.Network;
+
+/// <summary>Whole offline matches on the game's content: arena, catalogue, rules, bots and the autopilot.</summary>
+public sealed class HeadlessMatchTests
+{
+    private static HeadlessMatch Match(int seed, int bots, string rule = "deathmatch", string map = "Classic", float seconds = 600f)
+    {
+        var options = MatchRunOptions.Parse(new[] { "--rule", rule, "--bots", $"{bots}", "--seed", $"{seed}", "--map", map, "--seconds", $"{seconds}" }, out var error)!;
+        Assert.Null(error);
+        return HeadlessMatch.Create(options, out error)!;
+    }
+
+    private static int RewardRank(HeadlessMatch m)
+    {
+        using var _ = m.Host.Enter();
+        return MatchRewardHandler.lastMatchRank;
+    }
+
+    [Fact]
+    public void A_death_match_ends_by_the_kill_limit_rewards_the_local_rank_once_and_leaves_after_the_countdown()
+    {
+        using var m = Match(seed: 5, bots: 4);
+        var rule = (DeathMatchNetworkGameRule)m.Manager.gameRule!;
+        rule.matchKill = 2;
+        rule.matchTime = 0;
+        m.Start();
+        var summary = m.Run();
+
+        Assert.True(summary.matchEnded);
+        Assert.Contains(summary.characters, c => c.kills >= 2);
+        Assert.True(summary.gameSeconds < 590, $"ended at {summary.gameSeconds}");
+        var rank = RewardRank(m);
+        Assert.InRange(rank, 1, 5);
+        using (m.Host.Enter()) rule.SetRewards(rank == 1 ? 2 : 1);
+        Assert.Equal(rank, RewardRank(m));
+
+        for (var i = 0; i < 700 && m.Session.InRoom; i++) m.Step();
+        Assert.False(m.Session.InRoom);
+        Assert.Equal(HeadlessMatch.MenuScene, m.Host.Scenes.ActiveScene?.Name);
+        Assert.InRange(m.Host.Time.Time - summary.gameSeconds, 8.9, 11.1);
+    }
+
+    [Fact]
+    public void A_death_match_ends_by_the_time_limit()
+    {
+        using var m = Match(seed: 6, bots: 3);
+        var rule = m.Manager.gameRule!;
+        rule.matchTime = 8;
+        rule.matchKill = 0;
+        m.Start();
+        var summary = m.Run();
+
+        Assert.True(summary.matchEnded);
+        Assert.InRange(summary.gameSeconds, 8.0, 9.1);
+        Assert.Equal(4, summary.characters.Count);
+        Assert.Equal(3, summary.characters.Count(c => c.isBot));
+        Assert.True(RewardRank(m) > 0);
+    }
+
+    [Fact]
+    public void The_same_seed_and_flags_give_the_same_match_and_another_seed_another()
+    {
+        string Play(int seed)
+        {
+            using var m = Match(seed, bots: 4, rule: "endless", map: "Ring", seconds: 40f);
+            m.Start();
+            var summary = m.Run();
+            Assert.False(summary.matchEnded);
+            Assert.True(summary.bombsPlanted > 0 && summary.explosions > 0);
+            summary.wallSeconds = 0;
+            return CompactJson.Serialize(summary);
+        }
+        Assert.Equal(Play(21), Play(21));
+        Assert.NotEqual(Play(21), Play(22));
+    }
+
+    [Fact]
+    public void A_map_that_does_not_exist_is_refused_by_name()
+    {
+        var options = MatchRunOptions.Parse(new[] { "--map", "Atlantis" }, out _)!;
+        Assert.Null(HeadlessMatch.Create(options, out var error));
+        Assert.Contains("Atlantis", error);
+        Assert.Contains("Classic", error);
+    }
+}
