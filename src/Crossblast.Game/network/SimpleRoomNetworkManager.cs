@@ -49,6 +49,7 @@ public abstract class SimpleRoomNetworkManager : Component
     public bool isConnectOffline;
 
     private NetworkSession? session;
+    private SceneLoadOperation? offlineLoad;
 
     public static SimpleRoomNetworkManager? Singleton => Instance.Value is { IsDestroyed: false } m ? m : null;
 
@@ -384,6 +385,8 @@ public abstract class SimpleRoomNetworkManager : Component
     private void LoadOfflineScene()
     {
         if (string.IsNullOrEmpty(offlineScene) || Host.Scenes.ActiveScene?.Name == offlineScene || !Host.Scenes.Has(offlineScene)) return;
-        Host.Scenes.Load(offlineScene);
+        // Leaving an offline room reports room-left and disconnected together: the menu is loaded once.
+        if (offlineLoad is { IsDone: false }) return;
+        offlineLoad = Host.Scenes.Load(offlineScene);
     }
 }

@@ -1,0 +1,76 @@
+using Crossblast.Engine;
+using Crossblast.Engine.Ui;
+using Crossblast.Game.Arena;
+using Crossblast.Game.Economy;
+using Crossblast.Game.Network;
+using Crossblast.Game.Rewards;
+using Crossblast.Game.Ui;
+
+namespace Crossblast.Game.Tests.Ui.Menus;
+
+public sealed class MenuSceneTests
+{
+    private const float Frame = 1f / 30f;
+
+    private static Button Find(GameObject root, string name)
+    {
+        GameObject? Search(GameObject go)
+        {
+            if (go.Name == name && go.GetComponent<Button>() is not null) return go;
+            foreach (var child in go.Transform.Children)
+                if (Search(child.GameObject) is { } found) return found;
+            return null;
+        }
+        return Search(root)?.GetComponent<Button>() ?? throw new InvalidOperationException($"no button '{name}'");
+    }
+
+    private static void StepUntil(GameHost host, Func<bool> done, int frames = 300)
+    {
+        for (var i = 0; i < frames && !done(); i++) host.Step(Frame);
+        Assert.True(done());
+    }
+
+    [Fact]
+    public void The_menu_leads_offline_into_an_arena_and_back_with_the_last_match_result_paid()
+    {
+        using var host = new GameHost(new GameHostOptions { Seed = 12 });
+        using var _ = host.Enter();
+        MenuScene.Register(host);
+        host.Scenes.LoadNow(MenuScene.Name);
+        host.Step(Frame);
+
+        var menu = UIMainMenu.Instance!;
+        Assert.Equal(GameInstance.AvailableCharacters[0].title, menu.txtName!.Text);
+        var lobby = menu.roomLobbyDialog!.GetComponent<UIRoomNetworking>()!;
+        Find(menu.GameObject, "Play").Click();
+        Assert.True(lobby.IsVisible());
+        Find(lobby.GameObject, "PlayOffline").Click();
+        Find(lobby.GameObject, "CreateRoom").Click();
+        var create = UIRoomGameCreate.Instance!;
+        Assert.True(create.IsVisible());
+        Assert.NotEmpty(create.mapList!.Options);
+        create.gameRuleList!.Value = create.gameRuleList.Options.IndexOf("Death Match");
+        create.btnCreate!.Click();
+
+        var arena = create.GetSelectedMap()!.mapName;
+        StepUntil(host, () => host.Scenes.ActiveScene?.Name == arena);
+        var manager = GameNetworkManager.Singleton!;
+        Assert.True(manager.Room!.InRoom);
+        Assert.IsType<DeathMatchNetworkGameRule>(manager.gameRule);
+        StepUntil(host, () => BaseNetworkGameCharacter.Local is not null);
+
+        var gold = MonetizationManager.Save!.GetCurrency("GOLD");
+        var prize = new InGameCurrency { id = "GOLD", amount = 250 };
+        MatchRewardHandler.SetRewards(1, [new MatchReward { rewards = [new AdsReward { currencies = [prize], items = [], randomWeight = 1 }] }]);
+        manager.LeaveRoom();
+        StepUntil(host, () => host.Scenes.ActiveScene?.Name == MenuScene.Name && UIMainMenu.Instance is not null);
+        host.Step(Frame);
+
+        Assert.Equal(gold + 250, MonetizationManager.Save!.GetCurrency("GOLD"));
+        var result = host.FindAll<UILastMatchResult>().Single();
+        Assert.True(result.IsVisible());
+        Assert.Equal("1", result.textRank!.Text);
+        Assert.Same(manager, GameNetworkManager.Singleton);
+        Assert.Single(host.FindAll<UINetworkClientError>());
+    }
+}
