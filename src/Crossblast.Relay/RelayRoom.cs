@@ -19,7 +19,28 @@ internal sealed class RelayRoom(string name, string lobby, int maxPlayers, bool 
     public Dictionary<int, int> Views { get; } = new();
 
     /// <summary>Creations and buffered calls in the order sent, as they are sent to clients, by view id.</summary>
-    public List<(int ViewId, byte[] Message)> Cache { get; } = new();
+    public IReadOnlyList<(int ViewId, byte[] Message)> Cache => cache;
+
+    /// <summary>Bytes held in <see cref="Cache"/>.</summary>
+    public long CacheBytes { get; private set; }
+
+    private readonly List<(int ViewId, byte[] Message)> cache = new();
+
+    public void AddToCache(int viewId, byte[] message)
+    {
+        cache.Add((viewId, message));
+        CacheBytes += message.Length;
+    }
+
+    public void RemoveFromCache(Func<int, bool> viewMatches)
+    {
+        for (var i = cache.Count - 1; i >= 0; i--)
+        {
+            if (!viewMatches(cache[i].ViewId)) continue;
+            CacheBytes -= cache[i].Message.Length;
+            cache.RemoveAt(i);
+        }
+    }
 
     public bool IsFull => Players.Count >= MaxPlayers;
 }

@@ -341,9 +341,9 @@ public sealed class RelayServer : IServerTransportListener
             Refuse(p, "room object created by a player who is not master");
             return;
         }
-        room.Views[viewId] = roomObject ? 0 : p.Actor;
         var message = Stamped(MessageType.Instantiated, p.Actor, r.Array, from, r.Position - from);
-        room.Cache.Add((viewId, message));
+        if (!Cache(p, room, viewId, message)) return;
+        room.Views[viewId] = roomObject ? 0 : p.Actor;
         SendToOthers(p, message, Delivery.ReliableOrdered);
     }
 
@@ -367,7 +367,7 @@ public sealed class RelayServer : IServerTransportListener
             if (settings.Verbose) log($"{p} destroyed unknown view {viewId}; ignored");
             return;
         }
-        room.Cache.RemoveAll(e => e.ViewId == viewId);
+        room.RemoveFromCache(id => id == viewId);
         Begin(MessageType.Destroyed).WriteInt(viewId);
         SendToOthers(p, Delivery.ReliableOrdered);
     }
@@ -391,12 +391,10 @@ public sealed class RelayServer : IServerTransportListener
                 SendToOthers(p, message, Delivery.ReliableOrdered);
                 break;
             case RpcTarget.AllBuffered or RpcTarget.OthersBuffered:
-                room.Cache.Add((viewId, message));
-                SendToOthers(p, message, Delivery.ReliableOrdered);
+                if (Cache(p, room, viewId, message)) SendToOthers(p, message, Delivery.ReliableOrdered);
                 break;
             case RpcTarget.AllBufferedViaServer:
-                room.Cache.Add((viewId, message));
-                SendToRoom(room, message, Delivery.ReliableOrdered);
+                if (Cache(p, room, viewId, message)) SendToRoom(room, message, Delivery.ReliableOrdered);
                 break;
             case RpcTarget.AllViaServer:
                 SendToRoom(room, message, Delivery.ReliableOrdered);
@@ -431,6 +429,17 @@ public sealed class RelayServer : IServerTransportListener
         SendToOthers(p, message, Delivery.UnreliableSequenced);
     }
 
+    private bool Cache(RelayPeer p, RelayRoom room, int viewId, byte[] message)
+    {
+        if (room.CacheBytes + message.Length > settings.MaxRoomCacheBytes)
+        {
+            Kick(p, DisconnectCause.DisconnectByServerLogic, $"room '{room.Name}' holds {room.CacheBytes} bytes of buffered calls and objects, its limit");
+            return false;
+        }
+        room.AddToCache(viewId, message);
+        return true;
+    }
+
     private void LeaveRoom(RelayPeer p)
     {
         var room = p.Room!;
@@ -438,7 +447,7 @@ public sealed class RelayServer : IServerTransportListener
         p.Room = null;
         var gone = room.Views.Where(v => v.Value == p.Actor).Select(v => v.Key).ToHashSet();
         foreach (var id in gone) room.Views.Remove(id);
-        room.Cache.RemoveAll(e => gone.Contains(e.ViewId));
+        room.RemoveFromCache(gone.Contains);
         MarkLobby(room.Lobby);
         if (room.Players.Count == 0)
         {

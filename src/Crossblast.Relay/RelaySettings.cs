@@ -29,6 +29,9 @@ public sealed class RelaySettings
     /// <summary>Messages one client may send per second before it is disconnected.</summary>
     public int MaxMessagesPerSecond { get; set; } = 600;
 
+    /// <summary>Bytes of creations and buffered calls one room keeps for newcomers; a sender that would pass it is disconnected.</summary>
+    public int MaxRoomCacheBytes { get; set; } = 8 * 1024 * 1024;
+
     /// <summary>Seconds between two room lists pushed to the lobby.</summary>
     public double RoomListInterval { get; set; } = 0.25;
 

@@ -112,6 +112,43 @@ public sealed class HostileClientTests
         f.AssertRoomStillWorks();
     }
 
+    [Fact]
+    public void A_client_that_would_overfill_its_rooms_buffer_is_disconnected_and_what_was_kept_still_replays()
+    {
+        var f = new MemoryRelayFixture(new RelaySettings { MaxRoomCacheBytes = 2000 });
+        f.A.SendCall(100001, "Kept", RpcTarget.AllBuffered, 0, ["first"]);
+        f.Pump();
+        var raw = f.Raw();
+        var w = new WireWriter();
+        Call(w, RpcTarget.AllBuffered);
+        for (var i = 0; i < 100 && raw.Cause is null; i++)
+        {
+            raw.Send(w.ToArray());
+            f.Pump(1);
+        }
+
+        Assert.Equal(DisconnectCause.DisconnectByServerLogic, raw.Cause);
+        Assert.Contains(f.Log, l => l.Contains("bytes of buffered calls and objects, its limit"));
+        var late = f.NewClient("late");
+        var replayed = new List<string>();
+        late.CallReceived += c => replayed.Add(c.Method);
+        late.Connect("relay", 5055);
+        for (var i = 0; i < 8; i++)
+        {
+            late.Service();
+            f.Pump(1);
+        }
+        late.JoinRoom(f.A.CurrentRoom!.Name);
+        for (var i = 0; i < 8; i++)
+        {
+            late.Service();
+            f.Pump(1);
+        }
+        Assert.Equal("Kept", replayed[0]);
+        Assert.All(replayed.Skip(1), m => Assert.Equal("RpcServerPlantBomb", m));
+        f.AssertRoomStillWorks();
+    }
+
     [Theory]
     [InlineData(2, "crossblast", DisconnectCause.MaxCcuReached)]
     [InlineData(10, "other-game", DisconnectCause.InvalidAuthentication)]

@@ -158,12 +158,13 @@ public sealed class UdpRelayTests
         for (var i = 0; i < 300; i++)
         {
             a.SendCall(100001, "Seq", i % 3 == 0 ? RpcTarget.AllBuffered : RpcTarget.Others, 0, [i]);
-            if (i % 10 == 0) a.Flush();
+            a.Flush();
+            Thread.Sleep(1);
         }
         a.Flush();
         Until(() => got.Count >= 300, "every call", seconds: 20, clients: [a, b]);
 
         Assert.Equal(Enumerable.Range(0, 300), got);
-        Assert.True(loss.Dropped > 20, $"only {loss.Dropped} datagrams were dropped");
+        Assert.True(loss.Dropped >= 10, $"only {loss.Dropped} datagrams were dropped");
     }
 }

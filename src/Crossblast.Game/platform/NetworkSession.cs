@@ -398,9 +398,18 @@ public sealed class NetworkSession
     private MethodInfo[] HandlersOf(Type type, string name)
     {
         if (handlers.TryGetValue((type, name), out var found)) return found;
-        found = type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-            .Where(m => m.Name == name && m.IsDefined(typeof(NetworkCallAttribute), inherit: true))
-            .ToArray();
+        // Walk the hierarchy so private handlers of base types are found; an override counts once, through its most derived form.
+        var seen = new HashSet<MethodInfo>();
+        var list = new List<MethodInfo>();
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (m.Name != name || !Attribute.IsDefined(m, typeof(NetworkCallAttribute), inherit: true)) continue;
+                if (seen.Add(m.GetBaseDefinition())) list.Add(m);
+            }
+        }
+        found = list.ToArray();
         handlers[(type, name)] = found;
         return found;
     }

@@ -184,4 +184,42 @@ public sealed class OfflineSessionTests
         Assert.False(session.OfflineMode);
         Assert.True(box.IsDestroyed);
     }
+
+    private class BaseHandlers : Component
+    {
+        public List<string> Calls { get; } = new();
+
+        [NetworkCall]
+        private void Hidden(int v) => Calls.Add($"base hidden {v}");
+
+        [NetworkCall]
+        protected virtual void Shared(int v) => Calls.Add($"base shared {v}");
+    }
+
+    private sealed class DerivedHandlers : BaseHandlers
+    {
+        protected override void Shared(int v) => Calls.Add($"derived shared {v}");
+    }
+
+    [Fact]
+    public void Handlers_are_found_on_base_types_even_when_private_and_an_override_runs_once()
+    {
+        var (host, session, _) = OfflineRoom();
+        using var __ = host;
+        using var ___ = host.Enter();
+        host.Templates.Register("Derived", h =>
+        {
+            var go = h.CreateObject("Derived");
+            go.AddComponent<NetworkView>();
+            go.AddComponent<DerivedHandlers>();
+            return go;
+        });
+        var go = session.Instantiate("Derived", Vector3.Zero, Quaternion.Identity);
+        var view = go.GetComponent<NetworkView>()!;
+
+        view.RPC("Hidden", RpcTarget.All, 1);
+        view.RPC("Shared", RpcTarget.All, 2);
+
+        Assert.Equal(new[] { "base hidden 1", "derived shared 2" }, go.GetComponent<DerivedHandlers>()!.Calls);
+    }
 }
