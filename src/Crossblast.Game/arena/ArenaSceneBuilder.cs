@@ -82,9 +82,10 @@ public static class ArenaSceneBuilder
             brick.AddComponent(new NetworkView { ViewId = FirstBrickViewId + scene.Bricks.Count });
             brick.AddComponent(new BrickEntity { disableRenderersDelay = tuning.disableRenderersDelay });
             AddBlock(brick, tuning.look.brickColor, tuning.look.brickHeight);
-            // A lighter band reads as mortar and tells bricks from walls at a glance.
+            // A lighter band round the middle, a little proud of the block so it shows, reads as mortar and tells
+            // bricks from walls at a glance.
             MeshRenderer.AddPart(brick, "Mortar", Primitive.Cube, tuning.look.brickMortarColor,
-                new Vector3(0f, tuning.look.brickHeight * 0.5f, 0f), new Vector3(0.96f, 0.06f, 0.96f));
+                new Vector3(0f, tuning.look.brickHeight * 0.5f, 0f), new Vector3(1f, 0.06f, 1f));
             scene.Bricks.Add(brick);
         }
         foreach (var (x, z) in map.CellsOf(MapCell.StartPoint, MapCell.SpawnAndStartPoint))
