@@ -91,12 +91,12 @@ public sealed class BombEntity : Component, INetworkObserved
         get
         {
             if (planter is { IsDestroyed: false }) return planter;
-            planter = NetworkSession.Current.Find(_planterViewId)?.GetComponent<CharacterEntity>();
+            planter = NetworkSession.For(Host).Find(_planterViewId)?.GetComponent<CharacterEntity>();
             return planter;
         }
     }
 
-    private static bool IsMaster => NetworkSession.Current.IsMasterClient;
+    private bool IsMaster => NetworkSession.For(Host).IsMasterClient;
 
     /// <summary>True when no bomb stands in the cell of <paramref name="position"/>.</summary>
     public static bool CanPlant(Vector3 position)
@@ -109,10 +109,13 @@ public sealed class BombEntity : Component, INetworkObserved
     /// <summary>Creates a bomb of <paramref name="data"/> for <paramref name="planter"/> on the master; null without a planter.</summary>
     public static BombEntity? Plant(BombData data, CharacterEntity? planter, Vector3 position)
     {
-        if (planter is null || !IsMaster) return null;
-        var host = GameHost.Current;
+        if (planter is null) return null;
+        var host = planter.Host;
+        var session = NetworkSession.For(host);
+        if (!session.IsMasterClient) return null;
+        using var _ = host.Enter();
         planter.timeDelay = host.Time.Time + KICK_GRACE;
-        var go = NetworkSession.Current.InstantiateRoomObject(data.bombTemplate, position, Quaternion.Identity);
+        var go = session.InstantiateRoomObject(data.bombTemplate, position, Quaternion.Identity);
         go.Transform.Position = BombPlanting.Cell(position);
         var bomb = go.GetComponent<BombEntity>();
         if (bomb is null) return null;
@@ -256,11 +259,13 @@ public sealed class BombEntity : Component, INetworkObserved
         return new ExplosionCell(isPlayingEffect || !anything, hitBrick);
     }
 
-    private static void RemovePowerUp(PowerUpEntity powerUp)
+    private void RemovePowerUp(PowerUpEntity powerUp)
     {
-        if (powerUp.IsDestroyed || powerUp.GameObject.IsDestroyed) return;
+        // Two blasts of one chain can reach the same pick-up in one step; its view is gone after the first removal.
+        var session = NetworkSession.For(Host);
+        if (powerUp.GetComponent<NetworkView>() is not { } view || session.Find(view.ViewId) != view) return;
         if (powerUp.IsVirus) GameplayManager.Singleton?.RestoreVirusPowerUp();
-        NetworkSession.Current.Destroy(powerUp.GameObject);
+        session.Destroy(view);
     }
 
     // Triggers that are none of the four kinds (fires, virus sensors) neither block a blast nor take part in it.
@@ -281,7 +286,7 @@ public sealed class BombEntity : Component, INetworkObserved
         if (SoundManager.Instance is { } sounds) sounds.PlaySoundAtPoint(explosionSound, Transform.Position, 1f);
         foreach (var p in positions) EffectEntity.PlayEffect(explosionEffect, p, Quaternion.Identity, null);
         // A call from another peer cannot remove the bomb before the master has applied its damage.
-        if (IsMaster && explosionComputed && !GameObject.IsDestroyed) NetworkSession.Current.Destroy(GameObject);
+        if (IsMaster && explosionComputed && !GameObject.IsDestroyed) NetworkSession.For(Host).Destroy(GameObject);
     }
 
     /// <summary>A kick: the bomb slides along the kick's axis (or freely on a diagonal) and stops on its next contact.</summary>

@@ -104,13 +104,12 @@ public class CharacterEntity : BaseNetworkGameCharacter
         }
     }
 
-    protected override bool IsMasterPeer => NetworkSession.Current.IsMasterClient;
+    protected override bool IsMasterPeer => NetworkSession.For(Host).IsMasterClient;
 
     private static GameplayManager? Gameplay => GameplayManager.Singleton;
 
     private float RealNow => Host.Time.UnscaledTime;
 
-    // ---- replicated properties
 
     public override int watchAdsCount
     {
@@ -247,7 +246,6 @@ public class CharacterEntity : BaseNetworkGameCharacter
 
     public bool Faster => isFaster;
 
-    // ---- capped levels: the raw value goes out first, then the cap when it is exceeded
 
     public int PowerUpBombRange
     {
@@ -274,7 +272,6 @@ public class CharacterEntity : BaseNetworkGameCharacter
 
     public static Vector3 RoundXZ(Vector3 vector) => CharacterMotion.RoundXZ(vector);
 
-    // ---- lifecycle
 
     protected override void Awake()
     {
@@ -365,7 +362,6 @@ public class CharacterEntity : BaseNetworkGameCharacter
         if (BodyCollider is { } c) c.Enabled = master || IsOwner;
     }
 
-    // ---- movement
 
     public virtual void UpdateAnimation()
     {
@@ -446,7 +442,6 @@ public class CharacterEntity : BaseNetworkGameCharacter
         bomb.View?.RPC("RpcPushBomb", RpcTarget.AllBuffered, dir, KICK_FORCE);
     }
 
-    // ---- requests to the master
 
     public void CmdInit(string selectCharacter, string selectBomb) => Send("RpcServerInit", RpcTarget.MasterClient, selectCharacter, selectBomb);
 
@@ -521,7 +516,6 @@ public class CharacterEntity : BaseNetworkGameCharacter
         if (IsMasterPeer) bombs.Remove(bomb);
     }
 
-    // ---- calls from the master to the owner
 
     [NetworkCall]
     protected void RpcTargetSpawn(float x, float y, float z, NetworkCallInfo info)
@@ -537,7 +531,6 @@ public class CharacterEntity : BaseNetworkGameCharacter
         MonetizationManager.Save?.AddCurrency(currencyId, amount);
     }
 
-    // ---- damage and credit
 
     public void ReceiveDamage(CharacterEntity? attacker)
     {
@@ -576,7 +569,6 @@ public class CharacterEntity : BaseNetworkGameCharacter
         (NetworkManager ?? BaseNetworkGameManager.Singleton)?.SendKillNotify(playerName, target.playerName, bombData?.GetId() ?? "");
     }
 
-    // ---- spawn, respawn, reset
 
     public bool CanRespawn(params object?[] extraParams) =>
         (NetworkManager ?? BaseNetworkGameManager.Singleton)?.CanCharacterRespawn(this, extraParams) ?? true;
@@ -653,7 +645,6 @@ public class CharacterEntity : BaseNetworkGameCharacter
         v.RPC("RpcUpdateIsInvincible", player, _isInvincible);
     }
 
-    // ---- update handlers: accepted only from the master, except the owner's running flag
 
     [NetworkCall]
     protected void RpcUpdateScore(int value, NetworkCallInfo info) { if (FromMaster(info, "RpcUpdateScore")) StoreScore(value); }
@@ -795,7 +786,6 @@ public class CharacterEntity : BaseNetworkGameCharacter
         }
     }
 
-    // ---- helpers
 
     private static float InvincibleDuration => Gameplay?.invincibleDuration ?? 1.5f;
 

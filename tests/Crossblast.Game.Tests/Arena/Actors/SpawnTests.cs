@@ -196,4 +196,24 @@ public sealed class SpawnTests
         using var _ = host.Enter();
         return GameplayManager.Singleton!;
     }
+
+    [Fact]
+    public void A_player_who_stays_dead_for_a_minute_is_taken_out_of_the_room_but_the_master_stays()
+    {
+        using var peers = ArenaPeers.Room(2, withMatch: true);
+        var (a, b) = (peers.Hosts[0], peers.Hosts[1]);
+        var mine = peers.Player(a);
+        var theirs = peers.Player(b);
+        peers.PumpSeconds(1.6f);
+        foreach (var c in new[] { mine, ArenaPeers.On<CharacterEntity>(a, theirs.ViewId) })
+            peers.Enter(a, () => c.ReceiveDamage(null));
+        peers.Pump();
+
+        peers.PumpSeconds(59f);
+        Assert.True(ArenaPeers.S(b).InRoom);
+        peers.PumpSeconds(1.5f);
+
+        Assert.False(ArenaPeers.S(b).InRoom);
+        Assert.True(ArenaPeers.S(a).InRoom);
+    }
 }
