@@ -105,7 +105,13 @@ public sealed class HeadlessMatch : IDisposable
         }
         Manager.masterAddress = relayHost;
         Manager.masterPort = relayPort;
-        SimpleRoomNetworkManager.onJoinedLobby += Manager.JoinRandomRoom;
+        // The lobby is joined again after a failed random join; only the first visit looks for a room.
+        void JoinOnce()
+        {
+            SimpleRoomNetworkManager.onJoinedLobby -= JoinOnce;
+            Manager.JoinRandomRoom();
+        }
+        SimpleRoomNetworkManager.onJoinedLobby += JoinOnce;
         Manager.ConnectToMaster();
     }
 
