@@ -24,6 +24,7 @@ public sealed class RoomClient
     private double nextFlush;
     private double probeDeadline;
     private string nickName = "";
+    private bool joinFromLobby;
 
     /// <summary>A client with the given settings (defaults when null).</summary>
     public RoomClient(RoomClientSettings? settings = null)
@@ -263,7 +264,7 @@ public sealed class RoomClient
         w.WriteBool(options.IsOpen);
         w.WriteProperties(options.CustomProperties);
         w.WriteStrings(options.LobbyKeys);
-        State = ClientState.Joining;
+        EnterJoining();
         SendReliable();
     }
 
@@ -277,7 +278,7 @@ public sealed class RoomClient
             return;
         }
         Begin(MessageType.JoinRoom).WriteString(name);
-        State = ClientState.Joining;
+        EnterJoining();
         SendReliable();
     }
 
@@ -291,7 +292,7 @@ public sealed class RoomClient
             return;
         }
         Begin(MessageType.JoinRandom);
-        State = ClientState.Joining;
+        EnterJoining();
         SendReliable();
     }
 
@@ -443,6 +444,12 @@ public sealed class RoomClient
         transport.Flush();
     }
 
+    private void EnterJoining()
+    {
+        joinFromLobby = State == ClientState.InLobby;
+        State = ClientState.Joining;
+    }
+
     private void RequireReadyOutsideRoom()
     {
         if (!IsConnectedAndReady || InRoom) throw new InvalidOperationException($"Room requests need a ready connection outside a room (state {State}).");
@@ -577,8 +584,8 @@ public sealed class RoomClient
                 var op = (MessageType)r.ReadByte();
                 var code = r.ReadInt();
                 var message = r.ReadString();
-                State = ClientState.ConnectedToMaster;
-                if (settings.AutoJoinLobby) JoinLobby();
+                // The relay keeps a peer in its lobby while a join is tried, so a failure lands back there.
+                State = joinFromLobby ? ClientState.InLobby : ClientState.ConnectedToMaster;
                 var handler = op switch
                 {
                     MessageType.CreateRoom => CreateRoomFailed,

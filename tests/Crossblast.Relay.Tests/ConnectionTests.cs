@@ -125,4 +125,67 @@ public sealed class ConnectionTests
         Assert.Equal(4, lists[^1]);
         Assert.True(lists.Count <= 3, $"{lists.Count} lists in 0.58 s");
     }
+
+    private RoomClient Joined(string version = "1")
+    {
+        var c = Client();
+        c.Settings.GameVersion = version;
+        c.Connect("relay", 5055);
+        return c;
+    }
+
+    private void PumpAll(IEnumerable<RoomClient> clients, double seconds)
+    {
+        for (var t = 0.0; t < seconds; t += 0.005)
+        {
+            now += 0.005;
+            foreach (var c in clients) c.Service();
+            relays[0].Transport.Poll();
+            relays[0].Relay.Tick();
+        }
+    }
+
+    [Fact]
+    public void A_failed_random_join_leaves_the_client_in_the_lobby_so_its_handler_can_create_a_room_at_once()
+    {
+        Relay("relay", 0);
+        var c = Joined();
+        PumpAll([c], 0.1);
+        c.JoinRandomFailed += (_, _) => c.CreateRoom("", new RoomOptions());
+
+        c.JoinRandomRoom();
+        PumpAll([c], 0.1);
+
+        Assert.True(c.InRoom);
+        Assert.True(c.IsMasterClient);
+    }
+
+    [Theory]
+    [InlineData("2", true, true, RoomErrorCode.RoomNotFound)]
+    [InlineData("1", false, true, 0)]
+    [InlineData("1", true, false, RoomErrorCode.RoomClosed)]
+    public void Rooms_of_another_version_are_unseen_hidden_rooms_unlisted_and_neither_is_picked_at_random_nor_a_closed_room_joined(
+        string seekerVersion, bool visible, bool open, int joinByNameError)
+    {
+        Relay("relay", 0);
+        var owner = Joined();
+        var seeker = Joined(seekerVersion);
+        var errors = new List<int>();
+        seeker.JoinRoomFailed += (code, _) => errors.Add(code);
+        seeker.JoinRandomFailed += (code, _) => errors.Add(code);
+        PumpAll([owner, seeker], 0.1);
+        owner.CreateRoom("hall", new RoomOptions { IsVisible = visible, IsOpen = open });
+        PumpAll([owner, seeker], 0.5);
+
+        var listed = visible && seekerVersion == "1";
+        Assert.Equal(listed ? new[] { ("hall", open) } : [], seeker.RoomList.Select(r => (r.Name, r.IsOpen)));
+        seeker.JoinRandomRoom();
+        PumpAll([owner, seeker], 0.1);
+        seeker.JoinRoom("hall");
+        PumpAll([owner, seeker], 0.1);
+
+        var expected = joinByNameError == 0 ? new[] { RoomErrorCode.NoRoomAvailable } : [RoomErrorCode.NoRoomAvailable, joinByNameError];
+        Assert.Equal(expected, errors);
+        Assert.Equal(joinByNameError == 0, seeker.InRoom);
+    }
 }
