@@ -5,9 +5,6 @@ namespace Crossblast.Desktop;
 /// <summary>The command line of the desktop executable.</summary>
 internal sealed class DesktopOptions
 {
-    /// <summary>Run without a window.</summary>
-    public bool Headless { get; private set; }
-
     /// <summary>Go straight into an offline match against bots.</summary>
     public bool QuickMatch { get; private set; }
 
@@ -53,7 +50,6 @@ internal sealed class DesktopOptions
                 : throw new ArgumentException($"{a} needs a value.");
             switch (a)
             {
-                case "--headless": o.Headless = true; break;
                 case "--quick-match": o.QuickMatch = true; break;
                 case "--touch": o.Touch = true; break;
                 case "--screenshot": o.ScreenshotPath = Path.GetFullPath(Value()); break;
@@ -63,7 +59,7 @@ internal sealed class DesktopOptions
                 case var d when d.StartsWith("--data-dir=", StringComparison.Ordinal):
                     o.DataDirectory = d["--data-dir=".Length..].Length > 0 ? d["--data-dir=".Length..] : throw new ArgumentException("--data-dir needs a folder path.");
                     break;
-                case "--bots": o.Bots = Int(a, Value(), 0, 7); break;
+                case "--bots": o.Bots = Int(a, Value(), 0, Game.Network.MatchRunOptions.MaxBots); break;
                 case "--rule": o.Rule = Value(); break;
                 case "--map": o.Map = Value(); break;
                 case "--seed": o.Seed = Int(a, Value(), int.MinValue, int.MaxValue); break;

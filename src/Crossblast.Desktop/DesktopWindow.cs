@@ -66,18 +66,29 @@ internal sealed class DesktopWindow : IWindowHost, IDisposable
     /// <summary>Set to the path of each saved screenshot.</summary>
     public event Action<string>? ScreenshotSaved;
 
+    /// <summary>Milliseconds the last frame spent in input and the host's step.</summary>
+    public double LastStepMilliseconds { get; private set; }
+
+    /// <summary>Milliseconds the last frame spent drawing, before the buffers were swapped.</summary>
+    public double LastDrawMilliseconds { get; private set; }
+
     /// <summary>Runs one frame of <paramref name="host"/> lasting <paramref name="seconds"/> of real time.</summary>
     public void Frame(GameHost host, float seconds)
     {
+        var started = Stopwatch.GetTimestamp();
         var router = UiRouter.For(host);
         input.Feed(host.Input);
         HotKeys(host.Input);
         router.Process();
         host.Step(seconds);
         Audio?.Pump();
+        var stepped = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         renderer.Draw(host);
         widgets.Draw(router.CollectDrawOrder(), host.Time.UnscaledTime);
+        Rlgl.DrawRenderBatchActive();
+        LastStepMilliseconds = Stopwatch.GetElapsedTime(started, stepped).TotalMilliseconds;
+        LastDrawMilliseconds = Stopwatch.GetElapsedTime(stepped).TotalMilliseconds;
         if (pendingScreenshot is { } path)
         {
             pendingScreenshot = null;
@@ -142,6 +153,7 @@ internal sealed class DesktopWindow : IWindowHost, IDisposable
     public void Dispose()
     {
         widgets.Dispose();
+        renderer.Dispose();
         text.Dispose();
         Raylib.CloseWindow();
     }

@@ -1,6 +1,7 @@
 using Crossblast.Engine;
 using Crossblast.Engine.Storage;
 using Crossblast.Engine.Ui;
+using Crossblast.Game.Arena;
 using Crossblast.Game.Ui;
 
 namespace Crossblast.Desktop;
@@ -48,8 +49,23 @@ internal static class Program
             host.SetService<IWindowHost>(window);
             window.Audio = audio;
             window.ScreenshotSaved += path => host.Log.Info($"Screenshot saved to {path}");
-            if (options.BenchFrames > 0) return Bench(window, host, options.BenchFrames);
-            host.Scenes.LoadNow(options.QuickMatch ? ShowcaseScene.Name : GameScreens.LoadingSceneName);
+            MatchLauncher launcher;
+            try
+            {
+                launcher = MatchLauncher.Install(host, options.Touch);
+            }
+            catch (ContentException e)
+            {
+                Console.Error.WriteLine($"crossblast: {e.Message}");
+                return 1;
+            }
+            if (options.BenchFrames > 0) return Bench(window, host, launcher, options);
+            if (options.QuickMatch)
+            {
+                host.Scenes.LoadNow(GameScreens.StartSceneName);
+                launcher.QuickMatch(options.Bots, options.Rule, options.Map);
+            }
+            else host.Scenes.LoadNow(GameScreens.LoadingSceneName);
             if (options.ScreenshotPath is { } shot)
             {
                 window.Run(host, options.Seconds);
@@ -63,8 +79,9 @@ internal static class Program
         return 0;
     }
 
-    private static int Bench(DesktopWindow window, GameHost host, int frames)
+    private static int Bench(DesktopWindow window, GameHost host, MatchLauncher launcher, DesktopOptions options)
     {
+        var frames = options.BenchFrames;
         var empty = new FrameStatistics();
         var clock = System.Diagnostics.Stopwatch.StartNew();
         for (var i = 0; i < frames && !window.ShouldClose; i++)
@@ -73,17 +90,32 @@ internal static class Program
             window.EmptyFrame();
             empty.Add(clock.Elapsed.TotalMilliseconds - start);
         }
-        host.Scenes.LoadNow(ShowcaseScene.Name);
-        var match = new FrameStatistics();
+        // Eight characters: the player (on the autopilot) and seven bots.
+        launcher.Autopilot = true;
+        host.Scenes.LoadNow(GameScreens.StartSceneName);
+        launcher.QuickMatch(options.Bots ?? 7, options.Rule, options.Map);
         var last = clock.Elapsed.TotalMilliseconds;
+        for (var i = 0; i < 600 && !launcher.Maps.Contains(host.Scenes.ActiveScene?.Name ?? ""); i++)
+        {
+            var now = clock.Elapsed.TotalMilliseconds;
+            window.Frame(host, (float)((now - last) / 1000.0));
+            last = now;
+        }
+        var match = new FrameStatistics();
+        var step = new FrameStatistics();
+        var draw = new FrameStatistics();
         for (var i = 0; i < frames && !window.ShouldClose; i++)
         {
             var start = clock.Elapsed.TotalMilliseconds;
             window.Frame(host, (float)((start - last) / 1000.0));
             last = start;
             match.Add(clock.Elapsed.TotalMilliseconds - start);
+            step.Add(window.LastStepMilliseconds);
+            draw.Add(window.LastDrawMilliseconds);
         }
-        Console.WriteLine($"frames={match.Count} triangles={window.TrianglesDrawn} font={window.FontPath ?? "raylib"}");
+        var characters = host.FindAll<CharacterEntity>().Count();
+        Console.WriteLine($"frames={match.Count} characters={characters} scene={host.Scenes.ActiveScene?.Name} triangles={window.TrianglesDrawn} font={window.FontPath ?? "raylib"}");
+        Console.WriteLine(FormattableString.Invariant($"step_median_ms={step.Median:0.000} step_p95_ms={step.P95:0.000} draw_median_ms={draw.Median:0.000} draw_p95_ms={draw.P95:0.000}"));
         Console.WriteLine(FormattableString.Invariant($"frame_median_ms={match.Median:0.000} frame_p95_ms={match.P95:0.000} empty_median_ms={empty.Median:0.000}"));
         return 0;
     }
@@ -112,8 +144,6 @@ internal static class Program
         });
         host.Log.AddSink((level, line) => (level >= LogLevel.Warning ? Console.Error : Console.Out).WriteLine($"{level}: {line}"));
         if (storeProblem is not null) host.Log.Warning($"Settings are not saved this run: {storeProblem}");
-        host.Scenes.Register(ShowcaseScene.Name, (h, _) => ShowcaseScene.Build(h));
-        GameScreens.Register(host, ["showcase"], ["deathmatch", "endless"], 3, 7, _ => host.Scenes.Load(ShowcaseScene.Name));
         return host;
     }
 }

@@ -13,11 +13,13 @@ namespace Crossblast.Desktop;
 /// batch; shadow casters get a soft round shadow on the floor. The engine's world is left-handed, so every
 /// point is mirrored in x on its way to Raylib's right-handed space.
 /// </summary>
-internal sealed class SceneRenderer(TextPainter text)
+internal sealed class SceneRenderer(TextPainter text) : IDisposable
 {
     private static readonly Vector3 Sun = Vector3.Normalize(new Vector3(-0.35f, 1f, -0.55f));
     private readonly List<MeshRenderer> opaque = new();
     private readonly List<(MeshRenderer Mesh, float Distance)> translucent = new();
+    private readonly TriangleBatch batch = new(60_000);
+    private Vector3 eye;
 
     /// <summary>Triangles sent in the last frame.</summary>
     public int TrianglesDrawn { get; private set; }
@@ -30,9 +32,13 @@ internal sealed class SceneRenderer(TextPainter text)
         var screenW = Raylib.GetScreenWidth();
         var screenH = Raylib.GetScreenHeight();
         var port = Viewport(view, screenW, screenH);
-        Raylib.ClearBackground(RlColor.Black);
-        Raylib.DrawRectangle(port.X, port.Y, port.Width, port.Height, ToRaylib(view?.Background ?? new Color(40, 44, 52)));
+        var background = ToRaylib(view?.Background ?? new Color(40, 44, 52));
+        var full = port.X == 0 && port.Y == 0 && port.Width == screenW && port.Height == screenH;
+        // A boxed viewport leaves black bars; a full one is a plain clear (one fill less for the rasteriser).
+        Raylib.ClearBackground(full ? background : RlColor.Black);
+        if (!full) Raylib.DrawRectangle(port.X, port.Y, port.Width, port.Height, background);
         var eye = view?.Transform.Position ?? DefaultEye;
+        this.eye = eye;
         TrianglesDrawn = 0;
 
         opaque.Clear();
@@ -47,8 +53,11 @@ internal sealed class SceneRenderer(TextPainter text)
 
         Raylib.BeginMode3D(camera);
         Project(view, port, screenH);
-        Rlgl.Begin(DrawMode.Triangles);
         foreach (var m in opaque) Emit(UnitMeshes.Of(m.Primitive), m.WorldMatrix, m.Color);
+        // Opaque shapes need no blending, which spares the software rasteriser a read of every pixel.
+        Rlgl.DisableColorBlend();
+        batch.Draw();
+        Rlgl.EnableColorBlend();
         foreach (var m in opaque) if (m.CastsShadow) Shadow(m);
         foreach (var (m, _) in translucent)
         {
@@ -56,7 +65,7 @@ internal sealed class SceneRenderer(TextPainter text)
             Emit(UnitMeshes.Of(m.Primitive), m.WorldMatrix, m.Color);
         }
         foreach (var burst in host.FindAll<ParticleBurst>()) Particles(burst);
-        Rlgl.End();
+        batch.Draw();
         Raylib.EndMode3D();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
@@ -91,21 +100,19 @@ internal sealed class SceneRenderer(TextPainter text)
 
     private void Emit(Vector3[] triangles, Matrix4x4 world, Color color)
     {
-        Rlgl.CheckRenderBatchLimit(triangles.Length);
         for (var i = 0; i < triangles.Length; i += 3)
         {
             var a = Vector3.Transform(triangles[i], world);
             var b = Vector3.Transform(triangles[i + 1], world);
             var c = Vector3.Transform(triangles[i + 2], world);
             var n = Vector3.Cross(b - a, c - a);
+            // Faces turned away from the eye are never seen on closed shapes; skipping them halves the work.
+            if (Vector3.Dot(n, eye - a) <= 0f) continue;
             var len = n.Length();
             if (len < 1e-9f) continue;
             var light = 0.5f + 0.5f * MathF.Max(0f, Vector3.Dot(n / len, Sun));
-            Rlgl.Color4ub((byte)(color.R * light), (byte)(color.G * light), (byte)(color.B * light), color.A);
             // Mirroring x turns the winding around, so the corners go out in reverse order.
-            Rlgl.Vertex3f(-a.X, a.Y, a.Z);
-            Rlgl.Vertex3f(-c.X, c.Y, c.Z);
-            Rlgl.Vertex3f(-b.X, b.Y, b.Z);
+            batch.Add(Mirror(a), Mirror(c), Mirror(b), (byte)(color.R * light), (byte)(color.G * light), (byte)(color.B * light), color.A);
             TrianglesDrawn++;
         }
     }
@@ -163,4 +170,7 @@ internal sealed class SceneRenderer(TextPainter text)
 
     /// <summary>The Raylib form of an engine colour.</summary>
     public static RlColor ToRaylib(Color c) => new(c.R, c.G, c.B, c.A);
+
+    /// <inheritdoc />
+    public void Dispose() => batch.Dispose();
 }

@@ -18,10 +18,10 @@ internal static class UnitMeshes
     {
         var all = new Vector3[Enum.GetValues<Primitive>().Length][];
         all[(int)Primitive.Cube] = Cube();
-        all[(int)Primitive.Sphere] = Sphere(7, 10, 0.5f, 0f, 0f);
+        all[(int)Primitive.Sphere] = Sphere(6, 8, 0.5f, 0f, 0f);
         all[(int)Primitive.Cylinder] = Cylinder(12, 0.5f, 0.5f);
         all[(int)Primitive.Cone] = Cylinder(12, 0.5f, 0f);
-        all[(int)Primitive.Capsule] = Capsule(12);
+        all[(int)Primitive.Capsule] = Capsule(10);
         all[(int)Primitive.Plane] = [new(-0.5f, 0f, -0.5f), new(-0.5f, 0f, 0.5f), new(0.5f, 0f, 0.5f), new(-0.5f, 0f, -0.5f), new(0.5f, 0f, 0.5f), new(0.5f, 0f, -0.5f)];
         return all;
     }
@@ -64,7 +64,7 @@ internal static class UnitMeshes
     private static Vector3[] Capsule(int segments)
     {
         // An odd ring count leaves no ring on the equator, so the stretch opens a straight band between the halves.
-        var pill = Sphere(9, segments, 0.25f, 0.25f, 0.25f);
+        var pill = Sphere(7, segments, 0.25f, 0.25f, 0.25f);
         return pill.Select(p => new Vector3(p.X * 2f, p.Y, p.Z * 2f)).ToArray();
     }
 

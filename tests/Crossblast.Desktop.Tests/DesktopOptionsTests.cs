@@ -16,7 +16,6 @@ public sealed class DesktopOptionsTests
         Assert.Equal(3, o.Bots);
         Assert.Equal(-4, o.Seed);
         Assert.False(o.QuickMatch);
-        Assert.False(o.Headless);
     }
 
     [Fact]
@@ -32,7 +31,7 @@ public sealed class DesktopOptionsTests
     [InlineData("--seconds", "0", "positive number")]
     [InlineData("--seconds", "soon", "positive number")]
     [InlineData("--bench-frames", "-1", "whole number")]
-    [InlineData("--bots", "8", "from 0 to 7")]
+    [InlineData("--bots", "16", "from 0 to 15")]
     [InlineData("--screenshot", "--touch", "needs a value")]
     [InlineData("--frobnicate", "1", "Unknown option '--frobnicate'")]
     public void Bad_options_are_refused_with_a_message_that_names_them(string option, string value, string message)

@@ -20,9 +20,10 @@ public sealed class WindowSmokeTests : IDisposable
         try
         {
             Assert.Equal((1280, 720), (image.Width, image.Height));
-            // Where the camera looks (the middle of the screen) the floor and the walls show.
+            // Where the camera looks (the middle of the screen) the ground (floor and bricks) and the walls show.
             var middle = Sample(image, 320, 120, 960, 600);
-            Assert.True(middle.Count(IsFloor) > middle.Length / 10, $"floor pixels: {middle.Count(IsFloor)} of {middle.Length}");
+            Assert.True(middle.Count(IsGround) > middle.Length / 5, $"floor and brick pixels: {middle.Count(IsGround)} of {middle.Length}");
+            Assert.True(middle.Count(IsFloor) > 0, "no floor pixels");
             Assert.True(middle.Count(IsWall) > middle.Length / 20, $"wall pixels: {middle.Count(IsWall)} of {middle.Length}");
             // The clock sits at the top centre: light text on the dark bar.
             var clock = Sample(image, 560, 14, 720, 62, step: 1);
@@ -45,6 +46,8 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     private static bool IsFloor(Color c) => c.G > c.R + 25 && c.G > c.B + 25;
+
+    private static bool IsGround(Color c) => IsFloor(c) || (c.R > c.G + 40 && c.G > c.B);
 
     private static bool IsWall(Color c) => Math.Abs(c.R - c.G) < 16 && Math.Abs(c.G - c.B) < 20 && c.R is > 60 and < 170;
 

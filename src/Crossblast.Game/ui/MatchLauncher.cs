@@ -1,0 +1,112 @@
+using System.Numerics;
+using Crossblast.Engine;
+using Crossblast.Engine.Rendering;
+using Crossblast.Game.Arena;
+using Crossblast.Game.Audio;
+using Crossblast.Game.Bots;
+using Crossblast.Game.Camera;
+using Crossblast.Game.Economy;
+using Crossblast.Game.Input;
+using Crossblast.Game.Network;
+using Crossblast.Game.Platform;
+
+namespace Crossblast.Game.Ui;
+
+/// <summary>
+/// Puts the whole game on a host: content, templates, the long-lived managers, the loading and start screens,
+/// and offline matches against bots started from the start screen (or at once). Each arena gets a follow camera
+/// and the match screen.
+/// </summary>
+public sealed class MatchLauncher
+{
+    private readonly GameHost host;
+    private readonly GameNetworkManager manager;
+
+    private MatchLauncher(GameHost host, GameNetworkManager manager, IReadOnlyList<string> maps)
+    {
+        this.host = host;
+        this.manager = manager;
+        Maps = maps;
+    }
+
+    /// <summary>The arena maps by scene name.</summary>
+    public IReadOnlyList<string> Maps { get; }
+
+    /// <summary>The rule names the start screen offers.</summary>
+    public IReadOnlyList<string> Rules => MatchContent.GameRules.Keys.Order(StringComparer.Ordinal).ToArray();
+
+    /// <summary>When set, the local player's character is steered by the autopilot (benchmarks and smoke runs).</summary>
+    public bool Autopilot { get; set; }
+
+    /// <summary>Installs the game on <paramref name="host"/>; a bad content file throws <see cref="ContentException"/> naming it.</summary>
+    public static MatchLauncher Install(GameHost host, bool touch)
+    {
+        using var _ = host.Enter();
+        VirtualInput.IsMobilePlatform = touch;
+        var maps = ArenaSceneBuilder.RegisterContent(host);
+        ArenaActorTemplates.Register(host);
+        BotEntity.RegisterTemplate(host);
+        UIGameplay.RegisterTemplates(host);
+        var catalogue = GameInstance.FromContent();
+        catalogue.botTemplate = BotEntity.TEMPLATE;
+        var keep = host.CreateObject("GameInstance");
+        keep.DontDestroyOnLoad();
+        keep.AddComponent(catalogue);
+        MatchContent.Load();
+        foreach (var rule in MatchContent.GameRules.Values.OfType<IONetworkGameRule>()) rule.uiGameplayTemplate = UIGameplay.TEMPLATE;
+        InputSettingManager.Create(host);
+        AudioManager.Create(host);
+        SoundManager.Create(host);
+        EconomyServices.Install(host);
+        NetworkSession.For(host);
+        var managerObject = host.CreateObject("GameNetworkManager");
+        managerObject.DontDestroyOnLoad();
+        var manager = managerObject.AddComponent(new GameNetworkManager
+        {
+            offlineScene = GameScreens.StartSceneName,
+            onlineScene = maps.FirstOrDefault() ?? "",
+        });
+        var launcher = new MatchLauncher(host, manager, maps);
+        var defaultRule = launcher.Rules.Contains("deathmatch") ? "deathmatch" : launcher.Rules.FirstOrDefault() ?? "";
+        var defaultBots = MatchContent.GameRules.TryGetValue(defaultRule, out var r) ? r.defaultBotCount : 3;
+        GameScreens.Register(host, maps, launcher.Rules, defaultBots, Math.Min(MatchRunOptions.MaxBots, 7), launcher.Play);
+        host.Scenes.SceneLoaded += launcher.OnSceneLoaded;
+        return launcher;
+    }
+
+    /// <summary>Starts an offline match with the picks; an unknown map or rule falls back to the first one.</summary>
+    public void Play(MatchChoice choice)
+    {
+        using var _ = host.Enter();
+        var ruleName = MatchContent.GameRules.ContainsKey(choice.Rule) ? choice.Rule : Rules.First();
+        var rule = MatchContent.GameRules[ruleName];
+        rule.botCount = Math.Clamp(choice.Bots, 0, MatchRunOptions.MaxBots);
+        rule.matchTime = rule.defaultMatchTime;
+        rule.matchKill = rule.defaultMatchKill;
+        rule.matchScore = rule.defaultMatchScore;
+        manager.gameRule = rule;
+        manager.onlineScene = Maps.Contains(choice.Map) ? choice.Map : Maps.First();
+        manager.maxConnections = (byte)Math.Min(16, rule.botCount + 2);
+        NetworkSession.For(host).NickName = choice.PlayerName;
+        manager.PlayOffline();
+        manager.CreateRoom();
+    }
+
+    /// <summary>Starts an offline match on the first map with the default rule and its bots, skipping the screens.</summary>
+    public void QuickMatch(int? bots = null, string? rule = null, string? map = null)
+    {
+        using var _ = host.Enter();
+        var ruleName = rule ?? (Rules.Contains("deathmatch") ? "deathmatch" : Rules.First());
+        var count = bots ?? (MatchContent.GameRules.TryGetValue(ruleName, out var r) ? r.defaultBotCount : 3);
+        Play(new MatchChoice(PlayerSave.GetPlayerName(), map ?? Maps.First(), ruleName, count));
+    }
+
+    private void OnSceneLoaded(Scene scene)
+    {
+        if (!Maps.Contains(scene.Name)) return;
+        var camera = host.CreateObject("FollowCamera", new Vector3(0f, 10f, -8f));
+        camera.AddComponent(new CameraView { FieldOfView = 50f, Background = new Color(24, 30, 40) });
+        camera.AddComponent(new FollowCameraControls { xRotation = 55f, startXRotation = 55f, zoomDistance = 13f, limitXRotation = true, minXRotation = 25f, maxXRotation = 85f });
+        if (Autopilot) host.CreateObject("Autopilot").AddComponent<MatchAutopilot>();
+    }
+}
