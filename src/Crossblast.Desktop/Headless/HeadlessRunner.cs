@@ -2,6 +2,7 @@ using Crossblast.Engine;
 using Crossblast.Engine.Json;
 using Crossblast.Game.Network;
 using Crossblast.Networking;
+using Crossblast.Relay;
 
 namespace Crossblast.Desktop.Headless;
 
@@ -12,16 +13,35 @@ internal static class HeadlessRunner
     {
         var options = MatchRunOptions.Parse(args, out var error);
         if (options is null) return Refuse(error!);
-        var online = options.ConnectHost is not null;
-        using var match = HeadlessMatch.Create(options, out error, online ? new RoomClientSettings() : null);
-        if (match is null) return Refuse(error!);
-        match.Host.Log.AddSink((level, line) =>
+        RelayHost? relay = null;
+        if (options.Host)
         {
-            if (level >= LogLevel.Warning) Console.Error.WriteLine($"{level}: {line}");
-        });
-        match.Start(options.ConnectHost, options.ConnectPort);
-        var summary = match.Run();
-        Console.WriteLine(CompactJson.Serialize(summary));
+            try
+            {
+                relay = RelayHost.Start(new RelaySettings { Port = options.Port }, line => Console.Error.WriteLine($"relay: {line}"));
+            }
+            catch (InvalidOperationException e)
+            {
+                Console.Error.WriteLine($"crossblast: {e.Message}");
+                return 1;
+            }
+        }
+        using (relay)
+        {
+            var address = relay is not null ? "127.0.0.1" : options.ConnectHost;
+            var port = relay is not null ? options.Port : options.ConnectPort;
+            using var match = HeadlessMatch.Create(options, out error, address is null ? null : new RoomClientSettings());
+            if (match is null) return Refuse(error!);
+            match.Host.Log.AddSink((level, line) =>
+            {
+                if (level >= LogLevel.Warning) Console.Error.WriteLine($"{level}: {line}");
+            });
+            using (match.Host.Enter())
+                SimpleRoomNetworkManager.onConnectionError += cause => Console.Error.WriteLine($"crossblast: connection failed: {cause}");
+            match.Start(address, port);
+            var summary = match.Run();
+            Console.WriteLine(CompactJson.Serialize(summary));
+        }
         return 0;
     }
 

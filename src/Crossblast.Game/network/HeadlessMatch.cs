@@ -43,6 +43,9 @@ public sealed class HeadlessMatch : IDisposable
     public GameNetworkManager Manager { get; }
     public string Map { get; }
     public int Frames { get; private set; }
+
+    /// <summary>True on a relay: frames then follow the wall clock, since the other peers play in real time.</summary>
+    public bool RealTime { get; private set; }
     public MatchFeed? Feed => Host.Find<MatchFeed>();
 
     /// <summary>
@@ -103,6 +106,7 @@ public sealed class HeadlessMatch : IDisposable
             Manager.CreateRoom();
             return;
         }
+        RealTime = true;
         Manager.masterAddress = relayHost;
         Manager.masterPort = relayPort;
         // The lobby is joined again after a failed random join; only the first visit looks for a room.
@@ -124,6 +128,9 @@ public sealed class HeadlessMatch : IDisposable
         {
             Step();
             betweenFrames?.Invoke();
+            if (!RealTime) continue;
+            var ahead = Frames * Frame - clock.Elapsed.TotalSeconds;
+            if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
         }
         using (Host.Enter()) TallyBricks();
         return Summary(clock.Elapsed.TotalSeconds);
