@@ -57,7 +57,16 @@ public sealed class RelayServer : IServerTransportListener
     {
         if (!peers.TryGetValue(peer, out var p)) return;
         log($"{p} disconnected");
-        Remove(p);
+        try
+        {
+            Remove(p);
+        }
+        catch (Exception e)
+        {
+            // Whatever went wrong, the peer is gone and the relay carries on.
+            peers.Remove(peer);
+            log($"error removing {p}: {e}");
+        }
     }
 
     /// <inheritdoc />
@@ -100,6 +109,19 @@ public sealed class RelayServer : IServerTransportListener
 
     /// <summary>Pushes room lists that changed, at most once per <see cref="RelaySettings.RoomListInterval"/> per lobby. Call often.</summary>
     public void Tick()
+    {
+        try
+        {
+            PushRoomLists();
+        }
+        catch (Exception e)
+        {
+            dirtyLobbies.Clear();
+            log($"error pushing room lists: {e}");
+        }
+    }
+
+    private void PushRoomLists()
     {
         if (dirtyLobbies.Count == 0) return;
         var now = clock();
