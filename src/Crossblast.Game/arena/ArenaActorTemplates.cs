@@ -1,5 +1,7 @@
 using System.Numerics;
 using Crossblast.Engine;
+using Crossblast.Engine.Audio;
+using Crossblast.Game.Audio;
 using Crossblast.Engine.Physics;
 using Crossblast.Engine.Rendering;
 using Crossblast.Game.Platform;
@@ -25,7 +27,9 @@ public static class ArenaActorTemplates
     {
         host.Templates.Register(CHARACTER, h => BuildCharacter<CharacterEntity>(h, CHARACTER));
         host.Templates.Register(CharacterModel.TEMPLATE, CharacterModel.Create);
-        host.Templates.Register(BOMB, BuildBomb);
+        // One clip for every bomb of this host: synthesising it is far dearer than a bomb.
+        var explosion = SynthesizedClips.Explosion();
+        host.Templates.Register(BOMB, h => BuildBomb(h, explosion));
         host.Templates.Register(BOMB_EXPLOSION, BuildExplosion);
         host.Templates.Register(BOMB_FIRE, BuildFire);
     }
@@ -70,7 +74,7 @@ public static class ArenaActorTemplates
         return go;
     }
 
-    private static GameObject BuildBomb(GameHost host)
+    private static GameObject BuildBomb(GameHost host, AudioClip explosionSound)
     {
         var go = host.CreateObject(BOMB);
         go.Tag = BombEntity.TAG;
@@ -83,6 +87,7 @@ public static class ArenaActorTemplates
         go.AddComponent(new BombEntity
         {
             lifeTime = 2f,
+            explosionSound = explosionSound,
             explosionEffect = BOMB_EXPLOSION,
             fireBombEffect = BOMB_FIRE,
             materials = [new(30, 30, 40), new(200, 40, 40), new(60, 90, 220), new(255, 120, 20)],

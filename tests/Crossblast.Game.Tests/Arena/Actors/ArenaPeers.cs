@@ -1,6 +1,8 @@
 using System.Numerics;
 using Crossblast.Engine;
+using Crossblast.Engine.Audio;
 using Crossblast.Game.Arena;
+using Crossblast.Game.Audio;
 using Crossblast.Game.Economy;
 using Crossblast.Game.Network;
 using Crossblast.Game.Tests.Economy;
@@ -91,6 +93,7 @@ internal sealed class ArenaPeers : IDisposable
         });
         host.Scenes.LoadNow("Menu");
         using (host.Enter()) host.CreateObject("GameInstance").AddComponent(ArenaRig.Catalogue());
+        SoundManager.Create(host);
         _ = new NetworkSession(host, new RoomClientSettings { TransportFactory = Network.CreateClient, SendRate = 50, SerializationRate = 25 });
         if (withMatch)
             using (host.Enter())
@@ -164,6 +167,8 @@ internal sealed class ArenaPeers : IDisposable
     }
 
     public void PumpSeconds(float seconds) => Pump((int)MathF.Ceiling(seconds / Frame));
+
+    public static List<string> Sounds(GameHost host) => ((CountingAudioOutput)host.Audio).Played.Select(ArenaRig.Sound).ToList();
 
     public static RecordingScreen Screen(GameHost host) => host.Find<RecordingScreen>()!;
 

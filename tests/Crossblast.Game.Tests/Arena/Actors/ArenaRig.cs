@@ -1,6 +1,8 @@
 using System.Numerics;
 using Crossblast.Engine;
+using Crossblast.Engine.Audio;
 using Crossblast.Game.Arena;
+using Crossblast.Game.Audio;
 using Crossblast.Game.Input;
 using Crossblast.Game.Platform;
 
@@ -49,6 +51,7 @@ internal sealed class ArenaRig : IDisposable
         Session.OfflineMode = true;
         using var _ = Host.Enter();
         Host.CreateObject("GameInstance").AddComponent(Catalogue());
+        SoundManager.Create(Host);
         var tuning = new ArenaTuning();
         tune?.Invoke(tuning.gameplay);
         Scene = ArenaSceneBuilder.Build(Host, ArenaMap.Parse("test.map", map), tuning);
@@ -132,6 +135,12 @@ internal sealed class ArenaRig : IDisposable
     }
 
     public IEnumerable<BombEntity> Bombs => Host.FindAll<BombEntity>();
+
+    /// <summary>The one-shot sounds played so far, as "clip volume at (x, z)".</summary>
+    public List<string> Sounds() => ((CountingAudioOutput)Host.Audio).Played.Select(Sound).ToList();
+
+    public static string Sound((string Clip, float Volume, Vector3? Position) s) =>
+        s.Position is { } p ? $"{s.Clip} {s.Volume} at ({p.X}, {p.Z})" : $"{s.Clip} {s.Volume}";
 
     /// <summary>The floor cells (x, z) where a blast is showing.</summary>
     public List<(int X, int Z)> BlastCells() => Host.FindAll<EffectEntity>()

@@ -63,4 +63,25 @@ public sealed class BombReplicationTests
         Assert.Equal(bomb.Transform.Position, copy.Transform.Position);
         Assert.Equal(4f, copy.Transform.Position.Z);
     }
+
+    [Fact]
+    public void The_plant_sound_plays_on_the_master_and_the_blast_sound_on_every_peer()
+    {
+        using var peers = ArenaPeers.Room(2, ArenaRig.WideMap);
+        var (a, b) = (peers.Hosts[0], peers.Hosts[1]);
+        var theirs = peers.Player(b);
+        peers.Enter(b, () => theirs.Transform.Position = new Vector3(9f, 0f, 4f));
+        peers.Pump(10);
+
+        peers.Enter(b, () => theirs.CmdPlantBomb(new Vector3(10f, 0f, 4f)));
+        peers.Pump();
+        Assert.Equal(new[] { "plant 1 at (10, 4)" }, ArenaPeers.Sounds(a));
+        Assert.Empty(ArenaPeers.Sounds(b));
+        peers.Enter(b, () => theirs.Transform.Position = new Vector3(3f, 0f, 1f));
+        peers.PumpSeconds(3f);
+
+        Assert.Contains("explosion 1 at (10, 4)", ArenaPeers.Sounds(a));
+        Assert.Contains("explosion 1 at (10, 4)", ArenaPeers.Sounds(b));
+        Assert.DoesNotContain(ArenaPeers.Sounds(b), s => s.StartsWith("plant"));
+    }
 }

@@ -59,7 +59,7 @@ public sealed class PlantingTests
     }
 
     [Fact]
-    public void A_character_without_bomb_data_plants_nothing()
+    public void A_character_without_bomb_data_plants_nothing_though_the_plant_sound_plays()
     {
         using var rig = new ArenaRig(ArenaRig.WideMap);
         var me = rig.Player(bomb: "NoSuchBomb");
@@ -68,6 +68,7 @@ public sealed class PlantingTests
 
         Assert.Null(me.bombData);
         Assert.Empty(rig.Bombs);
+        Assert.Equal(new[] { "plant 1 at (7, 4)" }, rig.Sounds());
     }
 
     [Fact]

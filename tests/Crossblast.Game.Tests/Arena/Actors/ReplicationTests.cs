@@ -249,4 +249,33 @@ public sealed class ReplicationTests
         using var _ = host.Enter();
         return CharacterEntity.Local;
     }
+
+    [Fact]
+    public void A_joining_player_receives_each_character_state_from_the_master_alone_counters_first_in_a_fixed_order()
+    {
+        using var peers = ArenaPeers.Room(2);
+        var (a, b) = (peers.Hosts[0], peers.Hosts[1]);
+        var theirs = peers.Player(b);
+        var bCalls = Record(b, theirs.ViewId);
+        var late = peers.AddHost();
+        var calls = new List<string>();
+        ArenaPeers.S(late).Client.CallReceived += call =>
+        {
+            if (call.ViewId == theirs.ViewId && !call.Method.Contains("VirusMode") && !call.Method.Contains("ThroughtBomb")
+                && !call.Method.Contains("TimeBomb") && !call.Method.Contains("FireBomb"))
+                calls.Add(call.Method);
+        };
+
+        peers.Join(late);
+        peers.Pump();
+
+        string[] joinState =
+        [
+            "RpcUpdateScore", "RpcUpdateKillCount", "RpcUpdateAssistCount", "RpcUpdateDieCount",
+            "RpcUpdateWatchAdsCount", "RpcUpdatePowerUpBombRange", "RpcUpdatePowerUpBombAmount", "RpcUpdatePowerUpMoveSpeed",
+            "RpcUpdateIsDead", "RpcUpdateSelectCharacter", "RpcUpdateSelectBomb", "RpcUpdateIsInvincible",
+        ];
+        Assert.Equal(joinState, calls);
+        Assert.DoesNotContain(bCalls, c => joinState.Contains(c.Split(' ')[0]));
+    }
 }
