@@ -145,13 +145,18 @@ public sealed class BombEntity : Component, INetworkObserved
         if (OwnCollider is { } c) c.IsTrigger = false;
         if (Planter is { } p)
         {
-            if (p.bombData is { } data) shellColor = data.look.shellColor;
+            var shell = GameObject.GetComponentInChildren<MeshRenderer>();
+            if (p.bombData is { } data)
+            {
+                shellColor = data.look.shellColor;
+                if (shell is not null) data.look.Dress(shell);
+            }
             var index = p.isFireBomb ? 3 : p.powerUpThroughtBrick ? 2 : p.isTimeBomb ? 1 : 0;
             isBombFire = index == 3;
             isBombThrought = index == 2;
             isBombTime = index == 1;
             if (index > 0 && index < materials.Count) shellColor = materials[index];
-            if (GameObject.GetComponentInChildren<MeshRenderer>() is { } shell) shell.Color = shellColor;
+            if (shell is not null) shell.Color = shellColor;
         }
         StartRoutine(Fuse());
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Crossblast.Engine.Rendering;
 
 namespace Crossblast.Game.Arena;
@@ -12,4 +13,26 @@ public sealed class BombLook
     public float fuseLength = 0.15f;
     /// <summary>Spikes around the shell; 0 for a plain sphere.</summary>
     public int spikes;
+
+    /// <summary>Sizes the bomb's shell to <see cref="radius"/> and adds the fuse, its flame and the spikes beside it.</summary>
+    public void Dress(MeshRenderer shell)
+    {
+        var model = shell.Transform.Parent?.GameObject ?? shell.GameObject;
+        var centre = new Vector3(0f, radius, 0f);
+        shell.Transform.LocalPosition = centre;
+        shell.Size = new Vector3(radius * 2f);
+        if (fuseLength > 0f)
+        {
+            MeshRenderer.AddPart(model, "Fuse", Primitive.Cylinder, fuseColor, centre + new Vector3(0f, radius + fuseLength * 0.5f, 0f), new Vector3(0.08f, fuseLength, 0.08f));
+            MeshRenderer.AddPart(model, "Flame", Primitive.Sphere, flameColor, centre + new Vector3(0f, radius + fuseLength + 0.04f, 0f), new Vector3(0.1f)).CastsShadow = false;
+        }
+        for (var i = 0; i < spikes; i++)
+        {
+            var angle = i * MathF.Tau / spikes;
+            var outward = new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle));
+            // Cones point up; tip each one over so it points away from the shell along its spoke.
+            var spike = MeshRenderer.AddPart(model, "Spike", Primitive.Cone, shellColor, centre + outward * radius, new Vector3(radius * 0.35f, radius * 0.5f, radius * 0.35f));
+            spike.Rotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(Vector3.Cross(Vector3.UnitY, outward)), MathF.PI / 2f);
+        }
+    }
 }

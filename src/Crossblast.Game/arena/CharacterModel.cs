@@ -27,6 +27,7 @@ public sealed class CharacterModel : Component
             new Vector3(look.headSize));
         MeshRenderer.AddPart(GameObject, "Belt", Primitive.Cylinder, look.accentColor, new Vector3(0f, look.bodyHeight * 0.45f, 0f),
             new Vector3(look.bodyWidth * 1.05f, 0.08f, look.bodyWidth * 1.05f));
+        look.AddHat(GameObject);
     }
 
     /// <summary>Builds the model template: an object with its animator.</summary>
