@@ -24,6 +24,9 @@ public static class MenuScene
     public const string GoldPicture = "gold";
     public const string DiamondPicture = "diamond";
 
+    private static readonly Color GoldColor = MenuWidgets.Accent;
+    private static readonly Color DiamondColor = new(90, 200, 255);
+
     /// <summary>The seven days of the daily reward row.</summary>
     public static DailyReward.ValueReward[] DailyRewards =>
     [
@@ -51,7 +54,9 @@ public static class MenuScene
         var remote = AddRemotePanels(canvas, menu.GameObject.GetComponent<Widget>()!);
         menu.showItem = UIRewardPopup.Create(overlay, GoldPicture, DiamondPicture).GameObject;
 
-        var regions = NetworkSession.For(host).Client.Settings.Regions
+        var settings = NetworkSession.For(host).Client.Settings;
+        if (settings.Regions.Count == 0) settings.Regions = RegionSettings.Load();
+        var regions = settings.Regions
             .Select(r => new SelectableRegionEntry { title = r.Code, regionCode = r.Code }).ToArray();
         lobby = UIRoomNetworking.Create(canvas, regions, menu, () => create?.Show());
         create = UIRoomGameCreate.Create(canvas, maps);
@@ -97,7 +102,7 @@ public static class MenuScene
             box.Shape = ImageShape.Rounded;
             var icon = MenuWidgets.Picture(box, "Icon", picture, new Vector2(6f, 6f), new Vector2(32f, 32f));
             icon.Shape = ImageShape.Circle;
-            icon.Color = id == "GOLD" ? MenuWidgets.Accent : new Color(90, 200, 255);
+            icon.Color = id == "GOLD" ? GoldColor : DiamondColor;
             var amount = MenuWidgets.Text(box, "Amount", "", new Vector2(46f, 8f), new Vector2(136f, 30f), 24f, TextAlign.Right);
             box.GameObject.AddComponent(new UIInGameCurrency { textCurrencyAmount = amount });
             box.GameObject.AddComponent(new UISavedInGameCurrency { currencyId = id });
@@ -118,7 +123,9 @@ public static class MenuScene
             var day = MenuWidgets.Button(row, "Day" + (i + 1), "", new Vector2(10f + i * 54f, 40f), new Vector2(50f, 100f));
             day.Color = new Color(44, 52, 70);
             MenuWidgets.Picture(day, "Background", null, Vector2.Zero, new Vector2(50f, 100f)).Color = Color.Clear;
-            MenuWidgets.Picture(day, "Currency", null, new Vector2(9f, 22f), new Vector2(32f, 32f)).Shape = ImageShape.Circle;
+            var currency = MenuWidgets.Picture(day, "Currency", null, new Vector2(9f, 22f), new Vector2(32f, 32f));
+            currency.Shape = ImageShape.Circle;
+            currency.Color = i < DailyRewards.Length && DailyRewards[i].ID == "DIAMOND" ? DiamondColor : GoldColor;
             MenuWidgets.Text(day, "Amount", "", new Vector2(0f, 60f), new Vector2(50f, 24f), 16f, TextAlign.Center);
             var claimed = MenuWidgets.Text(day, "Claimed", "ok", new Vector2(0f, 2f), new Vector2(50f, 18f), 14f, TextAlign.Center);
             claimed.Color = new Color(120, 220, 120);

@@ -122,11 +122,11 @@ public sealed class UIMainMenu : Component
         title.Shadow = true;
 
         var menu = new UIMainMenu { txtName = title, inputName = name, messageTable = messageTable };
-        Corner(MenuWidgets.Button(root, "BackCharacter", "<", Vector2.Zero, new Vector2(70f, 70f), () => menu.OnClickBackCharacter()), new Vector2(0.5f, 0.45f), new Vector2(-300f, 0f));
-        Corner(MenuWidgets.Button(root, "NextCharacter", ">", Vector2.Zero, new Vector2(70f, 70f), () => menu.OnClickNextCharacter()), new Vector2(0.5f, 0.45f), new Vector2(300f, 0f));
-        Corner(MenuWidgets.Text(root, "BombCaption", "Bomb", Vector2.Zero, new Vector2(200f, 30f), 22f, TextAlign.Center), new Vector2(0.5f, 0.72f), Vector2.Zero);
-        Corner(MenuWidgets.Button(root, "BackBomb", "<", Vector2.Zero, new Vector2(50f, 50f), () => menu.OnClickBackBomb()), new Vector2(0.5f, 0.72f), new Vector2(-160f, 0f));
-        Corner(MenuWidgets.Button(root, "NextBomb", ">", Vector2.Zero, new Vector2(50f, 50f), () => menu.OnClickNextBomb()), new Vector2(0.5f, 0.72f), new Vector2(160f, 0f));
+        Corner(MenuWidgets.Button(root, "BackCharacter", "<", Vector2.Zero, new Vector2(70f, 70f), () => menu.OnClickBackCharacter()), new Vector2(0.5f, 0.5f), new Vector2(-300f, 0f));
+        Corner(MenuWidgets.Button(root, "NextCharacter", ">", Vector2.Zero, new Vector2(70f, 70f), () => menu.OnClickNextCharacter()), new Vector2(0.5f, 0.5f), new Vector2(300f, 0f));
+        Corner(MenuWidgets.Text(root, "BombCaption", "Bomb", Vector2.Zero, new Vector2(200f, 30f), 22f, TextAlign.Center), new Vector2(0.68f, 0.8f), Vector2.Zero);
+        Corner(MenuWidgets.Button(root, "BackBomb", "<", Vector2.Zero, new Vector2(50f, 50f), () => menu.OnClickBackBomb()), new Vector2(0.68f, 0.8f), new Vector2(-110f, 0f));
+        Corner(MenuWidgets.Button(root, "NextBomb", ">", Vector2.Zero, new Vector2(50f, 50f), () => menu.OnClickNextBomb()), new Vector2(0.68f, 0.8f), new Vector2(110f, 0f));
 
         var play = MenuWidgets.Group(root, "PlayButtons", Vector2.Zero, new Vector2(320f, 70f));
         Corner(play, bottom, new Vector2(0f, -60f));
@@ -153,8 +153,9 @@ public sealed class UIMainMenu : Component
         MenuWidgets.Text(settings, "QualityCaption", "Graphics", Vector2.Zero, new Vector2(300f, 28f), 20f);
         var quality = MenuWidgets.Choice(settings, "Quality", new Vector2(0f, 30f), new Vector2(200f, 36f));
         quality.Options.AddRange(["Low", "Medium", "High", "Ultra"]);
-        var sound = MenuWidgets.Button(settings, "Sound", "", new Vector2(210f, 30f), new Vector2(36f, 36f), () => menu.SoundSetting());
+        var sound = MenuWidgets.Button(settings, "Sound", "", new Vector2(210f, 30f), new Vector2(90f, 36f), () => menu.SoundSetting());
         var soundPicture = MenuWidgets.Picture(sound, "Picture", null, new Vector2(4f, 4f), new Vector2(28f, 28f));
+        soundPicture.Color = Color.Clear;
         MenuWidgets.Button(settings, "Rate", "Rate us", new Vector2(0f, 80f), new Vector2(200f, 40f), () => menu.ShowRatingReview());
         var video = MenuWidgets.Button(settings, "VideoReward", "Free gold", new Vector2(0f, 130f), new Vector2(200f, 40f), () => menu.ShowAdsReward());
         var marker = MenuWidgets.Picture(video, "Ready", null, new Vector2(186f, -6f), new Vector2(16f, 16f));
@@ -165,7 +166,7 @@ public sealed class UIMainMenu : Component
 
         var characterHolder = host.CreateObject("CharacterModelTransform");
         var bombHolder = host.CreateObject("BombEntityTransform", new Vector3(1.4f, 0f, -0.6f));
-        var camera = host.CreateObject("MenuCamera", new Vector3(0.4f, 1.7f, -4.2f));
+        var camera = host.CreateObject("MenuCamera", new Vector3(0.5f, 1.9f, -5.2f));
         camera.Transform.LookAt(new Vector3(0.4f, 0.75f, 0f));
         camera.AddComponent(new CameraView { Background = new Color(34, 40, 58) });
 
@@ -344,7 +345,10 @@ public sealed class UIMainMenu : Component
     {
         var muted = Host.Store.GetInt(KeyMuteSound) == 1;
         Host.Audio.Paused = muted;
-        if (imgBtnSoundSetting is not null) imgBtnSoundSetting.Texture = muted ? SoundOffImg : SoundOnImg;
+        if (imgBtnSoundSetting is null) return;
+        imgBtnSoundSetting.Texture = muted ? SoundOffImg : SoundOnImg;
+        // Without picture files the button says it in words.
+        if (imgBtnSoundSetting.Transform.Parent?.GameObject.GetComponent<Button>() is { } button) button.Text = muted ? "Muted" : "Sound";
     }
 
     private void ShowCharacter(CharacterData? character)

@@ -107,8 +107,10 @@ public sealed class UIRoomNetworking : UIBase
             dropdownRegion.ValueChanged -= ChoseBestServerOnChange;
             dropdownRegion.ValueChanged += ChoseBestServerOnChange;
         }
+        LayoutRows();
         var stored = Session.PreferredRegion;
-        if (stored is null) panelFirstChoose?.SetActive(true);
+        // With no region to offer there is nothing to choose first.
+        if (stored is null && selectableRegions.Length > 0) panelFirstChoose?.SetActive(true);
         else
         {
             panelFirstChoose?.Transform.Parent?.Parent?.GameObject.SetActive(false);
