@@ -14,6 +14,7 @@ internal static class MatchBenchmark
 
     public static int Run(string[] args)
     {
+        if (args.FirstOrDefault() == "bots") return MatchBotPlay.Run();
         try
         {
             // The last core: the first ones take the machine's interrupts and other work.
