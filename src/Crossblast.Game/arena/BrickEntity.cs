@@ -14,9 +14,6 @@ public sealed class BrickEntity : Component
 {
     public const string TAG = "Brick";
 
-    /// <summary>Tag of a bomb's object.</summary>
-    public const string BOMB_TAG = "Bomb";
-
     /// <summary>Radius around the brick in which a character or bomb keeps it from coming back.</summary>
     public const float NEAR_RADIUS = 2f;
 
@@ -157,7 +154,7 @@ public sealed class BrickEntity : Component
     private static bool IsBomb(GameObject go)
     {
         for (var t = go.Transform; t is not null; t = t.Parent)
-            if (t.GameObject.CompareTag(BOMB_TAG)) return true;
+            if (t.GameObject.CompareTag(BombEntity.TAG)) return true;
         return false;
     }
 
