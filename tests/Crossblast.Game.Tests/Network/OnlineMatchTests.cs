@@ -23,12 +23,13 @@ public sealed class OnlineMatchTests : IDisposable
         relay.Transport = server;
     }
 
-    private HeadlessMatch Peer(int bots = 3, int seed = 1)
+    private HeadlessMatch Peer(int bots = 3, int seed = 1, Action? beforeStart = null)
     {
         var options = MatchRunOptions.Parse(new[] { "--bots", $"{bots}", "--seed", $"{seed}", "--map", "Classic" }, out _)!;
         var match = HeadlessMatch.Create(options, out _, new RoomClientSettings { TransportFactory = network.CreateClient })!;
         match.Manager.gameRule!.matchKill = 0;
         peers.Add(match);
+        using (match.Host.Enter()) beforeStart?.Invoke();
         match.Start("relay", 5055);
         return match;
     }
@@ -86,8 +87,12 @@ public sealed class OnlineMatchTests : IDisposable
         var a = Peer(bots: 3);
         Pump(2f);
         var oldest = RoomBots(a)[0].networkViewID;
-        var b = Peer(bots: 3, seed: 2);
+        var listed = new List<NetworkDiscoveryData>();
+        var b = Peer(bots: 3, seed: 2, () => SimpleRoomNetworkManager.onReceivedRoomListUpdate += rooms => listed.AddRange(rooms));
         Pump(3f);
+
+        var entry = Assert.Single(listed, r => r.name == a.Session.CurrentRoom!.Name);
+        Assert.Equal(("headless 1", a.Session.NickName, "Classic", 1, 5), (entry.roomName, entry.playerName, entry.sceneName, entry.numPlayers, entry.maxPlayers));
 
         Assert.True(b.Session.InRoom);
         Assert.Equal(a.Session.CurrentRoom!.Name, b.Session.CurrentRoom!.Name);
