@@ -282,6 +282,7 @@ public class CharacterEntity : BaseNetworkGameCharacter
         foreach (var o in localPlayerObjects) o.SetActive(false);
         deathTime = RealNow;
         isBot = false;
+        VirtualInput.useMobileInputOnNonMobile = VirtualInput.IsMobilePlatform;
     }
 
     protected override void OnEnable() => NetworkSession.For(Host).PlayerEntered += OnPlayerJoined;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Crossblast.Engine;
 using Crossblast.Game.Arena;
 
 namespace Crossblast.Game.Tests.Arena.Actors;
@@ -51,5 +52,34 @@ public sealed class KillCreditTests
         Assert.Equal(gold, ArenaPeers.Gold(b));
         foreach (var host in peers.Hosts)
             Assert.Equal(new[] { "b>b:Classic" }, ArenaPeers.Screen(host).Kills);
+    }
+
+    [Fact]
+    public void A_kill_by_a_room_owned_character_scores_but_pays_nobody()
+    {
+        using var peers = Match();
+        var (a, b) = (peers.Hosts[0], peers.Hosts[1]);
+        var victim = peers.Player(b);
+        CharacterEntity bot = null!;
+        peers.Enter(a, () =>
+        {
+            bot = ArenaPeers.S(a).InstantiateRoomObject(ArenaActorTemplates.CHARACTER, Vector3.Zero, Quaternion.Identity).GetComponent<CharacterEntity>()!;
+            bot.CmdInit("Runner", "Classic");
+        });
+        peers.Enter(b, () => victim.Transform.Position = new Vector3(2f, 0f, 4f));
+        peers.PumpSeconds(1.6f);
+        peers.Enter(a, () => bot.Transform.Position = new Vector3(3f, 0f, 4f));
+        var gold = (ArenaPeers.Gold(a), ArenaPeers.Gold(b));
+
+        peers.Enter(a, () =>
+        {
+            bot.ServerPlantBomb(bot.Transform.Position);
+            bot.Transform.Position = new Vector3(6f, 0f, 6f);
+        });
+        peers.PumpSeconds(3f);
+
+        Assert.True(victim.isDead);
+        Assert.Equal((15, 1), (bot.score, bot.killCount));
+        Assert.Equal(gold, (ArenaPeers.Gold(a), ArenaPeers.Gold(b)));
     }
 }
