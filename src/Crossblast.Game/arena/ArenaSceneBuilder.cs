@@ -18,15 +18,19 @@ public static class ArenaSceneBuilder
     public const string SpawnPointName = "SpawnPoint";
     public const string StartPointName = "StartPoint";
 
-    /// <summary>Registers a scene under the map's name that reads the map and tuning files afresh at every load.</summary>
+    /// <summary>
+    /// Registers a scene under the map's name. The files are read now, so a bad one is reported before any match,
+    /// and the tuning again at every load, since a match changes its tuning object.
+    /// </summary>
     public static void Register(GameHost host, string mapPath, string tuningPath, string powerUpsPath)
     {
-        var name = Path.GetFileNameWithoutExtension(mapPath);
-        host.Scenes.Register(name, (h, _) =>
+        var map = ArenaMap.Load(mapPath);
+        TuningLoader.LoadArena(tuningPath, TuningLoader.LoadPowerUps(powerUpsPath));
+        host.Scenes.Register(map.Name, (h, _) =>
         {
             var powerUps = TuningLoader.LoadPowerUps(powerUpsPath);
             PowerUpEntity.RegisterTemplates(h, powerUps.Values);
-            Build(h, ArenaMap.Load(mapPath), TuningLoader.LoadArena(tuningPath, powerUps));
+            Build(h, map, TuningLoader.LoadArena(tuningPath, powerUps));
         });
     }
 

@@ -76,6 +76,20 @@ public sealed class ArenaSceneBuilderTests
     }
 
     [Fact]
+    public void A_bad_map_is_reported_when_it_is_registered_not_when_a_match_loads_it()
+    {
+        using var fixture = new ContentFixture();
+        var mapPath = fixture.Write("Broken.map", "#####\n#*.x#\n#####");
+        using var host = new GameHost();
+
+        var error = Assert.Throws<ContentException>(() =>
+            ArenaSceneBuilder.Register(host, mapPath, Path.Combine(ContentPaths.Tuning, "arena.json"), Path.Combine(ContentPaths.Tuning, "powerups.json")));
+
+        Assert.Equal((mapPath, 2), (error.File, error.Line));
+        Assert.False(host.Scenes.Has("Broken"));
+    }
+
+    [Fact]
     public void Every_shipped_map_registers_as_a_scene_and_builds()
     {
         using var host = new GameHost();
