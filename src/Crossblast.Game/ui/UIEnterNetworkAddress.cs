@@ -40,6 +40,8 @@ public sealed class UIEnterNetworkAddress : UIBase
         if (!int.TryParse(inputPort.Text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535) return;
         manager.masterAddress = inputAddress?.Text ?? manager.masterAddress;
         manager.masterPort = port;
+        // A relay connection after offline play must not go on making offline rooms.
+        manager.isConnectOffline = false;
         manager.ConnectToMaster();
         Hide();
     }

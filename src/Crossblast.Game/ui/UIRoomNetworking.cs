@@ -176,7 +176,12 @@ public sealed class UIRoomNetworking : UIBase
 
     public void OnClickJoinRandomRoom() => Manager?.JoinRandomRoom();
 
-    public void OnClickDisconnect() => Manager?.Disconnect();
+    /// <summary>Leaves the lobby; offline play ends too, so the player can choose another connection.</summary>
+    public void OnClickDisconnect()
+    {
+        isPlayAI = false;
+        Manager?.Disconnect();
+    }
 
     /// <summary>Keeps the chosen region on the device, closes the first-time choice and re-draws the decorative rooms.</summary>
     public void ChoseBestServer(Dropdown list)

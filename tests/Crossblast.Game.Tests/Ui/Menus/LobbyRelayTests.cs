@@ -3,6 +3,8 @@ using Crossblast.Engine;
 using Crossblast.Engine.Ui;
 using Crossblast.Game.Network;
 using Crossblast.Game.Ui;
+using Crossblast.Game.Platform;
+using Crossblast.Networking;
 using Crossblast.Relay;
 
 namespace Crossblast.Game.Tests.Ui.Menus;
@@ -12,10 +14,12 @@ public sealed class LobbyRelayTests
 {
     private const float Frame = 1f / 60f;
 
-    private static GameHost Game(int seed)
+    private static GameHost Game(int seed, int? regionPort = null)
     {
         var host = new GameHost(new GameHostOptions { Name = "game" + seed, Seed = seed });
         using var _ = host.Enter();
+        if (regionPort is { } port)
+            NetworkSession.For(host).Client.Settings.Regions = [new RegionEndpoint("near", "127.0.0.1", port)];
         MenuScene.Register(host);
         host.Scenes.LoadNow(MenuScene.Name);
         return host;
@@ -97,5 +101,37 @@ public sealed class LobbyRelayTests
         Run(hosts, () => second.Scenes.ActiveScene?.Name == arena && In(second, () => GameNetworkManager.Singleton!.Room!.InRoom));
         Assert.False(In(second, () => GameNetworkManager.Singleton!.Room!.IsMasterClient));
         Assert.True(In(first, () => GameNetworkManager.Singleton!.Room!.IsMasterClient));
+    }
+
+    [Fact]
+    public void Quick_play_with_no_open_room_creates_one_from_the_room_creation_panel()
+    {
+        using var relay = RelayHost.Start(new RelaySettings { Port = 0, RoomListInterval = 0.05 }, _ => { });
+        using var game = Game(31, relay.Port);
+        UIRoomNetworking lobby;
+        using (game.Enter())
+        {
+            var menu = UIMainMenu.Instance!;
+            lobby = menu.roomLobbyDialog!.GetComponent<UIRoomNetworking>()!;
+            Find(menu.GameObject, "Play").Click();
+            Assert.Equal(["near"], lobby.dropdownRegion!.Options);
+            Find(lobby.GameObject, "QuickPlay").Click();
+            Assert.True(lobby.isQuickPlay);
+        }
+        var create = In(game, () => UIRoomGameCreate.Instance!);
+
+        Run([game], () => game.Scenes.ActiveScene?.Name is { } scene && scene != MenuScene.Name);
+        Assert.Equal(In(game, () => GameNetworkManager.Singleton!.onlineScene), game.Scenes.ActiveScene!.Name);
+        Assert.Equal(create.maps[0].mapName, game.Scenes.ActiveScene.Name);
+
+        using (game.Enter())
+        {
+            var room = GameNetworkManager.Singleton!.Room!;
+            Assert.True(room.InRoom && room.IsMasterClient);
+            Assert.False(lobby.isQuickPlay);
+            Assert.True(room.TryGetProperty(SimpleRoomNetworkManager.CUSTOM_ROOM_ROOM_NAME, out var name));
+            Assert.Contains((string)name!, UIRoomGameCreate.ProposedRoomNames);
+            Assert.Equal("near", NetworkSession.For(game).Client.CurrentRegion);
+        }
     }
 }

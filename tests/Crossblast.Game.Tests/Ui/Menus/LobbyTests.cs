@@ -184,7 +184,7 @@ public sealed class LobbyTests
     }
 
     [Fact]
-    public void Playing_against_bots_opens_the_lobby_with_the_bot_options_and_without_join_random()
+    public void Playing_against_bots_opens_the_lobby_with_the_bot_options_and_without_join_random_until_disconnected()
     {
         using var f = new Fixture();
         f.Lobby.Show();
@@ -197,8 +197,18 @@ public sealed class LobbyTests
         Assert.True(f.Lobby.BotOption!.ActiveSelf);
         Assert.False(f.Lobby.btnJointRandom!.GameObject.ActiveSelf);
 
-        f.Lobby.OnClickDisconnect();
-        Assert.True(f.Lobby.roomLobbyDialog.ActiveSelf);
+        f.Lobby.roomLobbyDialog.Transform.Find("Disconnect")!.GameObject.GetComponent<Button>()!.Click();
+        Assert.False(f.Lobby.isPlayAI);
+        Assert.False(f.Lobby.roomLobbyDialog.ActiveSelf);
+        Assert.True(f.Lobby.uiDisconnected.ActiveSelf);
+
+        f.Lobby.Hide();
+        f.Lobby.Show();
+        Assert.False(f.Lobby.roomLobbyDialog.ActiveSelf);
+
+        f.Lobby.OnClickConnectToMaster();
+        f.Lobby.uiEnterNetworkAddress!.OnClickConnect();
+        Assert.False(f.Manager.isConnectOffline);
     }
 
     [Theory]
