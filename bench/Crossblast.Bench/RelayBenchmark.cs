@@ -24,6 +24,8 @@ internal static class RelayBenchmark
 
     public static int Run(string[] args)
     {
+        // Raised before any network thread starts, so they inherit it: other work on the machine then weighs less on the tail figures.
+        RaisePriority();
         var serve = Option(args, "--serve");
         if (serve is not null) return RelayBenchServer.Serve(serve, int.Parse(Option(args, "--port") ?? "0", CultureInfo.InvariantCulture));
         var seconds = double.Parse(Option(args, "--seconds") ?? "20", CultureInfo.InvariantCulture);
@@ -194,6 +196,18 @@ internal static class RelayBenchmark
         {
             if (clock.Elapsed.TotalSeconds > 15) throw new TimeoutException($"timed out waiting for {what}");
             Thread.Sleep(5);
+        }
+    }
+
+    private static void RaisePriority()
+    {
+        try
+        {
+            Process.GetCurrentProcess().PriorityClass = ProcessPriorityClass.High;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or PlatformNotSupportedException)
+        {
+            Console.Error.WriteLine($"running at normal priority ({e.Message})");
         }
     }
 

@@ -167,4 +167,23 @@ public sealed class UdpRelayTests
         Assert.Equal(Enumerable.Range(0, 300), got);
         Assert.True(loss.Dropped >= 10, $"only {loss.Dropped} datagrams were dropped");
     }
+
+    [Fact]
+    public void Socket_events_become_named_causes_a_stopped_relay_and_an_absent_one()
+    {
+        var relay = RelayHost.Start(new RelaySettings { Port = 0 }, _ => { });
+        var port = relay.Port;
+        var client = Client("a");
+        var causes = new List<DisconnectCause>();
+        client.Disconnected += causes.Add;
+        client.Connect("127.0.0.1", port);
+        Until(() => client.InLobby, "the lobby", clients: [client]);
+
+        relay.Dispose();
+        Until(() => causes.Count == 1, "the disconnection", clients: [client]);
+        client.Connect("127.0.0.1", port);
+        Until(() => causes.Count == 2, "the failed connection", seconds: 20, clients: [client]);
+
+        Assert.Equal(new[] { DisconnectCause.DisconnectByServerLogic, DisconnectCause.ExceptionOnConnect }, causes);
+    }
 }
