@@ -107,6 +107,7 @@ public sealed class MatchLauncher
         var camera = host.CreateObject("FollowCamera", new Vector3(0f, 10f, -8f));
         camera.AddComponent(new CameraView { FieldOfView = 50f, Background = new Color(24, 30, 40) });
         camera.AddComponent(new FollowCameraControls { xRotation = 55f, startXRotation = 55f, zoomDistance = 13f, limitXRotation = true, minXRotation = 25f, maxXRotation = 85f });
+        host.CreateObject("ChatAttacher").AddComponent<NetworkChatAttacher>();
         if (Autopilot) host.CreateObject("Autopilot").AddComponent<MatchAutopilot>();
     }
 }

@@ -97,6 +97,13 @@ internal static class UIGameplayLayout
         no.Text = "Stay";
         confirm.GameObject.SetActive(false);
 
+        var chatRoot = Box(canvas, "EnterChat", new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(520f, 56f));
+        var chatField = Canvas.Add<InputField>(chatRoot, "EnterChatField");
+        chatField.Stretch(8f, 8f, 8f, 8f);
+        chatField.Placeholder = "Say something, then Return";
+        chatField.CharacterLimit = NetworkChat.MAX_MESSAGE_LENGTH;
+        canvas.GameObject.AddComponent(new UIChat { enterChatRoot = chatRoot.GameObject, enterChatField = chatField });
+
         var fade = UIBlackFade.Create(canvas, fadeOutOnStart: true);
         respawn.GameObject.SetActive(false);
         end.GameObject.SetActive(false);
