@@ -98,6 +98,30 @@ public sealed class ArenaMap
             throw new ContentException(path, 0, "a map needs at least one spawn point ('S' or '*')");
         if (!map.CellsOf(MapCell.StartPoint, MapCell.SpawnAndStartPoint).Any())
             throw new ContentException(path, 0, "a map needs at least one start point ('P' or '*')");
+        var reached = map.ReachableFrom(map.CellsOf(MapCell.SpawnPoint, MapCell.SpawnAndStartPoint).First());
+        foreach (var (x, z) in map.CellsOf(MapCell.SpawnPoint, MapCell.StartPoint, MapCell.SpawnAndStartPoint))
+            if (!reached[x, z])
+                throw new ContentException(path, rows[rows.Count - 1 - z].Line, $"column {x + 1}: walls cut this point off from the first spawn point");
         return map;
+    }
+
+    // Cells a character could reach from a start cell once every brick in the way is blown up.
+    private bool[,] ReachableFrom((int X, int Z) start)
+    {
+        var reached = new bool[Width, Depth];
+        var queue = new Queue<(int X, int Z)>();
+        reached[start.X, start.Z] = true;
+        queue.Enqueue(start);
+        while (queue.Count > 0)
+        {
+            var (x, z) = queue.Dequeue();
+            foreach (var (nx, nz) in new[] { (x + 1, z), (x - 1, z), (x, z + 1), (x, z - 1) })
+            {
+                if (reached[nx, nz] || cells[nx, nz] == MapCell.Wall) continue;
+                reached[nx, nz] = true;
+                queue.Enqueue((nx, nz));
+            }
+        }
+        return reached;
     }
 }

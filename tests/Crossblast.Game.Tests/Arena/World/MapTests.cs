@@ -35,6 +35,7 @@ public sealed class MapTests
     [InlineData("#####\n#.bb#\n#.#P#\n#####", 0, "spawn point")]
     [InlineData("#####\n#.bS#\n#.#.#\n#####", 0, "start point")]
     [InlineData("#####\n#####", 0, "three rows")]
+    [InlineData("#######\n#*.#.P#\n#.b#..#\n#######", 2, "column 6: walls cut this point off")]
     public void A_bad_grid_names_the_line(string text, int line, string fragment)
     {
         var error = Assert.Throws<ContentException>(() => ArenaMap.Parse("bad.map", text));
