@@ -6,6 +6,7 @@ using Crossblast.Game.Arena;
 using Crossblast.Game.Audio;
 using Crossblast.Game.Bots;
 using Crossblast.Game.Economy;
+using Crossblast.Game.Input;
 using Crossblast.Game.Network;
 using Crossblast.Game.Platform;
 using Crossblast.Game.Remote;
@@ -74,7 +75,10 @@ public static class MenuScene
         var arenas = ArenaSceneBuilder.RegisterContent(host);
         if (!host.Templates.Has(ArenaActorTemplates.CHARACTER)) ArenaActorTemplates.Register(host);
         if (!host.Templates.Has(BotEntity.TEMPLATE)) BotEntity.RegisterTemplate(host);
+        if (!host.Templates.Has(UIGameplay.TEMPLATE)) UIGameplay.RegisterTemplates(host);
         if (MatchContent.GameRules.Count == 0) MatchContent.Load();
+        foreach (var rule in MatchContent.GameRules.Values.OfType<IONetworkGameRule>())
+            if (string.IsNullOrEmpty(rule.uiGameplayTemplate)) rule.uiGameplayTemplate = UIGameplay.TEMPLATE;
         if (GameInstance.Singleton is null)
         {
             var catalogue = GameInstance.FromContent();
@@ -82,10 +86,13 @@ public static class MenuScene
             host.CreateObject(nameof(GameInstance)).AddComponent(catalogue);
         }
         EconomyServices.Install(host);
+        if (InputSettingManager.Singleton is null) InputSettingManager.Create(host);
         if (SoundManager.Instance is null) SoundManager.Create(host);
         if (AudioManager.Singleton is null) AudioManager.Create(host);
-        if (SimpleRoomNetworkManager.Singleton is null)
+        if (SimpleRoomNetworkManager.Singleton is not { } manager)
             host.CreateObject(nameof(GameNetworkManager)).AddComponent(new GameNetworkManager { offlineScene = Name, playerTemplate = ArenaActorTemplates.CHARACTER });
+        // Leaving a room comes back to this menu, whoever made the manager.
+        else manager.offlineScene = Name;
         UINetworkLoading.Create(host);
         UINetworkClientError.Create(host);
         if (Rater.Instance is null) CreateRater(host);

@@ -58,6 +58,7 @@ public sealed class MenuSceneTests
         Assert.True(manager.Room!.InRoom);
         Assert.IsType<DeathMatchNetworkGameRule>(manager.gameRule);
         StepUntil(host, () => BaseNetworkGameCharacter.Local is not null);
+        Assert.NotNull(host.Find<IMatchScreen>());
 
         var gold = MonetizationManager.Save!.GetCurrency("GOLD");
         var prize = new InGameCurrency { id = "GOLD", amount = 250 };
