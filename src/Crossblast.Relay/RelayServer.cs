@@ -405,20 +405,19 @@ public sealed class RelayServer : IServerTransportListener
         r.ExpectEnd();
         if (target > RpcTarget.Player) throw new WireFormatException($"unknown call target {(byte)target}");
         if (p.Room is not { } room) return;
-        var message = Stamped(MessageType.CallFrom, p.Actor, r.Array, from, r.Position - from);
+        var buffered = target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered or RpcTarget.AllBufferedViaServer;
+        // Only buffered calls outlive this handler; the others are stamped in the reused writer.
+        ArraySegment<byte> message = buffered
+            ? Stamped(MessageType.CallFrom, p.Actor, r.Array, from, r.Position - from)
+            : StampedInWriter(MessageType.CallFrom, p.Actor, r.Array, from, r.Position - from);
         if (settings.Verbose) log($"call '{method}' on view {viewId} from {p} to {target} {targetActor}");
+        if (buffered && !Cache(p, room, viewId, message.Array!)) return;
         switch (target)
         {
-            case RpcTarget.All or RpcTarget.Others:
+            case RpcTarget.All or RpcTarget.Others or RpcTarget.AllBuffered or RpcTarget.OthersBuffered:
                 SendToOthers(p, message, Delivery.ReliableOrdered);
                 break;
-            case RpcTarget.AllBuffered or RpcTarget.OthersBuffered:
-                if (Cache(p, room, viewId, message)) SendToOthers(p, message, Delivery.ReliableOrdered);
-                break;
-            case RpcTarget.AllBufferedViaServer:
-                if (Cache(p, room, viewId, message)) SendToRoom(room, message, Delivery.ReliableOrdered);
-                break;
-            case RpcTarget.AllViaServer:
+            case RpcTarget.AllViaServer or RpcTarget.AllBufferedViaServer:
                 SendToRoom(room, message, Delivery.ReliableOrdered);
                 break;
             case RpcTarget.MasterClient:
@@ -447,7 +446,7 @@ public sealed class RelayServer : IServerTransportListener
             Refuse(p, $"state of view {viewId}, which it does not control");
             return;
         }
-        var message = Stamped(MessageType.StateFrom, p.Actor, r.Array, from, r.Position - from + r.Remaining);
+        var message = StampedInWriter(MessageType.StateFrom, p.Actor, r.Array, from, r.Position - from + r.Remaining);
         SendToOthers(p, message, Delivery.UnreliableSequenced);
     }
 
@@ -534,6 +533,14 @@ public sealed class RelayServer : IServerTransportListener
         BinaryPrimitives.WriteInt32LittleEndian(message.AsSpan(1), sender);
         Buffer.BlockCopy(source, offset, message, 5, count);
         return message;
+    }
+
+    private ArraySegment<byte> StampedInWriter(MessageType type, int sender, byte[] source, int offset, int count)
+    {
+        var w = Begin(type);
+        w.WriteInt(sender);
+        w.WriteRaw(source.AsSpan(offset, count));
+        return w.Written;
     }
 
     private WireWriter Begin(MessageType type)

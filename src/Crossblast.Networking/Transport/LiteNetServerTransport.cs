@@ -28,20 +28,33 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
             IPv6Enabled = false,
         };
         events.ConnectionRequestEvent += request => request.AcceptIfKey(connectionKey);
-        events.PeerConnectedEvent += peer => Locked(() =>
+        // Each handler takes the gate, then flushes what the relay queued; no closure per event, this is the hot path.
+        events.PeerConnectedEvent += peer =>
         {
-            peers[peer.Id] = peer;
-            listener.OnPeerConnected(peer.Id);
-        });
-        events.NetworkReceiveEvent += (peer, reader, channel, method) => Locked(() =>
+            lock (Gate)
+            {
+                peers[peer.Id] = peer;
+                listener.OnPeerConnected(peer.Id);
+            }
+            manager.TriggerUpdate();
+        };
+        events.NetworkReceiveEvent += (peer, reader, channel, method) =>
         {
-            if (peers.ContainsKey(peer.Id))
-                listener.OnPeerData(peer.Id, new ArraySegment<byte>(reader.RawData, reader.Position, reader.AvailableBytes), LiteNetCauses.FromMethod(method));
-        });
-        events.PeerDisconnectedEvent += (peer, _) => Locked(() =>
+            lock (Gate)
+            {
+                if (peers.ContainsKey(peer.Id))
+                    listener.OnPeerData(peer.Id, new ArraySegment<byte>(reader.RawData, reader.Position, reader.AvailableBytes), LiteNetCauses.FromMethod(method));
+            }
+            manager.TriggerUpdate();
+        };
+        events.PeerDisconnectedEvent += (peer, _) =>
         {
-            if (peers.Remove(peer.Id)) listener.OnPeerDisconnected(peer.Id);
-        });
+            lock (Gate)
+            {
+                if (peers.Remove(peer.Id)) listener.OnPeerDisconnected(peer.Id);
+            }
+            manager.TriggerUpdate();
+        };
     }
 
     /// <summary>Held while the listener runs; take it to call into the relay from another thread.</summary>
@@ -71,10 +84,4 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
 
     /// <inheritdoc />
     public void Dispose() => manager.Stop();
-
-    private void Locked(Action action)
-    {
-        lock (Gate) action();
-        manager.TriggerUpdate();
-    }
 }
