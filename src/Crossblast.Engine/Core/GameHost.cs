@@ -15,6 +15,11 @@ public sealed class GameHost : IDisposable
     [ThreadStatic] private static GameHost? current;
 
     private readonly List<Component> components = new();
+    // Components whose type overrides the phase, in creation order: most components (colliders, views,
+    // renderers) take no frame calls, and skipping them keeps a frame's cost to the ones that do.
+    private readonly List<Component> fixedUpdaters = new();
+    private readonly List<Component> updaters = new();
+    private readonly List<Component> lateUpdaters = new();
     private readonly List<Component> pendingStarts = new();
     private readonly List<GameObject> objects = new();
     private readonly List<GameObject> destroyQueue = new();
@@ -162,15 +167,15 @@ public sealed class GameHost : IDisposable
         while (fixedAccumulator >= fixedStep && fixedStep > 0f)
         {
             fixedAccumulator -= fixedStep;
-            ForEachActive(static c => c.FixedUpdate());
+            ForEachActive(fixedUpdaters, static c => c.FixedUpdate());
             Physics.Step(fixedStep);
             RunPendingStarts();
         }
 
         RunPendingStarts();
-        ForEachActive(static c => c.Update());
+        ForEachActive(updaters, static c => c.Update());
         Routines.ResumeAll();
-        ForEachActive(static c => c.LateUpdate());
+        ForEachActive(lateUpdaters, static c => c.LateUpdate());
 
         CollectDelayedDestroys();
         ProcessDestroyQueue();
@@ -200,7 +205,14 @@ public sealed class GameHost : IDisposable
 
     internal void SetLocal<T>(HostLocal<T> key, T value) => locals[key] = value;
 
-    internal void Register(Component component) => components.Add(component);
+    internal void Register(Component component)
+    {
+        components.Add(component);
+        var phases = ComponentPhases.Of(component.GetType());
+        if (phases.FixedUpdate) fixedUpdaters.Add(component);
+        if (phases.Update) updaters.Add(component);
+        if (phases.LateUpdate) lateUpdaters.Add(component);
+    }
 
     internal void Activate(Component c)
     {
@@ -247,12 +259,12 @@ public sealed class GameHost : IDisposable
         pendingStarts.Clear();
     }
 
-    private void ForEachActive(Action<Component> call)
+    private static void ForEachActive(List<Component> phase, Action<Component> call)
     {
-        var count = components.Count;
+        var count = phase.Count;
         for (var i = 0; i < count; i++)
         {
-            var c = components[i];
+            var c = phase[i];
             if (c.started && c.enabledCalled && !c.destroyed && c.Enabled) call(c);
         }
     }
@@ -286,6 +298,9 @@ public sealed class GameHost : IDisposable
         destroyQueue.Clear();
         if (!removedAny) return;
         components.RemoveAll(static c => c.destroyed);
+        fixedUpdaters.RemoveAll(static c => c.destroyed);
+        updaters.RemoveAll(static c => c.destroyed);
+        lateUpdaters.RemoveAll(static c => c.destroyed);
         objects.RemoveAll(static o => o.IsDestroyed);
     }
 
