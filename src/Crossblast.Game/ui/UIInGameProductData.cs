@@ -3,7 +3,7 @@ using Crossblast.Game.Arena;
 namespace Crossblast.Game.Ui;
 
 /// <summary>A row of an in-game product with one price label and one buy button per currency.</summary>
-public class UIInGameProductData : UIProductData
+public sealed class UIInGameProductData : UIProductData
 {
     public PriceUI[] priceUIs = [];
 

@@ -139,7 +139,8 @@ public sealed class UIMainMenu : Component
         Corner(buy, bottom, new Vector2(0f, -60f));
         var buyButton = MenuWidgets.Button(buy, "Buy", "", Vector2.Zero, new Vector2(320f, 70f));
         buyButton.Color = MenuWidgets.Accent;
-        var price = MenuWidgets.Text(buyButton, "Price", "", new Vector2(20f, 10f), new Vector2(280f, 50f), 30f, TextAlign.Center);
+        var price = MenuWidgets.Text(buyButton, "Price", "", new Vector2(90f, 10f), new Vector2(130f, 50f), 30f, TextAlign.Right);
+        MenuWidgets.Text(buyButton, "Caption", "Buy for", new Vector2(16f, 22f), new Vector2(80f, 30f), 20f);
         MenuWidgets.Text(buyButton, "Currency", "GOLD", new Vector2(220f, 22f), new Vector2(90f, 30f), 18f);
 
         var confirmBackdrop = MenuWidgets.Backdrop(root, "ConfirmPanel");

@@ -12,7 +12,7 @@ namespace Crossblast.Game.Ui;
 /// The room set-up panel: name, maximum players, map, the map's rules and the rule's limits. Its create action hands
 /// the values to the network manager and the rule and asks for the room; a failed random join runs it by itself.
 /// </summary>
-public class UIRoomGameCreate : UIBase
+public sealed class UIRoomGameCreate : UIBase
 {
     public const int MaxBots = 10;
     /// <summary>Bots proposed for rooms of more than eight players.</summary>
@@ -215,7 +215,7 @@ public class UIRoomGameCreate : UIBase
 
     public void OnMatchScoreChanged(string text) => ZeroIfNotInteger(inputMatchScore, text);
 
-    public virtual void OnClickCreateGame()
+    public void OnClickCreateGame()
     {
         var map = GetSelectedMap();
         var rule = GetSelectedGameRule();
