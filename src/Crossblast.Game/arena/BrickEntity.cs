@@ -1,5 +1,7 @@
+using System.Numerics;
 using Crossblast.Engine;
 using Crossblast.Engine.Physics;
+using Crossblast.Engine.Rendering;
 using Crossblast.Game.Network;
 using Crossblast.Game.Platform;
 using Crossblast.Networking;
@@ -131,7 +133,27 @@ public sealed class BrickEntity : Component
     [NetworkCall]
     private void RpcUpdateIsDead(bool value, NetworkCallInfo info)
     {
-        if (FromMaster(info, "RpcUpdateIsDead")) _isDead = value;
+        if (!FromMaster(info, "RpcUpdateIsDead")) return;
+        if (value && !_isDead) StartRoutine(Crumble());
+        _isDead = value;
+    }
+
+    // The brick breaks apart in its own colour while its block is still shown. A joining player receives a downed
+    // brick's calls together, hidden flag included, so waiting one frame keeps old destructions from crumbling again.
+    private IEnumerator<object?> Crumble()
+    {
+        yield return null;
+        if (!_isDead || _isRendererDisabled) yield break;
+        var burst = Host.CreateObject("BrickCrumble", Transform.Position + new Vector3(0f, 0.4f, 0f));
+        burst.AddComponent(new ParticleBurst
+        {
+            Count = 14,
+            Color = GameObject.GetComponent<MeshRenderer>()?.Color ?? new Color(178, 98, 58),
+            Speed = 2.5f,
+            Size = 0.22f,
+            Lifetime = Math.Max(disableRenderersDelay, 0.3f) + 0.3f,
+            Seed = View?.ViewId ?? 0,
+        });
     }
 
     [NetworkCall]

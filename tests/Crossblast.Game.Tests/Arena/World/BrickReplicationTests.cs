@@ -56,6 +56,7 @@ public sealed class BrickReplicationTests
         arena.Enter(master, () => Brick(master, 2, 2).ReceiveDamage());
         arena.Pump(3);
         Assert.Equal((true, false, false, true), State(onOther));
+        Assert.All(arena.Hosts, h => { using var _ = h.Enter(); Assert.Single(h.FindAll<ParticleBurst>(), p => p.GameObject.Name == "BrickCrumble"); });
         Assert.Equal(1, PowerUps(other));
 
         arena.PumpSeconds(1f);
@@ -82,6 +83,7 @@ public sealed class BrickReplicationTests
         arena.Join(late);
         Assert.Equal((true, true, false, false), State(Brick(late, 2, 2)));
         Assert.Equal((false, false, true, true), State(Brick(late, 4, 2)));
+        using (late.Enter()) Assert.Empty(late.FindAll<ParticleBurst>()); // a past destruction does not crumble again
 
         arena.PumpSeconds(24f);
         Assert.Equal((false, false, true, true), State(Brick(late, 2, 2)));
