@@ -164,7 +164,21 @@ public static class MenuScene
 
     private static RemoteSetting AddRemotePanels(Canvas canvas, Widget menu)
     {
-        var remote = new RemoteSetting();
+        var settings = canvas.Host.GetService<RemoteSettings>() ?? new RemoteSettings();
+        var remote = new RemoteSetting
+        {
+            AndroidVersionNameConfig = settings.AndroidVersionNameConfig,
+            IOSVersionNameConfig = settings.IOSVersionNameConfig,
+            Android_MoreApp_ID = settings.Android_MoreApp_ID,
+            IOS_MoreApp_ID = settings.IOS_MoreApp_ID,
+        };
+        var links = canvas.Host.CreateObject(nameof(OpenLink)).AddComponent(new OpenLink
+        {
+            urlFacebook = settings.urlFacebook,
+            facebookPageId = settings.facebookPageId,
+            youtubeBaseUrl = settings.youtubeBaseUrl,
+            urlYoutube = settings.urlYoutube,
+        });
         var update = MenuWidgets.Backdrop(canvas, "UpdatePanel");
         var updateBox = MenuWidgets.CentredPanel(update, "Box", new Vector2(460f, 220f));
         MenuWidgets.Text(updateBox, "Message", "A new version is out.", new Vector2(20f, 30f), new Vector2(420f, 40f), 28f, TextAlign.Center);
@@ -184,9 +198,11 @@ public static class MenuScene
         remote.MoreAppContentContainer = list.GameObject;
         if (!canvas.Host.Templates.Has(nameof(MoreAppContent))) canvas.Host.Templates.Register(nameof(MoreAppContent), BuildMoreAppEntry);
 
-        var buttons = MenuWidgets.Group(menu, "RemoteButtons", new Vector2(20f, 340f), new Vector2(200f, 100f));
+        var buttons = MenuWidgets.Group(menu, "RemoteButtons", new Vector2(20f, 300f), new Vector2(200f, 200f));
         MenuWidgets.Button(buttons, "MoreApps", "More games", Vector2.Zero, new Vector2(200f, 40f), remote.MoreApp);
-        MenuWidgets.Button(buttons, "Quit", "Quit", new Vector2(0f, 50f), new Vector2(200f, 40f), remote.QuitGame);
+        MenuWidgets.Button(buttons, "Community", "Community", new Vector2(0f, 50f), new Vector2(200f, 40f), links.Facebook);
+        MenuWidgets.Button(buttons, "Videos", "Videos", new Vector2(0f, 100f), new Vector2(200f, 40f), links.Youtube);
+        MenuWidgets.Button(buttons, "Quit", "Quit", new Vector2(0f, 150f), new Vector2(200f, 40f), remote.QuitGame);
         return remote;
     }
 
@@ -208,7 +224,8 @@ public static class MenuScene
         var box = MenuWidgets.CentredPanel(backdrop, "Box", new Vector2(520f, 240f));
         MenuWidgets.Text(box, "Question", "Enjoying Crossblast? Rate it!", new Vector2(20f, 30f), new Vector2(480f, 40f), 28f, TextAlign.Center);
         backdrop.GameObject.SetActive(false);
-        var rater = canvas.GameObject.AddComponent(new Rater { raterPanel = backdrop.GameObject });
+        var store = host.GetService<RemoteSettings>()?.storeAndroid ?? StoreAndroid.CHPlayStore;
+        var rater = canvas.GameObject.AddComponent(new Rater { raterPanel = backdrop.GameObject, storeAndroid = store });
         MenuWidgets.Button(box, "Rate", "Rate now", new Vector2(20f, 150f), new Vector2(150f, 50f), rater.btnRatingRateIt);
         MenuWidgets.Button(box, "Later", "Later", new Vector2(185f, 150f), new Vector2(150f, 50f), rater.btnRatingRemindMeLater);
         MenuWidgets.Button(box, "Never", "Never", new Vector2(350f, 150f), new Vector2(150f, 50f), rater.btnNeverRate);

@@ -3,6 +3,8 @@ using Crossblast.Engine.Ui;
 using Crossblast.Game.Arena;
 using Crossblast.Game.Economy;
 using Crossblast.Game.Network;
+using Crossblast.Game.Platform;
+using Crossblast.Game.Remote;
 using Crossblast.Game.Rewards;
 using Crossblast.Game.Ui;
 
@@ -73,5 +75,26 @@ public sealed class MenuSceneTests
         Assert.Equal("1", result.textRank!.Text);
         Assert.Same(manager, GameNetworkManager.Singleton);
         Assert.Single(host.FindAll<UINetworkClientError>());
+    }
+
+    [Fact]
+    public void The_menu_links_out_to_the_video_channel_and_opens_the_rating_prompt()
+    {
+        using var host = new GameHost(new GameHostOptions { Seed = 13 });
+        using var _ = host.Enter();
+        var launched = new List<string>();
+        LinkOpener.Of(host).Launcher = url => { launched.Add(url); return true; };
+        MenuScene.Register(host);
+        host.Scenes.LoadNow(MenuScene.Name);
+        host.Step(Frame);
+        var menu = UIMainMenu.Instance!;
+        var settings = host.GetService<RemoteSettings>()!;
+
+        Find(menu.GameObject, "Videos").Click();
+        Assert.Equal([settings.youtubeBaseUrl + settings.urlYoutube], launched);
+
+        Assert.False(Rater.Instance!.raterPanel!.ActiveSelf);
+        Find(menu.GameObject, "Rate").Click();
+        Assert.True(Rater.Instance.raterPanel.ActiveSelf);
     }
 }
