@@ -77,7 +77,7 @@ internal sealed class DesktopWindow : IWindowHost, IDisposable
     {
         var started = Stopwatch.GetTimestamp();
         var router = UiRouter.For(host);
-        input.Feed(host.Input);
+        input.Feed(host.Input, router.Focused is { IsActiveAndEnabled: true });
         HotKeys(host.Input);
         router.Process();
         host.Step(seconds);

@@ -48,6 +48,7 @@ internal static class Program
         {
             host.SetService<IWindowHost>(window);
             window.Audio = audio;
+            if (!audio.IsReady) host.Log.Info("No sound device found: the game plays silently.");
             window.ScreenshotSaved += path => host.Log.Info($"Screenshot saved to {path}");
             MatchLauncher launcher;
             try

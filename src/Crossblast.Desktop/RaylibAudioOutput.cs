@@ -21,7 +21,11 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     /// <summary>Opens the default audio device; <see cref="IsReady"/> tells whether one was found.</summary>
     public RaylibAudioOutput()
     {
+        AlsaQuiet.Install();
+        // A missing device is reported once by the game, in its own words.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         IsReady = Raylib.IsAudioDeviceReady();
     }
 

@@ -24,14 +24,19 @@ internal sealed class RaylibInput(bool mouseAsTouch)
         (GamepadButton.DpadLeft, RlGamepadButton.LeftFaceLeft), (GamepadButton.DpadRight, RlGamepadButton.LeftFaceRight),
     ];
 
+    private static readonly HashSet<Key> EditKeys = [Key.Return, Key.Backspace, Key.Escape, Key.Delete, Key.LeftAlt, Key.RightAlt, Key.F11, Key.F12];
+
     private bool touchDown;
 
-    /// <summary>Fills <paramref name="input"/> from the window's devices.</summary>
-    public void Feed(NativeInput input)
+    /// <summary>
+    /// Fills <paramref name="input"/> from the window's devices. While <paramref name="typing"/> (a text field has
+    /// the focus) only the keys that edit or leave the field are passed on, so typed letters do not also steer.
+    /// </summary>
+    public void Feed(NativeInput input, bool typing)
     {
         input.ScreenWidth = Raylib.GetScreenWidth();
         input.ScreenHeight = Raylib.GetScreenHeight();
-        foreach (var (key, raylib) in Keys) input.SetKey(key, Raylib.IsKeyDown(raylib));
+        foreach (var (key, raylib) in Keys) input.SetKey(key, (!typing || EditKeys.Contains(key)) && Raylib.IsKeyDown(raylib));
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c <= char.MaxValue) input.Type((char)c);
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.Type('\b');

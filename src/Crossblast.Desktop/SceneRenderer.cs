@@ -16,7 +16,7 @@ namespace Crossblast.Desktop;
 internal sealed class SceneRenderer(TextPainter text) : IDisposable
 {
     private static readonly Vector3 Sun = Vector3.Normalize(new Vector3(-0.35f, 1f, -0.55f));
-    private readonly List<MeshRenderer> opaque = new();
+    private readonly List<(MeshRenderer Mesh, float Distance)> opaque = new();
     private readonly List<(MeshRenderer Mesh, float Distance)> translucent = new();
     private readonly TriangleBatch batch = new(60_000);
     private Vector3 eye;
@@ -46,19 +46,21 @@ internal sealed class SceneRenderer(TextPainter text) : IDisposable
         foreach (var m in host.FindAll<MeshRenderer>())
         {
             if (!m.Visible || m.Color.A == 0) continue;
-            if (m.Color.A == 255) opaque.Add(m);
+            if (m.Color.A == 255) opaque.Add((m, Vector3.DistanceSquared(m.Transform.Position, eye)));
             else translucent.Add((m, Vector3.DistanceSquared(m.Transform.Position, eye)));
         }
         translucent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+        // Near shapes first: the depth test then rejects most hidden pixels before they are written.
+        opaque.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
 
         Raylib.BeginMode3D(camera);
         Project(view, port, screenH);
-        foreach (var m in opaque) Emit(UnitMeshes.Of(m.Primitive), m.WorldMatrix, m.Color);
+        foreach (var (m, _) in opaque) Emit(UnitMeshes.Of(m.Primitive), m.WorldMatrix, m.Color);
         // Opaque shapes need no blending, which spares the software rasteriser a read of every pixel.
         Rlgl.DisableColorBlend();
         batch.Draw();
         Rlgl.EnableColorBlend();
-        foreach (var m in opaque) if (m.CastsShadow) Shadow(m);
+        foreach (var (m, _) in opaque) if (m.CastsShadow) Shadow(m);
         foreach (var (m, _) in translucent)
         {
             if (m.CastsShadow) Shadow(m);

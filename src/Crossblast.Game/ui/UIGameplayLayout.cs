@@ -71,13 +71,16 @@ internal static class UIGameplayLayout
         adButton.Text = "Keep power-ups";
         adButton.FontSize = 20f;
 
-        var end = Box(canvas, "MatchEndUi", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560f, 9 * 34f + 140f));
+        // Header, eight rows and the local row, with the title above and the button below.
+        var end = Box(canvas, "MatchEndUi", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560f, 10 * 34f + 4f + 150f));
+        // Opaque enough to cover the respawn panel of a player who died as the match ended.
+        end.Color = PanelColor with { A = 245 };
         var endTitle = Text(end, "Title", 40f, TextAlign.Center);
         endTitle.Place(new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(500f, 50f));
         endTitle.Text = "Match over";
         endTitle.Color = new Color(255, 190, 60);
         var endTable = Canvas.Add<Panel>(end, "Table");
-        endTable.Stretch(20f, 70f, 20f, 70f);
+        endTable.Stretch(20f, 70f, 20f, 80f);
         endTable.Color = Color.Clear;
         var endScores = Table(endTable, 8, compact: false);
         var leave = Canvas.Add<Button>(end, "Leave");
