@@ -28,7 +28,7 @@ public interface IMatchRoom
     int MasterClientId { get; }
 
     /// <summary>
-    /// Sends a call of the manager's own view; a call to all or to the master runs at once on a sender that is a target.
+    /// Sends a call of the manager's own view; a call to all runs at once on the sender too.
     /// <paramref name="playerId"/> is used only for <see cref="MatchCallTarget.Player"/>.
     /// </summary>
     void SendManagerCall(string call, MatchCallTarget target, int playerId, object?[] args);

@@ -4,7 +4,5 @@ namespace Crossblast.Game.Network;
 public enum MatchCallTarget
 {
     All,
-    Others,
-    MasterClient,
     Player,
 }

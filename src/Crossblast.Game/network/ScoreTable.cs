@@ -9,8 +9,6 @@ public static class ScoreTable
     public static int Compare(int viewIdA, int scoreA, int viewIdB, int scoreB) =>
         viewIdA.CompareTo(viewIdB).CompareTo(0) - 10 * scoreA.CompareTo(scoreB).CompareTo(0);
 
-    public static int Compare(NetworkGameScore a, NetworkGameScore b) => Compare(a.viewId, a.score, b.viewId, b.score);
-
     public static void Flatten(IReadOnlyList<NetworkGameScore> rows, out int length, out List<object> objects)
     {
         length = rows.Count;

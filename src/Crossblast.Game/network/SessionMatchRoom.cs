@@ -29,12 +29,7 @@ public sealed class SessionMatchRoom(NetworkSession session, NetworkView manager
             if (session.CurrentRoom?.GetPlayer(playerId) is { } player) managerView.RPC(call, player, args);
             return;
         }
-        managerView.RPC(call, target switch
-        {
-            MatchCallTarget.Others => RpcTarget.Others,
-            MatchCallTarget.MasterClient => RpcTarget.MasterClient,
-            _ => RpcTarget.All,
-        }, args);
+        managerView.RPC(call, RpcTarget.All, args);
     }
 
     public GameObject? Instantiate(string template, Vector3 position, Quaternion rotation, bool roomObject)

@@ -4,7 +4,7 @@ using Crossblast.Game.Network;
 
 namespace Crossblast.Game.Tests.Network;
 
-/// <summary>A room held in memory: properties, master flag, and every manager call recorded (calls to all or to the master run at once on a target).</summary>
+/// <summary>A room held in memory: properties, master flag, and every manager call recorded (calls to all, or to this player, run at once).</summary>
 internal sealed class MemoryRoom : IMatchRoom
 {
     public readonly Dictionary<string, object?> Properties = new();
@@ -28,8 +28,7 @@ internal sealed class MemoryRoom : IMatchRoom
     public void SendManagerCall(string call, MatchCallTarget target, int playerId, object?[] args)
     {
         Sent.Add((call, target, playerId, args));
-        var runsHere = target == MatchCallTarget.All || (target == MatchCallTarget.MasterClient && IsMasterClient) ||
-                       (target == MatchCallTarget.Player && playerId == LocalPlayerId);
+        var runsHere = target == MatchCallTarget.All || playerId == LocalPlayerId;
         if (runsHere) Manager?.HandleCall(call, LocalPlayerId, args);
     }
 
