@@ -27,7 +27,9 @@ public sealed class BrickEntity : Component
     private bool _isRendererDisabled;
     public float deathTime;
 
-    private readonly HashSet<string> refusedCalls = new(StringComparer.Ordinal);
+    // Shared by every brick of a host: a flood of refused calls, forged or replayed from a master that left, logs
+    // one line per call name.
+    private static readonly HostLocal<HashSet<string>> refusedCalls = new(() => new(StringComparer.Ordinal));
     private NetworkView? view;
     private Collider? brickCollider;
 
@@ -183,8 +185,7 @@ public sealed class BrickEntity : Component
     private bool FromMaster(NetworkCallInfo info, string call)
     {
         if (info.Sender is { IsMasterClient: true }) return true;
-        // Logged once per call name so a flood of forged calls cannot flood the log.
-        if (refusedCalls.Add(call)) Host.Log.Warning($"{GameObject.Name}: dropped {call} from actor {info.SenderActor}, who is not the master client");
+        if (refusedCalls.Value.Add(call)) Host.Log.Warning($"{GameObject.Name}: dropped {call} from actor {info.SenderActor}, who is not the master client");
         return false;
     }
 }

@@ -89,6 +89,28 @@ public sealed class BrickReplicationTests
         Assert.Equal((false, false, true, true), State(Brick(late, 2, 2)));
     }
 
+    [Fact]
+    public void After_the_master_leaves_a_joining_player_still_sees_a_downed_brick_from_the_new_master()
+    {
+        using var arena = Room(2);
+        var (first, second) = (arena.Hosts[0], arena.Hosts[1]);
+        var room = ArenaPeers.S(first).CurrentRoom!.Name;
+        arena.Enter(first, () => Brick(first, 2, 2).ReceiveDamage());
+        arena.PumpSeconds(1f);
+        ArenaPeers.S(first).LeaveRoom();
+        arena.Pump(10);
+        Assert.True(ArenaPeers.S(second).IsMasterClient);
+
+        var late = arena.AddHost();
+        PowerUpEntity.RegisterTemplates(late, [Range]);
+        ArenaPeers.S(late).JoinRoom(room);
+        arena.Pump(20);
+
+        // The first master's buffered calls are refused now that it is gone; the new master's own account holds.
+        Assert.Equal((true, true, false, false), State(Brick(late, 2, 2)));
+        Assert.Equal((false, false, true, true), State(Brick(late, 4, 2)));
+    }
+
     [Theory]
     [InlineData("RpcUpdateIsDead")]
     [InlineData("RpcUpdateIsRendererDisabled")]
@@ -102,12 +124,14 @@ public sealed class BrickReplicationTests
         {
             Brick(forger, 2, 2).View!.RPC(call, RpcTarget.AllBuffered, true);
             Brick(forger, 2, 2).View!.RPC(call, RpcTarget.AllBuffered, true);
+            Brick(forger, 4, 2).View!.RPC(call, RpcTarget.AllBuffered, true);
         });
         arena.Pump(4);
 
         foreach (var host in arena.Hosts)
         {
             Assert.Equal((false, false, true, true), State(Brick(host, 2, 2)));
+            Assert.Equal((false, false, true, true), State(Brick(host, 4, 2)));
             Assert.Single(arena.Logs[host], line => line.Contains($"dropped {call}"));
         }
     }
