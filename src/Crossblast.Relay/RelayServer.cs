@@ -400,7 +400,8 @@ public sealed class RelayServer : IServerTransportListener
         var targetActor = r.ReadInt();
         var from = r.Position;
         var viewId = r.ReadInt();
-        var method = r.ReadName();
+        var methodAt = r.Position;
+        r.SkipName();
         r.SkipValue();
         r.ExpectEnd();
         if (target > RpcTarget.Player) throw new WireFormatException($"unknown call target {(byte)target}");
@@ -410,7 +411,11 @@ public sealed class RelayServer : IServerTransportListener
         ArraySegment<byte> message = buffered
             ? Stamped(MessageType.CallFrom, p.Actor, r.Array, from, r.Position - from)
             : StampedInWriter(MessageType.CallFrom, p.Actor, r.Array, from, r.Position - from);
-        if (settings.Verbose) log($"call '{method}' on view {viewId} from {p} to {target} {targetActor}");
+        if (settings.Verbose)
+        {
+            var method = new WireReader(new ArraySegment<byte>(r.Array, methodAt, r.Position - methodAt)).ReadName();
+            log($"call '{method}' on view {viewId} from {p} to {target} {targetActor}");
+        }
         if (buffered && !Cache(p, room, viewId, message.Array!)) return;
         switch (target)
         {
@@ -556,14 +561,17 @@ public sealed class RelayServer : IServerTransportListener
 
     private void SendToOthers(RelayPeer p, ArraySegment<byte> message, Delivery delivery)
     {
-        foreach (var other in p.Room!.Players.Values)
-            if (other != p) Transport.Send(other.Id, message, delivery);
+        // Index loops: this runs for every call and state, and the list's enumerator would be boxed.
+        var players = p.Room!.Players.Values;
+        for (var i = 0; i < players.Count; i++)
+            if (players[i] != p) Transport.Send(players[i].Id, message, delivery);
     }
 
     private void SendToRoom(RelayRoom room, Delivery delivery) => SendToRoom(room, writer.Written, delivery);
 
     private void SendToRoom(RelayRoom room, ArraySegment<byte> message, Delivery delivery)
     {
-        foreach (var other in room.Players.Values) Transport.Send(other.Id, message, delivery);
+        var players = room.Players.Values;
+        for (var i = 0; i < players.Count; i++) Transport.Send(players[i].Id, message, delivery);
     }
 }

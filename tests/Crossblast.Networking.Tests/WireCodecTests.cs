@@ -85,4 +85,29 @@ public sealed class WireCodecTests
         Assert.Throws<WireFormatException>(() => new WireReader(bytes).ReadValue());
         Assert.Throws<WireFormatException>(() => new WireReader(bytes).SkipValue());
     }
+
+    [Theory]
+    [InlineData("RpcServerPlantBomb", true)]
+    [InlineData("ñ𝄞名", true)]
+    [InlineData(null, false)]
+    public void Names_within_the_character_limit_pass_and_longer_ones_fail_whether_read_or_skipped(string? name, bool fits)
+    {
+        var w = new WireWriter();
+        w.WriteString(name ?? new string('é', WireLimits.MaxNameLength + 1));
+        w.WriteByte(7);
+
+        if (fits)
+        {
+            var read = new WireReader(w.Written);
+            var skip = new WireReader(w.Written);
+            Assert.Equal(name, read.ReadName());
+            skip.SkipName();
+            Assert.Equal((7, 7), (read.ReadByte(), skip.ReadByte()));
+        }
+        else
+        {
+            Assert.Throws<WireFormatException>(() => new WireReader(w.Written).ReadName());
+            Assert.Throws<WireFormatException>(() => new WireReader(w.Written).SkipName());
+        }
+    }
 }

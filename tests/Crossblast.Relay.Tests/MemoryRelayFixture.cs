@@ -11,7 +11,8 @@ public sealed class MemoryRelayFixture
     public MemoryRelayFixture(RelaySettings? settings = null)
     {
         Network = new MemoryNetwork { Clock = () => now };
-        Relay = new RelayServer(null!, settings ?? new RelaySettings(), () => now, Log.Add);
+        Settings = settings ?? new RelaySettings { Verbose = true };
+        Relay = new RelayServer(null!, Settings, () => now, Log.Add);
         Server = Network.Listen("relay", 5055, Relay);
         Relay.Transport = Server;
         A = NewClient("a");
@@ -27,6 +28,7 @@ public sealed class MemoryRelayFixture
         B.CallReceived += c => CallsOnB.Add(c);
     }
 
+    public RelaySettings Settings { get; }
     public MemoryNetwork Network { get; }
     public RelayServer Relay { get; }
     public MemoryServerTransport Server { get; }
@@ -75,5 +77,6 @@ public sealed class MemoryRelayFixture
         Assert.Equal("from a", Assert.Single(CallsOnB).Args[0]);
         Assert.Equal("from b", Assert.Single(CallsOnA).Args[0]);
         Assert.True(A.InRoom && B.InRoom);
+        if (Settings.Verbose) Assert.Contains(Log, l => l.StartsWith("call 'Hello' on view 100001 from peer"));
     }
 }

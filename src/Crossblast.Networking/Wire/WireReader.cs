@@ -126,6 +126,18 @@ public sealed class WireReader
         return s;
     }
 
+    /// <summary>Checks what <see cref="ReadName"/> would read, without building the string.</summary>
+    public void SkipName(int maxLength = WireLimits.MaxNameLength)
+    {
+        var n = ReadCount(WireLimits.MaxStringBytes);
+        Need(n);
+        var bytes = data.AsSpan(Position, n);
+        if (!Utf8.IsValid(bytes)) throw new WireFormatException("A string is not valid UTF-8.");
+        var length = Encoding.UTF8.GetCharCount(bytes);
+        if (length > maxLength) throw new WireFormatException($"A name of {length} characters is longer than {maxLength}.");
+        Position += n;
+    }
+
     /// <summary>Reads three floats.</summary>
     public Vector3 ReadVector3() => new(ReadFloat(), ReadFloat(), ReadFloat());
 
