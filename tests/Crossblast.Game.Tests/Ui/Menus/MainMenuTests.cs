@@ -205,4 +205,43 @@ public sealed class MainMenuTests
         Assert.Equal("Ada", PlayerSave.GetPlayerName());
         Assert.Equal("Ada", NetworkSession.For(f.Host).NickName);
     }
+
+    [Fact]
+    public void The_gold_video_button_follows_the_ad_service_one_second_after_start_and_every_thirty_seconds()
+    {
+        using var ads = new AdsHost();
+        var host = ads.Host;
+        host.Store.SetInt(UIMainMenu.KeyPlayTheFirstTime, 1);
+        var menu = UIMainMenu.Create(Canvas.Create(host, "menu"), null);
+        var video = menu.btnVideoReward!;
+        var marker = video.Transform.Children[0].GameObject;
+
+        ads.Run(0.9f);
+        Assert.False(video.Interactable);
+        Assert.False(marker.ActiveSelf);
+        ads.Run(0.3f);
+        Assert.True(video.Interactable);
+        Assert.True(marker.ActiveSelf);
+
+        video.Click();
+        Assert.Equal(TypeAds.gold, ads.Ads.typeAds);
+        ads.Run(25f);
+        ads.Platform.Primary = new ScriptedUnitNetwork();
+        ads.Ads.rewardBasedVideo = ((ScriptedUnitNetwork)ads.Platform.Primary).Video;
+        ads.Platform.Secondary = new NeverReady();
+        ads.Run(1f);
+        Assert.True(video.Interactable);
+        ads.Run(5f);
+        Assert.False(video.Interactable);
+        Assert.False(marker.ActiveSelf);
+    }
+
+    private sealed class NeverReady : IAdVideoNetwork
+    {
+        public void Initialize(string gameId, bool testMode) { }
+
+        public bool IsReady(string placement) => false;
+
+        public void Show(string placement, Action<AdShowResult> onComplete) => onComplete(AdShowResult.Failed);
+    }
 }
