@@ -119,12 +119,18 @@ public sealed class HeadlessMatch : IDisposable
         Manager.ConnectToMaster();
     }
 
-    /// <summary>Steps until the game seconds (the flags' unless given) are played or the match ends; returns the summary.</summary>
+    public const float DefaultSeconds = 180f;
+
+    /// <summary>
+    /// Steps until the game seconds are played (given here, else by the flags, else a timed rule's length with a
+    /// margin for its start, else 180) or the match ends; returns the summary.
+    /// </summary>
     public MatchSummary Run(float? seconds = null, Action? betweenFrames = null)
     {
         var clock = Stopwatch.StartNew();
-        var limit = seconds ?? options.Seconds;
-        while (Host.Time.Time < limit && !Manager.IsMatchEnded)
+        var rule = Manager.gameRule;
+        var limit = seconds ?? options.Seconds ?? (rule is { HasOptionMatchTime: true, matchTime: > 0 } ? rule.matchTime + 5f : DefaultSeconds);
+        while (Host.Time.Time < limit && !Ended)
         {
             Step();
             betweenFrames?.Invoke();
@@ -190,6 +196,15 @@ public sealed class HeadlessMatch : IDisposable
         }
     }
 
+    private bool Ended
+    {
+        get
+        {
+            using var _ = Host.Enter();
+            return Manager.IsMatchEnded || (Manager.gameRule?.IsMatchEnded ?? false);
+        }
+    }
+
     private MatchSummary Summary(double wallSeconds)
     {
         using var _ = Host.Enter();
@@ -205,7 +220,7 @@ public sealed class HeadlessMatch : IDisposable
             explosions = explosions,
             bricksDestroyed = bricksDestroyed,
             pickups = pickups,
-            matchEnded = Manager.IsMatchEnded || (Manager.gameRule?.IsMatchEnded ?? false),
+            matchEnded = Ended,
         };
         foreach (var c in Host.FindAll<CharacterEntity>().OrderBy(c => c.ViewId))
             summary.characters.Add(new MatchSummaryCharacter

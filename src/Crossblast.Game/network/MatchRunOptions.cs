@@ -11,7 +11,8 @@ public sealed class MatchRunOptions
     public string Rule { get; private set; } = "deathmatch";
     public string? Map { get; private set; }
     public int? Bots { get; private set; }
-    public float Seconds { get; private set; } = 180f;
+    /// <summary>Game seconds to play; null when not given (a timed rule then plays to its end, others 180 s).</summary>
+    public float? Seconds { get; private set; }
     public int Seed { get; private set; } = 1;
     public string? ConnectHost { get; private set; }
     public int ConnectPort { get; private set; }
