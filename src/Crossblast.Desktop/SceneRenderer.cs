@@ -16,6 +16,9 @@ namespace Crossblast.Desktop;
 internal sealed class SceneRenderer(TextPainter text) : IDisposable
 {
     private static readonly Vector3 Sun = Vector3.Normalize(new Vector3(-0.35f, 1f, -0.55f));
+    private static readonly Vector3 DefaultEye = new(0f, 14f, -9f);
+    // The top caps of the unit cylinder (the fourth of each segment's four triangles): a flat disc.
+    private static readonly Vector3[] Disc = UnitMeshes.Of(Primitive.Cylinder).Where((_, i) => i % 12 >= 9).ToArray();
     private readonly List<(MeshRenderer Mesh, float Distance)> opaque = new();
     private readonly List<(MeshRenderer Mesh, float Distance)> translucent = new();
     private readonly TriangleBatch batch = new(60_000);
@@ -98,8 +101,6 @@ internal sealed class SceneRenderer(TextPainter text) : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
     }
 
-    private static readonly Vector3 DefaultEye = new(0f, 14f, -9f);
-
     private void Emit(Vector3[] triangles, Matrix4x4 world, Color color)
     {
         for (var i = 0; i < triangles.Length; i += 3)
@@ -131,8 +132,6 @@ internal sealed class SceneRenderer(TextPainter text) : IDisposable
         var disc = Matrix4x4.CreateScale(radius * 2f, 0.001f, radius * 2f) * Matrix4x4.CreateTranslation(centre.X, 0.02f, centre.Z);
         Emit(Disc, disc, new Color(0, 0, 0, alpha));
     }
-
-    private static readonly Vector3[] Disc = UnitMeshes.Of(Primitive.Cylinder).Where((_, i) => i % 12 >= 9).ToArray();
 
     private void Particles(ParticleBurst burst)
     {
