@@ -25,9 +25,11 @@ internal sealed class ArenaPeers : IDisposable
     private readonly Action<GameplayManager>? tune;
     private readonly bool withMatch;
     private readonly List<GameHost> hosts = new();
+    private readonly RelayHost? udpRelay;
     private double now;
 
-    public ArenaPeers(string map = ArenaRig.OpenMap, Action<GameplayManager>? tune = null, bool withMatch = false)
+    /// <summary>Peers on the in-memory network, or with <paramref name="udp"/> on a UDP relay on 127.0.0.1.</summary>
+    public ArenaPeers(string map = ArenaRig.OpenMap, Action<GameplayManager>? tune = null, bool withMatch = false, bool udp = false)
     {
         this.map = map;
         this.tune = tune;
@@ -36,6 +38,8 @@ internal sealed class ArenaPeers : IDisposable
         Relay = new RelayServer(null!, new RelaySettings(), () => now, _ => { });
         ServerTransport = Network.Listen("relay", 5055, Relay);
         Relay.Transport = ServerTransport;
+        // The hosts step game time about ten times faster than the wall clock the relay counts messages by.
+        if (udp) udpRelay = RelayHost.Start(new RelaySettings { Port = 0, Bind = "127.0.0.1", MaxMessagesPerSecond = 20_000 }, _ => { });
     }
 
     public MemoryNetwork Network { get; }
@@ -56,14 +60,15 @@ internal sealed class ArenaPeers : IDisposable
     public static NetworkSession S(GameHost host) => NetworkSession.For(host);
 
     /// <summary>Starts a room of the given peers in the arena (the first creates it and loads the level).</summary>
-    public static ArenaPeers Room(int peers, string map = ArenaRig.OpenMap, Action<GameplayManager>? tune = null, bool withMatch = false, bool contentTuning = false)
+    public static ArenaPeers Room(int peers, string map = ArenaRig.OpenMap, Action<GameplayManager>? tune = null, bool withMatch = false,
+        bool contentTuning = false, bool udp = false)
     {
-        var arena = new ArenaPeers(map, tune, withMatch) { ContentTuning = contentTuning };
+        var arena = new ArenaPeers(map, tune, withMatch, udp) { ContentTuning = contentTuning };
         for (var i = 0; i < peers; i++) arena.AddHost();
         S(arena.Master).CreateRoom("", new RoomOptions { MaxPlayers = 8 });
-        arena.Pump();
+        arena.PumpUntil(() => S(arena.Master).InRoom);
         S(arena.Master).LoadLevel("Arena");
-        arena.Pump();
+        arena.PumpUntil(() => arena.Master.Scenes.ActiveScene?.Name == "Arena");
         for (var i = 1; i < peers; i++) arena.Join(arena.hosts[i]);
         return arena;
     }
@@ -94,7 +99,9 @@ internal sealed class ArenaPeers : IDisposable
         host.Scenes.LoadNow("Menu");
         using (host.Enter()) host.CreateObject("GameInstance").AddComponent(ArenaRig.Catalogue());
         SoundManager.Create(host);
-        _ = new NetworkSession(host, new RoomClientSettings { TransportFactory = Network.CreateClient, SendRate = 50, SerializationRate = 25 });
+        var settings = new RoomClientSettings { SendRate = 50, SerializationRate = 25 };
+        if (udpRelay is null) settings.TransportFactory = Network.CreateClient;
+        _ = new NetworkSession(host, settings);
         if (withMatch)
             using (host.Enter())
             {
@@ -104,9 +111,9 @@ internal sealed class ArenaPeers : IDisposable
             }
         S(host).NickName = name;
         hosts.Add(host);
-        S(host).Connect("relay", 5055);
-        Pump();
-        Assert.True(S(host).InLobby);
+        if (udpRelay is null) S(host).Connect("relay", 5055);
+        else S(host).Connect("127.0.0.1", udpRelay.Port);
+        PumpUntil(() => S(host).InLobby);
         return host;
     }
 
@@ -114,9 +121,8 @@ internal sealed class ArenaPeers : IDisposable
     public void Join(GameHost host)
     {
         S(host).JoinRoom(S(Master).CurrentRoom!.Name);
-        Pump(20);
-        Assert.True(S(host).InRoom);
-        Assert.Equal("Arena", host.Scenes.ActiveScene?.Name);
+        PumpUntil(() => S(host).InRoom && host.Scenes.ActiveScene?.Name == "Arena" && !S(host).IsLoadingLevel);
+        Pump(10);
     }
 
     /// <summary>Creates the player character of <paramref name="host"/> as the roster would, with its choices.</summary>
@@ -163,10 +169,20 @@ internal sealed class ArenaPeers : IDisposable
                 ServerTransport.Poll();
                 Relay.Tick();
             }
+            // Over UDP the relay serves on its own thread; a short pause lets each frame's messages arrive.
+            if (udpRelay is not null) Thread.Sleep(1);
         }
     }
 
     public void PumpSeconds(float seconds) => Pump((int)MathF.Ceiling(seconds / Frame));
+
+    /// <summary>Pumps until <paramref name="done"/> holds, failing after 500 frames or 10 s of wall time.</summary>
+    public void PumpUntil(Func<bool> done)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < 500 && clock.Elapsed.TotalSeconds < 10 && !done(); i++) Pump(1);
+        Assert.True(done(), "the peers did not get there in time");
+    }
 
     public static List<string> Sounds(GameHost host) => ((CountingAudioOutput)host.Audio).Played.Select(ArenaRig.Sound).ToList();
 
@@ -181,6 +197,7 @@ internal sealed class ArenaPeers : IDisposable
     public void Dispose()
     {
         foreach (var h in hosts) h.Dispose();
+        udpRelay?.Dispose();
     }
 }
 

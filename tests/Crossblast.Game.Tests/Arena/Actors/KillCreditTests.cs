@@ -6,13 +6,15 @@ namespace Crossblast.Game.Tests.Arena.Actors;
 
 public sealed class KillCreditTests
 {
-    private static ArenaPeers Match() => ArenaPeers.Room(2, ArenaRig.WideMap, g =>
-        g.rewardCurrencies.Add(new RewardCurrency { currencyId = "GOLD", randomAmountMin = 10, randomAmountMax = 10 }), withMatch: true);
+    private static ArenaPeers Match(bool udp = false) => ArenaPeers.Room(2, ArenaRig.WideMap, g =>
+        g.rewardCurrencies.Add(new RewardCurrency { currencyId = "GOLD", randomAmountMin = 10, randomAmountMax = 10 }), withMatch: true, udp: udp);
 
-    [Fact]
-    public void A_kill_pays_the_killer_owner_and_every_peer_is_told_killer_victim_and_weapon()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // over a UDP relay on 127.0.0.1
+    public void A_kill_pays_the_killer_owner_and_every_peer_is_told_killer_victim_and_weapon(bool udp)
     {
-        using var peers = Match();
+        using var peers = Match(udp);
         var (a, b) = (peers.Hosts[0], peers.Hosts[1]);
         var victim = peers.Player(a);
         var killer = peers.Player(b, "Runner", "Long");
@@ -32,6 +34,8 @@ public sealed class KillCreditTests
         Assert.Equal((goldBefore.Item1, goldBefore.Item2 + 10), (ArenaPeers.Gold(a), ArenaPeers.Gold(b)));
         foreach (var host in peers.Hosts)
             Assert.Equal(new[] { "b>a:Long" }, ArenaPeers.Screen(host).Kills);
+        foreach (var c in new[] { victim, killer })
+            Assert.Equal(ReplicationTests.State(ArenaPeers.On<CharacterEntity>(a, c.ViewId)), ReplicationTests.State(ArenaPeers.On<CharacterEntity>(b, c.ViewId)));
     }
 
     [Fact]

@@ -31,10 +31,12 @@ public sealed class MatchSceneTests
         return cells;
     }
 
-    [Fact]
-    public void Four_characters_play_bombs_chains_deaths_respawns_and_pick_ups_and_both_peers_agree_on_every_value()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // over a UDP relay on 127.0.0.1
+    public void Four_characters_play_bombs_chains_deaths_respawns_and_pick_ups_and_both_peers_agree_on_every_value(bool udp)
     {
-        using var peers = ArenaPeers.Room(2, Map, withMatch: true, contentTuning: true);
+        using var peers = ArenaPeers.Room(2, Map, withMatch: true, contentTuning: true, udp: udp);
         var (a, b) = (peers.Hosts[0], peers.Hosts[1]);
         var players = new List<(CharacterEntity Character, GameHost Owner)>
         {
@@ -81,7 +83,10 @@ public sealed class MatchSceneTests
                     peers.Enter(owner, () => character.CmdRespawn(false));
                     continue;
                 }
-                var cell = Floor[random.Next(Floor.Count)];
+                // Characters stay put for three seconds at a time, long enough to be caught by their own bombs.
+                if (second % 3 != 0) continue;
+                var lying = a.FindAll<PowerUpEntity>().Where(p => !p.isDead).Select(p => p.Transform.Position).ToList();
+                var cell = lying.Count > 0 && random.Next(2) == 0 ? lying[random.Next(lying.Count)] : Floor[random.Next(Floor.Count)];
                 peers.Enter(owner, () => character.Transform.Position = cell);
             }
             peers.Pump(5);
