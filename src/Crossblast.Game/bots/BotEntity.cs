@@ -23,6 +23,7 @@ public sealed class BotEntity : CharacterEntity, IBotSenses
     public bool isBecomeMaster;
 
     private BombEntity? bombRef;
+    private NetworkSession? session;
 
     /// <summary>The bomb the bot flees from; empty once that bomb is gone.</summary>
     public BombEntity? bomb
@@ -34,6 +35,8 @@ public sealed class BotEntity : CharacterEntity, IBotSenses
     /// <summary>Bombs this bot planted in the match (its own count, for the match summary).</summary>
     public int BombsPlanted { get; private set; }
 
+    private NetworkSession Session => session ??= NetworkSession.For(Host);
+
     public static void RegisterTemplate(GameHost host) =>
         host.Templates.Register(TEMPLATE, h => ArenaActorTemplates.BuildCharacter<BotEntity>(h, TEMPLATE));
 
@@ -42,7 +45,7 @@ public sealed class BotEntity : CharacterEntity, IBotSenses
         get => botPlayerName ?? "";
         set
         {
-            if (!NetworkSession.For(Host).IsMasterClient) return;
+            if (!Session.IsMasterClient) return;
             botPlayerName = value;
             View?.RPC("RpcUpdateBotName", RpcTarget.All, value);
         }
@@ -65,7 +68,7 @@ public sealed class BotEntity : CharacterEntity, IBotSenses
     protected override void Start()
     {
         base.Start();
-        if (!NetworkSession.For(Host).IsMasterClient || isBecomeMaster) return;
+        if (!Session.IsMasterClient || isBecomeMaster) return;
         ServerSpawn(false);
         isBecomeMaster = true;
         targetPosition = Transform.Position;
@@ -81,7 +84,7 @@ public sealed class BotEntity : CharacterEntity, IBotSenses
     public override void OnPlayerJoined(NetworkPlayer player)
     {
         base.OnPlayerJoined(player);
-        if (NetworkSession.For(Host).IsMasterClient) View?.RPC("RpcUpdateBotName", player, botPlayerName ?? "");
+        if (Session.IsMasterClient) View?.RPC("RpcUpdateBotName", player, botPlayerName ?? "");
     }
 
     protected override void Update()
@@ -92,7 +95,7 @@ public sealed class BotEntity : CharacterEntity, IBotSenses
 
     public override void UpdateMovements()
     {
-        if (!NetworkSession.For(Host).IsMasterClient) return;
+        if (!Session.IsMasterClient) return;
         if (!isBecomeMaster)
         {
             targetPosition = Transform.Position;

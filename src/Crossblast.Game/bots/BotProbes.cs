@@ -10,6 +10,7 @@ public static class BotProbes
     public static bool IsNearWallOrBrickOrBomb(GameHost host, Vector3 position, Vector3 direction, float distance)
     {
         if (First(host, position, direction, distance) is not { } hit) return false;
+        if (hit.CompareTag(ArenaSceneBuilder.WallTag)) return true;
         if (hit.GetComponentInParent<BrickEntity>() is { isDead: true }) return false;
         if (hit.GetComponentInParent<PowerUpEntity>() is not null) return false;
         return hit.GetComponentInParent<CharacterEntity>() is null;
@@ -17,7 +18,7 @@ public static class BotProbes
 
     public static bool IsNearBrickOrPlayer(GameHost host, CharacterEntity self, Vector3 position, Vector3 direction, float distance)
     {
-        if (First(host, position, direction, distance) is not { } hit) return false;
+        if (First(host, position, direction, distance) is not { } hit || hit.CompareTag(ArenaSceneBuilder.WallTag)) return false;
         if (hit.GetComponentInParent<BrickEntity>() is { } brick) return !brick.isDead;
         return hit.GetComponentInParent<CharacterEntity>() is { } c && c != self && !c.isDead;
     }
