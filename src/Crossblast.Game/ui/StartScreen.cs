@@ -9,7 +9,7 @@ namespace Crossblast.Game.Ui;
 
 /// <summary>
 /// The plain screen before a match: the player's name (kept in the store), a map, a rule, the number of bots and
-/// Play. Return plays as well, unless the name is being typed.
+/// Play. Return (unless the name is being typed) and the gamepad's A or Start play as well.
 /// </summary>
 public sealed class StartScreen : Component
 {
@@ -114,6 +114,9 @@ public sealed class StartScreen : Component
     protected override void Update()
     {
         if (botLabel is not null && botSlider is not null) botLabel.Text = ((int)botSlider.Value).ToString();
-        if (Host.Input.GetKeyDown(Key.Return) && nameField is not { IsFocused: true }) Play();
+        var input = Host.Input;
+        var go = (input.GetKeyDown(Key.Return) && nameField is not { IsFocused: true })
+                 || input.GetGamepadButtonDown(GamepadButton.A) || input.GetGamepadButtonDown(GamepadButton.Start);
+        if (go) Play();
     }
 }

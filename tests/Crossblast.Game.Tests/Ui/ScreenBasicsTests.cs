@@ -137,6 +137,46 @@ public sealed class ScreenBasicsTests
         Assert.True(window.QuitAsked);
     }
 
+    [Theory]
+    [InlineData(ResourceTypeOption.Scene, "Other", "Other", 0)]
+    [InlineData(ResourceTypeOption.Scene, "Missing", "Here", 0)]
+    [InlineData(ResourceTypeOption.Web, "https://example.org/page", "Here", 1)]
+    [InlineData(ResourceTypeOption.Web, "file:///etc/passwd", "Here", 0)]
+    public void Load_something_opens_a_scene_or_an_allowed_address_and_stays_for_the_web(ResourceTypeOption kind, string resource, string sceneAfter, int opened)
+    {
+        using var host = new GameHost();
+        host.Scenes.Register("Here", (_, _) => { });
+        host.Scenes.Register("Other", (_, _) => { });
+        host.Scenes.LoadNow("Here");
+        var links = Crossblast.Game.Platform.LinkOpener.Of(host);
+        links.Launcher = _ => true;
+        var button = host.CreateObject("button").AddComponent(new OnClickLoadSomething { ResourceTypeToLoad = kind, ResourceToLoad = resource });
+
+        using (host.Enter()) button.OnClick();
+        host.Step(1f / 60f);
+
+        Assert.Equal(sceneAfter, host.Scenes.ActiveScene?.Name);
+        Assert.Equal(opened, links.Opened.Count);
+    }
+
+    [Theory]
+    [InlineData(GamepadButton.A)]
+    [InlineData(GamepadButton.Start)]
+    public void Gamepad_plays_from_the_start_screen(GamepadButton button)
+    {
+        using var host = new GameHost();
+        var picks = 0;
+        host.Scenes.Register("Start", (h, _) => StartScreen.Create(h, ["small"], ["endless"], 0, 7).onPlay += _ => picks++);
+        host.Scenes.LoadNow("Start");
+        host.Step(1f / 60f);
+
+        host.Input.SetGamepadButton(button, true);
+        host.Step(1f / 60f);
+        host.Step(1f / 60f);
+
+        Assert.Equal(1, picks);
+    }
+
     private sealed class FakeWindow : IWindowHost
     {
         public bool QuitAsked { get; private set; }
