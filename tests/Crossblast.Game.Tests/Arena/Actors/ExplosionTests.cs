@@ -235,4 +235,59 @@ public sealed class ExplosionTests
         Assert.Equal((false, true, false), (me.deathEffect.ActiveSelf, me.characterModelTransform.GameObject.ActiveSelf, me.BodyCollider.IsTrigger));
         Assert.True(me.invincibleEffect!.ActiveSelf);
     }
+
+    /// <summary>A drop table of four pick-ups with the virus at index 3, the virus taken out as when one has dropped.</summary>
+    private static (PowerUpTemplate Virus, PowerUpTemplate Range) VirusOutOfTable(ArenaRig rig)
+    {
+        var range = new PowerUpTemplate { name = "Range", stats = new CharacterStats { bombRange = 1 } };
+        var virus = new PowerUpTemplate { name = "Virus", power = [PowerEntry.Virus] };
+        var gameplay = rig.Gameplay;
+        gameplay.powerUps =
+        [
+            new PowerUpSpawnData { powerUpTemplate = range, randomWeight = 5 },
+            new PowerUpSpawnData { powerUpTemplate = new PowerUpTemplate { name = "Amount" }, randomWeight = 5 },
+            new PowerUpSpawnData { powerUpTemplate = new PowerUpTemplate { name = "Speed" }, randomWeight = 5 },
+            new PowerUpSpawnData { powerUpTemplate = virus, randomWeight = 7 },
+        ];
+        gameplay.powerUpDropWeights.Clear();
+        gameplay.powerUpDropWeights[range] = 5;
+        PowerUpEntity.RegisterTemplates(rig.Host, [range, virus]);
+        return (virus, range);
+    }
+
+    [Theory]
+    [InlineData(true, 7)]
+    [InlineData(false, null)]
+    public void A_blast_removes_a_lying_pick_up_and_puts_the_virus_back_in_the_drop_table_only_for_the_virus(bool isVirus, int? weight)
+    {
+        var (rig, me) = Arena(c => c.Transform.Position = new Vector3(4f, 0f, 2f));
+        using var _ = rig;
+        var (virus, range) = VirusOutOfTable(rig);
+        var lying = rig.Enter(() => rig.Gameplay.SpawnPowerUp(isVirus ? virus : range, new Vector3(5f, 0f, 2f)))!;
+        var bomb = rig.Plant(me, new Vector3(4f, 0f, 2f));
+        rig.Enter(() => me.Transform.Position = new Vector3(9f, 0f, 5f));
+
+        Explode(rig, bomb);
+        rig.Step();
+
+        Assert.True(lying.IsDestroyed);
+        Assert.Equal(weight, rig.Gameplay.powerUpDropWeights.TryGetValue(virus, out var w) ? w : null);
+    }
+
+    [Fact]
+    public void A_character_dying_with_a_virus_puts_the_virus_back_in_the_drop_table_and_keeps_its_virus()
+    {
+        var (rig, me) = Arena();
+        using var _ = rig;
+        var (virus, _) = VirusOutOfTable(rig);
+        rig.Enter(() =>
+        {
+            me.VirusMode = 1;
+            me.isInvincible = false;
+            me.ReceiveDamage(null);
+        });
+
+        Assert.Equal(7, rig.Gameplay.powerUpDropWeights[virus]);
+        Assert.Equal((true, 1), (me.isDead, me.isVirus));
+    }
 }
