@@ -17,7 +17,7 @@ internal static class RelayBenchmark
     private const int Rooms = 8;
     private const int PerRoom = 8;
     private const int Clients = Rooms * PerRoom;
-    private const int Segments = 4;
+    private const int Segments = 10;
     private const double WarmUpSeconds = 0.5;
     private const double PauseSeconds = 0.3;
     private const double DrainSeconds = 1.5;
