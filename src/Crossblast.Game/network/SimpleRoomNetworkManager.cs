@@ -249,7 +249,10 @@ public abstract class SimpleRoomNetworkManager : Component
 
     private IEnumerator<object?> WaitForArena()
     {
-        while (LoadSceneAsyncOp is { IsDone: false }) yield return null;
+        // A joining peer gets its arena through the room's level, whose load starts right after the join is
+        // reported: taking up the rule before it would build the match screen in the scene about to go.
+        if (!IsMasterClient) yield return null;
+        while (LoadSceneAsyncOp is { IsDone: false } || Session.IsLoadingLevel) yield return null;
         OnOnlineSceneChanged();
         if (IsMasterClient) OnPlayerEnteredRoom(Room!.LocalPlayerId);
     }

@@ -88,10 +88,22 @@ public sealed class OnlineMatchTests : IDisposable
         Pump(2f);
         var oldest = RoomBots(a)[0].networkViewID;
         var listed = new List<NetworkDiscoveryData>();
-        var b = Peer(bots: 3, seed: 2, () => SimpleRoomNetworkManager.onReceivedRoomListUpdate += rooms => listed.AddRange(rooms));
+        var b = Peer(bots: 3, seed: 2, () =>
+        {
+            SimpleRoomNetworkManager.onReceivedRoomListUpdate += rooms => listed.AddRange(rooms);
+            // Without the headless feed the rule builds the match screen from its template.
+            var host = Crossblast.Engine.GameHost.Current;
+            host.Find<MatchFeed>()!.GameObject.Destroy();
+            host.Templates.Register("TestScreen", h => h.CreateObject("screen").AddComponent<RecordingScreen>().GameObject);
+            ((IONetworkGameRule)MatchContent.GameRules["deathmatch"]).uiGameplayTemplate = "TestScreen";
+        });
         Pump(3f);
 
         var entry = Assert.Single(listed, r => r.name == a.Session.CurrentRoom!.Name);
+        // The joining peer took up the rule once its arena was there: the match screen stands in the arena.
+        var screen = On(b, () => b.Host.Find<RecordingScreen>());
+        Assert.NotNull(screen);
+        Assert.Equal("Classic", screen.GameObject.Scene?.Name);
         Assert.Equal(("headless 1", a.Session.NickName, "Classic", 1, 5), (entry.roomName, entry.playerName, entry.sceneName, entry.numPlayers, entry.maxPlayers));
 
         Assert.True(b.Session.InRoom);
