@@ -51,6 +51,9 @@ public sealed class BombEntity : Component, INetworkObserved
     public Color shellColor = new(30, 30, 40);
 
     private readonly List<CharacterEntity> passing = new();
+    private readonly List<CharacterEntity> near = new();
+    // Reused by every probe of this bomb, which runs each physics step; a cell holds far fewer colliders than this.
+    private readonly Collider[] probe = new Collider[32];
     private NetworkView? view;
     private Rigidbody? body;
     private Collider? ownCollider;
@@ -228,15 +231,16 @@ public sealed class BombEntity : Component, INetworkObserved
     /// <summary>Examines one cell: whether it shows the blast and whether a standing brick was hit; the master applies the hits.</summary>
     public ExplosionCell CreateExplosion(Vector3 position)
     {
-        var found = Host.Physics.OverlapSphere(position + ProbeLift, CELL_PROBE_RADIUS);
+        var count = Host.Physics.OverlapSphere(position + ProbeLift, CELL_PROBE_RADIUS, probe);
         var attacker = Planter;
         if (isBombFire) FireBombEffect.SpawnEffect(fireBombEffect, attacker, position);
         var master = IsMaster;
         var anything = false;
         var isPlayingEffect = false;
         var hitBrick = false;
-        foreach (var c in found)
+        for (var i = 0; i < count; i++)
         {
+            var c = probe[i];
             var kind = Classify(c);
             if (kind == Found.Ignored) continue;
             anything = true;
@@ -349,11 +353,16 @@ public sealed class BombEntity : Component, INetworkObserved
         if (Body is { } rb) rb.Velocity = velocity;
     }
 
-    private IEnumerable<CharacterEntity> CharactersWithin(float radius)
+    private List<CharacterEntity> CharactersWithin(float radius)
     {
-        foreach (var c in Host.Physics.OverlapSphere(Transform.Position, radius))
-            if (c.GameObject.CompareTag(CharacterEntity.TAG) && c.GameObject.GetComponentInParent<CharacterEntity>() is { } character)
-                yield return character;
+        near.Clear();
+        var count = Host.Physics.OverlapSphere(Transform.Position, radius, probe);
+        for (var i = 0; i < count; i++)
+        {
+            var go = probe[i].GameObject;
+            if (go.CompareTag(CharacterEntity.TAG) && go.GetComponentInParent<CharacterEntity>() is { } character) near.Add(character);
+        }
+        return near;
     }
 
     private void SetPassing(CharacterEntity character, bool pass)

@@ -84,4 +84,23 @@ public sealed class BombReplicationTests
         Assert.Contains("explosion 1 at (10, 4)", ArenaPeers.Sounds(b));
         Assert.DoesNotContain(ArenaPeers.Sounds(b), s => s.StartsWith("plant"));
     }
+
+    [Fact]
+    public void A_blast_call_from_another_peer_before_the_masters_own_blast_does_not_remove_the_bomb()
+    {
+        using var peers = ArenaPeers.Room(2, ArenaRig.WideMap);
+        var (a, b) = (peers.Hosts[0], peers.Hosts[1]);
+        var mine = peers.Player(a);
+        peers.Enter(a, () => mine.ServerPlantBomb(mine.Transform.Position));
+        peers.Pump();
+        var bomb = Assert.Single(a.FindAll<BombEntity>());
+
+        peers.Enter(b, () => ArenaPeers.On<BombEntity>(b, bomb.View!.ViewId).View!.RPC(
+            "RpcExplode", Crossblast.Networking.RpcTarget.AllBufferedViaServer, new[] { bomb.Transform.Position }));
+        peers.Pump();
+
+        Assert.False(bomb.IsDestroyed);
+        Assert.Single(b.FindAll<BombEntity>());
+        Assert.Single(mine.bombs);
+    }
 }
