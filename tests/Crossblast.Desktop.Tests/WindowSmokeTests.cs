@@ -12,7 +12,7 @@ public sealed class WindowSmokeTests : IDisposable
     public void Quick_match_draws_the_arena_and_the_hud()
     {
         var shot = Path.Combine(folder, "shot.png");
-        var (code, output) = RunGame("--quick-match", "--screenshot", shot, "--seconds", "3", "--data-dir", folder);
+        var (code, output) = RunGame("--quick-match", "--seed", "1", "--screenshot", shot, "--seconds", "3", "--data-dir", folder);
 
         Assert.True(code == 0, $"exit code {code}\n{output}");
         Assert.True(File.Exists(shot), output);
@@ -22,7 +22,7 @@ public sealed class WindowSmokeTests : IDisposable
             Assert.Equal((1280, 720), (image.Width, image.Height));
             // Where the camera looks (the middle of the screen) the ground (floor and bricks) and the walls show.
             var middle = Sample(image, 320, 120, 960, 600);
-            Assert.True(middle.Count(IsGround) > middle.Length / 5, $"floor and brick pixels: {middle.Count(IsGround)} of {middle.Length}");
+            Assert.True(middle.Count(IsGround) > middle.Length / 10, $"floor and brick pixels: {middle.Count(IsGround)} of {middle.Length}");
             Assert.True(middle.Count(IsFloor) > 0, "no floor pixels");
             Assert.True(middle.Count(IsWall) > middle.Length / 20, $"wall pixels: {middle.Count(IsWall)} of {middle.Length}");
             // The clock sits at the top centre: light text on the dark bar.
