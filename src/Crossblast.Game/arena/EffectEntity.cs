@@ -1,5 +1,6 @@
 using System.Numerics;
 using Crossblast.Engine;
+using Crossblast.Engine.Audio;
 
 namespace Crossblast.Game.Arena;
 
@@ -27,7 +28,16 @@ public sealed class EffectEntity : Component
         }
         if (effect.spawnRelateToTransform && parent is not null) go.Transform.SetParent(parent);
         go.SetActive(true);
+        // Particle bursts start when their object is enabled; sound sources are started here.
+        StartSounds(go.Transform);
         go.Destroy(effect.lifeTime);
         return effect;
+    }
+
+    private static void StartSounds(Transform part)
+    {
+        foreach (var source in part.GameObject.GetComponents<AudioSource>())
+            if (source.Clip is not null) source.Play();
+        foreach (var child in part.Children) StartSounds(child);
     }
 }

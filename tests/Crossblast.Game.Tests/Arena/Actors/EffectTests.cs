@@ -1,5 +1,6 @@
 using System.Numerics;
 using Crossblast.Engine;
+using Crossblast.Engine.Audio;
 using Crossblast.Game.Arena;
 
 namespace Crossblast.Game.Tests.Arena.Actors;
@@ -13,6 +14,9 @@ public sealed class EffectTests
         {
             var go = h.CreateObject("Spark");
             go.AddComponent(new EffectEntity { lifeTime = 0.5f, spawnRelateToTransform = rides });
+            var crackle = h.CreateObject("Crackle");
+            crackle.Transform.SetParent(go.Transform, keepWorldPlacement: false);
+            crackle.AddComponent(new AudioSource { Clip = new AudioClip("crackle", new float[4410], 44100) });
             return go;
         });
         return host;
@@ -30,6 +34,7 @@ public sealed class EffectTests
         var effect = EffectEntity.PlayEffect("Spark", carrier.Transform)!;
         carrier.Transform.Position = new Vector3(5f, 0f, 3f);
 
+        Assert.True(effect.Transform.Children[0].GameObject.GetComponent<AudioSource>()!.IsPlaying);
         Assert.Equal(rides ? new Vector3(5f, 0f, 3f) : new Vector3(2f, 0f, 3f), effect.Transform.Position);
         host.Run(20, 0.02f);
         Assert.False(effect.IsDestroyed);
