@@ -29,12 +29,13 @@ internal static class RelayBenchmark
         var serve = Option(args, "--serve");
         if (serve is not null) return RelayBenchServer.Serve(serve, int.Parse(Option(args, "--port") ?? "0", CultureInfo.InvariantCulture));
         var seconds = double.Parse(Option(args, "--seconds") ?? "20", CultureInfo.InvariantCulture);
+        var loads = (Option(args, "--loads") ?? "1,5").Split(',').Select(l => int.Parse(l, CultureInfo.InvariantCulture)).ToArray();
 
         var figures = new List<(string Key, double Value)>();
         var ratios = new List<double>();
         var added = new List<double>();
         long lost = 0, reordered = 0;
-        foreach (var load in new[] { 1, 5 })
+        foreach (var load in loads)
         {
             var (bare, ours) = Measure(20 * load, seconds);
             foreach (var (name, r) in new[] { ("bare", bare), ("ours", ours) })
