@@ -6,15 +6,22 @@ namespace Crossblast.Bench;
 
 /// <summary>
 /// A seeded 180-second death match of 8 bots without a window, on one core: game seconds per wall second and
-/// microseconds per frame, each the median of five runs after a warm-up run.
+/// microseconds per frame, each the median of five runs after warm-up runs.
 /// </summary>
 internal static class MatchBenchmark
 {
     private const int Runs = 5;
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(4);
 
     public static int Run(string[] args)
     {
         if (args.FirstOrDefault() == "bots") return MatchBotPlay.Run();
+        var flags = new[] { "--rule", "deathmatch", "--bots", "8", "--seconds", "180", "--seed", "7", "--map", "Classic" };
+        var options = MatchRunOptions.Parse(flags, out var error) ?? throw new InvalidOperationException(error);
+        // Warm-up with every core free, then a pause, so the JIT's background tiering finishes before the measured runs.
+        var warmUp = Stopwatch.StartNew();
+        while (warmUp.Elapsed < WarmUp) Play(options, null);
+        Thread.Sleep(1000);
         try
         {
             // The last core: the first ones take the machine's interrupts and other work.
@@ -24,9 +31,6 @@ internal static class MatchBenchmark
         {
             Console.Error.WriteLine($"cannot pin to one core: {e.Message}");
         }
-        var flags = new[] { "--rule", "deathmatch", "--bots", "8", "--seconds", "180", "--seed", "7", "--map", "Classic" };
-        var options = MatchRunOptions.Parse(flags, out var error) ?? throw new InvalidOperationException(error);
-        Play(options, 30f);
         var realtime = new List<double>();
         var frameMicros = new List<double>();
         for (var i = 0; i < Runs; i++)
