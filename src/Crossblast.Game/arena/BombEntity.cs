@@ -181,7 +181,7 @@ public sealed class BombEntity : Component, INetworkObserved
     {
         if (!isPushed) return;
         var other = collision.GameObject;
-        if (!other.CompareTag("Wall") && !other.CompareTag("Brick") && !other.CompareTag(CharacterEntity.TAG)) return;
+        if (!other.CompareTag(ArenaSceneBuilder.WallTag) && !other.CompareTag(BrickEntity.TAG) && !other.CompareTag(CharacterEntity.TAG)) return;
         if (Body is not { } rb) return;
         rb.Velocity = Vector3.Zero;
         rb.Constraints = RigidbodyConstraints.FreezeAll;

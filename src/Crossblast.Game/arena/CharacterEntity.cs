@@ -3,10 +3,12 @@ using Crossblast.Engine;
 using Crossblast.Engine.Physics;
 using Crossblast.Engine.Rendering;
 using Crossblast.Game.Audio;
+using Crossblast.Game.Camera;
 using Crossblast.Game.Economy;
 using Crossblast.Game.Input;
 using Crossblast.Game.Network;
 using Crossblast.Game.Platform;
+using Crossblast.Game.Ui;
 using Crossblast.Networking;
 
 namespace Crossblast.Game.Arena;
@@ -323,9 +325,11 @@ public class CharacterEntity : BaseNetworkGameCharacter
         FireBomb = false;
     }
 
-    /// <summary>Owner-side start-up: shows the local-only objects and reports ready to the master.</summary>
+    /// <summary>Owner-side start-up: the camera follows, the arena fades in, the local-only objects show, and the master hears ready.</summary>
     public virtual void OnStartLocalPlayer()
     {
+        if (Host.Find<FollowCamera>() is { } camera) camera.target = Transform;
+        Host.Find<UIGameplay>()?.FadeOut();
         foreach (var o in localPlayerObjects) o.SetActive(true);
         CmdReady();
     }

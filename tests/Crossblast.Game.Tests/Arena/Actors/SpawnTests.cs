@@ -1,6 +1,7 @@
 using System.Numerics;
 using Crossblast.Engine;
 using Crossblast.Game.Arena;
+using Crossblast.Game.Camera;
 using Crossblast.Game.Network;
 
 namespace Crossblast.Game.Tests.Arena.Actors;
@@ -215,5 +216,17 @@ public sealed class SpawnTests
 
         Assert.False(ArenaPeers.S(b).InRoom);
         Assert.True(ArenaPeers.S(a).InRoom);
+    }
+
+    [Fact]
+    public void The_owner_start_points_the_follow_camera_at_its_character_which_becomes_the_local_one()
+    {
+        using var rig = new ArenaRig(TwoSpawns);
+        var camera = rig.Enter(() => rig.Host.CreateObject("Camera").AddComponent<FollowCamera>());
+
+        var me = rig.Player();
+
+        Assert.Same(me.Transform, camera.target);
+        Assert.Same(me, rig.Enter(() => CharacterEntity.Local));
     }
 }
