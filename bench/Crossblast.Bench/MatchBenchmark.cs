@@ -22,15 +22,7 @@ internal static class MatchBenchmark
         var warmUp = Stopwatch.StartNew();
         while (warmUp.Elapsed < WarmUp) Play(options, null);
         Thread.Sleep(1000);
-        try
-        {
-            // The last core: the first ones take the machine's interrupts and other work.
-            Process.GetCurrentProcess().ProcessorAffinity = (nint)1 << (Environment.ProcessorCount - 1);
-        }
-        catch (Exception e) when (e is PlatformNotSupportedException or InvalidOperationException or System.ComponentModel.Win32Exception)
-        {
-            Console.Error.WriteLine($"cannot pin to one core: {e.Message}");
-        }
+        PinToOneCore();
         var realtime = new List<double>();
         var frameMicros = new List<double>();
         for (var i = 0; i < Runs; i++)
@@ -44,6 +36,24 @@ internal static class MatchBenchmark
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"realtime_x={Median(realtime):0} frame_median_us={Median(frameMicros):0.0}"));
         return 0;
+    }
+
+    private static void PinToOneCore()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsWindows())
+        {
+            Console.Error.WriteLine("cannot pin to one core on this system; measuring unpinned");
+            return;
+        }
+        try
+        {
+            // The last core: the first ones take the machine's interrupts and other work.
+            Process.GetCurrentProcess().ProcessorAffinity = (nint)1 << (Environment.ProcessorCount - 1);
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            Console.Error.WriteLine($"cannot pin to one core: {e.Message}");
+        }
     }
 
     private static MatchSummary Play(MatchRunOptions options, float? seconds)
