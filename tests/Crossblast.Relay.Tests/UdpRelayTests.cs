@@ -169,21 +169,25 @@ public sealed class UdpRelayTests
     }
 
     [Fact]
-    public void Socket_events_become_named_causes_a_stopped_relay_and_an_absent_one()
+    public void Socket_events_become_named_causes_a_refused_application_a_stopped_relay_and_an_absent_one()
     {
-        var relay = RelayHost.Start(new RelaySettings { Port = 0 }, _ => { });
+        var relay = RelayHost.Start(new RelaySettings { Port = 0, AppId = "crossblast" }, _ => { });
         var port = relay.Port;
         var client = Client("a");
         var causes = new List<DisconnectCause>();
         client.Disconnected += causes.Add;
+
+        client.Settings.AppId = "another-game";
+        client.Connect("127.0.0.1", port);
+        Until(() => causes.Count == 1, "the refusal", clients: [client]);
+        client.Settings.AppId = "crossblast";
         client.Connect("127.0.0.1", port);
         Until(() => client.InLobby, "the lobby", clients: [client]);
-
         relay.Dispose();
-        Until(() => causes.Count == 1, "the disconnection", clients: [client]);
+        Until(() => causes.Count == 2, "the disconnection", clients: [client]);
         client.Connect("127.0.0.1", port);
-        Until(() => causes.Count == 2, "the failed connection", seconds: 20, clients: [client]);
+        Until(() => causes.Count == 3, "the failed connection", seconds: 20, clients: [client]);
 
-        Assert.Equal(new[] { DisconnectCause.DisconnectByServerLogic, DisconnectCause.ExceptionOnConnect }, causes);
+        Assert.Equal(new[] { DisconnectCause.InvalidAuthentication, DisconnectCause.DisconnectByServerLogic, DisconnectCause.ExceptionOnConnect }, causes);
     }
 }
