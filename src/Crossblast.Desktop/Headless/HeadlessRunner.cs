@@ -36,13 +36,12 @@ internal static class HeadlessRunner
             {
                 if (level >= LogLevel.Warning) Console.Error.WriteLine($"{level}: {line}");
             });
-            using (match.Host.Enter())
-                SimpleRoomNetworkManager.onConnectionError += cause => Console.Error.WriteLine($"crossblast: connection failed: {cause}");
             match.Start(address, port);
             var summary = match.Run();
+            if (match.ConnectionError is { } cause) Console.Error.WriteLine($"crossblast: the connection to {address}:{port} failed: {cause}");
             Console.WriteLine(CompactJson.Serialize(summary));
+            return match.ConnectionError is null ? 0 : 1;
         }
-        return 0;
     }
 
     private static int Refuse(string error)

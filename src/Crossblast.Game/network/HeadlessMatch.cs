@@ -46,6 +46,9 @@ public sealed class HeadlessMatch : IDisposable
 
     /// <summary>True on a relay: frames then follow the wall clock, since the other peers play in real time.</summary>
     public bool RealTime { get; private set; }
+
+    /// <summary>Why the connection to the relay failed or broke, if it did; the run then stops.</summary>
+    public DisconnectCause? ConnectionError { get; private set; }
     public MatchFeed? Feed => Host.Find<MatchFeed>();
 
     /// <summary>
@@ -116,6 +119,7 @@ public sealed class HeadlessMatch : IDisposable
             Manager.JoinRandomRoom();
         }
         SimpleRoomNetworkManager.onJoinedLobby += JoinOnce;
+        SimpleRoomNetworkManager.onConnectionError += cause => ConnectionError = cause;
         Manager.ConnectToMaster();
     }
 
@@ -130,7 +134,7 @@ public sealed class HeadlessMatch : IDisposable
         var clock = Stopwatch.StartNew();
         var rule = Manager.gameRule;
         var limit = seconds ?? options.Seconds ?? (rule is { HasOptionMatchTime: true, matchTime: > 0 } ? rule.matchTime + 5f : DefaultSeconds);
-        while (Host.Time.Time < limit && !Ended)
+        while (Host.Time.Time < limit && !Ended && ConnectionError is null)
         {
             Step();
             betweenFrames?.Invoke();
