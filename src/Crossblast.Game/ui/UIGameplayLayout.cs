@@ -50,7 +50,8 @@ internal static class UIGameplayLayout
         feed.BlocksPointer = false;
         var notifies = feed.GameObject.AddComponent(new UIKillNotifies { entryTemplate = UIGameplay.KILL_NOTIFY_ENTRY_TEMPLATE, container = feed });
 
-        var respawn = Box(canvas, "RespawnUi", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460f, 250f));
+        // Below the middle, where the followed character stands, so the arena stays in view while waiting.
+        var respawn = Box(canvas, "RespawnUi", new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(460f, 250f));
         var dead = Text(respawn, "Title", 34f, TextAlign.Center);
         dead.Place(new Vector2(0.5f, 0f), new Vector2(0f, 16f), new Vector2(420f, 44f));
         dead.Text = "You were blasted!";
