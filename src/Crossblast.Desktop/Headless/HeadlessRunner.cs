@@ -1,5 +1,6 @@
 using Crossblast.Engine;
 using Crossblast.Engine.Json;
+using Crossblast.Game.Arena;
 using Crossblast.Game.Network;
 using Crossblast.Networking;
 using Crossblast.Relay;
@@ -30,8 +31,18 @@ internal static class HeadlessRunner
         {
             var address = relay is not null ? "127.0.0.1" : options.ConnectHost;
             var port = relay is not null ? options.Port : options.ConnectPort;
-            using var match = HeadlessMatch.Create(options, out error, address is null ? null : new RoomClientSettings());
-            if (match is null) return Refuse(error!);
+            HeadlessMatch? made;
+            try
+            {
+                made = HeadlessMatch.Create(options, out error, address is null ? null : new RoomClientSettings());
+            }
+            catch (ContentException e)
+            {
+                Console.Error.WriteLine($"crossblast: {e.Message}");
+                return 1;
+            }
+            if (made is null) return Refuse(error!);
+            using var match = made;
             match.Host.Log.AddSink((level, line) =>
             {
                 if (level >= LogLevel.Warning) Console.Error.WriteLine($"{level}: {line}");

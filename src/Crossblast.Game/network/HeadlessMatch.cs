@@ -49,6 +49,7 @@ public sealed class HeadlessMatch : IDisposable
 
     /// <summary>Why the connection to the relay failed or broke, if it did; the run then stops.</summary>
     public DisconnectCause? ConnectionError { get; private set; }
+
     public MatchFeed? Feed => Host.Find<MatchFeed>();
 
     /// <summary>
@@ -59,6 +60,20 @@ public sealed class HeadlessMatch : IDisposable
     {
         error = null;
         var host = new GameHost(new GameHostOptions { Name = "headless", Seed = options.Seed, FixedDeltaTime = Frame });
+        try
+        {
+            return Build(options, host, settings, out error);
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
+    }
+
+    private static HeadlessMatch? Build(MatchRunOptions options, GameHost host, RoomClientSettings? settings, out string? error)
+    {
+        error = null;
         var session = new NetworkSession(host, settings);
         using var _ = host.Enter();
         session.NickName = PlayerSave.GetPlayerName();
@@ -78,7 +93,12 @@ public sealed class HeadlessMatch : IDisposable
         catalogue.botTemplate = BotEntity.TEMPLATE;
         host.CreateObject("GameInstance").AddComponent(catalogue);
         MatchContent.Load();
-        var rule = MatchContent.GameRules[options.Rule];
+        if (!MatchContent.GameRules.TryGetValue(options.Rule, out var rule))
+        {
+            error = $"no rule '{options.Rule}' in {MatchContent.Rules}";
+            host.Dispose();
+            return null;
+        }
         rule.botCount = options.Bots ?? rule.defaultBotCount;
         rule.matchTime = rule.defaultMatchTime;
         rule.matchKill = rule.defaultMatchKill;
