@@ -215,11 +215,10 @@ public sealed class RoomClient
         }
         LastDisconnectCause = DisconnectCause.None;
         State = ClientState.PingingRegions;
-        var now = settings.Clock();
-        probeDeadline = now + settings.RegionProbeTimeout;
+        probeDeadline = settings.RealClock() + settings.RegionProbeTimeout;
         foreach (var region in settings.Regions)
         {
-            var probe = new RegionProbe(region, settings.TransportFactory(), settings.Clock);
+            var probe = new RegionProbe(region, settings.TransportFactory(), settings.RealClock);
             probes.Add(probe);
             probe.Transport.Connect(region.Address, region.Port, probe);
             probe.Transport.Flush();
@@ -504,8 +503,7 @@ public sealed class RoomClient
     private void ServiceProbes()
     {
         foreach (var p in probes) p.Transport.Poll();
-        var now = settings.Clock();
-        if (probes.Any(p => p.RoundTrip is null && !p.Failed) && now < probeDeadline) return;
+        if (probes.Any(p => p.RoundTrip is null && !p.Failed) && settings.RealClock() < probeDeadline) return;
         RegionRoundTrips = probes.Where(p => p.RoundTrip is not null).ToDictionary(p => p.Region.Code, p => p.RoundTrip!.Value);
         var best = probes.Where(p => p.RoundTrip is not null).MinBy(p => p.RoundTrip);
         StopProbes();

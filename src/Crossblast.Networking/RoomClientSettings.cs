@@ -29,8 +29,16 @@ public sealed class RoomClientSettings
     /// <summary>Seconds a region probe may take before that region counts as unreachable.</summary>
     public double RegionProbeTimeout { get; set; } = 3;
 
-    /// <summary>The clock in seconds; a game passes its real-time clock.</summary>
-    public Func<double> Clock { get; set; } = () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+    /// <summary>The clock in seconds that paces sends; a game passes its own unscaled clock.</summary>
+    public Func<double> Clock { get; set; } = WallClock;
+
+    /// <summary>
+    /// The clock in seconds for region round trips and probe timeouts. It stays the wall clock in a game, whose own
+    /// clock may run ahead of real time in headless runs while sockets answer in real time.
+    /// </summary>
+    public Func<double> RealClock { get; set; } = WallClock;
+
+    private static double WallClock() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 
     /// <summary>Where diagnostic lines go.</summary>
     public Action<string>? Log { get; set; }

@@ -19,7 +19,7 @@ public sealed class ConnectionTests
     }
 
     private RoomClient Client(params RegionEndpoint[] regions) =>
-        new(new RoomClientSettings { TransportFactory = network.CreateClient, Clock = () => now, Regions = regions, SendRate = 1000 });
+        new(new RoomClientSettings { TransportFactory = network.CreateClient, Clock = () => now, RealClock = () => now, Regions = regions, SendRate = 1000 });
 
     private void Pump(RoomClient client, double seconds)
     {
@@ -51,6 +51,24 @@ public sealed class ConnectionTests
         Assert.True(client.RegionRoundTrips["us"] < client.RegionRoundTrips["eu"]);
         Assert.Equal(1, relays[1].Relay.PeerCount);
         Assert.Equal(0, relays[0].Relay.PeerCount);
+    }
+
+    [Fact]
+    public void Region_probes_wait_in_real_time_even_when_the_game_clock_runs_far_ahead()
+    {
+        Relay("far.relay", 0.2);
+        var client = new RoomClient(new RoomClientSettings
+        {
+            TransportFactory = network.CreateClient,
+            Clock = () => now * 100,
+            RealClock = () => now,
+            Regions = [new RegionEndpoint("far", "far.relay", 5055)],
+        });
+
+        client.ConnectToBestRegion();
+        Pump(client, 1.5);
+
+        Assert.Equal(("far", true), (client.CurrentRegion, client.InLobby));
     }
 
     [Fact]
