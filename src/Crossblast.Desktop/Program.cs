@@ -47,6 +47,8 @@ internal static class Program
         using (var host = MakeHost(options, dataFolder, audio))
         {
             host.SetService<IWindowHost>(window);
+            // Channel levels read 0 on a host without a screen; this one draws to a window.
+            using (host.Enter()) Game.Audio.AudioManager.HasGraphicsDevice = true;
             window.Audio = audio;
             if (!audio.IsReady) host.Log.Info("No sound device found: the game plays silently.");
             window.ScreenshotSaved += path => host.Log.Info($"Screenshot saved to {path}");
@@ -63,7 +65,7 @@ internal static class Program
             if (options.BenchFrames > 0) return Bench(window, host, launcher, options);
             if (options.QuickMatch)
             {
-                host.Scenes.LoadNow(GameScreens.StartSceneName);
+                host.Scenes.LoadNow(MenuScene.Name);
                 launcher.QuickMatch(options.Bots, options.Rule, options.Map);
             }
             else host.Scenes.LoadNow(GameScreens.LoadingSceneName);
@@ -93,7 +95,7 @@ internal static class Program
         }
         // Eight characters: the player (on the autopilot) and seven bots.
         launcher.Autopilot = true;
-        host.Scenes.LoadNow(GameScreens.StartSceneName);
+        host.Scenes.LoadNow(MenuScene.Name);
         launcher.QuickMatch(options.Bots ?? 7, options.Rule, options.Map);
         var last = clock.Elapsed.TotalMilliseconds;
         for (var i = 0; i < 600 && !launcher.Maps.Contains(host.Scenes.ActiveScene?.Name ?? ""); i++)

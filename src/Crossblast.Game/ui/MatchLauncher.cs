@@ -13,9 +13,8 @@ using Crossblast.Game.Platform;
 namespace Crossblast.Game.Ui;
 
 /// <summary>
-/// Puts the whole game on a host: content, templates, the long-lived managers, the loading and start screens,
-/// and offline matches against bots started from the start screen (or at once). Each arena gets a follow camera
-/// and the match screen.
+/// Puts the whole game on a host: content, templates, the long-lived managers, the loading screen and the main
+/// menu, and offline matches against bots started at once. Each arena gets a follow camera and the match screen.
 /// </summary>
 public sealed class MatchLauncher
 {
@@ -32,7 +31,7 @@ public sealed class MatchLauncher
     /// <summary>The arena maps by scene name.</summary>
     public IReadOnlyList<string> Maps { get; }
 
-    /// <summary>The rule names the start screen offers.</summary>
+    /// <summary>The rule names of the content.</summary>
     public IReadOnlyList<string> Rules => MatchContent.GameRules.Keys.Order(StringComparer.Ordinal).ToArray();
 
     /// <summary>When set, the local player's character is steered by the autopilot (benchmarks and smoke runs).</summary>
@@ -63,13 +62,11 @@ public sealed class MatchLauncher
         managerObject.DontDestroyOnLoad();
         var manager = managerObject.AddComponent(new GameNetworkManager
         {
-            offlineScene = GameScreens.StartSceneName,
+            offlineScene = MenuScene.Name,
             onlineScene = maps.FirstOrDefault() ?? "",
         });
         var launcher = new MatchLauncher(host, manager, maps);
-        var defaultRule = launcher.Rules.Contains("deathmatch") ? "deathmatch" : launcher.Rules.FirstOrDefault() ?? "";
-        var defaultBots = MatchContent.GameRules.TryGetValue(defaultRule, out var r) ? r.defaultBotCount : 3;
-        GameScreens.Register(host, maps, launcher.Rules, defaultBots, Math.Min(MatchRunOptions.MaxBots, 7), launcher.Play);
+        GameScreens.Register(host);
         host.Scenes.SceneLoaded += launcher.OnSceneLoaded;
         return launcher;
     }

@@ -63,6 +63,7 @@ public static class MenuScene
         create = UIRoomGameCreate.Create(canvas, maps);
         menu.roomLobbyDialog = lobby.GameObject;
         menu.createGameDialog = create.GameObject;
+        canvas.GameObject.AddComponent(new QuitOnEscapeOrBack { dialogs = [lobby.root ?? lobby.GameObject, create.root ?? create.GameObject] });
 
         var result = UILastMatchResult.Create(overlay);
         host.CreateObject(nameof(MatchRewardHandler)).AddComponent(new MatchRewardHandler { uiLastMatchResult = result.GameObject });

@@ -9,20 +9,14 @@ namespace Crossblast.Game.Tests.Ui;
 public sealed class MatchLauncherTests
 {
     [Fact]
-    public void Play_from_the_start_screen_opens_an_offline_match_with_camera_screen_and_bots_and_exit_returns()
+    public void Play_from_the_menu_opens_an_offline_match_with_camera_screen_and_bots_and_exit_returns_to_the_menu()
     {
         using var host = new GameHost(new GameHostOptions { Seed = 5 });
         var launcher = MatchLauncher.Install(host, touch: false);
-        host.Scenes.LoadNow(GameScreens.StartSceneName);
-        var start = host.Find<StartScreen>()!;
+        host.Scenes.LoadNow(MenuScene.Name);
+        Assert.NotNull(host.Find<UIMainMenu>());
         var map = launcher.Maps[^1];
-        using (host.Enter())
-        {
-            start.mapDropdown!.Value = start.mapDropdown.Options.IndexOf(map);
-            start.ruleDropdown!.Value = start.ruleDropdown.Options.IndexOf("deathmatch");
-            start.botSlider!.Value = 3;
-            start.Play();
-        }
+        launcher.Play(new MatchChoice("Ada", map, "deathmatch", 3));
 
         host.Run(120, 1f / 60f);
 
@@ -37,7 +31,8 @@ public sealed class MatchLauncherTests
         using (host.Enter()) screen.ExitGame();
         host.Run(120, 1f / 60f);
 
-        Assert.Equal(GameScreens.StartSceneName, host.Scenes.ActiveScene?.Name);
+        Assert.Equal(MenuScene.Name, host.Scenes.ActiveScene?.Name);
+        Assert.NotNull(host.Find<UIMainMenu>());
         Assert.Empty(host.FindAll<CharacterEntity>());
     }
 
@@ -46,7 +41,7 @@ public sealed class MatchLauncherTests
     {
         using var host = new GameHost(new GameHostOptions { Seed = 6 });
         var launcher = MatchLauncher.Install(host, touch: true);
-        host.Scenes.LoadNow(GameScreens.StartSceneName);
+        host.Scenes.LoadNow(MenuScene.Name);
 
         launcher.QuickMatch(bots: 1, rule: "no-such-rule", map: "no-such-map");
         host.Run(60, 1f / 60f);

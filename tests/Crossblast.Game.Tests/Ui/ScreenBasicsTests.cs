@@ -81,62 +81,6 @@ public sealed class ScreenBasicsTests
         Assert.False(new SceneNameField { sceneName = null! }.IsSet());
     }
 
-    [Fact]
-    public void Start_screen_keeps_the_typed_name_and_plays_with_the_picks()
-    {
-        using var host = new GameHost(new GameHostOptions { Seed = 3 });
-        var router = UiRouter.For(host);
-        var picks = new List<MatchChoice>();
-        host.Scenes.Register("Start", (h, _) => StartScreen.Create(h, ["small", "large"], ["endless", "deathmatch"], 3, 7).onPlay += picks.Add);
-        host.Scenes.LoadNow("Start");
-        var screen = host.Find<StartScreen>()!;
-        void Frame()
-        {
-            router.Process();
-            host.Step(1f / 60f);
-        }
-        void Click(Widget w)
-        {
-            host.Input.PointerPosition = w.ScreenRect.Center;
-            host.Input.SetPointerButton(PointerButton.Left, true);
-            Frame();
-            host.Input.SetPointerButton(PointerButton.Left, false);
-            Frame();
-        }
-        Frame();
-        Assert.StartsWith("Guest-", screen.nameField!.Text);
-
-        Click(screen.nameField);
-        screen.nameField.Text = "";
-        foreach (var c in "  Ada ") host.Input.Type(c);
-        Frame();
-        Click(screen.mapDropdown!);
-        Click(screen.mapDropdown!); // closes the list again
-        screen.ruleDropdown!.Value = 1;
-        screen.botSlider!.Value = 5;
-        Click(screen.playButton!);
-
-        Assert.Equal(new MatchChoice("Ada", "small", "deathmatch", 5), Assert.Single(picks));
-        using (host.Enter()) Assert.Equal("Ada", PlayerSave.GetPlayerName());
-    }
-
-    [Fact]
-    public void Escape_on_the_start_screen_quits()
-    {
-        using var host = new GameHost();
-        var window = new FakeWindow();
-        host.SetService<IWindowHost>(window);
-        host.Scenes.Register("Start", (h, _) => StartScreen.Create(h, ["small"], ["endless"], 0, 7));
-        host.Scenes.LoadNow("Start");
-        host.Step(1f / 60f);
-        Assert.False(window.QuitAsked);
-
-        host.Input.SetKey(Key.Escape, true);
-        host.Step(1f / 60f);
-
-        Assert.True(window.QuitAsked);
-    }
-
     [Theory]
     [InlineData(ResourceTypeOption.Scene, "Other", "Other", 0)]
     [InlineData(ResourceTypeOption.Scene, "Missing", "Here", 0)]
@@ -160,21 +104,23 @@ public sealed class ScreenBasicsTests
     }
 
     [Theory]
-    [InlineData(GamepadButton.A)]
-    [InlineData(GamepadButton.Start)]
-    public void Gamepad_plays_from_the_start_screen(GamepadButton button)
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Escape_quits_unless_a_dialog_is_open(bool dialogOpen, bool quits)
     {
         using var host = new GameHost();
-        var picks = 0;
-        host.Scenes.Register("Start", (h, _) => StartScreen.Create(h, ["small"], ["endless"], 0, 7).onPlay += _ => picks++);
-        host.Scenes.LoadNow("Start");
+        var window = new FakeWindow();
+        host.SetService<IWindowHost>(window);
+        var dialog = host.CreateObject("dialog");
+        dialog.SetActive(dialogOpen);
+        host.CreateObject("screen").AddComponent(new QuitOnEscapeOrBack { dialogs = [dialog] });
+        host.Step(1f / 60f);
+        Assert.False(window.QuitAsked);
+
+        host.Input.SetKey(Key.Escape, true);
         host.Step(1f / 60f);
 
-        host.Input.SetGamepadButton(button, true);
-        host.Step(1f / 60f);
-        host.Step(1f / 60f);
-
-        Assert.Equal(1, picks);
+        Assert.Equal(quits, window.QuitAsked);
     }
 
     private sealed class FakeWindow : IWindowHost
