@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Crossblast.Engine;
 using Crossblast.Engine.Input;
 using Crossblast.Engine.Ui;
+using Crossblast.Game.Platform;
 using Raylib_cs;
 
 namespace Crossblast.Desktop;
@@ -17,6 +18,7 @@ internal sealed class DesktopWindow : IWindowHost, IDisposable
     private readonly TextPainter text;
     private readonly SceneRenderer renderer;
     private readonly WidgetDrawer widgets;
+    private readonly AdvertOverlay advert;
     private readonly string screenshotFolder;
     private bool quit;
     private string? pendingScreenshot;
@@ -36,6 +38,7 @@ internal sealed class DesktopWindow : IWindowHost, IDisposable
         text = new TextPainter(FontLocator.Find());
         renderer = new SceneRenderer(text);
         widgets = new WidgetDrawer(text);
+        advert = new AdvertOverlay(text);
         this.screenshotFolder = screenshotFolder;
     }
 
@@ -77,15 +80,21 @@ internal sealed class DesktopWindow : IWindowHost, IDisposable
     {
         var started = Stopwatch.GetTimestamp();
         var router = UiRouter.For(host);
-        input.Feed(host.Input, router.Focused is { IsActiveAndEnabled: true });
+        var ads = host.GetService<AdPlatform>();
+        if (ads?.Showing is { } shown)
+            AdvertOverlay.Handle(shown, Raylib.GetMousePosition(), Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsKeyPressed(KeyboardKey.Escape),
+                Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var covered = ads?.Showing is not null;
+        input.Feed(host.Input, router.Focused is { IsActiveAndEnabled: true }, covered);
         HotKeys(host.Input);
-        router.Process();
+        if (!covered) router.Process();
         host.Step(seconds);
         Audio?.Pump();
         var stepped = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         renderer.Draw(host);
         widgets.Draw(router.CollectDrawOrder(), host.Time.UnscaledTime);
+        if (ads?.Showing is { } advert) this.advert.Draw(advert);
         Rlgl.DrawRenderBatchActive();
         LastStepMilliseconds = Stopwatch.GetElapsedTime(started, stepped).TotalMilliseconds;
         LastDrawMilliseconds = Stopwatch.GetElapsedTime(stepped).TotalMilliseconds;

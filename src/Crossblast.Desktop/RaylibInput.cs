@@ -31,11 +31,17 @@ internal sealed class RaylibInput(bool mouseAsTouch)
     /// <summary>
     /// Fills <paramref name="input"/> from the window's devices. While <paramref name="typing"/> (a text field has
     /// the focus) only the keys that edit or leave the field are passed on, so typed letters do not also steer.
+    /// While <paramref name="covered"/> (an advert fills the window) the game gets no keys, buttons or pointer.
     /// </summary>
-    public void Feed(NativeInput input, bool typing)
+    public void Feed(NativeInput input, bool typing, bool covered)
     {
         input.ScreenWidth = Raylib.GetScreenWidth();
         input.ScreenHeight = Raylib.GetScreenHeight();
+        if (covered)
+        {
+            Release(input);
+            return;
+        }
         foreach (var (key, raylib) in Keys) input.SetKey(key, (!typing || EditKeys.Contains(key)) && Raylib.IsKeyDown(raylib));
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c <= char.MaxValue) input.Type((char)c);
@@ -59,6 +65,19 @@ internal sealed class RaylibInput(bool mouseAsTouch)
         // Triggers report -1 at rest; the engine wants 0 to 1.
         input.SetGamepadAxis(GamepadAxis.LeftTrigger, pad ? (Raylib.GetGamepadAxisMovement(0, RlGamepadAxis.LeftTrigger) + 1f) * 0.5f : 0f);
         input.SetGamepadAxis(GamepadAxis.RightTrigger, pad ? (Raylib.GetGamepadAxisMovement(0, RlGamepadAxis.RightTrigger) + 1f) * 0.5f : 0f);
+    }
+
+    private void Release(NativeInput input)
+    {
+        foreach (var (key, _) in Keys) input.SetKey(key, false);
+        while (Raylib.GetCharPressed() != 0) { }
+        input.WheelDelta = 0f;
+        foreach (var b in Enum.GetValues<PointerButton>()) input.SetPointerButton(b, false);
+        foreach (var (button, _) in Buttons) input.SetGamepadButton(button, false);
+        foreach (var a in Enum.GetValues<GamepadAxis>()) input.SetGamepadAxis(a, 0f);
+        if (touchDown) input.SetTouches([new Touch(0, input.PointerPosition, TouchPhase.Ended)]);
+        else input.SetTouches([]);
+        touchDown = false;
     }
 
     private void FeedTouch(NativeInput input, Vector2 mouse)
