@@ -4,6 +4,7 @@ internal static class Program
 {
     private const string Usage =
         "usage: Crossblast.Relay [--port N] [--bind ADDRESS] [--verbose] [--app-id ID] [--connection-key KEY]\n" +
+        "                        [--config-file FILE.json] [--http-port N]\n" +
         "                        [--max-clients N] [--max-rooms N] [--max-players N] [--max-messages-per-second N] [--timeout-ms N]";
 
     private static int Main(string[] args)
@@ -37,6 +38,7 @@ internal static class Program
         {
             using var relay = RelayHost.Start(settings, Log);
             Log($"relay listening on {settings.Bind}:{relay.Port}");
+            if (relay.HttpPort is { } http) Log($"config {settings.ConfigFile} served at http://{settings.Bind}:{http}/config");
             stop.Wait();
             Log("relay stopping");
         }
@@ -67,6 +69,8 @@ internal static class Program
                     s.Bind = Value();
                     if (!System.Net.IPAddress.TryParse(s.Bind, out _)) throw new FormatException($"--bind needs an IPv4 address, not '{s.Bind}'.");
                     break;
+                case "--config-file": s.ConfigFile = Value(); break;
+                case "--http-port": s.HttpPort = Number(); break;
                 case "--verbose": s.Verbose = true; break;
                 case "--app-id": s.AppId = Value(); break;
                 case "--connection-key": s.ConnectionKey = Value(); break;

@@ -8,23 +8,37 @@ public sealed class RelayHost : IDisposable
 {
     private readonly LiteNetServerTransport transport;
     private readonly RelayServer server;
+    private readonly ConfigEndpoint? config;
     private readonly Thread ticker;
     private volatile bool running = true;
 
     private RelayHost(RelaySettings settings, Action<string> log)
     {
         var clock = Stopwatch.StartNew();
-        server = new RelayServer(null!, settings, () => clock.Elapsed.TotalSeconds, log);
-        transport = new LiteNetServerTransport(server, settings.DisconnectTimeoutMs, settings.ConnectionKey);
-        server.Transport = transport;
+        server = new RelayServer(
+            listener => new LiteNetServerTransport(listener, settings.DisconnectTimeoutMs, settings.ConnectionKey),
+            settings, () => clock.Elapsed.TotalSeconds, log);
+        transport = (LiteNetServerTransport)server.Transport;
         if (!transport.Start(settings.Bind, settings.Port))
             throw new InvalidOperationException($"The relay cannot listen on {settings.Bind}:{settings.Port}.");
+        try
+        {
+            if (settings.ConfigFile is { } file) config = new ConfigEndpoint(settings.Bind, settings.HttpPort, file, log);
+        }
+        catch (InvalidOperationException)
+        {
+            transport.Dispose();
+            throw;
+        }
         ticker = new Thread(Tick) { IsBackground = true, Name = "relay ticks" };
         ticker.Start();
     }
 
     /// <summary>The UDP port the relay listens on.</summary>
     public int Port => transport.Port;
+
+    /// <summary>The TCP port serving <c>GET /config</c>, or null when no configuration file is served.</summary>
+    public int? HttpPort => config?.Port;
 
     /// <summary>Connected clients.</summary>
     public int PeerCount
@@ -43,6 +57,7 @@ public sealed class RelayHost : IDisposable
     {
         running = false;
         ticker.Join();
+        config?.Dispose();
         transport.Dispose();
     }
 

@@ -21,17 +21,17 @@ public sealed class RelayServer : IServerTransportListener
     private readonly WireWriter writer = new(1024);
     private int roomCounter;
 
-    /// <summary>A relay sending through <paramref name="transport"/>, timed by <paramref name="clock"/> (seconds), logging to <paramref name="log"/>.</summary>
-    public RelayServer(IServerTransport transport, RelaySettings settings, Func<double> clock, Action<string> log)
+    /// <summary>A relay sending through the transport <paramref name="listen"/> makes for it, timed by <paramref name="clock"/> (seconds), logging to <paramref name="log"/>.</summary>
+    public RelayServer(Func<IServerTransportListener, IServerTransport> listen, RelaySettings settings, Func<double> clock, Action<string> log)
     {
-        Transport = transport;
         this.settings = settings;
         this.clock = clock;
         this.log = log;
+        Transport = listen(this);
     }
 
-    /// <summary>Where messages go; settable so a transport made after the server can be attached.</summary>
-    public IServerTransport Transport { get; set; }
+    /// <summary>Where messages go.</summary>
+    public IServerTransport Transport { get; }
 
     /// <summary>Connected clients.</summary>
     public int PeerCount => peers.Count;

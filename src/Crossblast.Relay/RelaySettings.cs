@@ -8,8 +8,14 @@ public sealed class RelaySettings
     /// <summary>UDP port to listen on.</summary>
     public int Port { get; set; } = 5055;
 
-    /// <summary>Address to bind; 0.0.0.0 listens on every interface.</summary>
+    /// <summary>Address to bind (UDP and HTTP); 0.0.0.0 listens on every interface.</summary>
     public string Bind { get; set; } = "127.0.0.1";
+
+    /// <summary>JSON file served at <c>GET /config</c>, or null to serve no HTTP at all.</summary>
+    public string? ConfigFile { get; set; }
+
+    /// <summary>TCP port of the HTTP configuration endpoint.</summary>
+    public int HttpPort { get; set; } = 5056;
 
     /// <summary>Application id clients must give, or null to accept any (each id and version has its own lobby).</summary>
     public string? AppId { get; set; }

@@ -12,10 +12,8 @@ public sealed class ConnectionTests
 
     private void Relay(string address, double extraLatency)
     {
-        var relay = new RelayServer(null!, new RelaySettings(), () => now, _ => { });
-        var transport = network.Listen(address, 5055, relay, extraLatency);
-        relay.Transport = transport;
-        relays.Add((transport, relay));
+        var relay = new RelayServer(listener => network.Listen(address, 5055, listener, extraLatency), new RelaySettings(), () => now, _ => { });
+        relays.Add(((MemoryServerTransport)relay.Transport, relay));
     }
 
     private RoomClient Client(params RegionEndpoint[] regions) =>

@@ -12,9 +12,8 @@ public sealed class MemoryRelayFixture
     {
         Network = new MemoryNetwork { Clock = () => now };
         Settings = settings ?? new RelaySettings { Verbose = true };
-        Relay = new RelayServer(null!, Settings, () => now, Log.Add);
-        Server = Network.Listen("relay", 5055, Relay);
-        Relay.Transport = Server;
+        Relay = new RelayServer(listener => Network.Listen("relay", 5055, listener), Settings, () => now, Log.Add);
+        Server = (MemoryServerTransport)Relay.Transport;
         A = NewClient("a");
         B = NewClient("b");
         A.Connect("relay", 5055);

@@ -18,9 +18,8 @@ public sealed class OnlineMatchTests : IDisposable
     public OnlineMatchTests()
     {
         network = new MemoryNetwork { Clock = () => now };
-        relay = new RelayServer(null!, new RelaySettings(), () => now, _ => { });
-        server = network.Listen("relay", 5055, relay);
-        relay.Transport = server;
+        relay = new RelayServer(listener => network.Listen("relay", 5055, listener), new RelaySettings(), () => now, _ => { });
+        server = (MemoryServerTransport)relay.Transport;
     }
 
     private HeadlessMatch Peer(int bots = 3, int seed = 1, Action? beforeStart = null)

@@ -14,9 +14,8 @@ public sealed class RoomFixture : IDisposable
     public RoomFixture(RelaySettings? relaySettings = null)
     {
         Network = new MemoryNetwork { Clock = () => now };
-        Relay = new RelayServer(null!, relaySettings ?? new RelaySettings(), () => now, RelayLog.Add);
-        ServerTransport = Network.Listen("relay", 5055, Relay);
-        Relay.Transport = ServerTransport;
+        Relay = new RelayServer(listener => Network.Listen("relay", 5055, listener), relaySettings ?? new RelaySettings(), () => now, RelayLog.Add);
+        ServerTransport = (MemoryServerTransport)Relay.Transport;
         Hosts = new[] { "a", "b", "c" }.Select(MakeHost).ToArray();
     }
 

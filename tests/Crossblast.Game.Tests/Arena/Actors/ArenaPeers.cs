@@ -35,9 +35,8 @@ internal sealed class ArenaPeers : IDisposable
         this.tune = tune;
         this.withMatch = withMatch;
         Network = new MemoryNetwork { Clock = () => now };
-        Relay = new RelayServer(null!, new RelaySettings(), () => now, _ => { });
-        ServerTransport = Network.Listen("relay", 5055, Relay);
-        Relay.Transport = ServerTransport;
+        Relay = new RelayServer(listener => Network.Listen("relay", 5055, listener), new RelaySettings(), () => now, _ => { });
+        ServerTransport = (MemoryServerTransport)Relay.Transport;
         // The hosts step game time about ten times faster than the wall clock the relay counts messages by.
         if (udp) udpRelay = RelayHost.Start(new RelaySettings { Port = 0, Bind = "127.0.0.1", MaxMessagesPerSecond = 20_000 }, _ => { });
     }
