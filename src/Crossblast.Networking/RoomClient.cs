@@ -391,7 +391,7 @@ public sealed class RoomClient
             _ => true,
         };
         if (leavesHere) SendReliable();
-        if (runsHere) CallReceived?.Invoke(new RemoteCall(local.ActorNumber, viewId, method, args));
+        if (runsHere) CallReceived?.Invoke(new RemoteCall(local.ActorNumber, isMaster, viewId, method, args));
     }
 
     /// <summary>Sends the observed state of a view this peer controls; unreliable, sequenced, newest applied.</summary>
@@ -654,10 +654,11 @@ public sealed class RoomClient
             case MessageType.CallFrom when InRoom:
             {
                 var sender = r.ReadInt();
+                var fromMaster = r.ReadBool();
                 var viewId = r.ReadInt();
                 var method = r.ReadName();
                 var args = r.ReadValue() as object?[] ?? [];
-                CallReceived?.Invoke(new RemoteCall(sender, viewId, method, args));
+                CallReceived?.Invoke(new RemoteCall(sender, fromMaster, viewId, method, args));
                 break;
             }
             case MessageType.StateFrom when InRoom:

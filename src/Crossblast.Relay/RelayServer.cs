@@ -407,10 +407,12 @@ public sealed class RelayServer : IServerTransportListener
         if (target > RpcTarget.Player) throw new WireFormatException($"unknown call target {(byte)target}");
         if (p.Room is not { } room) return;
         var buffered = target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered or RpcTarget.AllBufferedViaServer;
+        // Whether the sender was master now, not when the call is read: buffered calls outlive a handover.
+        var fromMaster = room.MasterActor == p.Actor;
         // Only buffered calls outlive this handler; the others are stamped in the reused writer.
         ArraySegment<byte> message = buffered
-            ? Stamped(MessageType.CallFrom, p.Actor, r.Array, from, r.Position - from)
-            : StampedInWriter(MessageType.CallFrom, p.Actor, r.Array, from, r.Position - from);
+            ? StampedCall(p.Actor, fromMaster, r.Array, from, r.Position - from)
+            : StampedCallInWriter(p.Actor, fromMaster, r.Array, from, r.Position - from);
         if (settings.Verbose)
         {
             var method = new WireReader(new ArraySegment<byte>(r.Array, methodAt, r.Position - methodAt)).ReadName();
@@ -538,6 +540,25 @@ public sealed class RelayServer : IServerTransportListener
         BinaryPrimitives.WriteInt32LittleEndian(message.AsSpan(1), sender);
         Buffer.BlockCopy(source, offset, message, 5, count);
         return message;
+    }
+
+    private static byte[] StampedCall(int sender, bool fromMaster, byte[] source, int offset, int count)
+    {
+        var message = new byte[6 + count];
+        message[0] = (byte)MessageType.CallFrom;
+        BinaryPrimitives.WriteInt32LittleEndian(message.AsSpan(1), sender);
+        message[5] = fromMaster ? (byte)1 : (byte)0;
+        Buffer.BlockCopy(source, offset, message, 6, count);
+        return message;
+    }
+
+    private ArraySegment<byte> StampedCallInWriter(int sender, bool fromMaster, byte[] source, int offset, int count)
+    {
+        var w = Begin(MessageType.CallFrom);
+        w.WriteInt(sender);
+        w.WriteBool(fromMaster);
+        w.WriteRaw(source.AsSpan(offset, count));
+        return w.Written;
     }
 
     private ArraySegment<byte> StampedInWriter(MessageType type, int sender, byte[] source, int offset, int count)

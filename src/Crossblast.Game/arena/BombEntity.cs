@@ -319,13 +319,13 @@ public sealed class BombEntity : Component, INetworkObserved
     [NetworkCall]
     private void RpcUpdateAddBombRange(int value, NetworkCallInfo info)
     {
-        if (info.Sender?.IsMasterClient == true) _addBombRange = value;
+        if (info.SentByMaster) _addBombRange = value;
     }
 
     [NetworkCall]
     private void RpcUpdatePlanterViewId(int value, NetworkCallInfo info)
     {
-        if (!info.Sender?.IsMasterClient == true) return;
+        if (!info.SentByMaster) return;
         _planterViewId = value;
         planter = null;
     }

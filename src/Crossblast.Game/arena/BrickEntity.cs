@@ -184,7 +184,7 @@ public sealed class BrickEntity : Component
 
     private bool FromMaster(NetworkCallInfo info, string call)
     {
-        if (info.Sender is { IsMasterClient: true }) return true;
+        if (info.SentByMaster) return true;
         if (refusedCalls.Value.Add(call)) Host.Log.Warning($"{GameObject.Name}: dropped {call} from actor {info.SenderActor}, who is not the master client");
         return false;
     }

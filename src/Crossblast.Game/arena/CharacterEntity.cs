@@ -815,7 +815,7 @@ public class CharacterEntity : BaseNetworkGameCharacter
     private bool IsFromOwner(NetworkCallInfo info) =>
         View is { IsRoomObject: false, IsSceneView: false } v ? info.SenderActor == v.OwnerActorNumber : IsSenderMaster(info);
 
-    private static bool IsSenderMaster(NetworkCallInfo info) => info.Sender?.IsMasterClient == true;
+    private static bool IsSenderMaster(NetworkCallInfo info) => info.SentByMaster;
 
     private bool FromMaster(NetworkCallInfo info, string call)
     {

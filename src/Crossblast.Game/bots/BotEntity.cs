@@ -129,7 +129,7 @@ public sealed class BotEntity : CharacterEntity, IBotSenses
     [NetworkCall]
     private void RpcUpdateBotName(string name, NetworkCallInfo info)
     {
-        if (info.Sender?.IsMasterClient != true)
+        if (!info.SentByMaster)
         {
             Host.Log.Warning($"{GameObject.Name}: dropped 'RpcUpdateBotName' from player {info.SenderActor}, who is not the master client");
             return;

@@ -173,13 +173,13 @@ public abstract class BaseNetworkGameManager : SimpleRoomNetworkManager
     }
 
     /// <summary>
-    /// A call that arrived on the manager's view (network events arrive between frames, so each entry point enters its host). Match calls are taken only from the master client; anything else,
-    /// or arguments of the wrong kind, are dropped and logged.
+    /// A call that arrived on the manager's view (network events arrive between frames, so each entry point enters its host). Match calls are taken only from a sender
+    /// that was the master client when it sent them; anything else, or arguments of the wrong kind, are dropped and logged.
     /// </summary>
-    public virtual bool HandleCall(string call, int senderId, object?[] args)
+    public virtual bool HandleCall(string call, int senderId, bool sentByMaster, object?[] args)
     {
         using var _ = Host.Enter();
-        if (Room is null || senderId != Room.MasterClientId)
+        if (Room is null || !sentByMaster)
         {
             Host.Log.Warning($"dropped '{call}' from player {senderId}: not the master client");
             return false;
@@ -205,18 +205,19 @@ public abstract class BaseNetworkGameManager : SimpleRoomNetworkManager
     }
 
     [NetworkCall]
-    protected void RpcAddPlayer(int sender) => HandleCall("RpcAddPlayer", sender, Array.Empty<object?>());
+    protected void RpcAddPlayer(NetworkCallInfo info) => HandleCall("RpcAddPlayer", info.SenderActor, info.SentByMaster, Array.Empty<object?>());
 
     [NetworkCall]
-    protected void RpcUpdateScores(int length, object?[] objects, int sender) => HandleCall("RpcUpdateScores", sender, new object?[] { length, objects });
+    protected void RpcUpdateScores(int length, object?[] objects, NetworkCallInfo info) =>
+        HandleCall("RpcUpdateScores", info.SenderActor, info.SentByMaster, new object?[] { length, objects });
 
     [NetworkCall]
-    protected void RpcMatchStatus(float remainsMatchTime, bool isMatchEnded, int sender) =>
-        HandleCall("RpcMatchStatus", sender, new object?[] { remainsMatchTime, isMatchEnded });
+    protected void RpcMatchStatus(float remainsMatchTime, bool isMatchEnded, NetworkCallInfo info) =>
+        HandleCall("RpcMatchStatus", info.SenderActor, info.SentByMaster, new object?[] { remainsMatchTime, isMatchEnded });
 
     [NetworkCall]
-    protected void RpcKillNotify(string killerName, string victimName, string weaponId, int sender) =>
-        HandleCall("RpcKillNotify", sender, new object?[] { killerName, victimName, weaponId });
+    protected void RpcKillNotify(string killerName, string victimName, string weaponId, NetworkCallInfo info) =>
+        HandleCall("RpcKillNotify", info.SenderActor, info.SentByMaster, new object?[] { killerName, victimName, weaponId });
 
     private void BroadcastScores(MatchCallTarget target, int playerId)
     {

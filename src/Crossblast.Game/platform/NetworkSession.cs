@@ -344,7 +344,7 @@ public sealed class NetworkSession
             host.Log.Warning($"'{call.Method}' from player {call.SenderActor} is for view {call.ViewId}, which does not exist here; dropped.");
             return;
         }
-        var info = new NetworkCallInfo(call.SenderActor, Client.CurrentRoom?.GetPlayer(call.SenderActor), view);
+        var info = new NetworkCallInfo(call.SenderActor, Client.CurrentRoom?.GetPlayer(call.SenderActor), view, call.SentByMaster);
         var handled = false;
         foreach (var component in view.GameObject.Components.ToArray())
         {

@@ -71,7 +71,7 @@ public sealed class NetworkChat : Component
     // A chat line shows over its sender only: another peer cannot speak for this character.
     private bool FromOwner(NetworkCallInfo info, string call)
     {
-        if (info.SenderActor == info.View.OwnerActorNumber || (info.View.IsRoomObject && info.Sender?.IsMasterClient == true)) return true;
+        if (info.SenderActor == info.View.OwnerActorNumber || (info.View.IsRoomObject && info.SentByMaster)) return true;
         Host.Log.Debug($"{call} from player {info.SenderActor} on a character it does not own is dropped");
         return false;
     }

@@ -29,7 +29,7 @@ internal sealed class MemoryRoom : IMatchRoom
     {
         Sent.Add((call, target, playerId, args));
         var runsHere = target == MatchCallTarget.All || playerId == LocalPlayerId;
-        if (runsHere) Manager?.HandleCall(call, LocalPlayerId, args);
+        if (runsHere) Manager?.HandleCall(call, LocalPlayerId, IsMasterClient, args);
     }
 
     public int Leaves;

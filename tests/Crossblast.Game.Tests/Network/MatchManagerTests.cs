@@ -131,7 +131,7 @@ public sealed class MatchManagerTests
     public void Match_calls_are_taken_only_from_the_master_client_with_arguments_of_the_right_kind(string call, int sender, object?[] args, bool taken)
     {
         using var f = new MatchFixture();
-        Assert.Equal(taken, f.Manager.HandleCall(call, sender, args));
+        Assert.Equal(taken, f.Manager.HandleCall(call, sender, sender == f.Room.MasterClientId, args));
         Assert.Equal(taken && call == "RpcKillNotify", f.Screen.Kills.Count == 1);
         Assert.False(f.Manager.IsMatchEnded);
         Assert.Equal(0, f.Manager.AddPlayerCalls);

@@ -116,10 +116,10 @@ internal sealed class ArenaPeers : IDisposable
         return host;
     }
 
-    /// <summary>Joins a lobby host to the master's room and waits until its arena is loaded.</summary>
+    /// <summary>Joins a lobby host to the room (of the first host still in it) and waits until its arena is loaded.</summary>
     public void Join(GameHost host)
     {
-        S(host).JoinRoom(S(Master).CurrentRoom!.Name);
+        S(host).JoinRoom(S(hosts.First(h => h != host && S(h).InRoom)).CurrentRoom!.Name);
         PumpUntil(() => S(host).InRoom && host.Scenes.ActiveScene?.Name == "Arena" && !S(host).IsLoadingLevel);
         Pump(10);
     }

@@ -171,6 +171,41 @@ public sealed class ReplicationTests
     }
 
     [Fact]
+    public void Buffered_flags_the_master_set_reach_players_who_join_after_it_left_but_a_non_masters_buffered_call_does_not()
+    {
+        using var peers = ArenaPeers.Room(2);
+        var (a, b) = (peers.Hosts[0], peers.Hosts[1]);
+        var theirs = peers.Player(b);
+        peers.Enter(a, () =>
+        {
+            var onMaster = ArenaPeers.On<CharacterEntity>(a, theirs.ViewId);
+            onMaster.ThroughtBomb = true;
+            onMaster.TimeBomb = true;
+            onMaster.VirusMode = 3;
+        });
+        peers.Pump();
+        ArenaPeers.S(a).LeaveRoom();
+        peers.Pump(10);
+        Assert.True(ArenaPeers.S(b).IsMasterClient);
+
+        var c = peers.AddHost();
+        peers.Join(c);
+        var onC = ArenaPeers.On<CharacterEntity>(c, theirs.ViewId);
+        Assert.Equal((true, true, 3, -1f), (onC.isThroughtBomb, onC.isTimeBomb, onC.isVirus, onC.isReverse));
+        Assert.DoesNotContain(peers.Logs[c], l => l.Contains("dropped"));
+
+        // c is not the master: its buffered call is kept by the relay but refused by every peer, later joiners included.
+        peers.Enter(c, () => onC.View!.RPC("RpcUpdateTimeBomb", RpcTarget.AllBufferedViaServer, false));
+        peers.Pump();
+        var d = peers.AddHost();
+        peers.Join(d);
+        var onD = ArenaPeers.On<CharacterEntity>(d, theirs.ViewId);
+        Assert.Equal((true, true, 3), (onD.isThroughtBomb, onD.isTimeBomb, onD.isVirus));
+        Assert.Equal((true, true), (theirs.isTimeBomb, onC.isTimeBomb));
+        foreach (var host in new[] { b, c, d }) Assert.Single(peers.Logs[host], l => l.Contains("dropped 'RpcUpdateTimeBomb'"));
+    }
+
+    [Fact]
     public void Each_peer_knows_its_own_character_as_local_and_names_come_from_the_owners_nicknames()
     {
         using var peers = ArenaPeers.Room(2);

@@ -106,9 +106,10 @@ public sealed class BrickReplicationTests
         ArenaPeers.S(late).JoinRoom(room);
         arena.Pump(20);
 
-        // The first master's buffered calls are refused now that it is gone; the new master's own account holds.
+        // The first master's buffered calls were sent by the master of the time, so they are taken even though it is gone.
         Assert.Equal((true, true, false, false), State(Brick(late, 2, 2)));
         Assert.Equal((false, false, true, true), State(Brick(late, 4, 2)));
+        Assert.DoesNotContain(arena.Logs[late], l => l.Contains("dropped"));
     }
 
     [Theory]
