@@ -65,7 +65,6 @@ internal static class Program
             if (options.BenchFrames > 0) return Bench(window, host, launcher, options);
             if (options.QuickMatch)
             {
-                host.Scenes.LoadNow(MenuScene.Name);
                 launcher.QuickMatch(options.Bots, options.Rule, options.Map);
             }
             else host.Scenes.LoadNow(GameScreens.LoadingSceneName);
@@ -95,7 +94,6 @@ internal static class Program
         }
         // Eight characters: the player (on the autopilot) and seven bots.
         launcher.Autopilot = true;
-        host.Scenes.LoadNow(MenuScene.Name);
         launcher.QuickMatch(options.Bots ?? 7, options.Rule, options.Map);
         var last = clock.Elapsed.TotalMilliseconds;
         for (var i = 0; i < 600 && !launcher.Maps.Contains(host.Scenes.ActiveScene?.Name ?? ""); i++)

@@ -10,7 +10,8 @@ namespace Crossblast.Desktop;
 /// <summary>
 /// Draws every renderable of a host's scene through the first active <see cref="CameraView"/>. Shapes are
 /// transformed and lit on the CPU, one flat shade per triangle from a fixed sun, and sent to the GPU in one
-/// batch; shadow casters get a soft round shadow on the floor. The engine's world is left-handed, so every
+/// batch; shadow casters get a soft round shadow on the floor. How much is drawn follows the device's graphics
+/// quality level (<see cref="RenderQuality"/>). The engine's world is left-handed, so every
 /// point is mirrored in x on its way to Raylib's right-handed space.
 /// </summary>
 internal sealed class SceneRenderer(TextPainter text) : IDisposable
@@ -23,6 +24,7 @@ internal sealed class SceneRenderer(TextPainter text) : IDisposable
     private readonly List<(MeshRenderer Mesh, float Distance)> translucent = new();
     private readonly TriangleBatch batch = new(60_000);
     private Vector3 eye;
+    private RenderQuality quality = RenderQuality.ForLevel(2);
 
     /// <summary>Triangles sent in the last frame.</summary>
     public int TrianglesDrawn { get; private set; }
@@ -40,6 +42,7 @@ internal sealed class SceneRenderer(TextPainter text) : IDisposable
         // A boxed viewport leaves black bars; a full one is a plain clear (one fill less for the rasteriser).
         Raylib.ClearBackground(full ? background : RlColor.Black);
         if (!full) Raylib.DrawRectangle(port.X, port.Y, port.Width, port.Height, background);
+        quality = RenderQuality.ForLevel(Game.Platform.DeviceFacts.Of(host).QualityLevel);
         var eye = view?.Transform.Position ?? DefaultEye;
         this.eye = eye;
         TrianglesDrawn = 0;
@@ -63,10 +66,10 @@ internal sealed class SceneRenderer(TextPainter text) : IDisposable
         Rlgl.DisableColorBlend();
         batch.Draw();
         Rlgl.EnableColorBlend();
-        foreach (var (m, _) in opaque) if (m.CastsShadow) Shadow(m);
+        if (quality.Shadows) foreach (var (m, _) in opaque) if (m.CastsShadow) Shadow(m);
         foreach (var (m, _) in translucent)
         {
-            if (m.CastsShadow) Shadow(m);
+            if (quality.Shadows && m.CastsShadow) Shadow(m);
             Emit(UnitMeshes.Of(m.Primitive), m.WorldMatrix, m.Color);
         }
         foreach (var burst in host.FindAll<ParticleBurst>()) Particles(burst);
@@ -126,18 +129,23 @@ internal sealed class SceneRenderer(TextPainter text) : IDisposable
         var centre = Vector3.Transform(Vector3.Zero, world);
         var extentX = Vector3.TransformNormal(Vector3.UnitX, world).Length();
         var extentZ = Vector3.TransformNormal(Vector3.UnitZ, world).Length();
+        // A box standing on the floor hides the round shadow under it: skip the fill.
+        if (m.Primitive == Primitive.Cube && centre.Y - Vector3.TransformNormal(Vector3.UnitY, world).Length() * 0.5f < 0.05f) return;
         var radius = MathF.Max(extentX, extentZ) * 0.55f;
         var height = MathF.Max(centre.Y, 0f);
-        var alpha = (byte)(110f * Math.Clamp(1f - height / 6f, 0.2f, 1f) * (m.Color.A / 255f));
-        var disc = Matrix4x4.CreateScale(radius * 2f, 0.001f, radius * 2f) * Matrix4x4.CreateTranslation(centre.X, 0.02f, centre.Z);
-        Emit(Disc, disc, new Color(0, 0, 0, alpha));
+        var alpha = 110f * Math.Clamp(1f - height / 6f, 0.2f, 1f) * (m.Color.A / 255f);
+        if (quality.SoftShadowEdges) ShadowDisc(centre, radius * 1.35f, 0.018f, (byte)(alpha * 0.35f));
+        ShadowDisc(centre, radius, 0.02f, (byte)alpha);
     }
+
+    private void ShadowDisc(Vector3 centre, float radius, float lift, byte alpha) =>
+        Emit(Disc, Matrix4x4.CreateScale(radius * 2f, 0.001f, radius * 2f) * Matrix4x4.CreateTranslation(centre.X, lift, centre.Z), new Color(0, 0, 0, alpha));
 
     private void Particles(ParticleBurst burst)
     {
         var age = burst.Age;
         if (age < 0f || age > burst.Lifetime) return;
-        for (var i = 0; i < burst.Count; i++)
+        for (var i = 0; i < burst.Count; i += quality.ParticleStride)
         {
             var (position, size, color) = burst.Particle(i, age);
             if (size <= 0.001f || color.A == 0) continue;
@@ -155,7 +163,7 @@ internal sealed class SceneRenderer(TextPainter text) : IDisposable
         var topLeft = screen - new Vector2(extent.X * 0.5f, extent.Y);
         if (label.Background.A > 0)
             Raylib.DrawRectangleRounded(new Rectangle(topLeft.X - size * 0.3f, topLeft.Y - size * 0.1f, extent.X + size * 0.6f, extent.Y + size * 0.2f), 0.4f, 6, ToRaylib(label.Background));
-        else text.Draw(label.Text, topLeft + new Vector2(1f, 1f), size, new RlColor(0, 0, 0, (int)(label.Color.A * 0.7f)));
+        else if (quality.TextShadows) text.Draw(label.Text, topLeft + new Vector2(1f, 1f), size, new RlColor(0, 0, 0, (int)(label.Color.A * 0.7f)));
         text.Draw(label.Text, topLeft, size, ToRaylib(label.Color));
     }
 

@@ -23,7 +23,26 @@ internal sealed unsafe class TriangleBatch : IDisposable
         mesh.AllocColors();
         Raylib.UploadMesh(ref mesh, true);
         material = Raylib.LoadMaterialDefault();
+        // The shapes are untextured: a shader that only passes the vertex colour on spares the software
+        // rasteriser a texture fetch for every pixel.
+        material.Shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
     }
+
+    private const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 colour;
+        void main() { colour = vertexColor; gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    private const string FragmentShader = """
+        #version 330
+        in vec4 colour;
+        out vec4 finalColor;
+        void main() { finalColor = colour; }
+        """;
 
     /// <summary>Adds one triangle; a full batch is drawn first.</summary>
     public void Add(Vector3 a, Vector3 b, Vector3 c, byte r, byte g, byte bl, byte alpha)
@@ -59,5 +78,6 @@ internal sealed unsafe class TriangleBatch : IDisposable
     {
         mesh.VertexCount = capacity * 3;
         Raylib.UnloadMesh(mesh);
+        Raylib.UnloadShader(material.Shader);
     }
 }
