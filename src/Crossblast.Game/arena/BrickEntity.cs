@@ -10,7 +10,8 @@ namespace Crossblast.Game.Arena;
 
 /// <summary>
 /// A destructible block placed by the scene with its own network view. The master destroys it, may drop a pick-up
-/// where it stood and tries once to bring it back; the other peers follow the master's calls.
+/// where it stood and tries once to bring it back; the other peers follow the master's calls. A peer that becomes
+/// master carries on hiding and bringing back the bricks that are down, since those routines ran on the old master.
 /// </summary>
 public sealed class BrickEntity : Component
 {
@@ -32,6 +33,7 @@ public sealed class BrickEntity : Component
     private static readonly HostLocal<HashSet<string>> refusedCalls = new(() => new(StringComparer.Ordinal));
     private NetworkView? view;
     private Collider? brickCollider;
+    private RoutineHandle? respawn;
 
     public NetworkView? View => view ??= GetComponent<NetworkView>();
 
@@ -67,9 +69,17 @@ public sealed class BrickEntity : Component
         GameObject.Layer = GameInstance.Singleton?.brickLayer ?? 10;
     }
 
-    protected override void OnEnable() => Session.PlayerEntered += OnPlayerJoined;
+    protected override void OnEnable()
+    {
+        Session.PlayerEntered += OnPlayerJoined;
+        Session.MasterClientSwitched += OnMasterClientSwitched;
+    }
 
-    protected override void OnDisable() => Session.PlayerEntered -= OnPlayerJoined;
+    protected override void OnDisable()
+    {
+        Session.PlayerEntered -= OnPlayerJoined;
+        Session.MasterClientSwitched -= OnMasterClientSwitched;
+    }
 
     /// <summary>Destruction by an explosion; master only, once.</summary>
     public void ReceiveDamage()
@@ -78,11 +88,13 @@ public sealed class BrickEntity : Component
         deathTime = Host.Time.UnscaledTime;
         isDead = true;
         if (BrickCollider is { } collider) collider.Enabled = false;
-        StartRoutine(HideRenderers());
+        StartRoutine(HideRenderers(disableRenderersDelay));
         View?.RPC("RpcIsDeadChanged", RpcTarget.AllBuffered, true);
         GameplayManager.Singleton?.SpawnPowerUp(Transform.Position);
-        StartRoutine(Respawn());
+        respawn = StartRoutine(Respawn(RespawnDuration));
     }
+
+    private static float RespawnDuration => GameplayManager.Singleton?.brickRespawnDuration ?? 25f;
 
     /// <summary>True when a character (alive or dead) or a bomb has a collider within 2 units.</summary>
     public bool IsNearPlayerOrBomb()
@@ -112,17 +124,27 @@ public sealed class BrickEntity : Component
         v.RPC("RpcIsDeadChanged", player, _isDead);
     }
 
-    private IEnumerator<object?> HideRenderers()
+    // deathTime is the master's time of destruction, or on the other peers the time they learned of it (a joining
+    // player learns late, so a brick it takes over may stay down up to one full duration after joining).
+    private void OnMasterClientSwitched(NetworkPlayer _)
     {
-        yield return Wait.Seconds(disableRenderersDelay);
+        if (!IsMaster || !_isDead || respawn is { IsDone: false }) return;
+        var elapsed = Host.Time.UnscaledTime - deathTime;
+        if (!_isRendererDisabled) StartRoutine(HideRenderers(Math.Max(0f, disableRenderersDelay - elapsed)));
+        respawn = StartRoutine(Respawn(Math.Max(0f, RespawnDuration - elapsed)));
+    }
+
+    private IEnumerator<object?> HideRenderers(float delay)
+    {
+        yield return Wait.Seconds(delay);
         if (!IsMaster) yield break;
         isRendererDisabled = true;
         SetEnabledAllRenderer(false);
     }
 
-    private IEnumerator<object?> Respawn()
+    private IEnumerator<object?> Respawn(float delay)
     {
-        yield return Wait.Seconds(GameplayManager.Singleton?.brickRespawnDuration ?? 25f);
+        yield return Wait.Seconds(delay);
         // One attempt only: a blocked brick stays open ground for the rest of the match.
         if (IsNearPlayerOrBomb()) yield break;
         KillNearlyPowerup();
@@ -136,7 +158,11 @@ public sealed class BrickEntity : Component
     private void RpcUpdateIsDead(bool value, NetworkCallInfo info)
     {
         if (!FromMaster(info, "RpcUpdateIsDead")) return;
-        if (value && !_isDead) StartRoutine(Crumble());
+        if (value && !_isDead)
+        {
+            if (!IsMaster) deathTime = Host.Time.UnscaledTime;
+            StartRoutine(Crumble());
+        }
         _isDead = value;
     }
 

@@ -89,14 +89,17 @@ public sealed class BrickReplicationTests
         Assert.Equal((false, false, true, true), State(Brick(late, 2, 2)));
     }
 
-    [Fact]
-    public void After_the_master_leaves_a_joining_player_still_sees_a_downed_brick_from_the_new_master()
+    // Leaving at 0.1 s the first master has not hidden the brick yet, so the new master finishes that as well.
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(5f)]
+    public void After_the_master_leaves_a_joining_player_sees_a_downed_brick_and_the_new_master_brings_it_back_on_time(float leaveAfter)
     {
         using var arena = Room(2);
         var (first, second) = (arena.Hosts[0], arena.Hosts[1]);
         var room = ArenaPeers.S(first).CurrentRoom!.Name;
         arena.Enter(first, () => Brick(first, 2, 2).ReceiveDamage());
-        arena.PumpSeconds(1f);
+        arena.PumpSeconds(leaveAfter);
         ArenaPeers.S(first).LeaveRoom();
         arena.Pump(10);
         Assert.True(ArenaPeers.S(second).IsMasterClient);
@@ -104,12 +107,22 @@ public sealed class BrickReplicationTests
         var late = arena.AddHost();
         PowerUpEntity.RegisterTemplates(late, [Range]);
         ArenaPeers.S(late).JoinRoom(room);
-        arena.Pump(20);
+        arena.PumpSeconds(2f);
 
         // The first master's buffered calls were sent by the master of the time, so they are taken even though it is gone.
+        Assert.Equal((true, true, false, false), State(Brick(second, 2, 2)));
         Assert.Equal((true, true, false, false), State(Brick(late, 2, 2)));
         Assert.Equal((false, false, true, true), State(Brick(late, 4, 2)));
         Assert.DoesNotContain(arena.Logs[late], l => l.Contains("dropped"));
+
+        // The return is counted from the destruction, not from the handover: about 23 s after it the brick is still down...
+        arena.PumpSeconds(21f - leaveAfter);
+        Assert.Equal((true, true, false, false), State(Brick(late, 2, 2)));
+        // ...and past 25 s the new master has brought it back and removed its pick-up.
+        arena.PumpSeconds(4f);
+        Assert.Equal((false, false, true, true), State(Brick(second, 2, 2)));
+        Assert.Equal((false, false, true, true), State(Brick(late, 2, 2)));
+        Assert.Equal(0, PowerUps(late));
     }
 
     [Theory]
