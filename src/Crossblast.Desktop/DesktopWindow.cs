@@ -75,6 +75,9 @@ internal sealed class DesktopWindow : IWindowHost, IDisposable
     /// <summary>Milliseconds the last frame spent drawing, before the buffers were swapped.</summary>
     public double LastDrawMilliseconds { get; private set; }
 
+    /// <summary>When false the window leaves the host's input as its caller set it (scripted tours of the screens).</summary>
+    public bool FeedDevices { get; set; } = true;
+
     /// <summary>Runs one frame of <paramref name="host"/> lasting <paramref name="seconds"/> of real time.</summary>
     public void Frame(GameHost host, float seconds)
     {
@@ -85,7 +88,7 @@ internal sealed class DesktopWindow : IWindowHost, IDisposable
             AdvertOverlay.Handle(shown, Raylib.GetMousePosition(), Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsKeyPressed(KeyboardKey.Escape),
                 Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var covered = ads?.Showing is not null;
-        input.Feed(host.Input, router.Focused is { IsActiveAndEnabled: true }, covered);
+        if (FeedDevices) input.Feed(host.Input, router.Focused is { IsActiveAndEnabled: true }, covered);
         HotKeys(host.Input);
         if (!covered) router.Process();
         host.Step(seconds);

@@ -83,12 +83,15 @@ internal sealed class WidgetDrawer(TextPainter text) : IDisposable
     private void DrawDropdownHead(Dropdown d, UiRect r, float scale)
     {
         Fill(r, ImageShape.Rounded, d.IsHovered ? d.Color.Scaled(1.15f) : d.Color);
-        DrawText(d.SelectedText, r with { X = r.X + 10f * scale, Width = r.Width - 40f * scale }, d.FontSize * scale, Color.Black, TextAlign.Left, false, false);
+        // Dark text on a light head, light text on a dark one.
+        var ink = d.Color.R * 0.3f + d.Color.G * 0.59f + d.Color.B * 0.11f > 140f ? Color.Black : Color.White;
+        DrawText(d.SelectedText, r with { X = r.X + 10f * scale, Width = r.Width - 40f * scale }, d.FontSize * scale, ink, TextAlign.Left, false, false);
         var c = new Vector2(r.X + r.Width - 18f * scale, r.Y + r.Height * 0.5f);
         var s = 6f * scale;
         var up = d.IsExpanded ? -1f : 1f;
-        Raylib.DrawTriangle(c + new Vector2(-s, -s * 0.5f * up), c + new Vector2(0f, s * 0.5f * up), c + new Vector2(s, -s * 0.5f * up), RlColor.DarkGray);
-        Raylib.DrawTriangle(c + new Vector2(-s, -s * 0.5f * up), c + new Vector2(s, -s * 0.5f * up), c + new Vector2(0f, s * 0.5f * up), RlColor.DarkGray);
+        var arrow = SceneRenderer.ToRaylib(ink.WithAlpha(0.7f));
+        Raylib.DrawTriangle(c + new Vector2(-s, -s * 0.5f * up), c + new Vector2(0f, s * 0.5f * up), c + new Vector2(s, -s * 0.5f * up), arrow);
+        Raylib.DrawTriangle(c + new Vector2(-s, -s * 0.5f * up), c + new Vector2(s, -s * 0.5f * up), c + new Vector2(0f, s * 0.5f * up), arrow);
     }
 
     private void DrawDropdownList(Dropdown d, float scale)
