@@ -209,6 +209,9 @@ public sealed class RelayServer : IServerTransportListener
                 if (p.Room is not { } room) break;
                 if (room.MasterActor != p.Actor) { Refuse(p, $"level '{level}' set by a player who is not master"); break; }
                 room.Level = level;
+                // The old level's scene views are gone with it; the new level places its own under the same ids.
+                room.RemoveFromCache(id => id < ViewIds.PerActor);
+                if (settings.Verbose) log($"room '{room.Name}' level is now '{level}'; buffered calls of scene views dropped");
                 Begin(MessageType.LevelChanged).WriteString(level);
                 SendToOthers(p, Delivery.ReliableOrdered);
                 break;

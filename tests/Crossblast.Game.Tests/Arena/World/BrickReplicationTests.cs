@@ -125,6 +125,33 @@ public sealed class BrickReplicationTests
         Assert.Equal(0, PowerUps(late));
     }
 
+    [Fact]
+    public void A_player_who_joins_after_a_level_change_gets_none_of_the_old_levels_brick_calls()
+    {
+        using var arena = Room(2);
+        var master = arena.Master;
+        arena.Enter(master, () => Brick(master, 2, 2).ReceiveDamage());
+        arena.PumpSeconds(2f);
+        ArenaPeers.S(master).LoadLevel("Arena");
+        arena.PumpUntil(() => arena.Hosts.All(h => !ArenaPeers.S(h).IsLoadingLevel && Brick(h, 2, 2) is { isDead: false }));
+        arena.Enter(master, () => Brick(master, 4, 2).ReceiveDamage());
+        arena.PumpSeconds(2f);
+
+        var late = arena.AddHost();
+        PowerUpEntity.RegisterTemplates(late, [Range]);
+        var calls = new List<string>();
+        ArenaPeers.S(late).Client.CallReceived += c => calls.Add($"{c.ViewId} {c.Method} {string.Join(",", c.Args)}");
+        arena.Join(late);
+
+        Assert.Equal((false, false, true, true), State(Brick(late, 2, 2)));
+        Assert.Equal((true, true, false, false), State(Brick(late, 4, 2)));
+        // The master tells a joining player every brick's state itself; only the buffered calls of the first level may not come.
+        var (before, after) = (Brick(late, 2, 2).View!.ViewId, Brick(late, 4, 2).View!.ViewId);
+        Assert.Equal([$"{before} RpcUpdateIsDead False", $"{before} RpcUpdateIsRendererDisabled False", $"{before} RpcIsDeadChanged False"],
+            calls.Where(c => c.StartsWith($"{before} ", StringComparison.Ordinal)));
+        Assert.Contains($"{after} RpcUpdateIsDead True", calls);
+    }
+
     [Theory]
     [InlineData("RpcUpdateIsDead")]
     [InlineData("RpcUpdateIsRendererDisabled")]
