@@ -24,6 +24,7 @@ public sealed class BotEntity : CharacterEntity, IBotSenses
 
     private BombEntity? bombRef;
     private NetworkSession? session;
+    private BombThreats? threats;
 
     /// <summary>The bomb the bot flees from; empty once that bomb is gone.</summary>
     public BombEntity? bomb
@@ -202,6 +203,8 @@ public sealed class BotEntity : CharacterEntity, IBotSenses
     bool IBotSenses.HasBomb => bomb is not null;
 
     bool IBotSenses.CanHitBomb(Vector3 cell) => bomb is { } b && BotPathSearch.CanHitBomb(cell, b.Transform.Position, b.addBombRange);
+
+    bool IBotSenses.IsThreatened(Vector3 cell) => (threats ??= new BombThreats(Host)).IsThreatened(cell);
 
     public bool IsNearWallOrBrickOrBomb(Vector3 position, Vector3 direction, float distance) =>
         BotProbes.IsNearWallOrBrickOrBomb(Host, position, direction, distance);

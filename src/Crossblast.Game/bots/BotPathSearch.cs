@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Crossblast.Game.Bots;
 
-/// <summary>The bot's short random walks on the grid: one step per frame, ending near a target or out of a bomb's reach.</summary>
+/// <summary>The bot's short walks on the grid: one step per frame, ending near a target or out of every bomb's reach.</summary>
 public static class BotPathSearch
 {
     public const int MaxSteps = 10;
@@ -19,7 +19,11 @@ public static class BotPathSearch
     /// <summary>Rounds x and z to the nearest cell, halves to even; keeps y.</summary>
     public static Vector3 RoundXZ(Vector3 p) => new(MathF.Round(p.X), p.Y, MathF.Round(p.Z));
 
-    /// <summary>Fills <paramref name="waypoints"/> with the path from the bot's cell, one pass per frame.</summary>
+    /// <summary>
+    /// Fills <paramref name="waypoints"/> with the path from the bot's cell, one pass per frame. A roaming step is
+    /// drawn at random among the free directions; an escape step among those that lead soonest to a cell no bomb
+    /// can reach, so a fleeing bot does not run into a dead end inside the blast.
+    /// </summary>
     public static IEnumerator<object?> FindWaypoints(IBotSenses bot, Queue<Vector3> waypoints, Random random)
     {
         waypoints.Clear();
@@ -28,12 +32,14 @@ public static class BotPathSearch
         var exceptDirection = Vector3.Zero;
         var except = new List<Vector3>(1);
         var found = new List<Vector3>(4);
+        var escape = new EscapeRoutes(bot);
         while (true)
         {
             except.Clear();
             except.Add(exceptDirection);
             if (!FindDirectionToGo(bot, currentPosition, except, found)) yield break;
             if (loopCount >= MaxSteps) yield break;
+            if (bot.HasBomb) escape.KeepSoonestSafe(currentPosition, waypoints.Count, found);
             var picked = found[random.Next(found.Count)];
             exceptDirection = -picked;
             currentPosition += picked;
@@ -44,7 +50,7 @@ public static class BotPathSearch
                 foreach (var d in TargetProbeOrder)
                     if (bot.IsNearBrickOrPlayer(currentPosition, d, range + 1)) yield break;
             }
-            if (bot.HasBomb && waypoints.Count >= MinStepsBeforeTarget && !bot.CanHitBomb(currentPosition)) yield break;
+            if (bot.HasBomb && waypoints.Count >= MinStepsBeforeTarget && !bot.CanHitBomb(currentPosition) && !bot.IsThreatened(currentPosition)) yield break;
             loopCount++;
             yield return null;
         }

@@ -17,6 +17,9 @@ public interface IBotSenses
     /// <summary>True when the bomb the bot flees from can reach <paramref name="cell"/>.</summary>
     bool CanHitBomb(Vector3 cell);
 
+    /// <summary>True when any live bomb can reach <paramref name="cell"/>.</summary>
+    bool IsThreatened(Vector3 cell);
+
     /// <summary>True when a wall, a live brick or a bomb lies within <paramref name="distance"/> along <paramref name="direction"/>.</summary>
     bool IsNearWallOrBrickOrBomb(Vector3 position, Vector3 direction, float distance);
 

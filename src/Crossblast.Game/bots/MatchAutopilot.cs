@@ -19,6 +19,7 @@ public sealed class MatchAutopilot : Component, IBotSenses
     private Vector3 targetPosition;
     private BombEntity? bombRef;
     private float lastRespawnAsk = float.NegativeInfinity;
+    private BombThreats? threats;
 
     private BombEntity? Bomb => bombRef is { IsDestroyed: false } b ? b : null;
 
@@ -135,6 +136,8 @@ public sealed class MatchAutopilot : Component, IBotSenses
     bool IBotSenses.HasBomb => Bomb is not null;
 
     bool IBotSenses.CanHitBomb(Vector3 cell) => Bomb is { } b && BotPathSearch.CanHitBomb(cell, b.Transform.Position, b.addBombRange);
+
+    bool IBotSenses.IsThreatened(Vector3 cell) => (threats ??= new BombThreats(Host)).IsThreatened(cell);
 
     bool IBotSenses.IsNearWallOrBrickOrBomb(Vector3 position, Vector3 direction, float distance) =>
         BotProbes.IsNearWallOrBrickOrBomb(Host, position, direction, distance);

@@ -67,6 +67,40 @@ public sealed class BotPathSearchTests
         Assert.Equal(expectedLength, Search(senses).Count);
     }
 
+    public static TheoryData<string[]> EscapeTraps => new()
+    {
+        // A dead end inside the bomb's reach on one side, a way out on the other.
+        new[]
+        {
+            "#######.#",
+            "#######.#",
+            "#..S....#",
+            "#########",
+        },
+        // On the left the first cell out of the bot's own reach lies in another bomb's column.
+        new[]
+        {
+            "#o#######",
+            "#.#######",
+            "#...S...#",
+            "#########",
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(EscapeTraps))]
+    public void Escape_path_ends_out_of_every_bombs_reach_when_one_way_leads_there(string[] map)
+    {
+        for (var seed = 0; seed < 20; seed++)
+        {
+            var senses = new GridSenses(map) { OtherBombAddRange = 2 };
+            senses.Bomb = senses.Position;
+            var path = Search(senses, seed);
+            Assert.NotEmpty(path);
+            Assert.False(senses.IsThreatened(path[^1]), $"seed {seed}: path ends at {path[^1]} inside a blast");
+        }
+    }
+
     [Fact]
     public void Escape_path_stops_once_it_leaves_the_bombs_row_and_column()
     {

@@ -28,7 +28,19 @@ internal sealed class GridSenses : IBotSenses
     public int BombAddRange { get; set; } = 1;
     public bool HasBomb => Bomb.HasValue;
 
+    /// <summary>The extra range of the bombs drawn as 'o' on the map.</summary>
+    public int OtherBombAddRange { get; set; } = 1;
+
     public bool CanHitBomb(Vector3 cell) => Bomb is { } b && BotPathSearch.CanHitBomb(cell, b, BombAddRange);
+
+    public bool IsThreatened(Vector3 cell)
+    {
+        if (CanHitBomb(cell)) return true;
+        for (var z = 0; z < rows.Length; z++)
+            for (var x = 0; x < rows[z].Length; x++)
+                if (rows[z][x] == 'o' && BotPathSearch.CanHitBomb(cell, new Vector3(x, 0, z), OtherBombAddRange)) return true;
+        return false;
+    }
 
     public bool IsNearWallOrBrickOrBomb(Vector3 position, Vector3 direction, float distance) =>
         FirstHit(position, direction, distance) is '#' or 'B' or 'o';
