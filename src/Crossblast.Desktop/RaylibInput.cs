@@ -24,7 +24,7 @@ internal sealed class RaylibInput(bool mouseAsTouch)
         (GamepadButton.DpadLeft, RlGamepadButton.LeftFaceLeft), (GamepadButton.DpadRight, RlGamepadButton.LeftFaceRight),
     ];
 
-    private static readonly HashSet<Key> EditKeys = [Key.Return, Key.Backspace, Key.Escape, Key.Delete, Key.LeftAlt, Key.RightAlt, Key.F11, Key.F12];
+    private static readonly HashSet<Key> EditKeys = [Key.Return, Key.Backspace, Key.Escape, Key.Delete, Key.Left, Key.Right, Key.Home, Key.End, Key.LeftAlt, Key.RightAlt, Key.F11, Key.F12];
 
     private bool touchDown;
 

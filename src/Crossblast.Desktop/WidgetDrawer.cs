@@ -114,14 +114,14 @@ internal sealed class WidgetDrawer(TextPainter text) : IDisposable
         var inner = new UiRect(r.X + pad, r.Y, r.Width - pad * 2f, r.Height);
         var empty = f.Text.Length == 0;
         var shown = empty ? f.Placeholder : f.Text;
-        // Keep the end of long text (where typing happens) in view.
-        var extent = text.Measure(shown, size).X;
-        var x = !empty && extent > inner.Width ? inner.X + inner.Width - extent : inner.X;
+        // Keep the caret (where typing happens) in view when the text is wider than the field.
+        var beforeCaret = empty ? 0f : text.Measure(f.Text[..f.CaretPosition], size).X;
+        var x = beforeCaret > inner.Width ? inner.X + inner.Width - beforeCaret : inner.X;
         Raylib.BeginScissorMode((int)inner.X, (int)r.Y, (int)Math.Max(inner.Width, 0f) + 2, (int)r.Height);
         text.Draw(shown, new Vector2(x, r.Y + (r.Height - size) * 0.5f), size, SceneRenderer.ToRaylib(empty ? Color.Gray : f.TextColor));
         if (f.IsFocused && time % 1f < 0.55f)
         {
-            var caretX = empty ? inner.X : x + extent + 2f;
+            var caretX = x + beforeCaret + (f.CaretPosition > 0 ? 1f : 0f);
             Raylib.DrawRectangleRec(new Rectangle(caretX, r.Y + r.Height * 0.2f, Math.Max(2f * scale, 1f), r.Height * 0.6f), SceneRenderer.ToRaylib(f.TextColor));
         }
         Raylib.EndScissorMode();

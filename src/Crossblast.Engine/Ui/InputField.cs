@@ -2,15 +2,19 @@ using Crossblast.Engine.Rendering;
 
 namespace Crossblast.Engine.Ui;
 
-/// <summary>A one-line text entry: a click focuses it, typed characters go into it while focused.</summary>
+/// <summary>
+/// A one-line text entry: a click focuses it, typed characters go in at the caret while focused; the arrow keys,
+/// Home and End move the caret, Backspace and Delete remove the character before or after it.
+/// </summary>
 public sealed class InputField : Widget
 {
     private string text = "";
+    private int caret;
 
     /// <summary>An entry field starts dark with white text.</summary>
     public InputField() => Color = new Color(30, 34, 44, 230);
 
-    /// <summary>The entered text; setting a different value raises <see cref="ValueChanged"/>.</summary>
+    /// <summary>The entered text; setting a different value puts the caret at its end and raises <see cref="ValueChanged"/>.</summary>
     public string Text
     {
         get => text;
@@ -19,8 +23,16 @@ public sealed class InputField : Widget
             var v = Limit(value ?? "");
             if (v == text) return;
             text = v;
+            caret = v.Length;
             ValueChanged?.Invoke(v);
         }
+    }
+
+    /// <summary>Characters before the caret, from 0 to the text's length (kept in that range).</summary>
+    public int CaretPosition
+    {
+        get => caret;
+        set => caret = Math.Clamp(value, 0, text.Length);
     }
 
     /// <summary>Grey hint shown while the text is empty.</summary>
@@ -71,9 +83,21 @@ public sealed class InputField : Widget
     {
         if (c == '\b')
         {
-            if (text.Length > 0) Text = text[..^1];
+            if (caret > 0) Edit(text.Remove(caret - 1, 1), caret - 1);
         }
-        else if (!char.IsControl(c)) Text = text + c;
+        else if (!char.IsControl(c) && (CharacterLimit <= 0 || text.Length < CharacterLimit)) Edit(text.Insert(caret, c.ToString()), caret + 1);
+    }
+
+    internal void DeleteForward()
+    {
+        if (caret < text.Length) Edit(text.Remove(caret, 1), caret);
+    }
+
+    // A ValueChanged handler may rewrite the text (a number rule, say); the caret then stays where the edit put it, within the new text.
+    private void Edit(string edited, int newCaret)
+    {
+        Text = edited;
+        CaretPosition = newCaret;
     }
 
     internal void Submit() => Submitted?.Invoke(text);

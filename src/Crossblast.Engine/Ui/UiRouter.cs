@@ -149,6 +149,11 @@ public sealed class UiRouter
         if (!field.Interactable) return;
         foreach (var c in input.TypedCharacters) field.Type(c);
         if (input.GetKeyDown(Key.Backspace) && !input.TypedCharacters.Contains('\b')) field.Type('\b');
+        if (input.GetKeyDown(Key.Delete)) field.DeleteForward();
+        if (input.GetKeyDown(Key.Left)) field.CaretPosition--;
+        if (input.GetKeyDown(Key.Right)) field.CaretPosition++;
+        if (input.GetKeyDown(Key.Home)) field.CaretPosition = 0;
+        if (input.GetKeyDown(Key.End)) field.CaretPosition = field.Text.Length;
         if (input.GetKeyDown(Key.Return)) field.Submit();
     }
 

@@ -105,4 +105,68 @@ public sealed class WidgetStateTests
         Assert.Equal("abz", field.Text);
         Assert.Equal(new[] { "abz" }, submitted);
     }
+
+    // Each step is typed text or one key: "<" Left, ">" Right, "^" Home, "$" End, "x" Delete, "b" Backspace.
+    [Theory]
+    [InlineData("abc", "<<Z", "aZbc", 2)]
+    [InlineData("abc", "<b", "ac", 1)]
+    [InlineData("abc", "^x", "bc", 0)]
+    [InlineData("abc", "$x", "abc", 3)]
+    [InlineData("abc", "^b", "abc", 0)]
+    [InlineData("abc", "^<<<>", "abc", 1)]
+    [InlineData("abc", ">>>>>", "abc", 3)]
+    [InlineData("abcd", "<<Z", "abcd", 2)] // full at the limit of four: nothing goes in
+    [InlineData("ab", "^Z$Y", "ZabY", 4)]
+    public void Input_field_edits_at_its_caret(string start, string steps, string text, int caret)
+    {
+        var (host, canvas, router) = Make();
+        using var _ = host;
+        var field = Canvas.Add<InputField>(canvas, "f");
+        field.Place(Vector2.Zero, Vector2.Zero, new Vector2(200f, 30f));
+        field.CharacterLimit = 4;
+        field.Text = start;
+        Click(host, router, 10f, 10f);
+        Assert.Equal(start.Length, field.CaretPosition);
+
+        foreach (var step in steps)
+        {
+            Key? key = step switch { '<' => Key.Left, '>' => Key.Right, '^' => Key.Home, '$' => Key.End, 'x' => Key.Delete, 'b' => Key.Backspace, _ => null };
+            if (key is { } k) host.Input.SetKey(k, true);
+            else host.Input.Type(step);
+            router.Process();
+            host.Step(1f / 60f);
+            if (key is { } up) host.Input.SetKey(up, false);
+            host.Step(1f / 60f);
+        }
+
+        Assert.Equal((text, caret), (field.Text, field.CaretPosition));
+    }
+
+    [Fact]
+    public void A_rule_that_rewrites_the_text_while_typing_leaves_the_caret_inside_it()
+    {
+        var (host, canvas, router) = Make();
+        using var _ = host;
+        var field = Canvas.Add<InputField>(canvas, "f");
+        field.Place(Vector2.Zero, Vector2.Zero, new Vector2(200f, 30f));
+        // A number rule: anything that is not a whole number becomes "0", leading zeros go.
+        field.ValueChanged += t => field.Text = int.TryParse(t, out var n) ? n.ToString(System.Globalization.CultureInfo.InvariantCulture) : "0";
+        field.Text = "0";
+        Click(host, router, 10f, 10f);
+
+        foreach (var c in "12") host.Input.Type(c);
+        router.Process();
+        host.Step(1f / 60f);
+        Assert.Equal(("12", 2), (field.Text, field.CaretPosition));
+
+        host.Input.SetKey(Key.Home, true);
+        router.Process();
+        host.Step(1f / 60f);
+        host.Input.SetKey(Key.Home, false);
+        host.Input.Type('7');
+        router.Process();
+        host.Step(1f / 60f);
+
+        Assert.Equal(("712", 1), (field.Text, field.CaretPosition));
+    }
 }
