@@ -10,7 +10,7 @@ namespace Crossblast.Desktop;
 /// <summary>
 /// Draws every renderable of a host's scene through the first active <see cref="CameraView"/>. Shapes are
 /// transformed and lit on the CPU, one flat shade per triangle from a fixed sun, and sent to the GPU in one
-/// batch; shadow casters get a soft round shadow on the floor. How much is drawn follows the device's graphics
+/// batch; settled shapes come from a kept mesh (<see cref="StaticGeometry"/>); shadow casters get a soft round shadow on the floor. How much is drawn follows the device's graphics
 /// quality level (<see cref="RenderQuality"/>). The engine's world is left-handed, so every
 /// point is mirrored in x on its way to Raylib's right-handed space.
 /// </summary>
@@ -23,6 +23,7 @@ internal sealed class SceneRenderer(TextPainter text) : IDisposable
     private readonly List<(MeshRenderer Mesh, float Distance)> opaque = new();
     private readonly List<(MeshRenderer Mesh, float Distance)> translucent = new();
     private readonly TriangleBatch batch = new(60_000);
+    private readonly StaticGeometry statics = new(Sun);
     private Vector3 eye;
     private RenderQuality quality = RenderQuality.ForLevel(2);
 
@@ -61,10 +62,17 @@ internal sealed class SceneRenderer(TextPainter text) : IDisposable
 
         Raylib.BeginMode3D(camera);
         Project(view, port, screenH);
-        foreach (var (m, _) in opaque) Emit(UnitMeshes.Of(m.Primitive), m.WorldMatrix, m.Color);
+        foreach (var (m, _) in opaque)
+        {
+            var world = m.WorldMatrix;
+            if (!statics.Offer(m, world)) Emit(UnitMeshes.Of(m.Primitive), world, m.Color);
+        }
+        statics.Commit();
+        TrianglesDrawn += statics.Triangles;
         // Opaque shapes need no blending, which spares the software rasteriser a read of every pixel.
         Rlgl.DisableColorBlend();
         batch.Draw();
+        statics.Draw();
         Rlgl.EnableColorBlend();
         if (quality.Shadows) foreach (var (m, _) in opaque) if (m.CastsShadow) Shadow(m);
         foreach (var (m, _) in translucent)
@@ -181,5 +189,9 @@ internal sealed class SceneRenderer(TextPainter text) : IDisposable
     public static RlColor ToRaylib(Color c) => new(c.R, c.G, c.B, c.A);
 
     /// <inheritdoc />
-    public void Dispose() => batch.Dispose();
+    public void Dispose()
+    {
+        statics.Dispose();
+        batch.Dispose();
+    }
 }

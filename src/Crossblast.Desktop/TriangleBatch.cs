@@ -60,17 +60,36 @@ internal sealed unsafe class TriangleBatch : IDisposable
         count++;
     }
 
+    /// <summary>True when no more triangles fit before a draw.</summary>
+    public bool IsFull => count == capacity;
+
     /// <summary>Sends the gathered triangles and empties the batch.</summary>
     public void Draw()
+    {
+        Upload();
+        DrawUploaded();
+        count = 0;
+    }
+
+    /// <summary>Empties the batch without drawing it.</summary>
+    public void Clear() => count = 0;
+
+    /// <summary>Copies the gathered triangles to the GPU, to be drawn by <see cref="DrawUploaded"/> as often as needed.</summary>
+    public void Upload()
     {
         if (count == 0) return;
         Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, count * 9 * sizeof(float), 0);
         Raylib.UpdateMeshBuffer(mesh, 3, mesh.Colors, count * 12, 0);
+    }
+
+    /// <summary>Draws the triangles last uploaded.</summary>
+    public void DrawUploaded()
+    {
+        if (count == 0) return;
         var drawn = mesh;
         drawn.VertexCount = count * 3;
         drawn.TriangleCount = count;
         Raylib.DrawMesh(drawn, material, Matrix4x4.Identity);
-        count = 0;
     }
 
     /// <inheritdoc />
