@@ -63,14 +63,20 @@ public sealed class ConfigEndpoint : IDisposable
             {
                 return;
             }
-            try
-            {
-                await Answer(context).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException)
-            {
-                // The asker hung up; nothing to tell it.
-            }
+            // Not awaited: an asker that reads its answer slowly holds up nobody else.
+            _ = Respond(context);
+        }
+    }
+
+    private async Task Respond(HttpListenerContext context)
+    {
+        try
+        {
+            await Answer(context).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException or InvalidOperationException)
+        {
+            // The asker hung up or the endpoint is closing; nothing to tell it.
         }
     }
 

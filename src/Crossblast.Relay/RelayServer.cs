@@ -171,14 +171,9 @@ public sealed class RelayServer : IServerTransportListener
                 break;
             }
             case MessageType.JoinRandom:
-            {
                 r.ExpectEnd();
-                if (!CanJoin(p, type)) break;
-                var room = rooms.Values.FirstOrDefault(x => x.Lobby == p.Lobby && x.Open && x.Visible && !x.IsFull);
-                if (room is null) Fail(p, type, RoomErrorCode.NoRoomAvailable, "No open room has space.");
-                else Join(p, room, created: false);
+                if (CanJoin(p, type)) JoinRandom(p);
                 break;
-            }
             case MessageType.LeaveRoom:
                 r.ExpectEnd();
                 if (p.Room is null) break;
@@ -250,6 +245,14 @@ public sealed class RelayServer : IServerTransportListener
         if (p.Room is null) return true;
         Fail(p, op, RoomErrorCode.InvalidOperation, "Already in a room.");
         return false;
+    }
+
+    // Its own method: a lambda capturing the peer in Handle would cost an allocation on every message.
+    private void JoinRandom(RelayPeer p)
+    {
+        var room = rooms.Values.FirstOrDefault(x => x.Lobby == p.Lobby && x.Open && x.Visible && !x.IsFull);
+        if (room is null) Fail(p, MessageType.JoinRandom, RoomErrorCode.NoRoomAvailable, "No open room has space.");
+        else Join(p, room, created: false);
     }
 
     private void OnCreateRoom(RelayPeer p, WireReader r)
