@@ -45,7 +45,7 @@ public sealed class ScreenTourTests : IDisposable
         Run(window, host, 0.5f);
         Shot(window, host, "5-lobby-offline");
         Click(window, host, Find<Button>(host, "CreateRoom"));
-        Run(window, host, 0.5f);
+        Run(window, host, 1.5f);
         Shot(window, host, "6-room-creation");
         var create = host.Find<UIRoomGameCreate>()!;
         create.inputMatchTime!.Text = "20";

@@ -17,7 +17,8 @@ public static class MenuWidgets
         panel.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
         panel.BorderColor = Accent;
         panel.Shape = ImageShape.Rounded;
-        panel.Color = new Color(28, 32, 42, 250);
+        // Opaque: dialogs open over other screens, whose words would show through.
+        panel.Color = new Color(28, 32, 42);
         return panel;
     }
 
