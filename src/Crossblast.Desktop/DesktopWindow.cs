@@ -88,7 +88,7 @@ internal sealed class DesktopWindow : IWindowHost, IDisposable
             AdvertOverlay.Handle(shown, Raylib.GetMousePosition(), Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsKeyPressed(KeyboardKey.Escape),
                 Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var covered = ads?.Showing is not null;
-        if (FeedDevices) input.Feed(host.Input, router.Focused is { IsActiveAndEnabled: true }, covered);
+        if (FeedDevices) input.Feed(host.Input, router, router.Focused is { IsActiveAndEnabled: true }, covered);
         HotKeys(host.Input);
         if (!covered) router.Process();
         host.Step(seconds);

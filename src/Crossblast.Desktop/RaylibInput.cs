@@ -1,5 +1,6 @@
 using System.Numerics;
 using Crossblast.Engine.Input;
+using Crossblast.Engine.Ui;
 using Raylib_cs;
 using RlGamepadAxis = Raylib_cs.GamepadAxis;
 using RlGamepadButton = Raylib_cs.GamepadButton;
@@ -24,16 +25,17 @@ internal sealed class RaylibInput(bool mouseAsTouch)
         (GamepadButton.DpadLeft, RlGamepadButton.LeftFaceLeft), (GamepadButton.DpadRight, RlGamepadButton.LeftFaceRight),
     ];
 
-    private static readonly HashSet<Key> EditKeys = [Key.Return, Key.Backspace, Key.Escape, Key.Delete, Key.Left, Key.Right, Key.Home, Key.End, Key.LeftAlt, Key.RightAlt, Key.F11, Key.F12];
+    private static readonly HashSet<Key> EditKeys = [Key.Return, Key.Backspace, Key.Escape, Key.LeftAlt, Key.RightAlt, Key.F11, Key.F12];
 
     private bool touchDown;
 
     /// <summary>
     /// Fills <paramref name="input"/> from the window's devices. While <paramref name="typing"/> (a text field has
     /// the focus) only the keys that edit or leave the field are passed on, so typed letters do not also steer.
+    /// The caret keys then go to <paramref name="router"/> on each press and repeat instead, so they do not steer either.
     /// While <paramref name="covered"/> (an advert fills the window) the game gets no keys, buttons or pointer.
     /// </summary>
-    public void Feed(NativeInput input, bool typing, bool covered)
+    public void Feed(NativeInput input, UiRouter router, bool typing, bool covered)
     {
         input.ScreenWidth = Raylib.GetScreenWidth();
         input.ScreenHeight = Raylib.GetScreenHeight();
@@ -46,6 +48,12 @@ internal sealed class RaylibInput(bool mouseAsTouch)
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c <= char.MaxValue) input.Type((char)c);
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.Type('\b');
+        if (typing)
+            foreach (var key in UiRouter.CaretKeys)
+            {
+                var raylib = Keys.First(k => k.Key == key).Raylib;
+                if (Raylib.IsKeyPressed(raylib) || Raylib.IsKeyPressedRepeat(raylib)) router.PressCaretKey(key);
+            }
 
         var mouse = Raylib.GetMousePosition();
         input.PointerPosition = mouse;

@@ -149,12 +149,29 @@ public sealed class UiRouter
         if (!field.Interactable) return;
         foreach (var c in input.TypedCharacters) field.Type(c);
         if (input.GetKeyDown(Key.Backspace) && !input.TypedCharacters.Contains('\b')) field.Type('\b');
-        if (input.GetKeyDown(Key.Delete)) field.DeleteForward();
-        if (input.GetKeyDown(Key.Left)) field.CaretPosition--;
-        if (input.GetKeyDown(Key.Right)) field.CaretPosition++;
-        if (input.GetKeyDown(Key.Home)) field.CaretPosition = 0;
-        if (input.GetKeyDown(Key.End)) field.CaretPosition = field.Text.Length;
+        foreach (var key in CaretKeys)
+            if (input.GetKeyDown(key)) PressCaretKey(key);
         if (input.GetKeyDown(Key.Return)) field.Submit();
+    }
+
+    /// <summary>Keys that move the focused field's caret or delete after it.</summary>
+    public static IReadOnlyList<Key> CaretKeys { get; } = [Key.Left, Key.Right, Key.Home, Key.End, Key.Delete];
+
+    /// <summary>
+    /// Applies one of the <see cref="CaretKeys"/> to the focused field. A front-end that keeps those keys from the
+    /// game while a field has the focus (so they do not also steer) calls this on each press and repeat.
+    /// </summary>
+    public void PressCaretKey(Key key)
+    {
+        if (Focused is not { IsActiveAndEnabled: true, Interactable: true } field) return;
+        switch (key)
+        {
+            case Key.Left: field.CaretPosition--; break;
+            case Key.Right: field.CaretPosition++; break;
+            case Key.Home: field.CaretPosition = 0; break;
+            case Key.End: field.CaretPosition = field.Text.Length; break;
+            case Key.Delete: field.DeleteForward(); break;
+        }
     }
 
     private void CloseDropdownsExcept(Widget? keep)

@@ -169,4 +169,23 @@ public sealed class WidgetStateTests
 
         Assert.Equal(("712", 1), (field.Text, field.CaretPosition));
     }
+
+    [Theory]
+    [InlineData(true, "ab", 0)]
+    [InlineData(false, "abc", 3)]
+    public void Caret_keys_pressed_through_the_router_reach_only_a_focused_field(bool focused, string text, int caret)
+    {
+        var (host, canvas, router) = Make();
+        using var _ = host;
+        var field = Canvas.Add<InputField>(canvas, "f");
+        field.Place(Vector2.Zero, Vector2.Zero, new Vector2(200f, 30f));
+        field.Text = "abc";
+        if (focused) Click(host, router, 10f, 10f);
+
+        router.PressCaretKey(Key.Left);
+        router.PressCaretKey(Key.Delete);
+        router.PressCaretKey(Key.Home);
+
+        Assert.Equal((text, caret), (field.Text, field.CaretPosition));
+    }
 }
