@@ -5,14 +5,15 @@ namespace Crossblast.Desktop;
 /// <param name="SoftShadowEdges">A faint wider ring around each shadow.</param>
 /// <param name="ParticleStride">Every how many particles of a burst one is drawn.</param>
 /// <param name="TextShadows">Drop shadows behind the names over the heads.</param>
-internal sealed record RenderQuality(bool Shadows, bool SoftShadowEdges, int ParticleStride, bool TextShadows)
+/// <param name="RenderScale">Share of the window's resolution the 3D scene is drawn at before it is stretched to fit.</param>
+internal sealed record RenderQuality(bool Shadows, bool SoftShadowEdges, int ParticleStride, bool TextShadows, float RenderScale)
 {
     /// <summary>The settings of a device quality level; levels below 0 count as the lowest, above 5 as the highest.</summary>
     public static RenderQuality ForLevel(int level) => level switch
     {
-        <= 1 => new RenderQuality(Shadows: false, SoftShadowEdges: false, ParticleStride: 4, TextShadows: false),
-        2 => new RenderQuality(Shadows: true, SoftShadowEdges: false, ParticleStride: 2, TextShadows: true),
-        <= 4 => new RenderQuality(Shadows: true, SoftShadowEdges: false, ParticleStride: 1, TextShadows: true),
-        _ => new RenderQuality(Shadows: true, SoftShadowEdges: true, ParticleStride: 1, TextShadows: true),
+        <= 1 => new RenderQuality(Shadows: false, SoftShadowEdges: false, ParticleStride: 4, TextShadows: false, RenderScale: 0.5f),
+        2 => new RenderQuality(Shadows: true, SoftShadowEdges: false, ParticleStride: 2, TextShadows: true, RenderScale: 1f),
+        <= 4 => new RenderQuality(Shadows: true, SoftShadowEdges: false, ParticleStride: 1, TextShadows: true, RenderScale: 1f),
+        _ => new RenderQuality(Shadows: true, SoftShadowEdges: true, ParticleStride: 1, TextShadows: true, RenderScale: 1f),
     };
 }

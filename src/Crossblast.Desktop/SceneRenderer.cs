@@ -26,6 +26,7 @@ internal sealed class SceneRenderer(TextPainter text) : IDisposable
     private readonly StaticGeometry statics = new(Sun);
     private Vector3 eye;
     private RenderQuality quality = RenderQuality.ForLevel(2);
+    private RenderTexture2D? target;
 
     /// <summary>Triangles sent in the last frame.</summary>
     public int TrianglesDrawn { get; private set; }
@@ -60,8 +61,18 @@ internal sealed class SceneRenderer(TextPainter text) : IDisposable
         // Near shapes first: the depth test then rejects most hidden pixels before they are written.
         opaque.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
 
+        // A reduced render scale draws the scene into a smaller target and stretches it over the viewport.
+        var targetSize = quality.RenderScale < 1f
+            ? new System.Drawing.Size(Math.Max(1, (int)MathF.Ceiling(port.Width * quality.RenderScale)), Math.Max(1, (int)MathF.Ceiling(port.Height * quality.RenderScale)))
+            : System.Drawing.Size.Empty;
+        if (!targetSize.IsEmpty)
+        {
+            Raylib.BeginTextureMode(Target(targetSize));
+            Raylib.ClearBackground(background);
+        }
         Raylib.BeginMode3D(camera);
-        Project(view, port, screenH);
+        if (targetSize.IsEmpty) Project(view, ScreenPixels(port, screenH), port.Width / (float)port.Height);
+        else Project(view, new System.Drawing.Rectangle(System.Drawing.Point.Empty, targetSize), port.Width / (float)port.Height);
         foreach (var (m, _) in opaque)
         {
             var world = m.WorldMatrix;
@@ -83,6 +94,7 @@ internal sealed class SceneRenderer(TextPainter text) : IDisposable
         foreach (var burst in host.FindAll<ParticleBurst>()) Particles(burst);
         batch.Draw();
         Raylib.EndMode3D();
+        if (!targetSize.IsEmpty) Stretch(target!.Value, targetSize, port);
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
         foreach (var label in host.FindAll<WorldLabel>()) Label(label, view, port);
@@ -96,20 +108,48 @@ internal sealed class SceneRenderer(TextPainter text) : IDisposable
         return new System.Drawing.Rectangle(x, y, Math.Max(1, (int)MathF.Round(v.Width * width)), Math.Max(1, (int)MathF.Round(v.Height * height)));
     }
 
-    // Raylib's 3D mode projects onto the whole window; a camera with a smaller viewport gets its own.
-    private static void Project(CameraView? view, System.Drawing.Rectangle port, int screenH)
+    // The viewport in the window's pixels (which differ from screen units on a high-density display), from the bottom.
+    private static System.Drawing.Rectangle ScreenPixels(System.Drawing.Rectangle port, int screenH)
     {
         var scaleX = Raylib.GetRenderWidth() / (float)Math.Max(Raylib.GetScreenWidth(), 1);
         var scaleY = Raylib.GetRenderHeight() / (float)Math.Max(screenH, 1);
-        Rlgl.Viewport((int)(port.X * scaleX), (int)((screenH - port.Y - port.Height) * scaleY), (int)(port.Width * scaleX), (int)(port.Height * scaleY));
+        return new System.Drawing.Rectangle((int)(port.X * scaleX), (int)((screenH - port.Y - port.Height) * scaleY), (int)(port.Width * scaleX), (int)(port.Height * scaleY));
+    }
+
+    // Raylib's 3D mode projects onto the whole target; a camera with a smaller viewport gets its own.
+    private static void Project(CameraView? view, System.Drawing.Rectangle pixels, float aspect)
+    {
+        Rlgl.Viewport(pixels.X, pixels.Y, pixels.Width, pixels.Height);
         var near = view?.NearPlane ?? 0.1f;
         var far = view?.FarPlane ?? 200f;
         var top = near * Math.Tan((view?.FieldOfView ?? 45f) * Math.PI / 360.0);
-        var right = top * port.Width / port.Height;
+        var right = top * aspect;
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
         Rlgl.Frustum(-right, right, -top, top, near, far);
         Rlgl.MatrixMode(MatrixMode.ModelView);
+    }
+
+    private RenderTexture2D Target(System.Drawing.Size size)
+    {
+        if (target is { } t && t.Texture.Width == size.Width && t.Texture.Height == size.Height) return t;
+        if (target is { } old) Raylib.UnloadRenderTexture(old);
+        var made = Raylib.LoadRenderTexture(size.Width, size.Height);
+        Raylib.SetTextureFilter(made.Texture, TextureFilter.Bilinear);
+        target = made;
+        return made;
+    }
+
+    private static void Stretch(RenderTexture2D scene, System.Drawing.Size size, System.Drawing.Rectangle port)
+    {
+        Raylib.EndTextureMode();
+        // Copied as it is: blending would let the window's clear show through where translucent shapes lowered the alpha.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        // Render targets are stored bottom up, hence the negative source height.
+        Raylib.DrawTexturePro(scene.Texture, new Rectangle(0f, 0f, size.Width, -size.Height), new Rectangle(port.X, port.Y, port.Width, port.Height), Vector2.Zero, 0f, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private void Emit(Vector3[] triangles, Matrix4x4 world, Color color)
@@ -191,6 +231,7 @@ internal sealed class SceneRenderer(TextPainter text) : IDisposable
     /// <inheritdoc />
     public void Dispose()
     {
+        if (target is { } t) Raylib.UnloadRenderTexture(t);
         statics.Dispose();
         batch.Dispose();
     }

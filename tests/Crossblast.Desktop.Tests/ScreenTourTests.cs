@@ -36,6 +36,11 @@ public sealed class ScreenTourTests : IDisposable
         Run(window, host, 1.5f);
         Assert.Equal(MenuScene.Name, host.Scenes.ActiveScene?.Name);
         Shot(window, host, "3-menu");
+        // The lowest graphics quality, picked in the menu as a player would.
+        var quality = Find<Dropdown>(host, "Quality");
+        Click(window, host, quality);
+        ClickAt(window, host, quality.OptionRect(quality.Options.IndexOf("Low")).Scaled(quality.Canvas!.Scale).Center);
+        Assert.Equal(0, Crossblast.Game.Platform.DeviceFacts.Of(host).QualityLevel);
 
         Click(window, host, Find<Button>(host, "Play"));
         Run(window, host, 0.5f);
@@ -55,7 +60,10 @@ public sealed class ScreenTourTests : IDisposable
         Assert.True(host.FindAll<CharacterEntity>().Count() > 1);
         CloseAdvert(window, host, "7-advert");
         Run(window, host, 2f);
-        Shot(window, host, "8-match");
+        Shot(window, host, "8-match-low");
+        Crossblast.Game.Platform.DeviceFacts.Of(host).QualityLevel = 5;
+        Frame(window, host);
+        Shot(window, host, "8-match-ultra");
 
         for (var t = 0f; t < 40f && host.Find<UIGameplay>() is { } screen && !(screen.matchEndUi?.ActiveInHierarchy ?? false); t += Step) Frame(window, host);
         Assert.True(host.Find<UIGameplay>()?.matchEndUi?.ActiveInHierarchy, "the match did not end");
@@ -93,9 +101,11 @@ public sealed class ScreenTourTests : IDisposable
         for (var t = 0f; t < seconds; t += Step) Frame(window, host);
     }
 
-    private static void Click(DesktopWindow window, GameHost host, Widget widget)
+    private static void Click(DesktopWindow window, GameHost host, Widget widget) => ClickAt(window, host, widget.ScreenRect.Center);
+
+    private static void ClickAt(DesktopWindow window, GameHost host, System.Numerics.Vector2 point)
     {
-        host.Input.PointerPosition = widget.ScreenRect.Center;
+        host.Input.PointerPosition = point;
         host.Input.SetPointerButton(PointerButton.Left, true);
         Frame(window, host);
         host.Input.SetPointerButton(PointerButton.Left, false);
