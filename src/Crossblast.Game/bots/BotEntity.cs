@@ -202,6 +202,8 @@ public sealed class BotEntity : CharacterEntity, IBotSenses
 
     bool IBotSenses.HasBomb => bomb is not null;
 
+    bool IBotSenses.BombLeavesFire => bomb is { } b && BotPathSearch.LeavesFire(b);
+
     bool IBotSenses.CanHitBomb(Vector3 cell) => bomb is { } b && BotPathSearch.CanHitBomb(cell, b.Transform.Position, b.addBombRange);
 
     bool IBotSenses.IsThreatened(Vector3 cell) => (threats ??= new BombThreats(Host)).IsThreatened(cell);

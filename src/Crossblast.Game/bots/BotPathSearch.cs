@@ -1,4 +1,5 @@
 using System.Numerics;
+using Crossblast.Game.Arena;
 
 namespace Crossblast.Game.Bots;
 
@@ -67,6 +68,9 @@ public static class BotPathSearch
         }
         return avilableDirections.Count > 0;
     }
+
+    /// <summary>True when <paramref name="bomb"/> is a fire bomb; one that has not started yet takes its kind from its planter.</summary>
+    public static bool LeavesFire(BombEntity bomb) => bomb.isBombFire || bomb.Planter?.isFireBomb == true;
 
     /// <summary>True when a bomb at <paramref name="bombPosition"/> shares a row or column with the cell and lies within range + 1; walls are not considered.</summary>
     public static bool CanHitBomb(Vector3 currentPosition, Vector3 bombPosition, int addBombRange)

@@ -14,6 +14,9 @@ public interface IBotSenses
     /// <summary>True while the bot has a bomb to flee from.</summary>
     bool HasBomb { get; }
 
+    /// <summary>True when the bomb the bot flees from leaves fire on the cells of its blast.</summary>
+    bool BombLeavesFire { get; }
+
     /// <summary>True when the bomb the bot flees from can reach <paramref name="cell"/>.</summary>
     bool CanHitBomb(Vector3 cell);
 

@@ -54,7 +54,8 @@ public sealed class MatchAutopilot : Component, IBotSenses
             return;
         }
         var direction = Vector3.Normalize(delta);
-        Steer(direction);
+        // Under the reversing virus a person pushes the other way to go where they mean to.
+        Steer(direction * character.isReverse);
         if (BotProbes.NearBomb(Host, character.Transform.Position, direction, 1f) is { } near) bombRef = near;
     }
 
@@ -134,6 +135,8 @@ public sealed class MatchAutopilot : Component, IBotSenses
     int IBotSenses.BombRange => character?.powerUpBombRange ?? 0;
 
     bool IBotSenses.HasBomb => Bomb is not null;
+
+    bool IBotSenses.BombLeavesFire => Bomb is { } b && BotPathSearch.LeavesFire(b);
 
     bool IBotSenses.CanHitBomb(Vector3 cell) => Bomb is { } b && BotPathSearch.CanHitBomb(cell, b.Transform.Position, b.addBombRange);
 

@@ -101,6 +101,28 @@ public sealed class BotPathSearchTests
         }
     }
 
+    [Theory]
+    [InlineData(false, true)] // the nearest refuge: a pocket just behind the blast
+    [InlineData(true, false)] // fire would shut the pocket: the open corridor further on
+    public void Escape_from_a_fire_bomb_avoids_a_refuge_the_fire_would_shut(bool leavesFire, bool endsInPocket)
+    {
+        var map = new[]
+        {
+            "############",
+            "###.########",
+            "#...S......#",
+            "############",
+        };
+        for (var seed = 0; seed < 20; seed++)
+        {
+            var senses = new GridSenses(map) { BombLeavesFire = leavesFire };
+            senses.Bomb = senses.Position;
+            var end = Search(senses, seed)[^1];
+            Assert.False(senses.IsThreatened(end), $"seed {seed}: ends at {end} inside the blast");
+            Assert.Equal(endsInPocket, end == new Vector3(3, 0, 2));
+        }
+    }
+
     [Fact]
     public void Escape_path_stops_once_it_leaves_the_bombs_row_and_column()
     {
