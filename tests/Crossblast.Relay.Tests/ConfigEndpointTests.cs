@@ -58,7 +58,8 @@ public sealed class ConfigEndpointTests : IDisposable
 
         var bad = new (Action Break, string Reason)[]
         {
-            (() => File.Delete(file), "Could not find file"),
+            // The system's message names the missing file.
+            (() => File.Delete(file), Path.GetFileName(file)),
             (() => File.WriteAllText(file, "{\"v\":"), "it is not JSON"),
             (() => File.WriteAllText(file, "[1,2]"), "it is not a JSON object"),
             (() => File.WriteAllBytes(file, Encoding.UTF8.GetBytes("{\"v\":\"" + new string('x', ConfigEndpoint.MaxBytes) + "\"}")), "over"),
@@ -68,7 +69,7 @@ public sealed class ConfigEndpointTests : IDisposable
             breakIt();
             using var response = await http.GetAsync(Url(relay));
             Assert.Equal(HttpStatusCode.ServiceUnavailable, response.StatusCode);
-            lock (log) Assert.Contains(log, l => l.StartsWith($"config {file} not served: ", StringComparison.Ordinal) && l.Contains(reason));
+            lock (log) Assert.Contains(log, l => l.StartsWith($"config {file} not served: ", StringComparison.Ordinal) && l[(file.Length + 20)..].Contains(reason));
             lock (log) log.Clear();
         }
 
