@@ -132,6 +132,35 @@ public sealed class LifecycleTests
         Assert.Equal(1f, op.Progress);
     }
 
+    private sealed class Manager : Component
+    {
+        public static readonly HostLocal<Manager?> Slot = new();
+        public bool Kept { get; private set; }
+        protected internal override void Awake() => Kept = LongLived.KeepFirst(Slot, this);
+    }
+
+    [Fact]
+    public void Long_lived_object_keeps_its_first_instance_across_loads_and_destroys_later_copies()
+    {
+        using var host = new GameHost();
+        host.Scenes.Register("menu", (h, _) => h.CreateObject("manager").AddComponent<Manager>());
+        host.Scenes.Register("arena", (_, _) => { });
+        host.Scenes.LoadNow("menu");
+        host.Step(0.02f);
+        Manager first;
+        using (host.Enter()) first = Manager.Slot.Value!;
+
+        host.Scenes.Load("arena");
+        host.Step(0.02f);
+        host.Scenes.Load("menu");
+        host.Step(0.02f);
+
+        var managers = host.Objects.Where(o => o.Name == "manager").ToList();
+        Assert.Equal(new[] { first.GameObject }, managers);
+        using (host.Enter()) Assert.Same(first, Manager.Slot.Value);
+        Assert.True(first.Kept);
+    }
+
     [Fact]
     public void Two_hosts_keep_separate_class_wide_values()
     {

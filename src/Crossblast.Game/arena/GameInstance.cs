@@ -49,13 +49,7 @@ public sealed class GameInstance : Component
 
     protected override void Awake()
     {
-        if (singleton.Value is { IsDestroyed: false } existing && existing != this)
-        {
-            GameObject.Destroy();
-            return;
-        }
-        singleton.Value = this;
-        GameObject.DontDestroyOnLoad();
+        if (!LongLived.KeepFirst(singleton, this)) return;
         // Characters walk through each other.
         Host.Physics.IgnoreLayerCollision(characterLayer, characterLayer);
         Characters.Clear();

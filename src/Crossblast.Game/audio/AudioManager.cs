@@ -44,13 +44,7 @@ public sealed class AudioManager : Component
 
     protected override void Awake()
     {
-        if (Singleton is not null)
-        {
-            GameObject.Destroy();
-            return;
-        }
-        singleton.Value = this;
-        GameObject.DontDestroyOnLoad();
+        if (!LongLived.KeepFirst(singleton, this)) return;
         foreach (var setting in new[] { masterSetting, bgmSetting, sfxSetting, ambientSetting }.Concat(otherSettings))
             Settings[setting.id] = setting;
     }

@@ -52,13 +52,7 @@ public sealed class AdsManager : Component
 
     protected override void Awake()
     {
-        if (Instance is not null && Instance != this)
-        {
-            GameObject.Destroy();
-            return;
-        }
-        instance.Value = this;
-        GameObject.DontDestroyOnLoad();
+        if (!LongLived.KeepFirst(instance, this)) return;
     }
 
     protected override void Start()

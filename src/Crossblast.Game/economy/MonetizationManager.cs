@@ -69,13 +69,7 @@ public sealed class MonetizationManager : Component
 
     protected override void Awake()
     {
-        if (Singleton is not null && Singleton != this)
-        {
-            GameObject.Destroy();
-            return;
-        }
-        singleton.Value = this;
-        GameObject.DontDestroyOnLoad();
+        if (!LongLived.KeepFirst(singleton, this)) return;
         InitializeCurrencies();
         // Without this the configured table would stay empty and a finished rewarded ad would pay nothing.
         InitializeAdsRewards();

@@ -53,13 +53,7 @@ public sealed class InputSettingManager : Component
 
     protected override void Awake()
     {
-        if (Singleton is not null)
-        {
-            GameObject.Destroy();
-            return;
-        }
-        singleton.Value = this;
-        GameObject.DontDestroyOnLoad();
+        if (!LongLived.KeepFirst(singleton, this)) return;
         foreach (var setting in settings) Settings[setting.keyName] = setting.Clone();
         foreach (var setting in Settings.Values) LoadStored(setting);
     }

@@ -80,13 +80,7 @@ public abstract class SimpleRoomNetworkManager : Component
 
     protected override void Awake()
     {
-        if (Singleton is not null && Singleton != this)
-        {
-            GameObject.Destroy();
-            return;
-        }
-        Instance.Value = this;
-        GameObject.DontDestroyOnLoad();
+        if (!LongLived.KeepFirst(Instance, this)) return;
         Session.Client.Settings.SendRate = sendRate;
         Session.Client.Settings.SerializationRate = sendRateOnSerialize;
         StartPoints = Array.Empty<SimpleRoomStartPoint>();

@@ -26,13 +26,7 @@ public sealed class UINetworkClientError : Component
 
     protected override void Awake()
     {
-        if (Singleton is not null)
-        {
-            GameObject.Destroy();
-            return;
-        }
-        singleton.Value = this;
-        GameObject.DontDestroyOnLoad();
+        if (!LongLived.KeepFirst(singleton, this)) return;
         SimpleRoomNetworkManager.onConnectionError += OnConnectionError;
         SimpleRoomNetworkManager.onRoomConnectError += OnRoomConnectError;
     }

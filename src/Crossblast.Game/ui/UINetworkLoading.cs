@@ -41,13 +41,7 @@ public sealed class UINetworkLoading : Component
 
     protected override void Awake()
     {
-        if (Singleton is not null)
-        {
-            GameObject.Destroy();
-            return;
-        }
-        singleton.Value = this;
-        GameObject.DontDestroyOnLoad();
+        if (!LongLived.KeepFirst(singleton, this)) return;
         SimpleRoomNetworkManager.onJoiningLobby += OnJoiningLobby;
         SimpleRoomNetworkManager.onJoiningRoom += OnJoiningRoom;
         SimpleRoomNetworkManager.onCreateRoom += OnJoiningRoom;
