@@ -302,6 +302,11 @@ public sealed class BombEntity : Component, INetworkObserved
     [NetworkCall]
     private void RpcPushBomb(Vector3 dir, float force, NetworkCallInfo info)
     {
+        if (!IsUnitStep(dir) || !float.IsFinite(force))
+        {
+            Host.Log.Warning($"{GameObject.Name}: dropped 'RpcPushBomb' from player {info.SenderActor}: {dir} x {force} is no kick");
+            return;
+        }
         if (Body is not { } rb) return;
         rb.IsKinematic = false;
         if (dir.X == 0f) rb.Constraints = RigidbodyConstraints.FreezePositionX;
@@ -309,6 +314,11 @@ public sealed class BombEntity : Component, INetworkObserved
         rb.AddForce(dir * force, ForceMode.Impulse);
         StartRoutine(MarkPushed());
     }
+
+    // A kick moves one of the eight grid steps; anything else (a stray or forged call) would fling the bomb off the arena.
+    private static bool IsUnitStep(Vector3 dir) => IsStep(dir.X) && dir.Y == 0f && IsStep(dir.Z);
+
+    private static bool IsStep(float value) => value is -1f or 0f or 1f;
 
     private IEnumerator<object?> MarkPushed()
     {

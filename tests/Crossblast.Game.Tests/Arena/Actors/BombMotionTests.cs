@@ -123,4 +123,32 @@ public sealed class BombMotionTests
         Assert.Equal(MathF.Sign(dir.X), MathF.Sign(moved.X));
         Assert.Equal(MathF.Sign(dir.Z), MathF.Sign(moved.Z));
     }
+
+    public static TheoryData<Vector3, float> ForgedKicks => new()
+    {
+        { new Vector3(float.NaN, 0f, 0f), CharacterEntity.KICK_FORCE },
+        { new Vector3(1000f, 0f, 0f), CharacterEntity.KICK_FORCE },
+        { new Vector3(0.5f, 0f, 0.5f), CharacterEntity.KICK_FORCE },
+        { new Vector3(0f, 1f, 0f), CharacterEntity.KICK_FORCE },
+        { new Vector3(1f, 0f, 0f), float.PositiveInfinity },
+        { new Vector3(1f, 0f, 0f), float.NaN },
+    };
+
+    [Theory]
+    [MemberData(nameof(ForgedKicks))]
+    public void A_push_that_is_not_a_grid_step_kick_is_dropped_and_the_bomb_stays_on_its_cell(Vector3 dir, float force)
+    {
+        using var rig = new ArenaRig(ArenaRig.WideMap);
+        var me = rig.Player();
+        var bomb = rig.Plant(me, new Vector3(5f, 0f, 4f));
+        rig.Step();
+
+        rig.Enter(() => bomb.View!.RPC("RpcPushBomb", RpcTarget.AllBuffered, dir, force));
+        rig.StepSeconds(0.2f);
+
+        Assert.True(bomb.Body!.IsKinematic);
+        Assert.False(bomb.isPushed);
+        Assert.Equal(new Vector3(5f, 0f, 4f), bomb.Transform.Position);
+        Assert.Contains(rig.Log, line => line.Contains("dropped 'RpcPushBomb'"));
+    }
 }

@@ -43,6 +43,10 @@ public sealed class PlantingTests
         { new Vector3(2.5f, 0f, 3f), new Vector3(2.5f, 0f, 3f), new Vector3(2f, 0f, 3f) },
         { new Vector3(3.5f, 0f, 3f), new Vector3(3.5f, 0f, 3f), new Vector3(4f, 0f, 3f) },
         { new Vector3(4f, 0f, 2f), new Vector3(7.5f, 0f, 2f), new Vector3(4f, 0f, 2f) },
+        // a request that names no real place goes to the character's cell
+        { new Vector3(4f, 0f, 2f), new Vector3(float.NaN, 0f, 2f), new Vector3(4f, 0f, 2f) },
+        { new Vector3(4f, 0f, 2f), new Vector3(5f, 0f, float.NaN), new Vector3(4f, 0f, 2f) },
+        { new Vector3(4f, 0f, 2f), new Vector3(float.PositiveInfinity, 0f, 2f), new Vector3(4f, 0f, 2f) },
     };
 
     [Theory]
