@@ -1,10 +1,27 @@
 using Crossblast.Engine;
+using Crossblast.Engine.Storage;
 
 namespace Crossblast.Game.Platform;
 
 /// <summary>What the game asks of the device: kind, application version and id, graphics levels, reachability, pause and quit.</summary>
 public sealed class DeviceFacts
 {
+    /// <summary>Store key of the chosen graphics quality level, kept between runs.</summary>
+    public const string KeyQualityLevel = "GraphicsQualityLevel";
+
+    /// <summary>The level of a device on which none was chosen yet.</summary>
+    public const int DefaultQualityLevel = 2;
+
+    private readonly IKeyValueStore? store;
+    private int qualityLevel;
+
+    /// <summary>Facts whose quality level is read from and written to <paramref name="store"/> when one is given.</summary>
+    public DeviceFacts(IKeyValueStore? store = null)
+    {
+        this.store = store;
+        qualityLevel = store?.GetInt(KeyQualityLevel, DefaultQualityLevel) ?? DefaultQualityLevel;
+    }
+
     public bool IsMobile { get; set; }
 
     /// <summary>The application's version text, for example "1.5".</summary>
@@ -13,9 +30,22 @@ public sealed class DeviceFacts
     /// <summary>The application's package identifier, used in store links.</summary>
     public string ApplicationIdentifier { get; set; } = "net.crossblast.game";
 
-    public List<string> QualityLevels { get; } = ["Low", "Medium", "High", "Ultra"];
+    /// <summary>Names of the numbered quality levels, the lowest first; the menu offers four of them.</summary>
+    public List<string> QualityLevels { get; } = ["Very Low", "Low", "Medium", "High", "Very High", "Ultra"];
 
-    public int QualityLevel { get; set; } = 2;
+    /// <summary>The graphics quality level; a change is stored and flushed at once, so the next run starts with it.</summary>
+    public int QualityLevel
+    {
+        get => qualityLevel;
+        set
+        {
+            if (value == qualityLevel) return;
+            qualityLevel = value;
+            if (store is null) return;
+            store.SetInt(KeyQualityLevel, value);
+            store.Flush();
+        }
+    }
 
     /// <summary>Whether the internet seems reachable.</summary>
     public bool InternetReachable { get; set; } = true;
@@ -31,7 +61,7 @@ public sealed class DeviceFacts
     {
         var facts = host.GetService<DeviceFacts>();
         if (facts is not null) return facts;
-        facts = new DeviceFacts();
+        facts = new DeviceFacts(host.Store);
         host.SetService(facts);
         return facts;
     }
