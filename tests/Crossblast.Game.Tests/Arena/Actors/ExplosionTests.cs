@@ -185,6 +185,64 @@ public sealed class ExplosionTests
         Assert.False(timed.Exploded);
     }
 
+    [Theory]
+    [InlineData("fire", true)]
+    [InlineData("brick", true)]
+    [InlineData("kick", false)]
+    public void A_time_bomb_holder_taking_another_bomb_kind_detonates_its_standing_bombs_first(string power, bool detonates)
+    {
+        var (rig, me) = Arena(c =>
+        {
+            c.TimeBomb = true;
+            c.Transform.Position = new Vector3(7f, 0f, 2f);
+        });
+        using var _ = rig;
+        var timed = rig.Plant(me, new Vector3(7f, 0f, 2f));
+        rig.Enter(() => me.Transform.Position = new Vector3(9f, 0f, 5f));
+        rig.StepSeconds(timed.lifeTime + 0.5f);
+        Assert.False(timed.Exploded);
+
+        rig.Enter(() =>
+        {
+            if (power == "fire") me.FireBomb = true;
+            else if (power == "brick") me.powerUpThroughtBrick = true;
+            else me.KickBomb = true;
+        });
+
+        Assert.Equal(detonates, timed.Exploded);
+        Assert.Equal(detonates, me.bombs.Count == 0);
+        rig.StepSeconds(0.3f);
+        Assert.Empty(rig.BlastCells());
+        rig.StepSeconds(0.2f);
+        Assert.Equal(detonates, rig.BlastCells().Count > 0);
+    }
+
+    [Fact]
+    public void A_bomb_whose_planter_left_explodes_at_the_end_of_its_fuse_without_delay_and_credits_nobody()
+    {
+        var (rig, me) = Arena(c => c.Transform.Position = new Vector3(9f, 0f, 5f));
+        using var _ = rig;
+        var planter = rig.RoomCharacter(new Vector3(4f, 0f, 2f));
+        var victim = rig.RoomCharacter(new Vector3(4f, 0f, 3f));
+        rig.StepSeconds(1.6f);
+        rig.Enter(() =>
+        {
+            planter.Transform.Position = new Vector3(4f, 0f, 2f);
+            victim.Transform.Position = new Vector3(4f, 0f, 3f);
+        });
+        var bomb = rig.Plant(planter, new Vector3(4f, 0f, 2f));
+        rig.Enter(() => rig.Session.Destroy(planter.GameObject));
+        rig.Step();
+        Assert.Null(rig.Enter(() => bomb.Planter));
+
+        rig.StepSeconds(bomb.lifeTime + 0.05f);
+
+        Assert.NotEmpty(rig.BlastCells());
+        Assert.True(victim.isDead);
+        Assert.Equal((0, 0, 1), (victim.score, victim.killCount, victim.dieCount));
+        Assert.Equal((0, 0), (me.score, me.killCount));
+    }
+
     [Fact]
     public void A_character_walking_into_a_burning_fire_dies_and_the_planter_gets_the_kill()
     {

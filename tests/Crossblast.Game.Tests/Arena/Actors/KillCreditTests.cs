@@ -86,4 +86,35 @@ public sealed class KillCreditTests
         Assert.Equal((15, 1), (bot.score, bot.killCount));
         Assert.Equal(gold, (ArenaPeers.Gold(a), ArenaPeers.Gold(b)));
     }
+
+    [Theory]
+    [InlineData(10, 10, 3, 3)]
+    [InlineData(5, 6, 0, 1)]
+    [InlineData(0, 1, 2, 3)]
+    public void Each_kill_pays_every_reward_currency_from_its_minimum_up_to_but_not_including_its_maximum(
+        int goldMin, int goldMax, int diamondMin, int diamondMax)
+    {
+        using var peers = ArenaPeers.Room(2, ArenaRig.WideMap, g => g.rewardCurrencies.AddRange(
+        [
+            new RewardCurrency { currencyId = "GOLD", randomAmountMin = goldMin, randomAmountMax = goldMax },
+            new RewardCurrency { currencyId = "DIAMOND", randomAmountMin = diamondMin, randomAmountMax = diamondMax },
+        ]), withMatch: true);
+        var (a, b) = (peers.Hosts[0], peers.Hosts[1]);
+        var victim = peers.Player(a);
+        var killer = ArenaPeers.On<CharacterEntity>(a, peers.Player(b).ViewId);
+        var before = (ArenaPeers.Gold(b), Diamonds(b));
+        const int kills = 12;
+
+        for (var i = 0; i < kills; i++) peers.Enter(a, () => killer.KilledTarget(victim));
+        peers.Pump();
+
+        Assert.Equal((before.Item1 + kills * goldMin, before.Item2 + kills * diamondMin), (ArenaPeers.Gold(b), Diamonds(b)));
+        Assert.Equal(kills, killer.killCount);
+    }
+
+    private static int Diamonds(GameHost host)
+    {
+        using var _ = host.Enter();
+        return Crossblast.Game.Economy.MonetizationManager.Save!.GetCurrency("DIAMOND");
+    }
 }
