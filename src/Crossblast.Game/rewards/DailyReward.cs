@@ -98,14 +98,12 @@ public sealed class DailyReward : Component
         RewardClock.WriteTicks(Host, KEY_DAILY_REWARD, timeNow);
         if (txtTime is not null) txtTime.Text = "";
         var day = currentDay - 1 < valueReward.Length ? valueReward[currentDay - 1] : null;
-        if (day is not null)
-        {
-            // The pop-up promises the amount, so the claim pays it.
-            MonetizationManager.Save?.AddCurrency(day.ID, (int)Math.Round(day.value, MidpointRounding.AwayFromZero));
-            ShowItemReward.Current?.Show(day.ID == "DIAMOND" ? diamond : gold, ValueText(day));
-        }
+        if (day is not null) ShowItemReward.Current?.Show(day.ID == "DIAMOND" ? diamond : gold, ValueText(day));
         currentDay = currentDay >= Days ? 1 : currentDay + 1;
         Host.Store.SetInt(KEY_DATE_OF_REWARD, currentDay);
+        // The pop-up promises the amount, so the claim pays it; paid last, so the payment's flush also takes the
+        // claim time and the next day to disk and a claimed day cannot be claimed again after a crash.
+        if (day is not null) MonetizationManager.Save?.AddCurrency(day.ID, (int)Math.Round(day.value, MidpointRounding.AwayFromZero));
         SetDisplay();
         showDisplayOneTime = false;
     }

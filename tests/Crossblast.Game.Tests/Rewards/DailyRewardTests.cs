@@ -1,3 +1,5 @@
+using Crossblast.Engine.Storage;
+using Crossblast.Game.Economy;
 using Crossblast.Game.Rewards;
 
 namespace Crossblast.Game.Tests.Rewards;
@@ -122,5 +124,19 @@ public sealed class DailyRewardTests
         row.Now = row.Now.AddDays(1);
         row.Pass(1.0);
         Assert.Equal(new[] { 2 }, row.ClickableDays());
+    }
+
+    [Fact]
+    public void A_paid_claim_is_on_disk_with_its_time_and_the_next_day()
+    {
+        using var row = new RewardRow(backing: "sqlite");
+        row.Pass(0.25);
+        row.Day(1).Click();
+
+        // A second reader of the file sees only what was flushed, which is all that survives a crash.
+        using var disk = new SqliteKeyValueStore(((SqliteKeyValueStore)row.Host.Store).FilePath);
+        Assert.Equal(110, disk.GetInt(PrefsMonetizationSave.GetCurrencyKey("GOLD")));
+        Assert.Equal(2, disk.GetInt(DailyReward.KEY_DATE_OF_REWARD));
+        Assert.Equal(row.Now.ToLocalTime().Ticks.ToString(), disk.GetString(DailyReward.KEY_DAILY_REWARD));
     }
 }

@@ -10,9 +10,9 @@ internal sealed class RewardRow : IDisposable
 {
     public static readonly DateTime Start = new(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
 
-    public RewardRow(float dailyWait = 60f, float timedWait = 3600f, int seed = 1)
+    public RewardRow(float dailyWait = 60f, float timedWait = 3600f, int seed = 1, string backing = "memory")
     {
-        Economy = new EconomyHost(seed: seed);
+        Economy = new EconomyHost(backing: backing, seed: seed);
         Host.Time.UtcNow = () => Now;
         Popup = Host.CreateObject("popup").AddComponent(new ShowItemReward());
         DailyText = Host.CreateObject("daily time").AddComponent(new Label());
