@@ -101,8 +101,7 @@ public abstract class SimpleRoomNetworkManager : Component
     {
         Session.AutomaticallySyncScene = true;
         Session.Client.Settings.GameVersion = gameVersion;
-        Session.Connect(masterAddress, masterPort);
-        JoiningLobby.Value?.Invoke();
+        Connecting(() => Session.Connect(masterAddress, masterPort));
     }
 
     public virtual void ConnectToBestCloudServer()
@@ -111,8 +110,7 @@ public abstract class SimpleRoomNetworkManager : Component
         Session.AutomaticallySyncScene = true;
         Session.OfflineMode = false;
         Session.Client.Settings.GameVersion = gameVersion;
-        Session.ConnectToBestRegion();
-        JoiningLobby.Value?.Invoke();
+        Connecting(Session.ConnectToBestRegion);
     }
 
     public virtual void ConnectToRegion()
@@ -121,8 +119,7 @@ public abstract class SimpleRoomNetworkManager : Component
         Session.AutomaticallySyncScene = true;
         Session.OfflineMode = false;
         Session.Client.Settings.GameVersion = gameVersion;
-        Session.ConnectToRegion(region);
-        JoiningLobby.Value?.Invoke();
+        Connecting(() => Session.ConnectToRegion(region));
     }
 
     public virtual void PlayOffline()
@@ -139,6 +136,7 @@ public abstract class SimpleRoomNetworkManager : Component
             Session.OfflineMode = true;
             return;
         }
+        if (!ReadyForRoomRequest("creating a room")) return;
         Session.CreateRoom("", new RoomOptions
         {
             MaxPlayers = maxConnections,
@@ -150,12 +148,14 @@ public abstract class SimpleRoomNetworkManager : Component
 
     public void JoinRoom(string uniqueRoomName)
     {
+        if (!ReadyForRoomRequest($"joining room '{uniqueRoomName}'")) return;
         Session.JoinRoom(uniqueRoomName);
         JoiningRoom.Value?.Invoke();
     }
 
     public void JoinRandomRoom()
     {
+        if (!ReadyForRoomRequest("joining a random room")) return;
         Session.JoinRandomRoom();
         JoiningRoom.Value?.Invoke();
     }
@@ -223,6 +223,24 @@ public abstract class SimpleRoomNetworkManager : Component
     }
 
     public virtual void OnMasterClientSwitched() { }
+
+    /// <summary>A room request needs a connection with no request pending, outside a room; any other is dropped and logged.</summary>
+    private bool ReadyForRoomRequest(string request)
+    {
+        if (Session.IsConnectedAndReady && !Session.InRoom) return true;
+        Host.Log.Warning($"{request} dropped: the connection is not ready or already in a room");
+        return false;
+    }
+
+    /// <summary>
+    /// The screens hear of the connection before it starts: one that fails at once (an unknown region) then
+    /// reports its error after "joining", which would otherwise stay shown over the error.
+    /// </summary>
+    private void Connecting(Action connect)
+    {
+        JoiningLobby.Value?.Invoke();
+        connect();
+    }
 
     protected void Log(string line)
     {
