@@ -624,6 +624,9 @@ public class CharacterEntity : BaseNetworkGameCharacter
         FireBomb = false;
         if (characterData is not null) AddLevels(characterData.stats);
         if (bombData is not null) AddLevels(bombData.stats);
+        // A standing time bomb waits for its holder's press; after a reset no press can reach it, so it goes off now.
+        foreach (var bomb in bombs)
+            if (bomb.isBombTime) bomb.StartExplode(EXPLODE_DELAY);
         bombs.Clear();
     }
 

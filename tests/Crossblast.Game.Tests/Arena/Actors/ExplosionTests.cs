@@ -218,6 +218,28 @@ public sealed class ExplosionTests
     }
 
     [Fact]
+    public void A_standing_time_bomb_goes_off_when_its_holder_is_reset_instead_of_standing_for_ever()
+    {
+        var (rig, me) = Arena(c =>
+        {
+            c.TimeBomb = true;
+            c.Transform.Position = new Vector3(7f, 0f, 2f);
+        });
+        using var _ = rig;
+        var timed = rig.Plant(me, new Vector3(7f, 0f, 2f));
+        rig.Enter(() => me.Transform.Position = new Vector3(9f, 0f, 5f));
+        rig.StepSeconds(timed.lifeTime + 0.5f);
+        Assert.False(timed.Exploded);
+
+        rig.Enter(() => me.Reset());
+
+        Assert.True(timed.Exploded);
+        Assert.Empty(me.bombs);
+        rig.StepSeconds(0.5f);
+        Assert.NotEmpty(rig.BlastCells());
+    }
+
+    [Fact]
     public void A_bomb_whose_planter_left_explodes_at_the_end_of_its_fuse_without_delay_and_credits_nobody()
     {
         var (rig, me) = Arena(c => c.Transform.Position = new Vector3(9f, 0f, 5f));
