@@ -20,7 +20,7 @@ public sealed class DeviceFactsTests
         var path = Path.Combine(Path.GetTempPath(), $"crossblast-device-{Guid.NewGuid():N}.db");
         try
         {
-            // Closing the real store drops whatever was not flushed, as a crash would.
+            // A second host on the same file is the next run.
             using (var first = new GameHost(new GameHostOptions { Store = new SqliteKeyValueStore(path), Seed = 1 }))
             using (first.Enter())
             {
@@ -50,6 +50,7 @@ public sealed class DeviceFactsTests
         Assert.False(store.HasKey(DeviceFacts.KeyQualityLevel));
         facts.QualityLevel = 5;
         Assert.Equal(5, store.GetInt(DeviceFacts.KeyQualityLevel));
+        Assert.Equal(1, store.FlushCount);
         Assert.Equal(5, new DeviceFacts(store).QualityLevel);
     }
 
