@@ -76,6 +76,9 @@ public sealed class UIRoomNetworking : UIBase
         MenuWidgets.Text(bots, "Caption", "Offline: you and the bots", Vector2.Zero, new Vector2(270f, 46f), 20f);
         MenuWidgets.Button(dialog, "CreateRoom", "Create room", new Vector2(310f, 400f), new Vector2(270f, 46f), openCreate);
         MenuWidgets.Button(dialog, "Disconnect", "Disconnect", new Vector2(310f, 454f), new Vector2(270f, 40f), () => lobby.OnClickDisconnect());
+        var online = MenuWidgets.Group(dialog, "OnlineOnly", new Vector2(20f, 454f), new Vector2(270f, 40f));
+        MenuWidgets.Text(online, "Online", "Online: rooms of other players", Vector2.Zero, new Vector2(270f, 40f), 18f).Color = MenuWidgets.Accent;
+        online.GameObject.AddComponent<CheckNetwork>();
 
         var regionBackdrop = MenuWidgets.Backdrop(box, "RegionDialog");
         var regionBox = MenuWidgets.CentredPanel(regionBackdrop, "Box", new Vector2(460f, 260f));

@@ -68,6 +68,8 @@ public sealed class LobbyRelayTests
         return lobby;
     }
 
+    internal static GameObject OnlineNote(UIRoomNetworking lobby) => lobby.roomLobbyDialog!.Transform.Find("OnlineOnly")!.Find("Online")!.GameObject;
+
     [Fact]
     public void A_room_created_from_the_screens_is_listed_with_its_count_and_joined_from_its_row()
     {
@@ -78,6 +80,7 @@ public sealed class LobbyRelayTests
 
         var firstLobby = ConnectToRelay(first, relay.Port);
         Run(hosts, () => In(first, () => firstLobby.roomLobbyDialog!.ActiveSelf));
+        Assert.True(In(first, () => OnlineNote(firstLobby).ActiveInHierarchy));
         using (first.Enter())
         {
             Find(firstLobby.GameObject, "CreateRoom").Click();

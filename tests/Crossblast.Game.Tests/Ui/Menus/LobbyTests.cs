@@ -196,6 +196,7 @@ public sealed class LobbyTests
         Assert.False(f.Lobby.uiDisconnected.ActiveSelf);
         Assert.True(f.Lobby.BotOption!.ActiveSelf);
         Assert.False(f.Lobby.btnJointRandom!.GameObject.ActiveSelf);
+        Assert.False(LobbyRelayTests.OnlineNote(f.Lobby).ActiveInHierarchy);
 
         f.Lobby.roomLobbyDialog.Transform.Find("Disconnect")!.GameObject.GetComponent<Button>()!.Click();
         Assert.False(f.Lobby.isPlayAI);
