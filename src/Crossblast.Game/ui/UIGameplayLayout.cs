@@ -11,6 +11,11 @@ internal static class UIGameplayLayout
 {
     private static readonly Color PanelColor = new(16, 20, 28, 190);
 
+    /// <summary>Kill-feed text size and the height of one line: room for two rows of that text.</summary>
+    internal const float KillTextSize = 18f;
+    internal const float KillLineHeight = 46f;
+    private const float CompactHeaderHeight = 20f;
+
     /// <summary>Builds the match screen on its own canvas, with the touch controls beneath it.</summary>
     public static GameObject Build(GameHost host)
     {
@@ -41,14 +46,20 @@ internal static class UIGameplayLayout
         exit.Text = "Exit";
         exit.Color = new Color(170, 60, 60);
 
-        var topTable = Box(canvas, "Scores", new Vector2(1f, 0f), new Vector2(-10f, 64f), new Vector2(300f, 6 * 28f + 16f));
+        var topTable = Box(canvas, "Scores", new Vector2(1f, 0f), new Vector2(-10f, 64f), new Vector2(300f, 4f + CompactHeaderHeight + 6 * 28f + 12f));
         var topScores = Table(topTable, 5, compact: true);
 
+        // Left of the clock, above the respawn panel; a line of two long names wraps onto a second row of its strip.
         var feed = Canvas.Add<Panel>(canvas, "KillFeed");
-        feed.Place(new Vector2(0f, 0f), new Vector2(10f, 140f), new Vector2(460f, 200f));
+        feed.Place(new Vector2(0f, 0f), new Vector2(10f, 140f), new Vector2(520f, 230f));
         feed.Color = Color.Clear;
         feed.BlocksPointer = false;
-        var notifies = feed.GameObject.AddComponent(new UIKillNotifies { entryTemplate = UIGameplay.KILL_NOTIFY_ENTRY_TEMPLATE, container = feed });
+        var notifies = feed.GameObject.AddComponent(new UIKillNotifies
+        {
+            entryTemplate = UIGameplay.KILL_NOTIFY_ENTRY_TEMPLATE,
+            container = feed,
+            lineHeight = KillLineHeight,
+        });
 
         // Below the middle, where the followed character stands, so the arena stays in view while waiting.
         var respawn = Box(canvas, "RespawnUi", new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(460f, 250f));
@@ -57,8 +68,12 @@ internal static class UIGameplayLayout
         dead.Text = "You were blasted!";
         var countdown = Text(respawn, "TextRespawnCountDown", 64f, TextAlign.Center);
         countdown.Place(new Vector2(0.5f, 0f), new Vector2(0f, 64f), new Vector2(200f, 70f));
+        var adsCaption = Text(respawn, "WatchedAdsCaption", 18f, TextAlign.Right);
+        adsCaption.Place(new Vector2(1f, 1f), new Vector2(-76f, -72f), new Vector2(280f, 26f));
+        adsCaption.Text = "Video respawns left";
+        adsCaption.Color = Color.Gray;
         var ads = Text(respawn, "TextWatchedAdsCount", 20f, TextAlign.Right);
-        ads.Place(new Vector2(1f, 1f), new Vector2(-16f, -72f), new Vector2(200f, 26f));
+        ads.Place(new Vector2(1f, 1f), new Vector2(-16f, -72f), new Vector2(56f, 26f));
         var buttons = Canvas.Add<Panel>(respawn, "RespawnButtons");
         buttons.Stretch(0f, 150f, 0f, 0f);
         buttons.Color = Color.Clear;
@@ -151,7 +166,8 @@ internal static class UIGameplayLayout
         icon.Place(new Vector2(1f, 0.5f), new Vector2(-6f, 0f), new Vector2(26f, 26f));
         var text = Canvas.Add<Label>(strip, "FullKillText");
         text.Stretch(10f, 0f, 36f, 0f);
-        text.FontSize = 20f;
+        text.FontSize = KillTextSize;
+        text.Wrap = true;
         strip.GameObject.AddComponent(new UIKillNotifyEntry { fullKillText = text, weaponIconRawImage = icon });
         return strip.GameObject;
     }
@@ -200,19 +216,18 @@ internal static class UIGameplayLayout
                 textAssistCount = labels.Length > 4 ? labels[4] : null, textDieCount = labels.Length > 5 ? labels[5] : null,
             });
         }
-        var first = compact ? 8f : 0f;
-        if (!compact)
+        // The column names head both tables, so the numbers of the small one say what they count.
+        var header = new[] { "#", "Name", "Score", "K", "A", "D" };
+        var headerTop = compact ? 4f : 0f;
+        var headerHeight = compact ? CompactHeaderHeight : rowHeight;
+        for (var i = 0; i < columns.Length; i++)
         {
-            var header = new[] { "#", "Name", "Score", "K", "A", "D" };
-            for (var i = 0; i < columns.Length; i++)
-            {
-                var h = Text(panel, "Header" + i, 18f, columns[i].A);
-                h.Place(Vector2.Zero, new Vector2(columns[i].X, 0f), new Vector2(columns[i].W, rowHeight), Vector2.Zero);
-                h.Text = header[i];
-                h.Color = Color.Gray;
-            }
-            first = rowHeight;
+            var h = Text(panel, "Header" + i, compact ? 15f : 18f, columns[i].A);
+            h.Place(Vector2.Zero, new Vector2(columns[i].X, headerTop), new Vector2(columns[i].W, headerHeight), Vector2.Zero);
+            h.Text = header[i];
+            h.Color = Color.Gray;
         }
+        var first = headerTop + headerHeight;
         var table = panel.GameObject.AddComponent<UINetworkGameScores>();
         for (var i = 0; i < rows; i++) table.userRankings.Add(Row("Row" + i, first + i * rowHeight));
         table.localRanking = Row("LocalRow", first + rows * rowHeight + 4f);

@@ -130,6 +130,41 @@ public sealed class UIGameplayTests
     }
 
     [Fact]
+    public void Kill_line_of_two_longest_names_and_the_unknown_weapon_stays_inside_its_strip()
+    {
+        var (rig, screen, _) = Match();
+        using var _ = rig;
+        var longest = "Guest-12345678901234";
+
+        rig.Enter(() => screen.KillNotify(longest, longest, "Laser"));
+        rig.Step();
+        var label = Assert.Single(rig.Host.FindAll<UIKillNotifyEntry>()).fullKillText!;
+
+        // An average glyph is about 0.6 of the text size wide; a row takes 1.15 of it in height.
+        var width = label.Text.Length * label.FontSize * 0.6f;
+        Assert.True(label.Wrap || width <= label.Size.X, $"'{label.Text}' needs {width} units on a row of {label.Size.X}");
+        var rows = MathF.Ceiling(width / label.Size.X);
+        Assert.True(rows * label.FontSize * 1.15f <= label.Size.Y, $"{rows} rows do not fit a line {label.Size.Y} high");
+    }
+
+    [Fact]
+    public void Bare_numbers_of_the_match_screen_come_with_what_they_count()
+    {
+        var (rig, screen, _) = Match();
+        using var _ = rig;
+        var respawn = screen.respawnUiContainer!.GetComponent<Crossblast.Engine.Ui.Panel>()!;
+        var caption = respawn.Transform.Find("WatchedAdsCaption")!.GameObject.GetComponent<Crossblast.Engine.Ui.Label>()!;
+        Assert.Equal("Video respawns left", caption.Text);
+        Assert.True(caption.Rect.Max.X <= screen.textWatchedAdsCount!.Rect.Min.X, "the caption runs into the count");
+
+        var top = screen.uiGameScores[0]!;
+        var heads = new[] { "Header2", "Header3" }.Select(n => top.Transform.Find(n)!.GameObject.GetComponent<Crossblast.Engine.Ui.Label>()!).ToArray();
+        Assert.Equal(["Score", "K"], heads.Select(h => h.Text));
+        var firstRow = top.userRankings[0]!.textScore!;
+        Assert.All(heads, h => Assert.True(h.Rect.Max.Y <= firstRow.Rect.Min.Y, "a column name overlaps the first row"));
+    }
+
+    [Fact]
     public void Kill_notice_without_a_kill_feed_is_dropped()
     {
         var (rig, screen, _) = Match();
