@@ -69,10 +69,14 @@ public abstract class SimpleRoomNetworkManager : Component
     public IMatchRoom? Room { get; set; }
 
     /// <summary>
-    /// What a failed random join falls back to: the room-creation screen sets its own create action here; without one
-    /// the manager creates a room with the values it holds.
+    /// What a failed random join falls back to: the room-creation screen shows itself at once through
+    /// <see cref="showRoomCreation"/> and its create action runs 0.2 s later through this; without one the manager
+    /// creates a room with the values it holds.
     /// </summary>
     public Action? createRoomFallback;
+
+    /// <summary>Shows the room-creation screen as soon as a random join has failed.</summary>
+    public Action? showRoomCreation;
 
     protected NetworkSession Session => session ??= NetworkSession.For(Host);
 
@@ -349,6 +353,7 @@ public abstract class SimpleRoomNetworkManager : Component
     {
         using var _ = Host.Enter();
         Log($"random join failed: {code} {message}");
+        showRoomCreation?.Invoke();
         StartRoutine(CreateRoomAfterFailedRandomJoin());
     }
 

@@ -95,13 +95,20 @@ public sealed class UIRoomGameCreate : UIBase
         instance.Value = this;
         base.Awake();
         if (inputRoomName is not null && roomName.Length > 0) inputRoomName.Text = roomName[Host.Random.Next(roomName.Length)];
-        if (SimpleRoomNetworkManager.Singleton is { } manager) manager.createRoomFallback = CreateAfterFailedRandomJoin;
+        if (SimpleRoomNetworkManager.Singleton is { } manager)
+        {
+            manager.showRoomCreation = ShowAfterFailedRandomJoin;
+            manager.createRoomFallback = OnClickCreateGame;
+        }
     }
 
     protected override void OnDestroy()
     {
-        if (SimpleRoomNetworkManager.Singleton is { } manager && manager.createRoomFallback == CreateAfterFailedRandomJoin)
+        if (SimpleRoomNetworkManager.Singleton is { } manager && manager.showRoomCreation == ShowAfterFailedRandomJoin)
+        {
+            manager.showRoomCreation = null;
             manager.createRoomFallback = null;
+        }
         if (instance.Value == this) instance.Value = null;
     }
 
@@ -244,8 +251,8 @@ public sealed class UIRoomGameCreate : UIBase
         }
     }
 
-    /// <summary>After a failed random join: the menu saves its choices, the dialogs open and the room is created as the panel stands.</summary>
-    private void CreateAfterFailedRandomJoin()
+    /// <summary>After a failed random join: the menu saves its choices and the dialogs open; the room is created as the panel stands a moment later.</summary>
+    private void ShowAfterFailedRandomJoin()
     {
         if (UIMainMenu.Instance is { } menu)
         {
@@ -254,7 +261,6 @@ public sealed class UIRoomGameCreate : UIBase
             menu.createGameDialog?.SetActive(true);
         }
         Show();
-        OnClickCreateGame();
     }
 
     private static void AddStepper(Component parent, InputField field, Vector2 position)

@@ -29,23 +29,36 @@ public sealed class NetworkManagerTests
         return manager;
     }
 
-    [Fact]
-    public void A_failed_random_join_creates_a_room_two_tenths_of_a_second_later_with_its_name_players_and_lobby_keys()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_failed_random_join_creates_a_room_two_tenths_of_a_second_later_with_its_name_players_and_lobby_keys(bool withScreen)
     {
         using var f = new RoomFixture();
         var events = new List<string>();
         var manager = Manager(f.A, events);
+        if (withScreen)
+        {
+            manager.showRoomCreation = () => events.Add("creation shown");
+            manager.createRoomFallback = () =>
+            {
+                events.Add("create pressed");
+                manager.CreateRoom();
+            };
+        }
         using (f.A.Enter()) manager.ConnectToMaster();
         f.Pump();
         Assert.Equal(new[] { "joining lobby", "lobby" }, events);
 
         using (f.A.Enter()) manager.JoinRandomRoom();
         f.Pump(3);
+        var screen = withScreen ? new[] { "creation shown" } : Array.Empty<string>();
+        Assert.Equal(new[] { "joining lobby", "lobby", "joining room" }.Concat(screen), events);
         Assert.False(S(f.A).InRoom);
-        Assert.DoesNotContain("create room", events);
         f.Pump(20);
 
-        Assert.Equal(new[] { "joining lobby", "lobby", "joining room", "create room", "room" }, events);
+        var pressed = withScreen ? new[] { "create pressed" } : Array.Empty<string>();
+        Assert.Equal(new[] { "joining lobby", "lobby", "joining room" }.Concat(screen).Concat(pressed).Concat(new[] { "create room", "room" }), events);
         var room = S(f.A).CurrentRoom!;
         Assert.True(S(f.A).IsMasterClient);
         Assert.Equal(3, room.MaxPlayers);
