@@ -65,10 +65,12 @@ public abstract class BaseNetworkGameManager : SimpleRoomNetworkManager
     public void GetSortedScoresAsObjects(out int length, out List<object> objects) =>
         ScoreTable.Flatten(GetSortedScores(), out length, out objects);
 
+    /// <summary>Rebuilds the table and shows it; an empty one is ignored, one that does not hold its rows is dropped and logged.</summary>
     public void RpcUpdateScores(int length, object?[]? objects)
     {
-        var rows = ScoreTable.Rebuild(length, objects);
-        if (rows is not null) UpdateScores(rows);
+        if (length <= 0 || objects is not { Length: > 0 }) return;
+        if (ScoreTable.Rebuild(length, objects) is { } rows) UpdateScores(rows);
+        else Host.Log.Warning($"score table dropped: {objects.Length} values do not hold {length} rows of six");
     }
 
     public void RpcMatchStatus(float remainsMatchTime, bool isMatchEnded)

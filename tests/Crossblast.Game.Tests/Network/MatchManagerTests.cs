@@ -1,3 +1,4 @@
+using Crossblast.Engine;
 using Crossblast.Game.Network;
 
 namespace Crossblast.Game.Tests.Network;
@@ -135,6 +136,30 @@ public sealed class MatchManagerTests
         Assert.Equal(taken && call == "RpcKillNotify", f.Screen.Kills.Count == 1);
         Assert.False(f.Manager.IsMatchEnded);
         Assert.Equal(0, f.Manager.AddPlayerCalls);
+    }
+
+    public static TheoryData<string, int, object?[], bool> Tables => new()
+    {
+        { "one row", 1, new object?[] { 7, "Ross57", 30, 2, 0, 1 }, true },
+        { "count 0", 0, new object?[] { 7, "Ross57", 30, 2, 0, 1 }, false },
+        { "no values", 1, Array.Empty<object?>(), false },
+        { "fewer values than rows", 2, new object?[] { 7, "Ross57", 30, 2, 0, 1 }, false },
+        { "a name where a number goes", 1, new object?[] { 7, "Ross57", "30", 2, 0, 1 }, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Tables))]
+    public void A_score_table_reaches_the_screen_and_a_malformed_one_is_dropped_with_a_warning(string _, int length, object?[] values, bool shown)
+    {
+        using var f = new MatchFixture();
+        var warnings = new List<string>();
+        f.Host.Log.AddSink((level, line) => { if (level == LogLevel.Warning) warnings.Add(line); });
+
+        Assert.True(f.Manager.HandleCall("RpcUpdateScores", 1, true, new object?[] { length, values }));
+
+        Assert.Equal(shown, f.Screen.Tables.Count == 1);
+        var malformed = !shown && length > 0 && values.Length > 0;
+        Assert.Equal(malformed, warnings.Any(w => w.Contains("score table dropped")));
     }
 
     [Fact]
