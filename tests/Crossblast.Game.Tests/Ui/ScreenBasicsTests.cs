@@ -3,6 +3,8 @@ using Crossblast.Engine;
 using Crossblast.Engine.Input;
 using Crossblast.Engine.Ui;
 using Crossblast.Game.Arena;
+using Crossblast.Game.Network;
+using Crossblast.Game.Platform;
 using Crossblast.Game.Ui;
 
 namespace Crossblast.Game.Tests.Ui;
@@ -51,6 +53,24 @@ public sealed class ScreenBasicsTests
         Assert.False(panel.IsVisible());
         panel.Show();
         Assert.True(panel.IsVisible());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Closing_a_panel_ends_the_connection_only_when_it_is_asked_to(bool disconnectWhenClose)
+    {
+        using var host = new GameHost(new GameHostOptions { Seed = 5 });
+        using var scope = host.Enter();
+        var session = new NetworkSession(host);
+        host.CreateObject("network").AddComponent(new GameNetworkManager());
+        session.OfflineMode = true;
+        var panel = host.CreateObject("panel").AddComponent(new Panel { isDisconnectWhenClose = disconnectWhenClose });
+        Assert.True(session.IsConnected);
+
+        panel.Hide();
+
+        Assert.Equal(!disconnectWhenClose, session.IsConnected);
     }
 
     [Fact]
