@@ -68,6 +68,21 @@ public sealed class NetworkManagerTests
         Assert.Equal("Arena", f.A.Scenes.ActiveScene?.Name);
     }
 
+    [Fact]
+    public void The_first_manager_owns_view_999_and_sets_the_send_rates_and_a_later_copy_changes_nothing()
+    {
+        using var f = new RoomFixture();
+        using var _ = f.A.Enter();
+        var first = f.A.CreateObject("network").AddComponent(new GameNetworkManager { sendRate = 30, sendRateOnSerialize = 15 });
+        var second = f.A.CreateObject("network copy").AddComponent(new GameNetworkManager { sendRate = 5, sendRateOnSerialize = 5 });
+        f.A.Step(0.05f);
+
+        Assert.Equal(999, first.GetComponent<Crossblast.Game.Platform.NetworkView>()!.ViewId);
+        Assert.Equal((30, 15), (S(f.A).Client.Settings.SendRate, S(f.A).Client.Settings.SerializationRate));
+        Assert.True(second.IsDestroyed);
+        Assert.Same(first, SimpleRoomNetworkManager.Singleton);
+    }
+
     public static TheoryData<string, Action<GameNetworkManager>, string[]> Connections => new()
     {
         { "unknown region", m => { m.region = "nowhere"; m.ConnectToRegion(); }, new[] { "joining lobby", "error InvalidRegion", "disconnected" } },
