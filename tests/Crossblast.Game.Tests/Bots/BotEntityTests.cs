@@ -79,6 +79,52 @@ public sealed class BotEntityTests
     }
 
     [Fact]
+    public void A_path_cut_short_by_a_dead_end_still_ends_in_a_plant_at_its_last_cell()
+    {
+        using var rig = new ArenaRig("""
+            ######
+            #*..##
+            ######
+            """);
+        var bot = Bot(rig);
+
+        rig.StepSeconds(1.5f);
+
+        var bomb = Assert.Single(rig.Bombs);
+        Assert.Equal(new Vector3(3, 0, 1), CharacterEntity.RoundXZ(bomb.Transform.Position));
+        Assert.Same(bomb, bot.bomb);
+    }
+
+    [Fact]
+    public void Without_a_bomb_a_bot_never_plants_and_keeps_roaming()
+    {
+        using var rig = new ArenaRig(ArenaRig.WideMap);
+        BotEntity.RegisterTemplate(rig.Host);
+        var bot = rig.Enter(() =>
+        {
+            var b = rig.Session.InstantiateRoomObject(BotEntity.TEMPLATE, Vector3.Zero, Quaternion.Identity).GetComponent<BotEntity>()!;
+            b.SetBotSelection("Runner", "NoSuchBomb");
+            return b;
+        });
+        rig.Step();
+        Assert.Null(bot.bombData);
+
+        // One path is ten cells at most: walking much further means it went on roaming path after path.
+        var walked = 0f;
+        var last = bot.Transform.Position;
+        for (var i = 0; i < 500; i++)
+        {
+            rig.Step();
+            walked += Vector3.Distance(last, bot.Transform.Position);
+            last = bot.Transform.Position;
+        }
+
+        Assert.Empty(rig.Bombs);
+        Assert.Equal(0, bot.BombsPlanted);
+        Assert.True(walked > 2 * BotPathSearch.MaxSteps, $"the bot walked only {walked} units in ten seconds");
+    }
+
+    [Fact]
     public void A_bot_finds_its_name_in_the_room_bot_list_and_keeps_an_empty_name_without_an_entry()
     {
         using var rig = new ArenaRig();
