@@ -1,5 +1,6 @@
 using Crossblast.Engine;
 using Crossblast.Game.Arena;
+using Crossblast.Game.Tests.Arena.Actors;
 
 namespace Crossblast.Game.Tests.Arena.World;
 
@@ -83,6 +84,32 @@ public sealed class GameplayManagerTests
         var drawn = Enumerable.Range(0, 200).Select(_ => gameplay.GetCharacterSpawnPosition(null)).ToHashSet();
 
         Assert.Equal(points.ToHashSet(), drawn);
+    }
+
+    [Fact]
+    public void A_new_tuning_object_holds_the_arena_defaults()
+    {
+        var g = new GameplayManager();
+
+        Assert.Equal((30, 5, 9, 9, 9, 9), (g.minMoveSpeed, g.addMoveSpeedPerPowerUp, g.maxBombRangePowerUp, g.maxBombAmountPowerUp, g.maxMoveSpeedPowerUp, g.maxHeartPowerUp));
+        Assert.Equal((15, -20, 2, 1), (g.killScore, g.suicideScore, g.watchAdsRespawnAvailable, g.noDropPowerUpWeight));
+        Assert.Equal((25f, 5f, 1.5f, 1f), (g.brickRespawnDuration, g.respawnDuration, g.invincibleDuration, g.updateScoreDuration));
+        Assert.Empty(g.powerUpDropWeights);
+        Assert.Equal(0.1f, GameplayManager.REAL_MOVE_SPEED_RATE);
+    }
+
+    [Theory]
+    [InlineData(0, 3.0f)]
+    [InlineData(4, 5.0f)]
+    [InlineData(9, 7.5f)]
+    [InlineData(12, 7.5f)] // held at the cap of 9
+    public void With_the_defaults_a_character_walks_at_thirty_points_and_five_more_per_level(int level, float unitsPerSecond)
+    {
+        using var rig = new ArenaRig();
+        var me = rig.Player();
+        rig.Enter(() => me.PowerUpMoveSpeed = level);
+
+        Assert.Equal(unitsPerSecond, rig.Enter(me.GetMoveSpeed), 4);
     }
 
     [Fact]
