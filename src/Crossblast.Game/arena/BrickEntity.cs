@@ -109,7 +109,12 @@ public sealed class BrickEntity : Component
     {
         foreach (var c in Host.Physics.OverlapSphere(Transform.Position, POWER_UP_RADIUS))
             if (c.GameObject.GetComponentInParent<PowerUpEntity>() is { IsDestroyed: false } powerUp)
+            {
+                // The virus is out of the drop table while its pick-up lies; with nobody carrying it, only this
+                // puts it back, or no virus could drop again this match.
+                if (powerUp.IsVirus) GameplayManager.Singleton?.RestoreVirusPowerUp();
                 Session.Destroy(powerUp.GameObject);
+            }
     }
 
     /// <summary>Shows or hides every shape among the brick's parts.</summary>

@@ -10,7 +10,7 @@ public sealed class VirusDropTableTests
     private static readonly PowerUpTemplate Virus = new() { name = "Virus", power = [PowerEntry.Virus] };
 
     // The virus is the only pick-up weighed below the others, so m = 0 draws it while it is in the table.
-    private static ArenaRig Rig() => new(tune: g =>
+    private static ArenaRig Rig(string map = ArenaRig.OpenMap) => new(map, g =>
     {
         g.powerUps = [new() { powerUpTemplate = Range, randomWeight = 10 }, new(), new(), new() { powerUpTemplate = Virus, randomWeight = 2 }];
         g.noDropPowerUpWeight = 0;
@@ -55,6 +55,34 @@ public sealed class VirusDropTableTests
         rig.Enter(() => me.ReceiveDamage(null));
 
         Assert.True(me.isDead);
+        Assert.Equal(2, rig.Gameplay.powerUpDropWeights[Virus]);
+    }
+
+    [Fact]
+    public void A_virus_pick_up_cleared_by_a_returning_brick_puts_the_virus_back_into_the_table()
+    {
+        using var rig = Rig("""
+            #######
+            #.....#
+            #.b...#
+            #..*..#
+            #.....#
+            #######
+            """);
+        rig.Enter(() =>
+        {
+            PowerUpEntity.RegisterTemplates(rig.Host, [Range, Virus]);
+            rig.Gameplay.DropDraw = _ => 0;
+            rig.BrickAt(2, 3).ReceiveDamage();
+        });
+        var powerUp = Assert.Single(rig.Enter(() => rig.Host.FindAll<PowerUpEntity>().ToList()));
+        Assert.True(powerUp.IsVirus);
+        Assert.DoesNotContain(Virus, rig.Gameplay.powerUpDropWeights.Keys);
+
+        rig.StepSeconds(rig.Gameplay.brickRespawnDuration + 0.5f);
+
+        Assert.False(rig.BrickAt(2, 3).isDead);
+        Assert.True(powerUp.IsDestroyed);
         Assert.Equal(2, rig.Gameplay.powerUpDropWeights[Virus]);
     }
 }
