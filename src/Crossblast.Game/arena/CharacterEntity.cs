@@ -291,6 +291,14 @@ public class CharacterEntity : BaseNetworkGameCharacter
 
     protected override void OnDisable() => NetworkSession.For(Host).PlayerEntered -= OnPlayerJoined;
 
+    // A carrier that leaves the room alive (a player quitting, a bot making way) takes the virus out of play, and
+    // only a carrier's death would put it back into the drop table. A dead carrier's virus went back when it died.
+    protected override void OnDestroy()
+    {
+        using var _ = Host.Enter();
+        if (isVirus != 0 && !isDead && IsMasterPeer) Gameplay?.RestoreVirusPowerUp();
+    }
+
     protected override void Start()
     {
         if (IsOwner)

@@ -85,4 +85,29 @@ public sealed class VirusDropTableTests
         Assert.True(powerUp.IsDestroyed);
         Assert.Equal(2, rig.Gameplay.powerUpDropWeights[Virus]);
     }
+
+    [Theory]
+    [InlineData(false, true)]  // alive: the virus leaves the match with it unless put back
+    [InlineData(true, false)]  // dead: put back at its death and drawn again since, so not put back twice
+    public void A_carrier_leaving_the_room_puts_the_virus_back_only_if_it_left_alive(bool diesFirst, bool backInTable)
+    {
+        using var rig = Rig();
+        var carrier = rig.RoomCharacter(new Vector3(2, 0, 2));
+        rig.StepSeconds(2f);
+        DropVirus(rig, carrier.Transform.Position);
+        rig.Step(2);
+        Assert.NotEqual(0, carrier.VirusMode);
+        if (diesFirst)
+        {
+            rig.Enter(() => carrier.ReceiveDamage(null));
+            Assert.Same(Virus, rig.Enter(() => rig.Gameplay.ChoosePowerUp()));
+        }
+        Assert.DoesNotContain(Virus, rig.Gameplay.powerUpDropWeights.Keys);
+
+        rig.Enter(() => rig.Session.Destroy(carrier.GameObject));
+        rig.Step();
+
+        Assert.True(carrier.IsDestroyed);
+        Assert.Equal(backInTable, rig.Gameplay.powerUpDropWeights.ContainsKey(Virus));
+    }
 }
