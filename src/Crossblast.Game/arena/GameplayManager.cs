@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json.Serialization;
 using Crossblast.Engine;
 using Crossblast.Game.Platform;
+using Crossblast.Networking;
 
 namespace Crossblast.Game.Arena;
 
@@ -52,6 +53,20 @@ public sealed class GameplayManager : Component
         powerUpDropWeights.Clear();
         foreach (var entry in powerUps)
             if (entry.powerUpTemplate is { } template) powerUpDropWeights.TryAdd(template, entry.randomWeight);
+    }
+
+    protected override void OnEnable() => NetworkSession.For(Host).MasterClientSwitched += OnMasterClientSwitched;
+
+    protected override void OnDisable() => NetworkSession.For(Host).MasterClientSwitched -= OnMasterClientSwitched;
+
+    // Only the master takes the virus out of its table, so a new master's table still holds it: it learns from the
+    // pick-ups lying and the live carriers whether the virus is in play.
+    private void OnMasterClientSwitched(NetworkPlayer _)
+    {
+        if (!NetworkSession.For(Host).IsMasterClient || powerUps.Count <= VIRUS_POWER_UP_INDEX) return;
+        if (powerUps[VIRUS_POWER_UP_INDEX].powerUpTemplate is not { } virus) return;
+        if (Host.FindAll<PowerUpEntity>().Any(p => p.IsVirus && !p.isDead) || Host.FindAll<CharacterEntity>().Any(c => c.VirusMode != 0 && !c.isDead))
+            powerUpDropWeights.Remove(virus);
     }
 
     protected override void OnDestroy()

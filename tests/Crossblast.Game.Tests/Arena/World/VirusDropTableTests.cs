@@ -110,4 +110,37 @@ public sealed class VirusDropTableTests
         Assert.True(carrier.IsDestroyed);
         Assert.Equal(backInTable, rig.Gameplay.powerUpDropWeights.ContainsKey(Virus));
     }
+
+    [Theory]
+    [InlineData("lying", false)]
+    [InlineData("carried", false)]
+    [InlineData("none", true)]
+    public void A_new_master_keeps_the_virus_out_of_its_table_while_one_is_in_play(string virus, bool inTable)
+    {
+        using var arena = ArenaPeers.Room(2, tune: g =>
+        {
+            g.powerUps = [new() { powerUpTemplate = Range, randomWeight = 10 }, new(), new(), new() { powerUpTemplate = Virus, randomWeight = 2 }];
+            g.noDropPowerUpWeight = 0;
+        });
+        var (first, second) = (arena.Hosts[0], arena.Hosts[1]);
+        foreach (var host in arena.Hosts) PowerUpEntity.RegisterTemplates(host, [Range, Virus]);
+        var carrier = arena.Player(second);
+        arena.PumpSeconds(2f);
+        var at = virus == "carried" ? ArenaPeers.On<CharacterEntity>(first, carrier.ViewId).Transform.Position : new Vector3(1, 0, 1);
+        if (virus != "none")
+            arena.Enter(first, () =>
+            {
+                var gameplay = GameplayManager.Singleton!;
+                gameplay.DropDraw = _ => 0;
+                gameplay.SpawnPowerUp(gameplay.ChoosePowerUp(), at);
+            });
+        arena.PumpSeconds(1.5f);
+        Assert.Equal(virus == "carried", carrier.VirusMode != 0);
+
+        ArenaPeers.S(first).LeaveRoom();
+        arena.Pump(10);
+
+        Assert.True(ArenaPeers.S(second).IsMasterClient);
+        using (second.Enter()) Assert.Equal(inTable, GameplayManager.Singleton!.powerUpDropWeights.ContainsKey(Virus));
+    }
 }
