@@ -9,6 +9,7 @@ public class GameNetworkManager : BaseNetworkGameManager
     public List<BotEntry> botList = new();
     public readonly Dictionary<string, object?> customProperties = new();
     private readonly HashSet<BaseNetworkGameCharacter> botRequests = new();
+    private object? reportedDamagedBotList;
 
     public static new GameNetworkManager? Singleton => SimpleRoomNetworkManager.Singleton as GameNetworkManager;
 
@@ -50,7 +51,12 @@ public class GameNetworkManager : BaseNetworkGameManager
     {
         if (Room is null || !Room.TryGetProperty(CUSTOM_ROOM_LIST_BOT, out var value)) return null;
         var list = BotContainer.FromJson(value as string, out var error);
-        if (list is null) Host.Log.Warning($"room bot list ignored: {error}");
+        // Bots read the list every frame: one warning per damaged value is enough.
+        if (list is null && !Equals(value, reportedDamagedBotList))
+        {
+            reportedDamagedBotList = value;
+            Host.Log.Warning($"room bot list ignored: {error}");
+        }
         return list;
     }
 

@@ -59,9 +59,14 @@ public sealed class RosterTests
 
         f.Room.Properties["LB"] = "{broken";
         f.Manager.RemoveBot();
+        f.Manager.RemoveBot();
         Assert.Empty(f.Room.Destroyed);
         Assert.Equal("{broken", f.Room.Properties["LB"]);
         Assert.Single(warnings);
+
+        f.Room.Properties["LB"] = "[broken too";
+        f.Manager.RemoveBot();
+        Assert.Equal(2, warnings.Count);
     }
 
     [Fact]
