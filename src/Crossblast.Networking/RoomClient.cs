@@ -12,7 +12,6 @@ public sealed class RoomClient
     private readonly RoomClientSettings settings;
     private readonly Listener listener;
     private readonly WireWriter writer = new();
-    private readonly WireWriter argsCheck = new();
     private readonly WireReader reader = new();
     private readonly Queue<byte[]> incoming = new();
     private readonly Dictionary<int, ushort> sentStateSequence = new();

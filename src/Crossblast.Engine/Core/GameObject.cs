@@ -126,8 +126,6 @@ public sealed class GameObject
 
     internal void MarkDestroyed() => IsDestroyed = true;
 
-    internal void RemoveComponent(Component component) => components.Remove(component);
-
     internal void OnParentChanged()
     {
         if (Transform.Parent is { } p) SetSceneRecursive(p.GameObject.Scene);

@@ -3,7 +3,7 @@ using Crossblast.Engine.Storage;
 
 namespace Crossblast.Game.Platform;
 
-/// <summary>What the game asks of the device: kind, application version and id, graphics levels, reachability, pause and quit.</summary>
+/// <summary>What the game asks of the device: application version and id, graphics levels, reachability, pause and quit.</summary>
 public sealed class DeviceFacts
 {
     /// <summary>Store key of the chosen graphics quality level, kept between runs.</summary>
@@ -21,8 +21,6 @@ public sealed class DeviceFacts
         this.store = store;
         qualityLevel = store?.GetInt(KeyQualityLevel, DefaultQualityLevel) ?? DefaultQualityLevel;
     }
-
-    public bool IsMobile { get; set; }
 
     /// <summary>The application's version text, for example "1.5".</summary>
     public string ApplicationVersion { get; set; } = "1.0";
