@@ -36,9 +36,6 @@ public sealed class RelayServer : IServerTransportListener
     /// <summary>Connected clients.</summary>
     public int PeerCount => peers.Count;
 
-    /// <summary>Open rooms.</summary>
-    public int RoomCount => rooms.Count;
-
     /// <inheritdoc />
     public void OnPeerConnected(int peer)
     {

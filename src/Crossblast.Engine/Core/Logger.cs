@@ -36,7 +36,4 @@ public sealed class Logger
 
     /// <summary>Writes an error.</summary>
     public void Error(string message) => Write(LogLevel.Error, message);
-
-    /// <summary>True when a line at <paramref name="level"/> would be written; guards costly formatting.</summary>
-    public bool IsEnabled(LogLevel level) => level >= MinimumLevel && sinks.Count > 0;
 }

@@ -32,13 +32,6 @@ public static class MathX
         return distance <= maxDistance || distance == 0f ? target : current + delta / distance * maxDistance;
     }
 
-    /// <summary>Turns <paramref name="from"/> towards <paramref name="to"/> by at most <paramref name="maxDegrees"/>.</summary>
-    public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
-    {
-        var angle = Angle(from, to);
-        return angle <= maxDegrees || angle == 0f ? to : Quaternion.Slerp(from, to, maxDegrees / angle);
-    }
-
     /// <summary>The angle in degrees between two rotations.</summary>
     public static float Angle(Quaternion a, Quaternion b)
     {
@@ -67,7 +60,4 @@ public static class MathX
     /// <summary>A rotation from Euler angles in degrees, applied z, then x, then y.</summary>
     public static Quaternion Euler(float xDegrees, float yDegrees, float zDegrees) =>
         Quaternion.CreateFromYawPitchRoll(yDegrees * Deg2Rad, xDegrees * Deg2Rad, zDegrees * Deg2Rad);
-
-    /// <summary>Exponential smoothing factor for a rate per second over <paramref name="deltaTime"/>, frame-rate independent.</summary>
-    public static float Damp(float ratePerSecond, float deltaTime) => 1f - MathF.Exp(-ratePerSecond * deltaTime);
 }

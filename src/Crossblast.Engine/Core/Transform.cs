@@ -88,9 +88,6 @@ public sealed class Transform
     /// <summary>Turns so that local +z points at <paramref name="worldTarget"/>, keeping +y as close to up as possible.</summary>
     public void LookAt(Vector3 worldTarget) => Rotation = MathX.LookRotation(worldTarget - Position, Vector3.UnitY);
 
-    /// <summary>Moves by <paramref name="delta"/> in world space.</summary>
-    public void Translate(Vector3 delta) => Position += delta;
-
     /// <summary>The child with this name, searched among direct children only.</summary>
     public Transform? Find(string name) => children.FirstOrDefault(c => c.GameObject.Name == name);
 }

@@ -20,9 +20,6 @@ public sealed class NetworkTransformView : Component, INetworkObserved
     /// <summary>Distance beyond which a receiver jumps instead of gliding.</summary>
     public float TeleportDistance { get; set; } = 3f;
 
-    /// <summary>The newest placement received, or null before the first.</summary>
-    public Vector3? TargetPosition => hasTarget ? targetPosition : null;
-
     /// <inheritdoc />
     public void WriteState(WireWriter stream)
     {
