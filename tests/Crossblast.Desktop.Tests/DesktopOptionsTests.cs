@@ -1,5 +1,3 @@
-using Crossblast.Desktop;
-
 namespace Crossblast.Desktop.Tests;
 
 public sealed class DesktopOptionsTests

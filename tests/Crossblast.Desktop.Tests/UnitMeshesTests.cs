@@ -1,5 +1,4 @@
 using System.Numerics;
-using Crossblast.Desktop;
 using Crossblast.Engine.Rendering;
 
 namespace Crossblast.Desktop.Tests;

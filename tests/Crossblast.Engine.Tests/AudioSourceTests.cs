@@ -1,4 +1,3 @@
-using Crossblast.Engine;
 using Crossblast.Engine.Audio;
 
 namespace Crossblast.Engine.Tests;

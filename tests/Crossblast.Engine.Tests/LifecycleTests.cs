@@ -1,5 +1,3 @@
-using Crossblast.Engine;
-
 namespace Crossblast.Engine.Tests;
 
 public sealed class LifecycleTests

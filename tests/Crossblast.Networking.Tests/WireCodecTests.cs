@@ -1,5 +1,4 @@
 using System.Numerics;
-using Crossblast.Networking;
 
 namespace Crossblast.Networking.Tests;
 

@@ -1,5 +1,3 @@
-using Crossblast.Engine.Rendering;
-
 namespace Crossblast.Engine.Ui;
 
 /// <summary>A picture (a file path) or a plain shape in <see cref="Widget.Color"/>, optionally filled only in part.</summary>

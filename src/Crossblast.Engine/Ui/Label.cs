@@ -1,5 +1,3 @@
-using Crossblast.Engine.Rendering;
-
 namespace Crossblast.Engine.Ui;
 
 /// <summary>A line (or, with <see cref="Wrap"/>, a block) of text.</summary>

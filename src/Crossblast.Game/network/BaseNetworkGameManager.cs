@@ -1,4 +1,3 @@
-using Crossblast.Engine;
 using Crossblast.Game.Platform;
 
 namespace Crossblast.Game.Network;

@@ -1,4 +1,3 @@
-using Crossblast.Engine;
 using Crossblast.Game.Arena;
 
 namespace Crossblast.Game.Network;

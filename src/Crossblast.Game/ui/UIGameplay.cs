@@ -1,8 +1,6 @@
 using System.Globalization;
-using System.Numerics;
 using Crossblast.Engine;
 using Crossblast.Engine.Input;
-using Crossblast.Engine.Rendering;
 using Crossblast.Engine.Ui;
 using Crossblast.Game.Arena;
 using Crossblast.Game.Economy;

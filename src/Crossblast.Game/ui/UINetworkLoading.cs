@@ -1,6 +1,5 @@
 using System.Numerics;
 using Crossblast.Engine;
-using Crossblast.Engine.Rendering;
 using Crossblast.Engine.Ui;
 using Crossblast.Game.Network;
 

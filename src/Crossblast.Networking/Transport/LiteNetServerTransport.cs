@@ -13,12 +13,10 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
     private readonly EventBasedNetListener events = new();
     private readonly NetManager manager;
     private readonly Dictionary<int, NetPeer> peers = new();
-    private readonly IServerTransportListener listener;
 
     /// <summary>A transport reporting to <paramref name="listener"/>, accepting peers that give <paramref name="connectionKey"/>; a silent peer is dropped after <paramref name="disconnectTimeoutMs"/>.</summary>
     public LiteNetServerTransport(IServerTransportListener listener, int disconnectTimeoutMs = 5000, string connectionKey = LiteNetClientTransport.DefaultConnectionKey)
     {
-        this.listener = listener;
         manager = new NetManager(events)
         {
             ChannelsCount = LiteNetCauses.ChannelsCount,

@@ -144,7 +144,7 @@ public sealed class WireReader
     /// <summary>Reads four floats (x, y, z, w).</summary>
     public Quaternion ReadQuaternion() => new(ReadFloat(), ReadFloat(), ReadFloat(), ReadFloat());
 
-    /// <summary>Reads a tagged value written by <see cref="WireWriter.WriteValue"/>.</summary>
+    /// <summary>Reads a tagged value written by <see cref="WireWriter.WriteValue(object?)"/>.</summary>
     public object? ReadValue() => ReadValue(0);
 
     /// <summary>Reads a property table.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Crossblast.Engine;
 using Crossblast.Game.Arena;
 using Crossblast.Game.Bots;
 using Crossblast.Game.Network;

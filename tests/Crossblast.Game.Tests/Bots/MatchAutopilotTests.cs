@@ -1,4 +1,3 @@
-using System.Numerics;
 using Crossblast.Game.Bots;
 using Crossblast.Game.Tests.Arena.Actors;
 

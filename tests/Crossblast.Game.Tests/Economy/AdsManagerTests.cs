@@ -1,5 +1,4 @@
 using Crossblast.Game.Economy;
-using Crossblast.Game.Platform;
 
 namespace Crossblast.Game.Tests.Economy;
 

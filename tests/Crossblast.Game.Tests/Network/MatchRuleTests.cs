@@ -1,5 +1,3 @@
-using Crossblast.Game.Network;
-
 namespace Crossblast.Game.Tests.Network;
 
 public sealed class MatchRuleTests

@@ -2,7 +2,6 @@ using System.Numerics;
 using Crossblast.Engine;
 using Crossblast.Game.Network;
 using Crossblast.Game.Tests.Platform;
-using Crossblast.Networking;
 using static Crossblast.Game.Tests.Platform.RoomFixture;
 
 namespace Crossblast.Game.Tests.Network;

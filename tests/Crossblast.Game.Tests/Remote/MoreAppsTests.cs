@@ -1,5 +1,3 @@
-using Crossblast.Game.Remote;
-
 namespace Crossblast.Game.Tests.Remote;
 
 public sealed class MoreAppsTests

@@ -1,5 +1,4 @@
 using Crossblast.Game.Platform;
-using Crossblast.Game.Remote;
 
 namespace Crossblast.Game.Tests.Remote;
 

@@ -1,7 +1,6 @@
 using Crossblast.Engine;
 using Crossblast.Engine.Rendering;
 using Crossblast.Game.Arena;
-using Crossblast.Game.Network;
 using Crossblast.Game.Ui;
 
 namespace Crossblast.Game.Tests.Ui;

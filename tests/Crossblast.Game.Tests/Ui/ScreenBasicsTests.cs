@@ -1,8 +1,6 @@
-using System.Numerics;
 using Crossblast.Engine;
 using Crossblast.Engine.Input;
 using Crossblast.Engine.Ui;
-using Crossblast.Game.Arena;
 using Crossblast.Game.Network;
 using Crossblast.Game.Platform;
 using Crossblast.Game.Ui;

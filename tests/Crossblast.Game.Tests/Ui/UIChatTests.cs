@@ -1,5 +1,4 @@
 using System.Numerics;
-using Crossblast.Engine;
 using Crossblast.Engine.Input;
 using Crossblast.Engine.Ui;
 using Crossblast.Game.Tests.Arena.Actors;

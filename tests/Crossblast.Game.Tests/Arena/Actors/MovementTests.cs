@@ -1,8 +1,6 @@
 using System.Numerics;
-using Crossblast.Engine;
 using Crossblast.Engine.Physics;
 using Crossblast.Game.Arena;
-using Crossblast.Networking;
 
 namespace Crossblast.Game.Tests.Arena.Actors;
 

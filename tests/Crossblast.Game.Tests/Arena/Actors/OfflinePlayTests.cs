@@ -1,5 +1,4 @@
 using System.Numerics;
-using Crossblast.Game.Arena;
 
 namespace Crossblast.Game.Tests.Arena.Actors;
 
