@@ -28,9 +28,6 @@ public sealed class DeviceFacts
     /// <summary>The application's package identifier, used in store links.</summary>
     public string ApplicationIdentifier { get; set; } = "net.crossblast.game";
 
-    /// <summary>Names of the numbered quality levels, the lowest first; the menu offers four of them.</summary>
-    public List<string> QualityLevels { get; } = ["Very Low", "Low", "Medium", "High", "Very High", "Ultra"];
-
     /// <summary>The graphics quality level; a change is stored and flushed at once, so the next run starts with it.</summary>
     public int QualityLevel
     {
