@@ -20,11 +20,12 @@ public sealed class WindowSmokeTests : IDisposable
         try
         {
             Assert.Equal((1280, 720), (image.Width, image.Height));
-            // Where the camera looks (the middle of the screen) the ground (floor and bricks) and the walls show.
-            var middle = Sample(image, 320, 120, 960, 600);
-            Assert.True(middle.Count(IsGround) > middle.Length / 10, $"floor and brick pixels: {middle.Count(IsGround)} of {middle.Length}");
-            Assert.True(middle.Count(IsFloor) > 0, "no floor pixels");
-            Assert.True(middle.Count(IsWall) > middle.Length / 20, $"wall pixels: {middle.Count(IsWall)} of {middle.Length}");
+            // Below the top bar the ground (floor and bricks) and the walls show. The middle is left out: bots may
+            // have blasted the player within the run, and the respawn panel then covers it.
+            var arena = Sample(image, 0, 120, 1280, 720, skip: (400, 370, 880, 640));
+            Assert.True(arena.Count(IsGround) > arena.Length / 10, $"floor and brick pixels: {arena.Count(IsGround)} of {arena.Length}");
+            Assert.True(arena.Count(IsFloor) > 0, "no floor pixels");
+            Assert.True(arena.Count(IsWall) > arena.Length / 20, $"wall pixels: {arena.Count(IsWall)} of {arena.Length}");
             // The clock sits at the top centre: light text on the dark bar.
             var clock = Sample(image, 560, 14, 720, 62, step: 1);
             Assert.True(clock.Count(c => c.R > 200 && c.G > 200 && c.B > 200) > 100, "no clock text at the top centre");
@@ -51,12 +52,13 @@ public sealed class WindowSmokeTests : IDisposable
 
     private static bool IsWall(Color c) => Math.Abs(c.R - c.G) < 16 && Math.Abs(c.G - c.B) < 20 && c.R is > 60 and < 170;
 
-    private static Color[] Sample(Image image, int x0, int y0, int x1, int y1, int step = 4)
+    private static Color[] Sample(Image image, int x0, int y0, int x1, int y1, int step = 4, (int X0, int Y0, int X1, int Y1)? skip = null)
     {
         var list = new List<Color>();
         for (var y = y0; y < y1; y += step)
             for (var x = x0; x < x1; x += step)
-                list.Add(Raylib.GetImageColor(image, x, y));
+                if (skip is not { } s || x < s.X0 || x >= s.X1 || y < s.Y0 || y >= s.Y1)
+                    list.Add(Raylib.GetImageColor(image, x, y));
         return list.ToArray();
     }
 
