@@ -41,6 +41,12 @@ public sealed class InputField : Widget
     /// <summary>Most characters accepted; 0 means no limit.</summary>
     public int CharacterLimit { get; set; }
 
+    /// <summary>
+    /// When true, typing puts in digits only, and a minus sign only at the start of text that has none (nothing goes
+    /// in before that sign); text set by code is taken as it is.
+    /// </summary>
+    public bool IntegerOnly { get; set; }
+
     /// <summary>Text height in canvas units.</summary>
     public float FontSize { get; set; } = 22f;
 
@@ -85,8 +91,12 @@ public sealed class InputField : Widget
         {
             if (caret > 0) Edit(text.Remove(caret - 1, 1), caret - 1);
         }
-        else if (!char.IsControl(c) && (CharacterLimit <= 0 || text.Length < CharacterLimit)) Edit(text.Insert(caret, c.ToString()), caret + 1);
+        else if (!char.IsControl(c) && (CharacterLimit <= 0 || text.Length < CharacterLimit) && Accepts(c)) Edit(text.Insert(caret, c.ToString()), caret + 1);
     }
+
+    // Nothing goes in before a leading minus, so typing keeps the text a signed whole number (or a lone minus).
+    private bool Accepts(char c) =>
+        !IntegerOnly || ((caret > 0 || !text.StartsWith('-')) && (char.IsAsciiDigit(c) || (c == '-' && caret == 0)));
 
     internal void DeleteForward()
     {

@@ -125,6 +125,7 @@ public sealed class UIRoomGameCreate : UIBase
         }
         if (inputMaxPlayer is not null)
         {
+            inputMaxPlayer.IntegerOnly = true;
             inputMaxPlayer.Text = maxPlayerCustomizable.ToString(CultureInfo.InvariantCulture);
             inputMaxPlayer.ValueChanged -= OnMaxPlayerChanged;
             inputMaxPlayer.ValueChanged += OnMaxPlayerChanged;
@@ -168,6 +169,7 @@ public sealed class UIRoomGameCreate : UIBase
         if (inputBotCount is not null)
         {
             inputBotCount.GameObject.SetActive(true);
+            inputBotCount.IntegerOnly = true;
             inputBotCount.Text = Text(rule.DefaultBotCount);
             inputBotCount.ValueChanged -= OnBotCountChanged;
             inputBotCount.ValueChanged += OnBotCountChanged;
@@ -277,6 +279,7 @@ public sealed class UIRoomGameCreate : UIBase
     private static void SetUpLimit(InputField? field, int value, Action<string> handler)
     {
         if (field is null) return;
+        field.IntegerOnly = true;
         field.Text = Text(value);
         field.ValueChanged -= handler;
         field.ValueChanged += handler;

@@ -142,6 +142,34 @@ public sealed class WidgetStateTests
         Assert.Equal((text, caret), (field.Text, field.CaretPosition));
     }
 
+    // Typed with the caret at the end; '^' is the Home key.
+    [Theory]
+    [InlineData("", "12a3.", "123")]
+    [InlineData("", "-4-", "-4")]
+    [InlineData("7", "-", "7")]
+    [InlineData("7", "^-", "-7")]
+    [InlineData("-7", "^-^5", "-7")]
+    [InlineData("", "+ 1e2", "12")]
+    public void An_integer_only_field_takes_digits_and_one_leading_minus(string start, string typed, string text)
+    {
+        var (host, canvas, router) = Make();
+        using var _ = host;
+        var field = Canvas.Add<InputField>(canvas, "f");
+        field.IntegerOnly = true;
+        field.Text = start;
+        field.ActivateInputField();
+
+        foreach (var c in typed)
+        {
+            if (c == '^') router.PressCaretKey(Key.Home);
+            else field.Type(c);
+        }
+
+        Assert.Equal(text, field.Text);
+        field.Text = "code sets 1.5";
+        Assert.Equal("code sets 1.5", field.Text);
+    }
+
     [Fact]
     public void A_rule_that_rewrites_the_text_while_typing_leaves_the_caret_inside_it()
     {

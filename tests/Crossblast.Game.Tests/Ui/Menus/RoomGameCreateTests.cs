@@ -126,6 +126,46 @@ public sealed class RoomGameCreateTests
         }
     }
 
+    // Typed into the focused field, caret at the end; '^' is the Home key. For the players field the bots are checked.
+    [Theory]
+    [InlineData("players", "a", "32", "2")]
+    [InlineData("players", "\b4x", "32", "7")]
+    [InlineData("bots", "x", "32", "2")]
+    [InlineData("bots", "-", "32", "2")]
+    [InlineData("time", "-5", "32", "1805")]
+    [InlineData("time", "^-", "32", "-180")]
+    [InlineData("kill", "^-^-^7", "32", "-10")]
+    public void Number_fields_take_typed_digits_and_a_leading_minus_only(string fieldName, string typed, string players, string expected)
+    {
+        using var f = new Fixture();
+        var s = f.Screen;
+        s.gameRuleList!.Value = 1;
+        s.inputMaxPlayer!.Text = "32";
+        s.inputBotCount!.Text = "2";
+        var field = fieldName switch
+        {
+            "players" => s.inputMaxPlayer,
+            "bots" => s.inputBotCount,
+            "time" => s.inputMatchTime!,
+            _ => s.inputMatchKill!,
+        };
+        var router = UiRouter.For(f.Host);
+        field.ActivateInputField();
+        foreach (var c in typed)
+        {
+            if (c == '^') router.PressCaretKey(Engine.Input.Key.Home);
+            else
+            {
+                f.Host.Input.Type(c);
+                router.Process();
+                f.Host.Step(Frame);
+            }
+        }
+
+        Assert.Equal(players, s.inputMaxPlayer.Text);
+        Assert.Equal(expected, fieldName == "players" ? s.inputBotCount.Text : field.Text);
+    }
+
     [Fact]
     public void The_steppers_change_the_number_and_the_rules_follow()
     {
