@@ -167,15 +167,15 @@ public sealed class GameHost : IDisposable
         while (fixedAccumulator >= fixedStep && fixedStep > 0f)
         {
             fixedAccumulator -= fixedStep;
-            ForEachActive(fixedUpdaters, static c => c.FixedUpdate());
+            ForEachActive(fixedUpdaters, static c => c.FixedUpdate(), "physics step");
             Physics.Step(fixedStep);
             RunPendingStarts();
         }
 
         RunPendingStarts();
-        ForEachActive(updaters, static c => c.Update());
+        ForEachActive(updaters, static c => c.Update(), "frame");
         Routines.ResumeAll();
-        ForEachActive(lateUpdaters, static c => c.LateUpdate());
+        ForEachActive(lateUpdaters, static c => c.LateUpdate(), "late frame");
 
         CollectDelayedDestroys();
         ProcessDestroyQueue();
@@ -254,19 +254,59 @@ public sealed class GameHost : IDisposable
             var c = pendingStarts[i];
             if (c.started || c.destroyed || !c.IsActiveAndEnabled) continue;
             c.started = true;
-            c.Start();
+            try
+            {
+                c.Start();
+            }
+            catch (Exception e)
+            {
+                Contain(c, "start", e);
+            }
         }
         pendingStarts.Clear();
     }
 
-    private static void ForEachActive(List<Component> phase, Action<Component> call)
+    private void ForEachActive(List<Component> phase, Action<Component> call, string step)
     {
         var count = phase.Count;
         for (var i = 0; i < count; i++)
         {
             var c = phase[i];
-            if (c.started && c.enabledCalled && !c.destroyed && c.Enabled) call(c);
+            if (!c.started || !c.enabledCalled || c.destroyed || !c.Enabled) continue;
+            try
+            {
+                call(c);
+            }
+            catch (Exception e)
+            {
+                Contain(c, step, e);
+            }
         }
+    }
+
+    /// <summary>
+    /// A component's frame step threw: the error is logged once for that component, the component is disabled
+    /// (its frame, physics-step and late calls stop; the rest of the object goes on) and the frame carries on.
+    /// </summary>
+    private void Contain(Component c, string step, Exception e)
+    {
+        ReportFault(c, step + " (component disabled)", e);
+        try
+        {
+            c.Enabled = false;
+        }
+        catch (Exception)
+        {
+            // Its disable call threw too; it is already disabled and logged.
+        }
+    }
+
+    /// <summary>Logs the first exception a component's code throws inside a frame; later ones stay quiet.</summary>
+    internal void ReportFault(Component c, string step, Exception e)
+    {
+        if (c.faulted) return;
+        c.faulted = true;
+        Log.Error($"{c.GetType().Name} on '{c.GameObject.Name}' threw in its {step}: {e}");
     }
 
     private void CollectDelayedDestroys()

@@ -555,13 +555,21 @@ public sealed class PhysicsWorld
         {
             var c = components[i];
             if (!c.IsActiveAndEnabled) continue;
-            if (trigger)
+            try
             {
-                if (enter) c.OnTriggerEnter(other);
-                else c.OnTriggerExit(other);
+                if (trigger)
+                {
+                    if (enter) c.OnTriggerEnter(other);
+                    else c.OnTriggerExit(other);
+                }
+                else if (enter) c.OnCollisionEnter(other.Collision);
+                else c.OnCollisionExit(other.Collision);
             }
-            else if (enter) c.OnCollisionEnter(other.Collision);
-            else c.OnCollisionExit(other.Collision);
+            catch (Exception e)
+            {
+                // One event is skipped; the rest of the step's events still arrive.
+                target.Host.ReportFault(c, trigger ? "trigger event (event skipped)" : "collision event (event skipped)", e);
+            }
         }
     }
 

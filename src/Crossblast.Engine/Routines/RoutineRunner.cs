@@ -85,7 +85,7 @@ public sealed class RoutineRunner
             }
             catch (Exception e)
             {
-                host.Log.Error($"Routine of '{r.Handle.Owner.GameObject.Name}' failed: {e}");
+                host.ReportFault(r.Handle.Owner, "routine (routine stopped)", e);
                 r.Handle.IsDone = true;
                 return;
             }
