@@ -158,7 +158,7 @@ public sealed class BombEntity : Component, INetworkObserved
             isBombFire = index == 3;
             isBombThrought = index == 2;
             isBombTime = index == 1;
-            if (index > 0 && index < materials.Count) shellColor = materials[index];
+            if (index < materials.Count) shellColor = materials[index];
             if (shell is not null) shell.Color = shellColor;
         }
         StartRoutine(Fuse());

@@ -84,6 +84,7 @@ public sealed class PlantingTests
             me.Transform.Position = new Vector3(4f, 0f, 2f);
             me.PowerUpBombRange = 2;
             me.PowerUpBombAmount = 3;
+            me.bombData!.look.shellColor = new Crossblast.Engine.Rendering.Color(1, 2, 3);
         });
 
         // The kind is fixed when the bomb starts, in the frame after it is made.
@@ -106,6 +107,9 @@ public sealed class PlantingTests
         Assert.Equal((false, false, false), (plain.isBombFire, plain.isBombThrought, plain.isBombTime));
         Assert.Equal((true, false, false), (fire.isBombFire, fire.isBombThrought, fire.isBombTime));
         Assert.Equal((false, false, true), (timed.isBombFire, timed.isBombThrought, timed.isBombTime));
+        // The normal kind's material too, not the catalogue's shell colour.
+        Assert.Equal(plain.materials[0], plain.shellColor);
+        Assert.Equal(plain.materials[0], plain.GameObject.GetComponentInChildren<Crossblast.Engine.Rendering.MeshRenderer>()!.Color);
         Assert.Equal(plain.materials[3], fire.shellColor);
         Assert.Equal(plain.materials[1], timed.shellColor);
     }
