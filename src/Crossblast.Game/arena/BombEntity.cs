@@ -235,21 +235,19 @@ public sealed class BombEntity : Component, INetworkObserved
         var attacker = Planter;
         if (isBombFire) FireBombEffect.SpawnEffect(fireBombEffect, attacker, position);
         var master = IsMaster;
-        var anything = false;
         var isPlayingEffect = false;
         var hitBrick = false;
         for (var i = 0; i < count; i++)
         {
             var c = probe[i];
             var kind = Classify(c);
-            if (kind == Found.Ignored) continue;
-            anything = true;
             if (kind == Found.Other) continue;
             isPlayingEffect = true;
             switch (kind)
             {
                 case Found.Character:
-                    if (master) c.GameObject.GetComponentInParent<CharacterEntity>()!.ReceiveDamage(attacker);
+                    // A character's sensors count as the character, but only its body takes the damage.
+                    if (master && c.GameObject.CompareTag(CharacterEntity.TAG)) c.GameObject.GetComponentInParent<CharacterEntity>()!.ReceiveDamage(attacker);
                     break;
                 case Found.Brick:
                     var brick = c.GameObject.GetComponentInParent<BrickEntity>()!;
@@ -265,7 +263,9 @@ public sealed class BombEntity : Component, INetworkObserved
                     break;
             }
         }
-        return new ExplosionCell(isPlayingEffect || !anything, hitBrick);
+        // Blocked exactly when something is there and none of it is one of the four kinds: walls, and any other
+        // collider such as a burning fire. Look-only effects carry no colliders.
+        return new ExplosionCell(isPlayingEffect || count == 0, hitBrick);
     }
 
     private void RemovePowerUp(PowerUpEntity powerUp)
@@ -277,15 +277,14 @@ public sealed class BombEntity : Component, INetworkObserved
         session.Destroy(view);
     }
 
-    // Triggers that are none of the four kinds (fires, virus sensors) neither block a blast nor take part in it.
     private static Found Classify(Collider c)
     {
         var go = c.GameObject;
-        if (go.CompareTag(CharacterEntity.TAG) && go.GetComponentInParent<CharacterEntity>() is not null) return Found.Character;
+        if (go.GetComponentInParent<CharacterEntity>() is not null) return Found.Character;
         if (go.GetComponentInParent<PowerUpEntity>() is not null) return Found.PowerUp;
         if (go.GetComponentInParent<BrickEntity>() is not null) return Found.Brick;
         if (go.GetComponentInParent<BombEntity>() is not null) return Found.Bomb;
-        return c.IsTrigger ? Found.Ignored : Found.Other;
+        return Found.Other;
     }
 
     /// <summary>Shows the blast on every peer; the master removes the bomb once its own blast has been computed.</summary>
@@ -380,5 +379,5 @@ public sealed class BombEntity : Component, INetworkObserved
         if (OwnCollider is { } mine && character.BodyCollider is { } theirs) Host.Physics.IgnoreCollision(mine, theirs, pass);
     }
 
-    private enum Found { Ignored, Other, Character, Brick, PowerUp, Bomb }
+    private enum Found { Other, Character, Brick, PowerUp, Bomb }
 }

@@ -86,6 +86,45 @@ public sealed class ExplosionTests
         Assert.Equal(5, rig.FireCells().Count);
     }
 
+    public static TheoryData<bool, (int, int)[]> AfterAnEarlierBlast => new()
+    {
+        // the earlier blast at (4, 2) covered (5, 2) and (4, 2); its look-only effects are still showing there
+        { false, new[] { (4, 2), (5, 2), (6, 1), (6, 2), (6, 3), (6, 4), (7, 2), (8, 2) } },
+        // a fire bomb's fire still burns on (5, 2): the left arm stops before it
+        { true, new[] { (6, 1), (6, 2), (6, 3), (6, 4), (7, 2), (8, 2) } },
+    };
+
+    [Theory]
+    [MemberData(nameof(AfterAnEarlierBlast))]
+    public void A_burning_fire_stops_a_later_arm_and_a_shown_effect_does_not(bool fireFirst, (int, int)[] shown)
+    {
+        var (rig, me) = Arena(c =>
+        {
+            c.FireBomb = fireFirst;
+            c.Transform.Position = new Vector3(4f, 0f, 2f);
+        });
+        using var _ = rig;
+        var first = rig.Plant(me, new Vector3(4f, 0f, 2f));
+        rig.Enter(() => me.Transform.Position = new Vector3(9f, 0f, 5f));
+        Explode(rig, first);
+        Assert.Equal(fireFirst ? 5 : 0, rig.FireCells().Count);
+        rig.Enter(() =>
+        {
+            me.FireBomb = false;
+            me.PowerUpBombRange = 1;
+            me.Transform.Position = new Vector3(6f, 0f, 2f);
+        });
+        var second = rig.Plant(me, new Vector3(6f, 0f, 2f));
+        rig.Enter(() => me.Transform.Position = new Vector3(9f, 0f, 5f));
+        var before = rig.BlastCells();
+
+        Explode(rig, second);
+
+        var secondBlast = rig.BlastCells();
+        foreach (var cell in before) secondBlast.Remove(cell);
+        Assert.Equal(shown.ToList(), secondBlast);
+    }
+
     [Fact]
     public void A_brick_in_the_blast_is_destroyed()
     {
