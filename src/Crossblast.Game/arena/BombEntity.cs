@@ -72,7 +72,7 @@ public sealed class BombEntity : Component, INetworkObserved
         {
             if (!IsMaster || _addBombRange == value) return;
             _addBombRange = value;
-            View?.RPC("RpcUpdateAddBombRange", RpcTarget.Others, value);
+            View?.RPC(nameof(RpcUpdateAddBombRange), RpcTarget.Others, value);
         }
     }
 
@@ -84,7 +84,7 @@ public sealed class BombEntity : Component, INetworkObserved
             if (!IsMaster || _planterViewId == value) return;
             _planterViewId = value;
             planter = null;
-            View?.RPC("RpcUpdatePlanterViewId", RpcTarget.Others, value);
+            View?.RPC(nameof(RpcUpdatePlanterViewId), RpcTarget.Others, value);
         }
     }
 
@@ -222,7 +222,8 @@ public sealed class BombEntity : Component, INetworkObserved
             Planter?.RemoveBomb(this);
             explosionComputed = true;
         }
-        View?.RPC("RpcExplode", RpcTarget.AllBufferedViaServer, effects.ToArray());
+        // Every peer runs the fuse for itself, but only the master's blast is shown: it is the one that did the damage.
+        if (IsMaster) View?.RPC(nameof(RpcExplode), RpcTarget.AllBufferedViaServer, effects.ToArray());
     }
 
     public void CreateExplosions(Vector3 direction, List<Vector3> appendingEffectPositions) =>
@@ -288,8 +289,8 @@ public sealed class BombEntity : Component, INetworkObserved
     }
 
     /// <summary>Shows the blast on every peer; the master removes the bomb once its own blast has been computed.</summary>
-    [NetworkCall]
-    private void RpcExplode(Vector3[] positions, NetworkCallInfo info)
+    [NetworkCall(NetworkCallSenders.Master)]
+    private void RpcExplode(Vector3[] positions)
     {
         if (SoundManager.Instance is { } sounds) sounds.PlaySoundAtPoint(explosionSound, Transform.Position, 1f);
         foreach (var p in positions) EffectEntity.PlayEffect(explosionEffect, p, Quaternion.Identity, null);
@@ -298,8 +299,8 @@ public sealed class BombEntity : Component, INetworkObserved
     }
 
     /// <summary>A kick: the bomb slides along the kick's axis (or freely on a diagonal) and stops on its next contact.</summary>
-    [NetworkCall]
-    private void RpcPushBomb(Vector3 dir, float force, NetworkCallInfo info)
+    [NetworkCall(NetworkCallSenders.Anyone)]
+    internal void RpcPushBomb(Vector3 dir, float force, NetworkCallInfo info)
     {
         if (!IsUnitStep(dir) || !float.IsFinite(force))
         {
@@ -325,16 +326,12 @@ public sealed class BombEntity : Component, INetworkObserved
         isPushed = true;
     }
 
-    [NetworkCall]
-    private void RpcUpdateAddBombRange(int value, NetworkCallInfo info)
-    {
-        if (info.SentByMaster) _addBombRange = value;
-    }
+    [NetworkCall(NetworkCallSenders.Master)]
+    private void RpcUpdateAddBombRange(int value) => _addBombRange = value;
 
-    [NetworkCall]
-    private void RpcUpdatePlanterViewId(int value, NetworkCallInfo info)
+    [NetworkCall(NetworkCallSenders.Master)]
+    private void RpcUpdatePlanterViewId(int value)
     {
-        if (!info.SentByMaster) return;
         _planterViewId = value;
         planter = null;
     }
@@ -343,8 +340,8 @@ public sealed class BombEntity : Component, INetworkObserved
     public void OnPlayerJoined(NetworkPlayer player)
     {
         if (!IsMaster || View is not { } v) return;
-        v.RPC("RpcUpdateAddBombRange", player, _addBombRange);
-        v.RPC("RpcUpdatePlanterViewId", player, _planterViewId);
+        v.RPC(nameof(RpcUpdateAddBombRange), player, _addBombRange);
+        v.RPC(nameof(RpcUpdatePlanterViewId), player, _planterViewId);
     }
 
     public void WriteState(WireWriter stream)

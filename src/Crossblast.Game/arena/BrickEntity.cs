@@ -28,9 +28,6 @@ public sealed class BrickEntity : Component
     private bool _isRendererDisabled;
     public float deathTime;
 
-    // Shared by every brick of a host: a flood of refused calls, forged or replayed from a master that left, logs
-    // one line per call name.
-    private static readonly HostLocal<HashSet<string>> refusedCalls = new(() => new(StringComparer.Ordinal));
     private NetworkView? view;
     private Collider? brickCollider;
     private RoutineHandle? respawn;
@@ -49,7 +46,7 @@ public sealed class BrickEntity : Component
         get => _isDead;
         set
         {
-            if (IsMaster && value != _isDead) View?.RPC("RpcUpdateIsDead", RpcTarget.AllBuffered, value);
+            if (IsMaster && value != _isDead) View?.RPC(nameof(RpcUpdateIsDead), RpcTarget.AllBuffered, value);
         }
     }
 
@@ -59,7 +56,7 @@ public sealed class BrickEntity : Component
         get => _isRendererDisabled;
         set
         {
-            if (IsMaster && value != _isRendererDisabled) View?.RPC("RpcUpdateIsRendererDisabled", RpcTarget.AllBuffered, value);
+            if (IsMaster && value != _isRendererDisabled) View?.RPC(nameof(RpcUpdateIsRendererDisabled), RpcTarget.AllBuffered, value);
         }
     }
 
@@ -89,7 +86,7 @@ public sealed class BrickEntity : Component
         isDead = true;
         if (BrickCollider is { } collider) collider.Enabled = false;
         StartRoutine(HideRenderers(disableRenderersDelay));
-        View?.RPC("RpcIsDeadChanged", RpcTarget.AllBuffered, true);
+        View?.RPC(nameof(RpcIsDeadChanged), RpcTarget.AllBuffered, true);
         GameplayManager.Singleton?.SpawnPowerUp(Transform.Position);
         respawn = StartRoutine(Respawn(RespawnDuration));
     }
@@ -124,9 +121,9 @@ public sealed class BrickEntity : Component
     private void OnPlayerJoined(NetworkPlayer player)
     {
         if (!IsMaster || View is not { } v) return;
-        v.RPC("RpcUpdateIsDead", player, _isDead);
-        v.RPC("RpcUpdateIsRendererDisabled", player, _isRendererDisabled);
-        v.RPC("RpcIsDeadChanged", player, _isDead);
+        v.RPC(nameof(RpcUpdateIsDead), player, _isDead);
+        v.RPC(nameof(RpcUpdateIsRendererDisabled), player, _isRendererDisabled);
+        v.RPC(nameof(RpcIsDeadChanged), player, _isDead);
     }
 
     // deathTime is the master's time of destruction, or on the other peers the time they learned of it (a joining
@@ -155,14 +152,13 @@ public sealed class BrickEntity : Component
         KillNearlyPowerup();
         isDead = false;
         if (BrickCollider is { } collider) collider.Enabled = true;
-        View?.RPC("RpcIsDeadChanged", RpcTarget.AllBuffered, false);
+        View?.RPC(nameof(RpcIsDeadChanged), RpcTarget.AllBuffered, false);
         isRendererDisabled = false;
     }
 
-    [NetworkCall]
-    private void RpcUpdateIsDead(bool value, NetworkCallInfo info)
+    [NetworkCall(NetworkCallSenders.Master)]
+    private void RpcUpdateIsDead(bool value)
     {
-        if (!FromMaster(info, "RpcUpdateIsDead")) return;
         if (value && !_isDead)
         {
             if (!IsMaster) deathTime = Host.Time.UnscaledTime;
@@ -189,18 +185,17 @@ public sealed class BrickEntity : Component
         });
     }
 
-    [NetworkCall]
-    private void RpcUpdateIsRendererDisabled(bool value, NetworkCallInfo info)
+    [NetworkCall(NetworkCallSenders.Master)]
+    private void RpcUpdateIsRendererDisabled(bool value)
     {
-        if (!FromMaster(info, "RpcUpdateIsRendererDisabled")) return;
         _isRendererDisabled = value;
         SetEnabledAllRenderer(!value);
     }
 
-    [NetworkCall]
-    private void RpcIsDeadChanged(bool value, NetworkCallInfo info)
+    [NetworkCall(NetworkCallSenders.Master)]
+    private void RpcIsDeadChanged(bool value)
     {
-        if (!FromMaster(info, "RpcIsDeadChanged") || IsMaster) return;
+        if (IsMaster) return;
         if (BrickCollider is { } collider) collider.Enabled = !value;
         // On these peers the hide routine would only wait: hiding arrives as the master's own call.
         if (!value) SetEnabledAllRenderer(true);
@@ -210,13 +205,6 @@ public sealed class BrickEntity : Component
     {
         for (var t = go.Transform; t is not null; t = t.Parent)
             if (t.GameObject.CompareTag(BombEntity.TAG)) return true;
-        return false;
-    }
-
-    private bool FromMaster(NetworkCallInfo info, string call)
-    {
-        if (info.SentByMaster) return true;
-        if (refusedCalls.Value.Add(call)) Host.Log.Warning($"{GameObject.Name}: dropped {call} from actor {info.SenderActor}, who is not the master client");
         return false;
     }
 }

@@ -74,7 +74,6 @@ public class CharacterEntity : BaseNetworkGameCharacter
     /// <summary>Damping per second of a body no move was asked of this frame: how the character comes to rest.</summary>
     public float restDamping = 25f;
 
-    private readonly HashSet<string> refusedCalls = new(StringComparer.Ordinal);
     private NetworkView? view;
     private Rigidbody? body;
     private Collider? bodyCollider;
@@ -116,25 +115,25 @@ public class CharacterEntity : BaseNetworkGameCharacter
     public override int watchAdsCount
     {
         get => _watchAdsCount;
-        set { if (Guard(_watchAdsCount, value)) { _watchAdsCount = value; Send("RpcUpdateWatchAdsCount", RpcTarget.Others, value); } }
+        set { if (Guard(_watchAdsCount, value)) { _watchAdsCount = value; Send(nameof(RpcUpdateWatchAdsCount), RpcTarget.Others, value); } }
     }
 
     public int powerUpBombRange
     {
         get => _powerUpBombRange;
-        set { if (Guard(_powerUpBombRange, value)) { _powerUpBombRange = value; Send("RpcUpdatePowerUpBombRange", RpcTarget.Others, value); } }
+        set { if (Guard(_powerUpBombRange, value)) { _powerUpBombRange = value; Send(nameof(RpcUpdatePowerUpBombRange), RpcTarget.Others, value); } }
     }
 
     public int powerUpBombAmount
     {
         get => _powerUpBombAmount;
-        set { if (Guard(_powerUpBombAmount, value)) { _powerUpBombAmount = value; Send("RpcUpdatePowerUpBombAmount", RpcTarget.Others, value); } }
+        set { if (Guard(_powerUpBombAmount, value)) { _powerUpBombAmount = value; Send(nameof(RpcUpdatePowerUpBombAmount), RpcTarget.Others, value); } }
     }
 
     public int powerUpMoveSpeed
     {
         get => _powerUpMoveSpeed;
-        set { if (Guard(_powerUpMoveSpeed, value)) { _powerUpMoveSpeed = value; Send("RpcUpdatePowerUpMoveSpeed", RpcTarget.Others, value); } }
+        set { if (Guard(_powerUpMoveSpeed, value)) { _powerUpMoveSpeed = value; Send(nameof(RpcUpdatePowerUpMoveSpeed), RpcTarget.Others, value); } }
     }
 
     public bool powerUpThroughtBrick
@@ -145,32 +144,32 @@ public class CharacterEntity : BaseNetworkGameCharacter
             if (!Guard(isThroughBrick, value)) return;
             DetonateTimeBombsFirst();
             isThroughBrick = value;
-            Send("RpcUpdateBomThroughtBrick", RpcTarget.Others, value);
+            Send(nameof(RpcUpdateBomThroughtBrick), RpcTarget.Others, value);
         }
     }
 
     public bool isDead
     {
         get => _isDead;
-        set { if (Guard(_isDead, value)) { _isDead = value; Send("RpcUpdateIsDead", RpcTarget.Others, value); } }
+        set { if (Guard(_isDead, value)) { _isDead = value; Send(nameof(RpcUpdateIsDead), RpcTarget.Others, value); } }
     }
 
     public string selectCharacter
     {
         get => _selectCharacter;
-        set { if (Guard(_selectCharacter, value ?? "")) Send("RpcUpdateSelectCharacter", RpcTarget.All, value ?? ""); }
+        set { if (Guard(_selectCharacter, value ?? "")) Send(nameof(RpcUpdateSelectCharacter), RpcTarget.All, value ?? ""); }
     }
 
     public string selectBomb
     {
         get => _selectBomb;
-        set { if (Guard(_selectBomb, value ?? "")) Send("RpcUpdateSelectBomb", RpcTarget.All, value ?? ""); }
+        set { if (Guard(_selectBomb, value ?? "")) Send(nameof(RpcUpdateSelectBomb), RpcTarget.All, value ?? ""); }
     }
 
     public bool isInvincible
     {
         get => _isInvincible;
-        set { if (Guard(_isInvincible, value)) { _isInvincible = value; Send("RpcUpdateIsInvincible", RpcTarget.Others, value); } }
+        set { if (Guard(_isInvincible, value)) { _isInvincible = value; Send(nameof(RpcUpdateIsInvincible), RpcTarget.Others, value); } }
     }
 
     public float TimeInvicible
@@ -179,7 +178,7 @@ public class CharacterEntity : BaseNetworkGameCharacter
         set
         {
             timeInvisible = value;
-            Send("RpcUpdateTimeInvincible", RpcTarget.Others, value);
+            Send(nameof(RpcUpdateTimeInvincible), RpcTarget.Others, value);
         }
     }
 
@@ -189,7 +188,7 @@ public class CharacterEntity : BaseNetworkGameCharacter
         set
         {
             isReverse = value;
-            Send("RpcUpdateReverse", RpcTarget.Others, value);
+            Send(nameof(RpcUpdateReverse), RpcTarget.Others, value);
         }
     }
 
@@ -199,7 +198,7 @@ public class CharacterEntity : BaseNetworkGameCharacter
         set
         {
             isKickBom = value;
-            Send("RpcUpdateKickBomb", RpcTarget.Others, value);
+            Send(nameof(RpcUpdateKickBomb), RpcTarget.Others, value);
         }
     }
 
@@ -210,26 +209,26 @@ public class CharacterEntity : BaseNetworkGameCharacter
         {
             if (isRunning == value) return;
             isRunning = value;
-            Send("RpcUpdateRunning", RpcTarget.Others, value);
+            Send(nameof(RpcUpdateRunning), RpcTarget.Others, value);
         }
     }
 
     public int VirusMode
     {
         get => isVirus;
-        set => Send("RpcUpdateVirusMode", RpcTarget.AllBufferedViaServer, value);
+        set => Send(nameof(RpcUpdateVirusMode), RpcTarget.AllBufferedViaServer, value);
     }
 
     public bool ThroughtBomb
     {
         get => isThroughtBomb;
-        set => Send("RpcUpdateThroughtBomb", RpcTarget.AllBufferedViaServer, value);
+        set => Send(nameof(RpcUpdateThroughtBomb), RpcTarget.AllBufferedViaServer, value);
     }
 
     public bool TimeBomb
     {
         get => isTimeBomb;
-        set => Send("RpcUpdateTimeBomb", RpcTarget.AllBufferedViaServer, value);
+        set => Send(nameof(RpcUpdateTimeBomb), RpcTarget.AllBufferedViaServer, value);
     }
 
     public bool FireBomb
@@ -238,7 +237,7 @@ public class CharacterEntity : BaseNetworkGameCharacter
         set
         {
             DetonateTimeBombsFirst();
-            Send("RpcUpdateFireBomb", RpcTarget.AllBufferedViaServer, value);
+            Send(nameof(RpcUpdateFireBomb), RpcTarget.AllBufferedViaServer, value);
         }
     }
 
@@ -438,7 +437,7 @@ public class CharacterEntity : BaseNetworkGameCharacter
     {
         if (isTimeBomb)
         {
-            if (isPlanted) Send("RpcBombExplose", RpcTarget.MasterClient);
+            if (isPlanted) Send(nameof(RpcBombExplose), RpcTarget.MasterClient);
             else isPlanted = true;
         }
         CmdPlantBomb(RoundXZ(Transform.Position));
@@ -452,62 +451,55 @@ public class CharacterEntity : BaseNetworkGameCharacter
         if (Host.Time.Time <= timeDelay || !isKickBom) return;
         if (collision.GameObject.GetComponent<BombEntity>() is not { isPushed: false } bomb) return;
         var dir = CharacterMotion.KickDirection(bomb.Transform.Position, Transform.Position);
-        bomb.View?.RPC("RpcPushBomb", RpcTarget.AllBuffered, dir, KICK_FORCE);
+        bomb.View?.RPC(nameof(BombEntity.RpcPushBomb), RpcTarget.AllBuffered, dir, KICK_FORCE);
     }
 
 
-    public void CmdInit(string selectCharacter, string selectBomb) => Send("RpcServerInit", RpcTarget.MasterClient, selectCharacter, selectBomb);
+    public void CmdInit(string selectCharacter, string selectBomb) => Send(nameof(RpcServerInit), RpcTarget.MasterClient, selectCharacter, selectBomb);
 
-    public void CmdReady() => Send("RpcServerReady", RpcTarget.MasterClient);
+    public void CmdReady() => Send(nameof(RpcServerReady), RpcTarget.MasterClient);
 
-    public void CmdRespawn(bool isWatchedAds) => Send("RpcServerRespawn", RpcTarget.MasterClient, isWatchedAds);
+    public void CmdRespawn(bool isWatchedAds) => Send(nameof(RpcServerRespawn), RpcTarget.MasterClient, isWatchedAds);
 
-    public void CmdPlantBomb(Vector3 position) => Send("RpcServerPlantBomb", RpcTarget.MasterClient, position);
+    public void CmdPlantBomb(Vector3 position) => Send(nameof(RpcServerPlantBomb), RpcTarget.MasterClient, position);
 
-    [NetworkCall]
-    protected void RpcServerInit(string selectCharacter, string selectBomb, NetworkCallInfo info)
+    [NetworkCall(NetworkCallSenders.Owner)]
+    protected void RpcServerInit(string selectCharacter, string selectBomb)
     {
-        if (!FromOwner(info, "RpcServerInit")) return;
+        if (!IsMasterPeer) return;
         isDead = false;
         this.selectCharacter = selectCharacter;
         this.selectBomb = selectBomb;
         (NetworkManager ?? BaseNetworkGameManager.Singleton)?.RegisterCharacter(this);
     }
 
-    [NetworkCall]
-    protected void RpcServerReady(NetworkCallInfo info)
+    [NetworkCall(NetworkCallSenders.Owner)]
+    protected void RpcServerReady()
     {
-        if (!FromOwner(info, "RpcServerReady") || isReady) return;
+        if (!IsMasterPeer || isReady) return;
         ServerSpawn(false);
         isReady = true;
     }
 
-    [NetworkCall]
-    protected void RpcServerRespawn(bool isWatchedAds, NetworkCallInfo info)
-    {
-        if (FromOwner(info, "RpcServerRespawn")) ServerRespawn(isWatchedAds);
-    }
+    [NetworkCall(NetworkCallSenders.Owner)]
+    protected void RpcServerRespawn(bool isWatchedAds) => ServerRespawn(isWatchedAds);
 
-    [NetworkCall]
-    protected void RpcServerPlantBomb(Vector3 position, NetworkCallInfo info)
-    {
-        if (!FromOwner(info, "RpcServerPlantBomb")) return;
-        ServerPlantBomb(position);
-    }
+    [NetworkCall(NetworkCallSenders.Owner)]
+    protected void RpcServerPlantBomb(Vector3 position) => ServerPlantBomb(position);
 
-    [NetworkCall]
-    protected void RpcBombExplose(NetworkCallInfo info)
+    // The master's own pick-up handling detonates a holder's time bombs too.
+    [NetworkCall(NetworkCallSenders.OwnerOrMaster)]
+    protected void RpcBombExplose()
     {
-        // The master's own pick-up handling detonates a holder's time bombs too.
-        if (!IsMasterPeer || (!IsSenderMaster(info) && !FromOwner(info, "RpcBombExplose"))) return;
+        if (!IsMasterPeer) return;
         foreach (var bomb in bombs) bomb.StartExplode(EXPLODE_DELAY);
         bombs.Clear();
     }
 
-    [NetworkCall]
-    protected void CallMasterEventAddBot(NetworkCallInfo info)
+    [NetworkCall(NetworkCallSenders.Owner)]
+    protected internal void CallMasterEventAddBot()
     {
-        if (!FromOwner(info, "CallMasterEventAddBot")) return;
+        if (!IsMasterPeer) return;
         ((NetworkManager ?? BaseNetworkGameManager.Singleton) as GameNetworkManager)?.CallMasterEventAddBot(this, senderOwnsCharacter: true);
     }
 
@@ -530,19 +522,11 @@ public class CharacterEntity : BaseNetworkGameCharacter
     }
 
 
-    [NetworkCall]
-    protected void RpcTargetSpawn(float x, float y, float z, NetworkCallInfo info)
-    {
-        if (!FromMaster(info, "RpcTargetSpawn")) return;
-        Transform.Position = new Vector3(x, y, z);
-    }
+    [NetworkCall(NetworkCallSenders.Master)]
+    protected void RpcTargetSpawn(float x, float y, float z) => Transform.Position = new Vector3(x, y, z);
 
-    [NetworkCall]
-    protected void RpcTargetRewardCurrency(string currencyId, int amount, NetworkCallInfo info)
-    {
-        if (!FromMaster(info, "RpcTargetRewardCurrency")) return;
-        MonetizationManager.Save?.AddCurrency(currencyId, amount);
-    }
+    [NetworkCall(NetworkCallSenders.Master)]
+    protected void RpcTargetRewardCurrency(string currencyId, int amount) => MonetizationManager.Save?.AddCurrency(currencyId, amount);
 
 
     public void ReceiveDamage(CharacterEntity? attacker)
@@ -574,7 +558,7 @@ public class CharacterEntity : BaseNetworkGameCharacter
                     var amount = reward.randomAmountMin >= reward.randomAmountMax
                         ? reward.randomAmountMin
                         : Host.Random.Next(reward.randomAmountMin, reward.randomAmountMax);
-                    View.RPC("RpcTargetRewardCurrency", owner, reward.currencyId, amount);
+                    View.RPC(nameof(RpcTargetRewardCurrency), owner, reward.currencyId, amount);
                 }
             }
             killCount += 1;
@@ -605,7 +589,7 @@ public class CharacterEntity : BaseNetworkGameCharacter
         Transform.Position = position;
         if (Body is { } rb) rb.Velocity = Vector3.Zero;
         if (BodyCollider is { } collider) collider.Enabled = true;
-        if (View?.Owner is { } owner) View.RPC("RpcTargetSpawn", owner, position.X, position.Y, position.Z);
+        if (View?.Owner is { } owner) View.RPC(nameof(RpcTargetSpawn), owner, position.X, position.Y, position.Z);
         isDead = false;
     }
 
@@ -651,84 +635,66 @@ public class CharacterEntity : BaseNetworkGameCharacter
     {
         if (!IsMasterPeer || View is not { } v) return;
         SendCountersTo((call, value) => v.RPC(call, player, value));
-        v.RPC("RpcUpdateWatchAdsCount", player, _watchAdsCount);
-        v.RPC("RpcUpdatePowerUpBombRange", player, _powerUpBombRange);
-        v.RPC("RpcUpdatePowerUpBombAmount", player, _powerUpBombAmount);
-        v.RPC("RpcUpdatePowerUpMoveSpeed", player, _powerUpMoveSpeed);
-        v.RPC("RpcUpdateIsDead", player, _isDead);
-        v.RPC("RpcUpdateSelectCharacter", player, _selectCharacter);
-        v.RPC("RpcUpdateSelectBomb", player, _selectBomb);
-        v.RPC("RpcUpdateIsInvincible", player, _isInvincible);
+        v.RPC(nameof(RpcUpdateWatchAdsCount), player, _watchAdsCount);
+        v.RPC(nameof(RpcUpdatePowerUpBombRange), player, _powerUpBombRange);
+        v.RPC(nameof(RpcUpdatePowerUpBombAmount), player, _powerUpBombAmount);
+        v.RPC(nameof(RpcUpdatePowerUpMoveSpeed), player, _powerUpMoveSpeed);
+        v.RPC(nameof(RpcUpdateIsDead), player, _isDead);
+        v.RPC(nameof(RpcUpdateSelectCharacter), player, _selectCharacter);
+        v.RPC(nameof(RpcUpdateSelectBomb), player, _selectBomb);
+        v.RPC(nameof(RpcUpdateIsInvincible), player, _isInvincible);
     }
 
 
-    [NetworkCall]
-    protected void RpcUpdateScore(int value, NetworkCallInfo info) { if (FromMaster(info, "RpcUpdateScore")) StoreScore(value); }
+    [NetworkCall(NetworkCallSenders.Master)]
+    protected void RpcUpdateWatchAdsCount(int value) => _watchAdsCount = value;
 
-    [NetworkCall]
-    protected void RpcUpdateKillCount(int value, NetworkCallInfo info) { if (FromMaster(info, "RpcUpdateKillCount")) StoreKillCount(value); }
+    [NetworkCall(NetworkCallSenders.Master)]
+    protected void RpcUpdatePowerUpBombRange(int value) => _powerUpBombRange = value;
 
-    [NetworkCall]
-    protected void RpcUpdateAssistCount(int value, NetworkCallInfo info) { if (FromMaster(info, "RpcUpdateAssistCount")) StoreAssistCount(value); }
+    [NetworkCall(NetworkCallSenders.Master)]
+    protected void RpcUpdatePowerUpBombAmount(int value) => _powerUpBombAmount = value;
 
-    [NetworkCall]
-    protected void RpcUpdateDieCount(int value, NetworkCallInfo info) { if (FromMaster(info, "RpcUpdateDieCount")) StoreDieCount(value); }
+    [NetworkCall(NetworkCallSenders.Master)]
+    protected void RpcUpdatePowerUpMoveSpeed(int value) => _powerUpMoveSpeed = value;
 
-    [NetworkCall]
-    protected void RpcUpdateWatchAdsCount(int value, NetworkCallInfo info) { if (FromMaster(info, "RpcUpdateWatchAdsCount")) _watchAdsCount = value; }
+    [NetworkCall(NetworkCallSenders.Master)]
+    protected void RpcUpdateBomThroughtBrick(bool value) => isThroughBrick = value;
 
-    [NetworkCall]
-    protected void RpcUpdatePowerUpBombRange(int value, NetworkCallInfo info) { if (FromMaster(info, "RpcUpdatePowerUpBombRange")) _powerUpBombRange = value; }
+    [NetworkCall(NetworkCallSenders.Master)]
+    protected void RpcUpdateTimeBomb(bool value) => isTimeBomb = value;
 
-    [NetworkCall]
-    protected void RpcUpdatePowerUpBombAmount(int value, NetworkCallInfo info) { if (FromMaster(info, "RpcUpdatePowerUpBombAmount")) _powerUpBombAmount = value; }
+    [NetworkCall(NetworkCallSenders.Master)]
+    protected void RpcUpdateFireBomb(bool value) => isFireBomb = value;
 
-    [NetworkCall]
-    protected void RpcUpdatePowerUpMoveSpeed(int value, NetworkCallInfo info) { if (FromMaster(info, "RpcUpdatePowerUpMoveSpeed")) _powerUpMoveSpeed = value; }
+    [NetworkCall(NetworkCallSenders.Master)]
+    protected void RpcUpdateKickBomb(bool value) => isKickBom = value;
 
-    [NetworkCall]
-    protected void RpcUpdateBomThroughtBrick(bool value, NetworkCallInfo info) { if (FromMaster(info, "RpcUpdateBomThroughtBrick")) isThroughBrick = value; }
+    [NetworkCall(NetworkCallSenders.Master)]
+    protected void RpcUpdateThroughtBomb(bool value) => isThroughtBomb = value;
 
-    [NetworkCall]
-    protected void RpcUpdateTimeBomb(bool value, NetworkCallInfo info) { if (FromMaster(info, "RpcUpdateTimeBomb")) isTimeBomb = value; }
+    [NetworkCall(NetworkCallSenders.Master)]
+    protected void RpcUpdateTimeInvincible(float value) => timeInvisible = value;
 
-    [NetworkCall]
-    protected void RpcUpdateFireBomb(bool value, NetworkCallInfo info) { if (FromMaster(info, "RpcUpdateFireBomb")) isFireBomb = value; }
+    [NetworkCall(NetworkCallSenders.Master)]
+    protected void RpcUpdateReverse(float value) => isReverse = value;
 
-    [NetworkCall]
-    protected void RpcUpdateKickBomb(bool value, NetworkCallInfo info) { if (FromMaster(info, "RpcUpdateKickBomb")) isKickBom = value; }
+    [NetworkCall(NetworkCallSenders.Master)]
+    protected void RpcUpdateIsInvincible(bool value) => _isInvincible = value;
 
-    [NetworkCall]
-    protected void RpcUpdateThroughtBomb(bool value, NetworkCallInfo info) { if (FromMaster(info, "RpcUpdateThroughtBomb")) isThroughtBomb = value; }
-
-    [NetworkCall]
-    protected void RpcUpdateTimeInvincible(float value, NetworkCallInfo info) { if (FromMaster(info, "RpcUpdateTimeInvincible")) timeInvisible = value; }
-
-    [NetworkCall]
-    protected void RpcUpdateReverse(float value, NetworkCallInfo info) { if (FromMaster(info, "RpcUpdateReverse")) isReverse = value; }
-
-    [NetworkCall]
-    protected void RpcUpdateIsInvincible(bool value, NetworkCallInfo info) { if (FromMaster(info, "RpcUpdateIsInvincible")) _isInvincible = value; }
-
-    [NetworkCall]
-    protected void RpcUpdateIsDead(bool value, NetworkCallInfo info)
+    [NetworkCall(NetworkCallSenders.Master)]
+    protected void RpcUpdateIsDead(bool value)
     {
-        if (!FromMaster(info, "RpcUpdateIsDead")) return;
         if (!_isDead && value) deathTime = RealNow;
         _isDead = value;
     }
 
-    [NetworkCall]
-    protected void RpcUpdateRunning(bool value, NetworkCallInfo info)
-    {
-        if (IsFromOwner(info)) isRunning = value;
-        else Refuse("RpcUpdateRunning", info);
-    }
+    [NetworkCall(NetworkCallSenders.Owner)]
+    protected void RpcUpdateRunning(bool value) => isRunning = value;
 
-    [NetworkCall]
-    protected void RpcUpdateSelectCharacter(string value, NetworkCallInfo info)
+    [NetworkCall(NetworkCallSenders.Master)]
+    protected void RpcUpdateSelectCharacter(string value)
     {
-        if (!FromMaster(info, "RpcUpdateSelectCharacter")) return;
         _selectCharacter = value;
         if (characterModel is not null)
         {
@@ -749,18 +715,16 @@ public class CharacterEntity : BaseNetworkGameCharacter
         model.SetActive(true);
     }
 
-    [NetworkCall]
-    protected void RpcUpdateSelectBomb(string value, NetworkCallInfo info)
+    [NetworkCall(NetworkCallSenders.Master)]
+    protected void RpcUpdateSelectBomb(string value)
     {
-        if (!FromMaster(info, "RpcUpdateSelectBomb")) return;
         _selectBomb = value;
         bombData = GameInstance.GetBomb(value);
     }
 
-    [NetworkCall]
-    protected void RpcUpdateVirusMode(int value, NetworkCallInfo info)
+    [NetworkCall(NetworkCallSenders.Master)]
+    protected void RpcUpdateVirusMode(int value)
     {
-        if (!FromMaster(info, "RpcUpdateVirusMode")) return;
         isVirus = value;
         var log = Host.Log;
         if (value == 0)
@@ -816,35 +780,10 @@ public class CharacterEntity : BaseNetworkGameCharacter
 
     private void DetonateTimeBombsFirst()
     {
-        if (isTimeBomb) Send("RpcBombExplose", RpcTarget.MasterClient);
+        if (isTimeBomb) Send(nameof(RpcBombExplose), RpcTarget.MasterClient);
     }
 
     protected override void SendUpdate(string call, object value) => Send(call, RpcTarget.Others, value);
 
     private void Send(string call, RpcTarget target, params object?[] args) => View?.RPC(call, target, args);
-
-    private bool IsFromOwner(NetworkCallInfo info) =>
-        View is { IsRoomObject: false, IsSceneView: false } v ? info.SenderActor == v.OwnerActorNumber : IsSenderMaster(info);
-
-    private static bool IsSenderMaster(NetworkCallInfo info) => info.SentByMaster;
-
-    private bool FromMaster(NetworkCallInfo info, string call)
-    {
-        if (IsSenderMaster(info)) return true;
-        Refuse(call, info);
-        return false;
-    }
-
-    private bool FromOwner(NetworkCallInfo info, string call)
-    {
-        if (IsMasterPeer && IsFromOwner(info)) return true;
-        Refuse(call, info);
-        return false;
-    }
-
-    private void Refuse(string call, NetworkCallInfo info)
-    {
-        if (refusedCalls.Add(call))
-            Host.Log.Warning($"{GameObject.Name}: dropped '{call}' from player {info.SenderActor}, who may not send it");
-    }
 }

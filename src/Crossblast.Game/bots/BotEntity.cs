@@ -48,7 +48,7 @@ public sealed class BotEntity : CharacterEntity, IBotSenses
         {
             if (!Session.IsMasterClient) return;
             botPlayerName = value;
-            View?.RPC("RpcUpdateBotName", RpcTarget.All, value);
+            View?.RPC(nameof(RpcUpdateBotName), RpcTarget.All, value);
         }
     }
 
@@ -85,7 +85,7 @@ public sealed class BotEntity : CharacterEntity, IBotSenses
     public override void OnPlayerJoined(NetworkPlayer player)
     {
         base.OnPlayerJoined(player);
-        if (Session.IsMasterClient) View?.RPC("RpcUpdateBotName", player, botPlayerName ?? "");
+        if (Session.IsMasterClient) View?.RPC(nameof(RpcUpdateBotName), player, botPlayerName ?? "");
     }
 
     protected override void Update()
@@ -127,16 +127,8 @@ public sealed class BotEntity : CharacterEntity, IBotSenses
         if (IsNearBomb(position, direction, out var near, 1f)) bomb = near;
     }
 
-    [NetworkCall]
-    private void RpcUpdateBotName(string name, NetworkCallInfo info)
-    {
-        if (!info.SentByMaster)
-        {
-            Host.Log.Warning($"{GameObject.Name}: dropped 'RpcUpdateBotName' from player {info.SenderActor}, who is not the master client");
-            return;
-        }
-        botPlayerName = name;
-    }
+    [NetworkCall(NetworkCallSenders.Master)]
+    private void RpcUpdateBotName(string name) => botPlayerName = name;
 
     public bool IsReachedTargetPosition() => Vector3.Distance(targetPosition, Transform.Position) < ReachedTargetDistance;
 

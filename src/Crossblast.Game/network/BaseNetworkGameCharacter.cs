@@ -1,4 +1,5 @@
 using Crossblast.Engine;
+using Crossblast.Game.Platform;
 
 namespace Crossblast.Game.Network;
 
@@ -19,25 +20,25 @@ public abstract class BaseNetworkGameCharacter : Component, IComparable<BaseNetw
     public int score
     {
         get => _score;
-        set { if (CanWrite(_score, value)) { _score = value; SendUpdate("RpcUpdateScore", value); } }
+        set { if (CanWrite(_score, value)) { _score = value; SendUpdate(nameof(RpcUpdateScore), value); } }
     }
 
     public int killCount
     {
         get => _killCount;
-        set { if (CanWrite(_killCount, value)) { _killCount = value; SendUpdate("RpcUpdateKillCount", value); } }
+        set { if (CanWrite(_killCount, value)) { _killCount = value; SendUpdate(nameof(RpcUpdateKillCount), value); } }
     }
 
     public int assistCount
     {
         get => _assistCount;
-        set { if (CanWrite(_assistCount, value)) { _assistCount = value; SendUpdate("RpcUpdateAssistCount", value); } }
+        set { if (CanWrite(_assistCount, value)) { _assistCount = value; SendUpdate(nameof(RpcUpdateAssistCount), value); } }
     }
 
     public int dieCount
     {
         get => _dieCount;
-        set { if (CanWrite(_dieCount, value)) { _dieCount = value; SendUpdate("RpcUpdateDieCount", value); } }
+        set { if (CanWrite(_dieCount, value)) { _dieCount = value; SendUpdate(nameof(RpcUpdateDieCount), value); } }
     }
 
     /// <summary>On the local player's character: its 1-based place in the last score table, 0 before the first.</summary>
@@ -80,20 +81,23 @@ public abstract class BaseNetworkGameCharacter : Component, IComparable<BaseNetw
     /// <summary>Sends the counters to one player, in the order a joining player receives them.</summary>
     protected void SendCountersTo(Action<string, object> sendToPlayer)
     {
-        sendToPlayer("RpcUpdateScore", _score);
-        sendToPlayer("RpcUpdateKillCount", _killCount);
-        sendToPlayer("RpcUpdateAssistCount", _assistCount);
-        sendToPlayer("RpcUpdateDieCount", _dieCount);
+        sendToPlayer(nameof(RpcUpdateScore), _score);
+        sendToPlayer(nameof(RpcUpdateKillCount), _killCount);
+        sendToPlayer(nameof(RpcUpdateAssistCount), _assistCount);
+        sendToPlayer(nameof(RpcUpdateDieCount), _dieCount);
     }
 
-    /// <summary>Stores counters received from the master; the caller has checked the sender.</summary>
-    protected void StoreScore(int value) => _score = value;
+    [NetworkCall(NetworkCallSenders.Master)]
+    protected void RpcUpdateScore(int value) => _score = value;
 
-    protected void StoreKillCount(int value) => _killCount = value;
+    [NetworkCall(NetworkCallSenders.Master)]
+    protected void RpcUpdateKillCount(int value) => _killCount = value;
 
-    protected void StoreAssistCount(int value) => _assistCount = value;
+    [NetworkCall(NetworkCallSenders.Master)]
+    protected void RpcUpdateAssistCount(int value) => _assistCount = value;
 
-    protected void StoreDieCount(int value) => _dieCount = value;
+    [NetworkCall(NetworkCallSenders.Master)]
+    protected void RpcUpdateDieCount(int value) => _dieCount = value;
 
     public int Score => Zeroed(r => r.ShowZeroScoreWhenDead) ? 0 : score;
     public int KillCount => Zeroed(r => r.ShowZeroKillCountWhenDead) ? 0 : killCount;

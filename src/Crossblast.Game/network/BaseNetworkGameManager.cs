@@ -46,7 +46,7 @@ public abstract class BaseNetworkGameManager : SimpleRoomNetworkManager
     public void SendKillNotify(string killerName, string victimName, string weaponId)
     {
         if (!IsMasterClient) return;
-        Room!.SendManagerCall("RpcKillNotify", MatchCallTarget.All, 0, new object?[] { killerName, victimName, weaponId });
+        Room!.SendManagerCall(nameof(RpcKillNotify), MatchCallTarget.All, 0, new object?[] { killerName, victimName, weaponId });
     }
 
     public void RpcKillNotify(string killerName, string victimName, string weaponId) => KillNotify(killerName, victimName, weaponId);
@@ -107,7 +107,7 @@ public abstract class BaseNetworkGameManager : SimpleRoomNetworkManager
         if (gameRule is null || now - updateMatchTime < 1f) return;
         RemainsMatchTime = gameRule.RemainsMatchTime;
         if (!Room!.IsOffline)
-            Room.SendManagerCall("RpcMatchStatus", MatchCallTarget.All, 0, new object?[] { gameRule.RemainsMatchTime, gameRule.IsMatchEnded });
+            Room.SendManagerCall(nameof(RpcMatchStatus), MatchCallTarget.All, 0, new object?[] { gameRule.RemainsMatchTime, gameRule.IsMatchEnded });
         if (!IsMatchEnded && gameRule.IsMatchEnded) IsMatchEnded = true;
         updateMatchTime = now;
     }
@@ -146,7 +146,7 @@ public abstract class BaseNetworkGameManager : SimpleRoomNetworkManager
         {
             BroadcastScores(MatchCallTarget.Player, playerId);
             if (gameRule is not null)
-                Room!.SendManagerCall("RpcMatchStatus", MatchCallTarget.Player, playerId, new object?[] { gameRule.RemainsMatchTime, gameRule.IsMatchEnded });
+                Room!.SendManagerCall(nameof(RpcMatchStatus), MatchCallTarget.Player, playerId, new object?[] { gameRule.RemainsMatchTime, gameRule.IsMatchEnded });
         }
         base.OnPlayerEnteredRoom(playerId);
     }
@@ -187,16 +187,16 @@ public abstract class BaseNetworkGameManager : SimpleRoomNetworkManager
         }
         switch (call)
         {
-            case "RpcAddPlayer" when args.Length == 0:
+            case nameof(RpcAddPlayer) when args.Length == 0:
                 RpcAddPlayer();
                 return true;
-            case "RpcUpdateScores" when args is [int length, object?[] objects]:
+            case nameof(RpcUpdateScores) when args is [int length, object?[] objects]:
                 RpcUpdateScores(length, objects);
                 return true;
-            case "RpcMatchStatus" when args is [float time, bool ended]:
+            case nameof(RpcMatchStatus) when args is [float time, bool ended]:
                 RpcMatchStatus(time, ended);
                 return true;
-            case "RpcKillNotify" when args is [string killer, string victim, string weapon]:
+            case nameof(RpcKillNotify) when args is [string killer, string victim, string weapon]:
                 RpcKillNotify(killer, victim, weapon);
                 return true;
             default:
@@ -205,25 +205,25 @@ public abstract class BaseNetworkGameManager : SimpleRoomNetworkManager
         }
     }
 
-    [NetworkCall]
-    protected void RpcAddPlayer(NetworkCallInfo info) => HandleCall("RpcAddPlayer", info.SenderActor, info.SentByMaster, Array.Empty<object?>());
+    [NetworkCall(NetworkCallSenders.Master)]
+    protected void RpcAddPlayer(NetworkCallInfo info) => HandleCall(nameof(RpcAddPlayer), info.SenderActor, info.SentByMaster, Array.Empty<object?>());
 
-    [NetworkCall]
+    [NetworkCall(NetworkCallSenders.Master)]
     protected void RpcUpdateScores(int length, object?[] objects, NetworkCallInfo info) =>
-        HandleCall("RpcUpdateScores", info.SenderActor, info.SentByMaster, new object?[] { length, objects });
+        HandleCall(nameof(RpcUpdateScores), info.SenderActor, info.SentByMaster, new object?[] { length, objects });
 
-    [NetworkCall]
+    [NetworkCall(NetworkCallSenders.Master)]
     protected void RpcMatchStatus(float remainsMatchTime, bool isMatchEnded, NetworkCallInfo info) =>
-        HandleCall("RpcMatchStatus", info.SenderActor, info.SentByMaster, new object?[] { remainsMatchTime, isMatchEnded });
+        HandleCall(nameof(RpcMatchStatus), info.SenderActor, info.SentByMaster, new object?[] { remainsMatchTime, isMatchEnded });
 
-    [NetworkCall]
+    [NetworkCall(NetworkCallSenders.Master)]
     protected void RpcKillNotify(string killerName, string victimName, string weaponId, NetworkCallInfo info) =>
-        HandleCall("RpcKillNotify", info.SenderActor, info.SentByMaster, new object?[] { killerName, victimName, weaponId });
+        HandleCall(nameof(RpcKillNotify), info.SenderActor, info.SentByMaster, new object?[] { killerName, victimName, weaponId });
 
     private void BroadcastScores(MatchCallTarget target, int playerId)
     {
         GetSortedScoresAsObjects(out var length, out var objects);
         if (Room!.IsOffline && target == MatchCallTarget.All) RpcUpdateScores(length, objects.ToArray());
-        else Room.SendManagerCall("RpcUpdateScores", target, playerId, new object?[] { length, objects.ToArray() });
+        else Room.SendManagerCall(nameof(RpcUpdateScores), target, playerId, new object?[] { length, objects.ToArray() });
     }
 }

@@ -210,7 +210,7 @@ public abstract class SimpleRoomNetworkManager : Component
     {
         Log($"player {playerId} joined the room");
         if (!IsMasterClient) return;
-        Room!.SendManagerCall("RpcAddPlayer", MatchCallTarget.Player, playerId, Array.Empty<object?>());
+        Room!.SendManagerCall(nameof(RpcAddPlayer), MatchCallTarget.Player, playerId, Array.Empty<object?>());
         RemoveBot();
     }
 

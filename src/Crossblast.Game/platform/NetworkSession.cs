@@ -16,7 +16,8 @@ public sealed class NetworkSession
 
     private readonly GameHost host;
     private readonly Dictionary<int, NetworkView> views = new();
-    private readonly Dictionary<(Type, string), MethodInfo[]> handlers = new();
+    private readonly Dictionary<(Type, string), CallHandler[]> handlers = new();
+    private readonly HashSet<(string Call, int Sender)> refusedCalls = new();
     private readonly WireWriter stateWriter = new();
     private ViewSpawn? pendingSpawn;
     private string? loadingLevel;
@@ -346,16 +347,20 @@ public sealed class NetworkSession
         }
         var info = new NetworkCallInfo(call.SenderActor, Client.CurrentRoom?.GetPlayer(call.SenderActor), view, call.SentByMaster);
         var handled = false;
+        var refused = false;
         foreach (var component in view.GameObject.Components.ToArray())
         {
             if (component.IsDestroyed) continue;
-            foreach (var method in HandlersOf(component.GetType(), call.Method))
+            foreach (var handler in HandlersOf(component.GetType(), call.Method))
             {
                 handled = true;
-                Invoke(component, method, call, info);
+                if (info.IsFrom(handler.Senders)) Invoke(component, handler.Method, call, info);
+                else refused = true;
             }
         }
         if (!handled) host.Log.Warning($"No component of '{view.GameObject.Name}' (view {view.ViewId}) handles '{call.Method}'.");
+        else if (refused && refusedCalls.Add((call.Method, call.SenderActor)))
+            host.Log.Warning($"{view.GameObject.Name}: dropped '{call.Method}' from player {call.SenderActor}, who may not send it");
     }
 
     private void Invoke(Component component, MethodInfo method, RemoteCall call, NetworkCallInfo info)
@@ -395,18 +400,18 @@ public sealed class NetworkSession
         }
     }
 
-    private MethodInfo[] HandlersOf(Type type, string name)
+    private CallHandler[] HandlersOf(Type type, string name)
     {
         if (handlers.TryGetValue((type, name), out var found)) return found;
         // Walk the hierarchy so private handlers of base types are found; an override counts once, through its most derived form.
         var seen = new HashSet<MethodInfo>();
-        var list = new List<MethodInfo>();
+        var list = new List<CallHandler>();
         for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
         {
             foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (m.Name != name || !Attribute.IsDefined(m, typeof(NetworkCallAttribute), inherit: true)) continue;
-                if (seen.Add(m.GetBaseDefinition())) list.Add(m);
+                if (m.Name != name || m.GetCustomAttribute<NetworkCallAttribute>(inherit: true) is not { } mark) continue;
+                if (seen.Add(m.GetBaseDefinition())) list.Add(new CallHandler(m, mark.Senders));
             }
         }
         found = list.ToArray();
@@ -447,4 +452,6 @@ public sealed class NetworkSession
         loadingLevel = null;
         Client.DeliveryPaused = false;
     }
+
+    private readonly record struct CallHandler(MethodInfo Method, NetworkCallSenders Senders);
 }

@@ -25,23 +25,19 @@ public sealed class NetworkChat : Component
     public void SendChat(string message)
     {
         if (message.Length > MAX_MESSAGE_LENGTH) message = message[..MAX_MESSAGE_LENGTH];
-        GetComponent<NetworkView>()?.RPC("RpcShowChat", RpcTarget.AllViaServer, message);
+        GetComponent<NetworkView>()?.RPC(nameof(RpcShowChat), RpcTarget.AllViaServer, message);
     }
 
-    public void SendEmoticon(int id) => GetComponent<NetworkView>()?.RPC("RpcShowEmoticon", RpcTarget.AllViaServer, id);
+    public void SendEmoticon(int id) => GetComponent<NetworkView>()?.RPC(nameof(RpcShowEmoticon), RpcTarget.AllViaServer, id);
 
-    [NetworkCall]
-    private void RpcShowChat(string message, NetworkCallInfo info)
-    {
-        if (!FromOwner(info, "RpcShowChat")) return;
-        Show(message.Length > MAX_MESSAGE_LENGTH ? message[..MAX_MESSAGE_LENGTH] : message);
-    }
+    // A chat line shows over its sender only: another peer cannot speak for this character.
+    [NetworkCall(NetworkCallSenders.Owner)]
+    private void RpcShowChat(string message) => Show(message.Length > MAX_MESSAGE_LENGTH ? message[..MAX_MESSAGE_LENGTH] : message);
 
-    [NetworkCall]
-    private void RpcShowEmoticon(int id, NetworkCallInfo info)
+    [NetworkCall(NetworkCallSenders.Owner)]
+    private void RpcShowEmoticon(int id)
     {
-        if (!FromOwner(info, "RpcShowEmoticon") || id < 0 || id >= Emoticons.Length) return;
-        Show(Emoticons[id]);
+        if (id >= 0 && id < Emoticons.Length) Show(Emoticons[id]);
     }
 
     protected override void Update()
@@ -66,13 +62,5 @@ public sealed class NetworkChat : Component
         bubble.Text = text;
         bubble.Visible = true;
         hideAt = Host.Time.UnscaledTime + bubbleDuration;
-    }
-
-    // A chat line shows over its sender only: another peer cannot speak for this character.
-    private bool FromOwner(NetworkCallInfo info, string call)
-    {
-        if (info.SenderActor == info.View.OwnerActorNumber || (info.View.IsRoomObject && info.SentByMaster)) return true;
-        Host.Log.Debug($"{call} from player {info.SenderActor} on a character it does not own is dropped");
-        return false;
     }
 }

@@ -91,7 +91,7 @@ public sealed class UIGameplay : Component, IMatchScreen
     public void ExitGame()
     {
         if (CharacterEntity.Local is not { } character) return;
-        character.View?.RPC("CallMasterEventAddBot", RpcTarget.MasterClient);
+        character.View?.RPC(nameof(CharacterEntity.CallMasterEventAddBot), RpcTarget.MasterClient);
         var manager = character.NetworkManager ?? BaseNetworkGameManager.Singleton;
         if (blackFade is null)
         {

@@ -9,15 +9,24 @@ public sealed class CallRecorder : Component
 {
     public List<string> Calls { get; } = new();
 
-    [NetworkCall]
+    [NetworkCall(NetworkCallSenders.Anyone)]
     private void Ping(int value, NetworkCallInfo info) => Calls.Add($"Ping {value} from {info.SenderActor}");
 
-    [NetworkCall]
+    [NetworkCall(NetworkCallSenders.Anyone)]
     private void Mixed(float f, bool b, string s, byte by, Vector3 v, Quaternion q, int[] ints, object[] objects) =>
         Calls.Add($"Mixed {f} {b} {s} {by} {v} {q.W} {string.Join(",", ints)} {objects.Length}:{objects[0]}");
 
-    [NetworkCall]
+    [NetworkCall(NetworkCallSenders.Anyone)]
     private void Who(int senderActor) => Calls.Add($"Who {senderActor}");
+
+    [NetworkCall(NetworkCallSenders.Master)]
+    private void MasterOnly(int value, int sender) => Calls.Add($"MasterOnly {value} from {sender}");
+
+    [NetworkCall(NetworkCallSenders.Owner)]
+    private void OwnerOnly(int value, int sender) => Calls.Add($"OwnerOnly {value} from {sender}");
+
+    [NetworkCall(NetworkCallSenders.OwnerOrMaster)]
+    private void OwnerOrMaster(int value, int sender) => Calls.Add($"OwnerOrMaster {value} from {sender}");
 
     private void NotMarked() => Calls.Add("NotMarked");
 

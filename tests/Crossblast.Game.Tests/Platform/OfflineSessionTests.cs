@@ -189,10 +189,10 @@ public sealed class OfflineSessionTests
     {
         public List<string> Calls { get; } = new();
 
-        [NetworkCall]
+        [NetworkCall(NetworkCallSenders.Anyone)]
         private void Hidden(int v) => Calls.Add($"base hidden {v}");
 
-        [NetworkCall]
+        [NetworkCall(NetworkCallSenders.Anyone)]
         protected virtual void Shared(int v) => Calls.Add($"base shared {v}");
     }
 

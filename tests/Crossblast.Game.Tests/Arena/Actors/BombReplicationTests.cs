@@ -86,7 +86,7 @@ public sealed class BombReplicationTests
     }
 
     [Fact]
-    public void A_blast_call_from_another_peer_before_the_masters_own_blast_does_not_remove_the_bomb()
+    public void A_blast_call_from_another_peer_is_neither_shown_nor_removes_the_bomb()
     {
         using var peers = ArenaPeers.Room(2, ArenaRig.WideMap);
         var (a, b) = (peers.Hosts[0], peers.Hosts[1]);
@@ -102,5 +102,6 @@ public sealed class BombReplicationTests
         Assert.False(bomb.IsDestroyed);
         Assert.Single(b.FindAll<BombEntity>());
         Assert.Single(mine.bombs);
+        Assert.All(peers.Hosts, h => Assert.DoesNotContain(ArenaPeers.Sounds(h), s => s.StartsWith("explosion")));
     }
 }

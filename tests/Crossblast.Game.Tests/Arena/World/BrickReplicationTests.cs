@@ -173,7 +173,7 @@ public sealed class BrickReplicationTests
         {
             Assert.Equal((false, false, true, true), State(Brick(host, 2, 2)));
             Assert.Equal((false, false, true, true), State(Brick(host, 4, 2)));
-            Assert.Single(arena.Logs[host], line => line.Contains($"dropped {call}"));
+            Assert.Single(arena.Logs[host], line => line.Contains($"dropped '{call}'"));
         }
     }
 }
