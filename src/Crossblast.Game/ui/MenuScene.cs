@@ -50,6 +50,8 @@ public static class MenuScene
         UIRoomGameCreate? create = null;
         UIRoomNetworking? lobby = null;
         var menu = UIMainMenu.Create(canvas, dialog, () => lobby?.Show());
+        // After the menu: its first-launch reset erases the whole store, the rating prompt's first check included.
+        if (Rater.Instance is null) CreateRater(host);
         AddCurrencies(menu.GameObject.GetComponent<Widget>()!);
         AddRewards(menu.GameObject.GetComponent<Widget>()!);
         var remote = AddRemotePanels(canvas, menu.GameObject.GetComponent<Widget>()!);
@@ -96,7 +98,6 @@ public static class MenuScene
         else manager.offlineScene = Name;
         UINetworkLoading.Create(host);
         UINetworkClientError.Create(host);
-        if (Rater.Instance is null) CreateRater(host);
         return MapSelection.ForScenes(arenas, MatchContent.GameRules.Values.OrderBy(r => r.name, StringComparer.Ordinal));
     }
 

@@ -97,4 +97,20 @@ public sealed class MenuSceneTests
         Find(menu.GameObject, "Rate").Click();
         Assert.True(Rater.Instance.raterPanel.ActiveSelf);
     }
+
+    [Fact]
+    public void The_first_launch_reset_comes_before_the_rating_prompt_counts_its_first_check()
+    {
+        var store = new Crossblast.Engine.Storage.MemoryKeyValueStore();
+        using var host = new GameHost(new GameHostOptions { Seed = 14, Store = store });
+        using var _ = host.Enter();
+        MenuScene.Register(host);
+        host.Scenes.LoadNow(MenuScene.Name);
+        host.Step(Frame);
+
+        Assert.Equal(1, store.GetInt(UIMainMenu.KeyPlayTheFirstTime));
+        Assert.Equal("no", store.GetString(Rater.KeyFirstTime));
+        Assert.Equal("3", store.GetString(Rater.KeyCounter));
+        Assert.False(Rater.Instance!.raterPanel!.ActiveSelf);
+    }
 }
