@@ -1,10 +1,14 @@
-using System.Globalization;
+using System.CommandLine;
+using Crossblast.Game.Network;
+using Crossblast.Networking.CommandLine;
 
 namespace Crossblast.Desktop;
 
-/// <summary>The command line of the desktop executable.</summary>
+/// <summary>The command line of the windowed game; "--headless" hands the whole line to the runner's.</summary>
 internal sealed class DesktopOptions
 {
+    public const string ProgramName = "crossblast";
+
     /// <summary>Go straight into an offline match against bots.</summary>
     public bool QuickMatch { get; private set; }
 
@@ -38,48 +42,48 @@ internal sealed class DesktopOptions
     /// <summary>The arguments as given, for the parts that read their own options.</summary>
     public IReadOnlyList<string> Arguments { get; private set; } = [];
 
-    /// <summary>Parses <paramref name="args"/>; a bad or unknown option throws <see cref="ArgumentException"/> naming it.</summary>
-    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    private const string ScreenshotOption = "--screenshot";
+    private const string SecondsOption = "--seconds";
+    private const string BenchFramesOption = "--bench-frames";
+    private const string DataDirOption = "--data-dir";
+
+    /// <summary>The windowed command line with its options and checks.</summary>
+    public static RootCommand CreateCommand()
     {
-        var o = new DesktopOptions { Arguments = args };
-        for (var i = 0; i < args.Count; i++)
+        var command = new RootCommand("Crossblast, the arena game. Add --headless (see --headless --help) to play one match without a window.");
+        command.Options.Add(new Option<bool>("--quick-match") { Description = "Go straight into an offline match against bots." });
+        command.Options.Add(new Option<bool>("--touch") { Description = "Show the on-screen touch controls, driven by the mouse." });
+        command.Options.Add(CommandLineOptions.Text(ScreenshotOption, "Save the window to this PNG after --seconds (default 3) and exit.", "PATH"));
+        command.Options.Add(CommandLineOptions.Seconds(SecondsOption, "Seconds to run, then exit.", 24 * 3600));
+        command.Options.Add(CommandLineOptions.OptionalNumber(BenchFramesOption, "Measure this many frames of a quick match and print the timings.", 1, int.MaxValue));
+        command.Options.Add(CommandLineOptions.Text(DataDirOption, "Folder of the saved settings and progress.", "DIR"));
+        MatchCommandLine.AddTo(command);
+        return command;
+    }
+
+    /// <summary>The options of a command line that parsed with <see cref="CreateCommand"/>.</summary>
+    public static DesktopOptions From(ParseResult result, IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions
         {
-            var a = args[i];
-            string Value() => i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)
-                ? args[++i]
-                : throw new ArgumentException($"{a} needs a value.");
-            switch (a)
-            {
-                case "--quick-match": o.QuickMatch = true; break;
-                case "--touch": o.Touch = true; break;
-                case "--screenshot": o.ScreenshotPath = Path.GetFullPath(Value()); break;
-                case "--seconds": o.Seconds = PositiveFloat(a, Value()); break;
-                case "--bench-frames": o.BenchFrames = PositiveInt(a, Value()); break;
-                case "--data-dir": o.DataDirectory = Value(); break;
-                case var d when d.StartsWith("--data-dir=", StringComparison.Ordinal):
-                    o.DataDirectory = d["--data-dir=".Length..].Length > 0 ? d["--data-dir=".Length..] : throw new ArgumentException("--data-dir needs a folder path.");
-                    break;
-                case "--bots": o.Bots = Int(a, Value(), 0, Game.Network.MatchRunOptions.MaxBots); break;
-                case "--rule": o.Rule = Value(); break;
-                case "--map": o.Map = Value(); break;
-                case "--seed": o.Seed = Int(a, Value(), int.MinValue, int.MaxValue); break;
-                default: throw new ArgumentException($"Unknown option '{a}'. Options: --headless --quick-match --touch --screenshot PATH --seconds S --bench-frames N --data-dir DIR --bots N --rule NAME --map NAME --seed N.");
-            }
-        }
+            Arguments = args,
+            QuickMatch = result.GetValue<bool>("--quick-match"),
+            Touch = result.GetValue<bool>("--touch"),
+            ScreenshotPath = result.GetValue<string?>(ScreenshotOption) is { } shot ? Path.GetFullPath(shot) : null,
+            Seconds = result.GetValue<float?>(SecondsOption),
+            BenchFrames = result.GetValue<int?>(BenchFramesOption) ?? 0,
+            DataDirectory = result.GetValue<string?>(DataDirOption),
+            Bots = result.GetValue<int?>(MatchCommandLine.Bots),
+            Rule = result.GetValue<string?>(MatchCommandLine.Rule),
+            Map = result.GetValue<string?>(MatchCommandLine.Map),
+            Seed = result.GetValue<int?>(MatchCommandLine.Seed),
+        };
         if (o.ScreenshotPath is not null && o.Seconds is null) o.Seconds = 3f;
         if (o.BenchFrames > 0) o.QuickMatch = true;
         return o;
     }
 
-    private static float PositiveFloat(string name, string text) =>
-        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v > 0f && float.IsFinite(v)
-            ? v
-            : throw new ArgumentException($"{name} needs a positive number of seconds, not '{text}'.");
-
-    private static int PositiveInt(string name, string text) => Int(name, text, 1, int.MaxValue);
-
-    private static int Int(string name, string text, int min, int max) =>
-        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= min && v <= max
-            ? v
-            : throw new ArgumentException($"{name} needs a whole number from {min} to {max}, not '{text}'.");
+    /// <summary>Parses <paramref name="args"/>; a bad or unknown option throws <see cref="ArgumentException"/> naming it.</summary>
+    public static DesktopOptions Parse(IReadOnlyList<string> args) =>
+        CommandLineOptions.FirstError(CreateCommand(), args, out var result) is { } error ? throw new ArgumentException(error) : From(result, args);
 }

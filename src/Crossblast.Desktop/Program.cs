@@ -3,6 +3,7 @@ using Crossblast.Engine.Storage;
 using Crossblast.Engine.Ui;
 using Crossblast.Game.Arena;
 using Crossblast.Game.Ui;
+using Crossblast.Networking.CommandLine;
 
 namespace Crossblast.Desktop;
 
@@ -11,16 +12,8 @@ internal static class Program
     private static int Main(string[] args)
     {
         if (args.Contains("--headless")) return Crossblast.Desktop.Headless.HeadlessRunner.Run(args);
-        DesktopOptions options;
-        try
-        {
-            options = DesktopOptions.Parse(args);
-        }
-        catch (ArgumentException e)
-        {
-            Console.Error.WriteLine($"crossblast: {e.Message}");
-            return 2;
-        }
+        if (CommandLineOptions.Parse(DesktopOptions.CreateCommand(), args, out var parsed, DesktopOptions.ProgramName) is { } exit) return exit;
+        var options = DesktopOptions.From(parsed, args);
         if (DesktopWindow.DisplayProblem() is { } problem)
         {
             Console.Error.WriteLine($"crossblast: {problem}");

@@ -2,24 +2,9 @@ namespace Crossblast.Relay;
 
 internal static class Program
 {
-    private const string Usage =
-        "usage: Crossblast.Relay [--port N] [--bind ADDRESS] [--verbose] [--app-id ID] [--connection-key KEY]\n" +
-        "                        [--config-file FILE.json] [--http-port N]\n" +
-        "                        [--max-clients N] [--max-rooms N] [--max-players N] [--max-messages-per-second N] [--timeout-ms N]";
-
     private static int Main(string[] args)
     {
-        RelaySettings settings;
-        try
-        {
-            settings = Parse(args);
-        }
-        catch (FormatException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(Usage);
-            return 2;
-        }
+        if (RelayCommandLine.Read(args, Environment.GetEnvironmentVariable, out var settings) is { } exit) return exit;
 
         var output = new object();
         void Log(string line)
@@ -44,44 +29,9 @@ internal static class Program
         }
         catch (InvalidOperationException e)
         {
-            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine($"{RelayCommandLine.ProgramName}: {e.Message}");
             return 1;
         }
         return 0;
-    }
-
-    private static RelaySettings Parse(string[] args)
-    {
-        var s = new RelaySettings();
-        for (var i = 0; i < args.Length; i++)
-        {
-            string Value() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{args[i]} needs a value.");
-            int Number()
-            {
-                var name = args[i];
-                var text = Value();
-                return int.TryParse(text, out var n) && n >= 0 ? n : throw new FormatException($"{name} needs a whole number, not '{text}'.");
-            }
-            switch (args[i])
-            {
-                case "--port": s.Port = Number(); break;
-                case "--bind":
-                    s.Bind = Value();
-                    if (!System.Net.IPAddress.TryParse(s.Bind, out _)) throw new FormatException($"--bind needs an IPv4 address, not '{s.Bind}'.");
-                    break;
-                case "--config-file": s.ConfigFile = Value(); break;
-                case "--http-port": s.HttpPort = Number(); break;
-                case "--verbose": s.Verbose = true; break;
-                case "--app-id": s.AppId = Value(); break;
-                case "--connection-key": s.ConnectionKey = Value(); break;
-                case "--max-clients": s.MaxClients = Number(); break;
-                case "--max-rooms": s.MaxRooms = Number(); break;
-                case "--max-players": s.MaxPlayersPerRoom = Number(); break;
-                case "--max-messages-per-second": s.MaxMessagesPerSecond = Number(); break;
-                case "--timeout-ms": s.DisconnectTimeoutMs = Number(); break;
-                default: throw new FormatException($"Unknown option '{args[i]}'.");
-            }
-        }
-        return s;
     }
 }

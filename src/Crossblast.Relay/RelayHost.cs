@@ -23,7 +23,7 @@ public sealed class RelayHost : IDisposable
             throw new InvalidOperationException($"The relay cannot listen on {settings.Bind}:{settings.Port}.");
         try
         {
-            if (settings.ConfigFile is { } file) config = new ConfigEndpoint(settings.Bind, settings.HttpPort, file, log);
+            if (settings.ConfigFile is { } file) config = new ConfigEndpoint(settings.Bind, settings.HttpPort ?? RelaySettings.DefaultHttpPort, file, log);
         }
         catch (InvalidOperationException)
         {

@@ -14,8 +14,11 @@ public sealed class RelaySettings
     /// <summary>JSON file served at <c>GET /config</c>, or null to serve no HTTP at all.</summary>
     public string? ConfigFile { get; set; }
 
-    /// <summary>TCP port of the HTTP configuration endpoint.</summary>
-    public int HttpPort { get; set; } = 5056;
+    /// <summary>TCP port of the HTTP endpoint, or null for <see cref="DefaultHttpPort"/> when a configuration file is served.</summary>
+    public int? HttpPort { get; set; }
+
+    /// <summary>The HTTP port used for a configuration file when no port is given.</summary>
+    public const int DefaultHttpPort = 5056;
 
     /// <summary>Application id clients must give, or null to accept any (each id and version has its own lobby).</summary>
     public string? AppId { get; set; }

@@ -30,12 +30,26 @@ public sealed class DesktopOptionsTests
     [InlineData("--seconds", "soon", "positive number")]
     [InlineData("--bench-frames", "-1", "whole number")]
     [InlineData("--bots", "16", "from 0 to 15")]
-    [InlineData("--screenshot", "--touch", "needs a value")]
-    [InlineData("--frobnicate", "1", "Unknown option '--frobnicate'")]
+    [InlineData("--screenshot", "--touch", "--screenshot")]
+    [InlineData("--frobnicate", "1", "'--frobnicate'")]
     public void Bad_options_are_refused_with_a_message_that_names_them(string option, string value, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse([option, value]));
         Assert.Contains(message, e.Message);
+    }
+
+    [Theory]
+    [InlineData("--map", "Nowhere", "--map must be one of Classic")]
+    [InlineData("--rule", "chess", "--rule must be endless or deathmatch")]
+    [InlineData("--bots", "-1", "--bots must be a whole number from 0 to 15")]
+    [InlineData("--seed", "1.5", "--seed")]
+    [InlineData("--seconds", "NaN", "--seconds must be a positive number")]
+    public void Windowed_and_headless_refuse_the_same_match_values(string option, string value, string message)
+    {
+        var windowed = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(["--quick-match", option, value]));
+        Assert.Null(Game.Network.MatchRunOptions.Parse(["--headless", option, value], out var headless));
+        Assert.Contains(message, windowed.Message);
+        Assert.Contains(message, headless);
     }
 
     [Theory]

@@ -3,6 +3,7 @@ using Crossblast.Engine.Json;
 using Crossblast.Game.Arena;
 using Crossblast.Game.Network;
 using Crossblast.Networking;
+using Crossblast.Networking.CommandLine;
 using Crossblast.Relay;
 
 namespace Crossblast.Desktop.Headless;
@@ -12,8 +13,8 @@ internal static class HeadlessRunner
 {
     public static int Run(string[] args)
     {
-        var options = MatchRunOptions.Parse(args, out var error);
-        if (options is null) return Refuse(error!);
+        if (CommandLineOptions.Parse(MatchRunOptions.CreateCommand(), args, out var parsed, "crossblast") is { } exit) return exit;
+        var options = MatchRunOptions.From(parsed);
         RelayHost? relay = null;
         if (options.Host)
         {
@@ -32,6 +33,7 @@ internal static class HeadlessRunner
             var address = relay is not null ? "127.0.0.1" : options.ConnectHost;
             var port = relay is not null ? options.Port : options.ConnectPort;
             HeadlessMatch? made;
+            string? error;
             try
             {
                 made = HeadlessMatch.Create(options, out error, address is null ? null : new RoomClientSettings());
@@ -41,7 +43,11 @@ internal static class HeadlessRunner
                 Console.Error.WriteLine($"crossblast: {e.Message}");
                 return 1;
             }
-            if (made is null) return Refuse(error!);
+            if (made is null)
+            {
+                Console.Error.WriteLine($"crossblast: {error}");
+                return CommandLineOptions.UsageError;
+            }
             using var match = made;
             match.Host.Log.AddSink((level, line) =>
             {
@@ -53,12 +59,5 @@ internal static class HeadlessRunner
             Console.WriteLine(CompactJson.Serialize(summary));
             return match.ConnectionError is null ? 0 : 1;
         }
-    }
-
-    private static int Refuse(string error)
-    {
-        Console.Error.WriteLine($"crossblast: {error}");
-        Console.Error.WriteLine(MatchRunOptions.Usage);
-        return 2;
     }
 }

@@ -37,14 +37,15 @@ public static class ArenaSceneBuilder
     /// <summary>Registers every map of content/maps/ with the shared tuning of content/tuning/.</summary>
     public static IReadOnlyList<string> RegisterContent(GameHost host)
     {
-        var names = new List<string>();
-        foreach (var map in Directory.EnumerateFiles(ContentPaths.Maps, "*.map").Order(StringComparer.Ordinal))
-        {
-            Register(host, map, Path.Combine(ContentPaths.Tuning, "arena.json"), Path.Combine(ContentPaths.Tuning, "powerups.json"));
-            names.Add(Path.GetFileNameWithoutExtension(map));
-        }
+        var names = MapNames();
+        foreach (var name in names)
+            Register(host, Path.Combine(ContentPaths.Maps, name + ".map"), Path.Combine(ContentPaths.Tuning, "arena.json"), Path.Combine(ContentPaths.Tuning, "powerups.json"));
         return names;
     }
+
+    /// <summary>The names of the content's maps, in order.</summary>
+    public static IReadOnlyList<string> MapNames() =>
+        Directory.EnumerateFiles(ContentPaths.Maps, "*.map").Order(StringComparer.Ordinal).Select(f => Path.GetFileNameWithoutExtension(f)).ToList();
 
     /// <summary>Makes the arena's objects in the active scene of <paramref name="host"/>.</summary>
     public static ArenaScene Build(GameHost host, ArenaMap map, ArenaTuning tuning)

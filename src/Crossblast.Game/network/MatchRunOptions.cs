@@ -1,8 +1,9 @@
-using System.Globalization;
+using System.CommandLine;
+using Crossblast.Networking.CommandLine;
 
 namespace Crossblast.Game.Network;
 
-/// <summary>The settings of a match played without a window, read from command-line flags.</summary>
+/// <summary>The settings of a match played without a window, read from the "--headless" command line.</summary>
 public sealed class MatchRunOptions
 {
     public const int DefaultPort = 5055;
@@ -21,118 +22,54 @@ public sealed class MatchRunOptions
 
     public static readonly IReadOnlyList<string> Rules = new[] { "endless", "deathmatch" };
 
-    public const string Usage =
-        "usage: --headless [--rule endless|deathmatch] [--map NAME] [--bots N] [--seconds S] [--seed N] " +
-        "[--connect HOST:PORT | --host [--port P]]";
+    private const string SecondsOption = "--seconds";
+    private const string ConnectOption = "--connect";
+    private const string HostOption = "--host";
+    private const string PortOption = "--port";
 
-    /// <summary>Reads the flags after "--headless"; null and a message naming the bad flag or value when they do not parse.</summary>
-    public static MatchRunOptions? Parse(IReadOnlyList<string> args, out string? error)
+    /// <summary>The headless command line: its options and the checks between them.</summary>
+    public static RootCommand CreateCommand()
     {
-        var o = new MatchRunOptions();
-        var portGiven = false;
-        error = null;
-        for (var i = 0; i < args.Count; i++)
+        var command = new RootCommand("Crossblast without a window: plays one match and prints its summary as JSON.");
+        command.Options.Add(new Option<bool>("--headless") { Description = "Run without a window." });
+        MatchCommandLine.AddTo(command);
+        command.Options.Add(CommandLineOptions.Seconds(SecondsOption, "Game seconds to play (default: the rule's time, else 180).", 24 * 3600));
+        command.Options.Add(CommandLineOptions.Endpoint(ConnectOption, "Play on the relay at HOST:PORT."));
+        var host = new Option<bool>(HostOption) { Description = "Start a relay in this process and play on it." };
+        var port = CommandLineOptions.Port(PortOption, "UDP port of the relay started with --host.", DefaultPort);
+        command.Options.Add(host);
+        command.Options.Add(port);
+        command.Validators.Add(r =>
         {
-            var flag = args[i];
-            if (flag == "--headless") continue;
-            if (flag == "--host")
-            {
-                o.Host = true;
-                continue;
-            }
-            if (!flag.StartsWith("--", StringComparison.Ordinal))
-            {
-                error = $"unexpected argument '{flag}'";
-                return null;
-            }
-            if (flag is not ("--rule" or "--map" or "--bots" or "--seconds" or "--seed" or "--connect" or "--port"))
-            {
-                error = $"unknown flag '{flag}'";
-                return null;
-            }
-            if (i + 1 >= args.Count)
-            {
-                error = $"flag '{flag}' needs a value";
-                return null;
-            }
-            var value = args[++i];
-            switch (flag)
-            {
-                case "--rule":
-                    if (!Rules.Contains(value))
-                    {
-                        error = $"--rule must be endless or deathmatch, not '{value}'";
-                        return null;
-                    }
-                    o.Rule = value;
-                    break;
-                case "--map":
-                    if (value.Length == 0 || value.IndexOfAny(new[] { '/', '\\', '.' }) >= 0)
-                    {
-                        error = $"--map must be a map name without path or extension, not '{value}'";
-                        return null;
-                    }
-                    o.Map = value;
-                    break;
-                case "--bots":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var bots) || bots > MaxBots)
-                    {
-                        error = $"--bots must be a whole number from 0 to {MaxBots}, not '{value}'";
-                        return null;
-                    }
-                    o.Bots = bots;
-                    break;
-                case "--seconds":
-                    if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) ||
-                        !float.IsFinite(seconds) || seconds <= 0f || seconds > 24 * 3600)
-                    {
-                        error = $"--seconds must be a positive number of game seconds (at most a day), not '{value}'";
-                        return null;
-                    }
-                    o.Seconds = seconds;
-                    break;
-                case "--seed":
-                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
-                    {
-                        error = $"--seed must be a 32-bit whole number, not '{value}'";
-                        return null;
-                    }
-                    o.Seed = seed;
-                    break;
-                case "--connect":
-                    var colon = value.LastIndexOf(':');
-                    if (colon <= 0 || !TryPort(value[(colon + 1)..], out var connectPort))
-                    {
-                        error = $"--connect must be HOST:PORT with a port from 1 to 65535, not '{value}'";
-                        return null;
-                    }
-                    o.ConnectHost = value[..colon];
-                    o.ConnectPort = connectPort;
-                    break;
-                case "--port":
-                    if (!TryPort(value, out var port))
-                    {
-                        error = $"--port must be a whole number from 1 to 65535, not '{value}'";
-                        return null;
-                    }
-                    o.Port = port;
-                    portGiven = true;
-                    break;
-            }
-        }
-        if (o.Host && o.ConnectHost is not null)
+            if (r.GetValue(host) && r.GetResult(command.Options.First(o => o.Name == ConnectOption)) is not null)
+                r.AddError("--host and --connect cannot be used together.");
+            if (r.GetResult(port) is { Implicit: false } && !r.GetValue(host))
+                r.AddError("--port is the port of a relay started with --host.");
+        });
+        return command;
+    }
+
+    /// <summary>The options of a command line that parsed with <see cref="CreateCommand"/>.</summary>
+    public static MatchRunOptions From(ParseResult result)
+    {
+        var o = new MatchRunOptions
         {
-            error = "--host and --connect cannot be used together";
-            return null;
-        }
-        if (portGiven && !o.Host)
-        {
-            error = "--port is the port of a relay started with --host";
-            return null;
-        }
+            Rule = result.GetValue<string?>(MatchCommandLine.Rule) ?? "deathmatch",
+            Map = result.GetValue<string?>(MatchCommandLine.Map),
+            Bots = result.GetValue<int?>(MatchCommandLine.Bots),
+            Seed = result.GetValue<int?>(MatchCommandLine.Seed) ?? 1,
+            Seconds = result.GetValue<float?>(SecondsOption),
+            Host = result.GetValue<bool>(HostOption),
+            Port = result.GetValue<int>(PortOption),
+        };
+        if (result.GetValue<System.Net.DnsEndPoint?>(ConnectOption) is { } relay) (o.ConnectHost, o.ConnectPort) = (relay.Host, relay.Port);
         return o;
     }
 
-    private static bool TryPort(string text, out int port) =>
-        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out port) && port is >= 1 and <= 65535;
+    /// <summary>Reads a headless command line; null and the first reason when it does not parse.</summary>
+    public static MatchRunOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = CommandLineOptions.FirstError(CreateCommand(), args, out var result);
+        return error is null ? From(result) : null;
+    }
 }

@@ -81,8 +81,7 @@ public sealed class HeadlessMatchTests
     [Fact]
     public void A_map_that_does_not_exist_is_refused_by_name()
     {
-        var options = MatchRunOptions.Parse(new[] { "--map", "Atlantis" }, out _)!;
-        Assert.Null(HeadlessMatch.Create(options, out var error));
+        Assert.Null(MatchRunOptions.Parse(new[] { "--map", "Atlantis" }, out var error));
         Assert.Contains("Atlantis", error);
         Assert.Contains("Classic", error);
     }
