@@ -97,6 +97,7 @@ internal sealed class DesktopWindow : IWindowHost, IDisposable
         Raylib.BeginDrawing();
         renderer.Draw(host);
         widgets.Draw(router.CollectDrawOrder(), host.Time.UnscaledTime);
+        if (host.Store.SaveProblem is { } problem) DrawSaveNotice(problem);
         if (ads?.Showing is { } advert) this.advert.Draw(advert);
         Rlgl.DrawRenderBatchActive();
         LastStepMilliseconds = Stopwatch.GetElapsedTime(started, stepped).TotalMilliseconds;
@@ -128,6 +129,18 @@ internal sealed class DesktopWindow : IWindowHost, IDisposable
             Frame(host, (float)(now - last));
             last = now;
         }
+    }
+
+    // A strip along the bottom edge for the whole run, so the player knows before playing for gold.
+    private void DrawSaveNotice(string problem)
+    {
+        const float size = 18f;
+        var line = $"Progress is not being saved: {problem}.";
+        var width = text.Measure(line, size).X + 24f;
+        var x = (Raylib.GetScreenWidth() - width) / 2f;
+        var y = Raylib.GetScreenHeight() - 32f;
+        Raylib.DrawRectangleRec(new Rectangle(x, y, width, 28f), new Color(150, 28, 28, 235));
+        text.Draw(line, new System.Numerics.Vector2(x + 12f, y + 5f), size, Color.White);
     }
 
     private void HotKeys(NativeInput keys)

@@ -123,10 +123,12 @@ internal static class Program
             try
             {
                 store = new SqliteKeyValueStore(Path.Combine(dataFolder, DataDirectory.StoreFileName));
+                storeProblem = store.SaveProblem;
             }
             catch (KeyValueStoreException e)
             {
                 // The damaged file is left as it is for the player to keep or remove; this run keeps settings in memory.
+                store = new MemoryKeyValueStore { SaveProblem = "the save file cannot be read and is kept as it is" };
                 storeProblem = e.Message;
             }
         }

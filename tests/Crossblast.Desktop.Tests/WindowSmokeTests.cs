@@ -37,6 +37,41 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [Fact]
+    public void A_save_locked_by_another_program_starts_at_once_says_so_on_screen_and_exits_cleanly()
+    {
+        var shot = Path.Combine(folder, "locked.png");
+        using (var store = new Crossblast.Engine.Storage.SqliteKeyValueStore(Path.Combine(folder, Crossblast.Engine.Storage.DataDirectory.StoreFileName)))
+            store.SetString("PLAYER_NAME", "Ada");
+        using var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder, Crossblast.Engine.Storage.DataDirectory.StoreFileName)};Pooling=False");
+        other.Open();
+        using (var hold = other.CreateCommand())
+        {
+            hold.CommandText = "BEGIN EXCLUSIVE; DELETE FROM kv;";
+            hold.ExecuteNonQuery();
+        }
+        var clock = Stopwatch.StartNew();
+
+        var (code, output) = RunGame("--seed", "1", "--screenshot", shot, "--seconds", "2", "--data-dir", folder);
+
+        Assert.True(code == 0, $"exit code {code}\n{output}");
+        Assert.DoesNotContain("Unhandled", output);
+        Assert.Contains("not saved this run: the save is in use by another program", output);
+        // Two seconds of play and the start-up: far from the half minute a wait for the lock took.
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), $"took {clock.Elapsed}");
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            var strip = Sample(image, 420, 692, 860, 714, step: 2);
+            Assert.True(strip.Count(c => c.R > 120 && c.G < 60 && c.B < 60) > strip.Length / 2, "no notice strip at the bottom");
+            Assert.True(strip.Count(c => c.R > 200 && c.G > 200 && c.B > 200) > 20, "no text on the notice strip");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
     public void Without_a_display_the_game_says_so_instead_of_crashing()
     {
         var (code, output) = RunGame(withDisplay: false, "--seconds", "1");
@@ -96,5 +131,9 @@ public sealed class WindowSmokeTests : IDisposable
         return (process.ExitCode, stdout.Result + stderr.Result);
     }
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose()
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Directory.Delete(folder, recursive: true);
+    }
 }

@@ -35,4 +35,7 @@ public interface IKeyValueStore : IDisposable
 
     /// <summary>Writes every change since the last flush in one transaction.</summary>
     void Flush();
+
+    /// <summary>Why changes do not reach the disk this run (a read-only or locked save), or null while they do.</summary>
+    string? SaveProblem { get; }
 }

@@ -38,6 +38,9 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
     /// <inheritdoc />
     public void Flush() => FlushCount++;
 
+    /// <summary>Set when this store stands in for a save that could not be opened, to say why nothing is saved.</summary>
+    public string? SaveProblem { get; init; }
+
     /// <inheritdoc />
     public void Dispose() { }
 }

@@ -12,6 +12,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     private const int IntKind = 0;
     private const int FloatKind = 1;
     private const int StringKind = 2;
+    private const string ReadOnlyProblem = "the save file is read-only";
+    private const string InUseProblem = "the save is in use by another program";
 
     private readonly SqliteConnection connection;
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
@@ -39,6 +41,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             DataSource = FilePath,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
+            // A save another program holds is given up on after the driver's shortest wait instead of 30 s.
+            DefaultTimeout = 1,
         };
         connection = new SqliteConnection(builder.ToString());
         try
@@ -47,8 +51,21 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             // Checked before anything is written, so a damaged or foreign file is reported and left as it is.
             var check = Scalar("PRAGMA quick_check;") as string;
             if (check != "ok") throw new KeyValueStoreException(FilePath, $"the file is damaged ({check}).");
+            if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+            {
+                SaveProblem = ReadOnlyProblem;
+                if (HasTable()) Load();
+                return;
+            }
             EnsureTable();
             Load();
+            ProbeWriteLock();
+        }
+        catch (SqliteException e) when (IsBusy(e))
+        {
+            // Another program holds the file even for reading: this run starts from nothing and never writes over its save.
+            SaveProblem = InUseProblem;
+            values.Clear();
         }
         catch (Exception e) when (e is SqliteException or InvalidCastException or OverflowException or FormatException)
         {
@@ -64,6 +81,9 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
 
     /// <summary>Full path of the store's file.</summary>
     public string FilePath { get; }
+
+    /// <inheritdoc />
+    public string? SaveProblem { get; private set; }
 
     /// <inheritdoc />
     public int GetInt(string key, int fallback = 0) => values.TryGetValue(key, out var v) && v is int i ? i : fallback;
@@ -102,11 +122,14 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         clearPending = true;
     }
 
-    /// <inheritdoc />
+    /// <summary>
+    /// Writes every change since the last flush in one transaction. A file that cannot be written does not throw:
+    /// <see cref="SaveProblem"/> says why, and from then on changes stay in memory for the rest of the run.
+    /// </summary>
     public void Flush()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        if (!clearPending && pending.Count == 0) return;
+        if (SaveProblem is not null || (!clearPending && pending.Count == 0)) return;
         try
         {
             using var transaction = connection.BeginTransaction();
@@ -146,8 +169,9 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         }
         catch (SqliteException e)
         {
-            // Pending changes stay pending, so a later flush can still write them.
-            throw new KeyValueStoreException(FilePath, $"the changes cannot be written ({e.Message}).", e);
+            // The transaction rolled back whole; retrying each flush would stall the game as long again.
+            SaveProblem = IsBusy(e) ? InUseProblem : $"the changes cannot be written ({e.Message})";
+            return;
         }
         pending.Clear();
         clearPending = false;
@@ -174,6 +198,24 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         values[key] = value;
         pending[key] = value;
     }
+
+    private static bool IsBusy(SqliteException e) => e.SqliteErrorCode is SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED;
+
+    // Takes and drops the write lock, so a save another program is writing is found at start, not at the first flush.
+    private void ProbeWriteLock()
+    {
+        try
+        {
+            using var transaction = connection.BeginTransaction(deferred: false);
+            transaction.Rollback();
+        }
+        catch (SqliteException e) when (IsBusy(e))
+        {
+            SaveProblem = InUseProblem;
+        }
+    }
+
+    private bool HasTable() => Scalar("SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'kv';") is long n && n > 0;
 
     private void EnsureTable()
     {

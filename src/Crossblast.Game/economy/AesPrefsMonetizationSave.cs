@@ -5,7 +5,7 @@ namespace Crossblast.Game.Economy;
 
 /// <summary>
 /// Balances and owned items enciphered with AES under <see cref="salt"/>, each value with a fresh IV stored beside it.
-/// A stored value that does not decipher to what was written is an error, and the failed operation writes nothing.
+/// A stored value that does not decipher to a balance or an item list is set aside and reads as 0 or no items.
 /// </summary>
 public sealed class AesPrefsMonetizationSave : BaseMonetizationSave
 {
@@ -26,14 +26,15 @@ public sealed class AesPrefsMonetizationSave : BaseMonetizationSave
     {
         if (!IsRegistered(name)) return 0;
         var key = GetCurrencyKey(name);
+        var ivKey = GetCurrencyIVKey(name);
         var cipher = Host.Store.GetString(key);
-        var iv = Host.Store.GetString(GetCurrencyIVKey(name));
+        var iv = Host.Store.GetString(ivKey);
         if (cipher.Length == 0 || iv.Length == 0) return StartAmount(name);
-        var text = Decipher(key, cipher, iv);
-        // A value that deciphers to something other than a balance was not written by this store.
-        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var amount))
-            throw new MonetizationSaveException(key, "the deciphered text is not a balance (wrong key or altered value).");
-        return amount;
+        if (Decipher(cipher, iv) is { } text && int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var amount))
+            return amount;
+        SetAside("0", key, ivKey);
+        SetCurrency(name, 0);
+        return 0;
     }
 
     public override void SetCurrency(string name, int amount)
@@ -50,9 +51,15 @@ public sealed class AesPrefsMonetizationSave : BaseMonetizationSave
     {
         var cipher = Host.Store.GetString(KeyPurchasedItemsName);
         var iv = Host.Store.GetString(KeyPurchasedItemsIVName);
-        var json = cipher.Length == 0 || iv.Length == 0 ? "{}" : Decipher(KeyPurchasedItemsName, cipher, iv);
-        LogLoading(json);
-        return FromJson(KeyPurchasedItemsName, json);
+        var json = cipher.Length == 0 || iv.Length == 0 ? "{}" : Decipher(cipher, iv);
+        if (json is not null)
+        {
+            LogLoading(json);
+            if (FromJson(json) is { } items) return items;
+        }
+        SetAside("no items", KeyPurchasedItemsName, KeyPurchasedItemsIVName);
+        SetPurchasedItems(new PurchasedItems());
+        return new PurchasedItems();
     }
 
     public override void SetPurchasedItems(PurchasedItems purchasedItems)
@@ -66,15 +73,17 @@ public sealed class AesPrefsMonetizationSave : BaseMonetizationSave
         Host.Store.Flush();
     }
 
-    private string Decipher(string key, string cipher, string iv)
+    /// <summary>The deciphered text, or null when the stored value or IV is not what this store writes; a bad <see cref="salt"/> still throws.</summary>
+    private string? Decipher(string cipher, string iv)
     {
+        if (System.Text.Encoding.UTF8.GetByteCount(iv) != 16) return null;
         try
         {
             return EncryptionUtility.AESDecrypt(cipher, salt, iv).TrimEnd('\0');
         }
-        catch (Exception e) when (e is CryptographicException or ArgumentException)
+        catch (CryptographicException)
         {
-            throw new MonetizationSaveException(key, e.Message, e);
+            return null;
         }
     }
 }

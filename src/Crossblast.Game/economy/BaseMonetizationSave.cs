@@ -64,8 +64,8 @@ public abstract class BaseMonetizationSave : Component
     protected static string ToJson(PurchasedItems purchasedItems)
         => CompactJson.Serialize(new PurchasedItems { itemNames = purchasedItems?.itemNames ?? new List<string>() });
 
-    /// <summary>Text that parses to nothing gives an empty record; text the reader rejects is an error naming <paramref name="key"/>.</summary>
-    protected static PurchasedItems FromJson(string key, string json)
+    /// <summary>Text that parses to nothing gives an empty record; text the reader rejects gives null.</summary>
+    protected static PurchasedItems? FromJson(string json)
     {
         if (json.Trim() == "null") return new PurchasedItems();
         try
@@ -74,9 +74,25 @@ public abstract class BaseMonetizationSave : Component
             items.itemNames ??= new List<string>();
             return items;
         }
-        catch (JsonFormatException e)
+        catch (JsonFormatException)
         {
-            throw new MonetizationSaveException(key, e.Message, e);
+            return null;
         }
     }
+
+    /// <summary>
+    /// Copies a record that cannot be read back (an altered value, another key) under "KEY_damaged_N" for each of
+    /// <paramref name="keys"/>, N the first number no earlier copy uses, and warns once; the caller then writes a
+    /// sound value over it, so the game goes on and the damaged one stays for whoever wants to look at it.
+    /// </summary>
+    protected void SetAside(string readsAs, params string[] keys)
+    {
+        var n = 1;
+        while (keys.Any(k => Host.Store.HasKey(DamagedKey(k, n)))) n++;
+        foreach (var key in keys) Host.Store.SetString(DamagedKey(key, n), Host.Store.GetString(key));
+        Host.Log.Warning($"[{GetType().Name}] '{keys[0]}' cannot be read back (altered, or written under another key); " +
+                         $"it is kept as '{DamagedKey(keys[0], n)}' and reads as {readsAs}.");
+    }
+
+    public static string DamagedKey(string key, int n) => $"{key}_damaged_{n}";
 }

@@ -27,7 +27,10 @@ public sealed class PrefsMonetizationSave : BaseMonetizationSave
     {
         var json = Host.Store.GetString(KeyPurchasedItemsName, "{}");
         LogLoading(json);
-        return FromJson(KeyPurchasedItemsName, json);
+        if (FromJson(json) is { } items) return items;
+        SetAside("no items", KeyPurchasedItemsName);
+        SetPurchasedItems(new PurchasedItems());
+        return new PurchasedItems();
     }
 
     public override void SetPurchasedItems(PurchasedItems purchasedItems)

@@ -18,7 +18,8 @@ internal sealed class EconomyHost : IDisposable
         if (backing == "sqlite")
         {
             folder = Directory.CreateTempSubdirectory("crossblast-economy-").FullName;
-            store = new SqliteKeyValueStore(Path.Combine(folder, "store.db"));
+            StoreFile = Path.Combine(folder, "store.db");
+            store = new SqliteKeyValueStore(StoreFile);
         }
         Host = new GameHost(new GameHostOptions { Store = store, Seed = seed });
         scope = Host.Enter();
@@ -26,6 +27,9 @@ internal sealed class EconomyHost : IDisposable
     }
 
     public GameHost Host { get; }
+
+    /// <summary>The SQLite file behind the store, or null for a memory store.</summary>
+    public string? StoreFile { get; }
 
     public MonetizationManager Manager { get; }
 

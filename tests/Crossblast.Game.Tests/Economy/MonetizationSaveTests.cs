@@ -1,3 +1,4 @@
+using Crossblast.Engine;
 using Crossblast.Engine.Storage;
 using Crossblast.Game.Economy;
 
@@ -137,6 +138,7 @@ public sealed class MonetizationSaveTests
         { "not base64", _ => "%%%%" },
         { "bit flipped", c => { var b = Convert.FromBase64String(c); b[0] ^= 0x55; return Convert.ToBase64String(b); } },
         { "two blocks added", c => Convert.ToBase64String([.. Convert.FromBase64String(c), .. new byte[32]]) },
+        { "iv as cipher", c => "0123456789abcdef" },
     };
 
     public static TheoryData<string, Func<string, string>> ListTamperings
@@ -149,41 +151,74 @@ public sealed class MonetizationSaveTests
         }
     }
 
+    private static List<string> Warnings(EconomyHost economy)
+    {
+        var warnings = new List<string>();
+        economy.Host.Log.AddSink((level, line) => { if (level == LogLevel.Warning) warnings.Add(line); });
+        return warnings;
+    }
+
     [Theory]
     [MemberData(nameof(Tamperings))]
-    public void An_altered_balance_is_an_error_naming_its_key_and_nothing_is_written(string what, Func<string, string> alter)
+    public void An_altered_balance_is_set_aside_and_reads_as_zero_with_one_warning(string what, Func<string, string> alter)
     {
-        using var economy = new EconomyHost(MonetizationSettings.AesStore);
-        var store = (MemoryKeyValueStore)economy.Store;
+        using var economy = new EconomyHost(MonetizationSettings.AesStore, "sqlite");
+        var store = economy.Store;
         economy.Save.SetCurrency("GOLD", 500);
         var altered = alter(store.GetString("AesSaveCurrency_GOLD"));
         store.SetString("AesSaveCurrency_GOLD", altered);
         var iv = store.GetString("AesSaveCurrencyIV_GOLD");
-        var flushes = store.FlushCount;
+        var warnings = Warnings(economy);
 
-        var error = Assert.Throws<MonetizationSaveException>(() => economy.Save.AddCurrency("GOLD", 10));
-        Assert.Equal("AesSaveCurrency_GOLD", error.Key);
-        Assert.Contains("AesSaveCurrency_GOLD", error.Message);
-        Assert.True(altered == store.GetString("AesSaveCurrency_GOLD"), what);
-        Assert.Equal(iv, store.GetString("AesSaveCurrencyIV_GOLD"));
-        Assert.Equal(flushes, store.FlushCount);
+        Assert.Equal(0, economy.Save.GetCurrency("GOLD"));
+        Assert.True(altered == store.GetString("AesSaveCurrency_GOLD_damaged_1"), what);
+        Assert.Equal(iv, store.GetString("AesSaveCurrencyIV_GOLD_damaged_1"));
+        Assert.Contains("'AesSaveCurrency_GOLD' cannot be read back", Assert.Single(warnings));
+        // The record is sound again: later reads are quiet and the balance works from 0.
+        Assert.True(economy.Save.AddCurrency("GOLD", 10));
+        Assert.Equal(10, economy.Save.GetCurrency("GOLD"));
+        Assert.Equal(5, economy.Save.GetCurrency("DIAMOND"));
+        Assert.Single(warnings);
+
+        using var reopened = new SqliteKeyValueStore(economy.StoreFile!);
+        Assert.Equal(altered, reopened.GetString("AesSaveCurrency_GOLD_damaged_1"));
+    }
+
+    [Fact]
+    public void A_balance_written_under_another_salt_is_set_aside_and_a_later_damage_never_overwrites_the_first_copy()
+    {
+        using var economy = new EconomyHost(MonetizationSettings.AesStore, "sqlite");
+        var store = economy.Store;
+        economy.Save.SetCurrency("GOLD", 500);
+        var first = store.GetString("AesSaveCurrency_GOLD");
+        var resalted = economy.Manager.GameObject.AddComponent(new AesPrefsMonetizationSave { salt = "fedcba9876543210" });
+        var warnings = Warnings(economy);
+
+        Assert.Equal(0, resalted.GetCurrency("GOLD"));
+        Assert.Equal(0, economy.Save.GetCurrency("GOLD"));
+
+        Assert.Equal(first, store.GetString("AesSaveCurrency_GOLD_damaged_1"));
+        Assert.Equal(2, warnings.Count);
+        Assert.Contains("kept as 'AesSaveCurrency_GOLD_damaged_2'", warnings[1]);
+        Assert.NotEqual(first, store.GetString("AesSaveCurrency_GOLD_damaged_2"));
     }
 
     [Theory]
     [MemberData(nameof(ListTamperings))]
-    public void An_altered_item_list_is_an_error_and_adding_an_item_writes_nothing(string what, Func<string, string> alter)
+    public void An_altered_item_list_is_set_aside_and_reads_as_empty_with_one_warning(string what, Func<string, string> alter)
     {
         using var economy = new EconomyHost(MonetizationSettings.AesStore);
-        var store = (MemoryKeyValueStore)economy.Store;
+        var store = economy.Store;
         economy.Save.AddPurchasedItem("a somewhat longer item name");
         var altered = alter(store.GetString("AesSavePurchasedItems"));
         store.SetString("AesSavePurchasedItems", altered);
-        var flushes = store.FlushCount;
+        var warnings = Warnings(economy);
 
-        var error = Assert.Throws<MonetizationSaveException>(() => economy.Save.AddPurchasedItem("b"));
-        Assert.Equal("AesSavePurchasedItems", error.Key);
-        Assert.True(altered == store.GetString("AesSavePurchasedItems"), what);
-        Assert.Equal(flushes, store.FlushCount);
+        economy.Save.AddPurchasedItem("b");
+
+        Assert.Equal(new[] { "b" }, economy.Save.GetPurchasedItems().itemNames);
+        Assert.True(altered == store.GetString("AesSavePurchasedItems_damaged_1"), what);
+        Assert.Single(warnings);
     }
 
     [Theory]
@@ -199,12 +234,13 @@ public sealed class MonetizationSaveTests
     }
 
     [Fact]
-    public void A_plain_item_list_the_reader_rejects_is_an_error_and_adding_writes_nothing()
+    public void A_plain_item_list_the_reader_rejects_is_set_aside_and_reads_as_empty()
     {
         using var economy = new EconomyHost();
         economy.Store.SetString("SavePurchasedItems", "{\"itemNames\":[\"a\"");
-        Assert.Throws<MonetizationSaveException>(() => economy.Save.AddPurchasedItem("b"));
-        Assert.Equal("{\"itemNames\":[\"a\"", economy.Store.GetString("SavePurchasedItems"));
+        economy.Save.AddPurchasedItem("b");
+        Assert.Equal(new[] { "b" }, economy.Save.GetPurchasedItems().itemNames);
+        Assert.Equal("{\"itemNames\":[\"a\"", economy.Store.GetString("SavePurchasedItems_damaged_1"));
     }
 
     [Fact]
