@@ -29,14 +29,15 @@ public class IONetworkGameRule : BaseNetworkGameRule
     {
         if (Manager is not GameNetworkManager manager || manager.Room is not { } room) return null;
         var host = Host;
-        var profile = bots.Count > 0 ? bots[host.Random.Next(bots.Count)] : null;
+        var worn = host.FindAll<CharacterEntity>().Select(c => c.selectCharacter).Where(id => id.Length > 0).ToHashSet();
+        var profile = BotData.Choose(bots, worn, host.Random);
         var template = GameInstance.Singleton?.botTemplate;
         if (string.IsNullOrEmpty(template) || !host.Templates.Has(template)) return null;
         var bot = room.Instantiate(template, Vector3.Zero, Quaternion.Identity, roomObject: true)?.GetComponent<BaseNetworkGameCharacter>();
         if (bot is null) return null;
         bot.playerName = botName.Take(host.Random);
         manager.AddBotToList(new BotEntry(bot.ViewId, bot.playerName));
-        if (profile is not null) bot.SetBotSelection(profile.GetSelectCharacter(), profile.GetSelectBomb());
+        if (profile is not null) bot.SetBotSelection(profile.GetSelectCharacter(worn), profile.GetSelectBomb());
         return bot;
     }
 
