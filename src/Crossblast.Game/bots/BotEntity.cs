@@ -192,6 +192,8 @@ public sealed class BotEntity : CharacterEntity, IBotSenses
 
     int IBotSenses.BombRange => powerUpBombRange;
 
+    BotSkill IBotSenses.Skill => BaseNetworkGameManager.Singleton?.gameRule?.BotSkill ?? BotSkill.Normal;
+
     bool IBotSenses.HasBomb => bomb is not null;
 
     bool IBotSenses.BombLeavesFire => bomb is { } b && BotPathSearch.LeavesFire(b);

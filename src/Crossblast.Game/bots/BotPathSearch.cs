@@ -21,9 +21,10 @@ public static class BotPathSearch
     public static Vector3 RoundXZ(Vector3 p) => new(MathF.Round(p.X), p.Y, MathF.Round(p.Z));
 
     /// <summary>
-    /// Fills <paramref name="waypoints"/> with the path from the bot's cell, one pass per frame. A roaming step is
-    /// drawn at random among the free directions; an escape step among those that lead soonest to a cell no bomb
-    /// can reach, so a fleeing bot does not run into a dead end inside the blast.
+    /// Fills <paramref name="waypoints"/> with the path from the bot's cell, one pass per frame. A step is drawn at
+    /// random among the free directions, and an escape ends once the bot's bomb cannot reach the cell. A
+    /// <see cref="BotSkill.Hard"/> bot draws its escape steps only among those that lead soonest to a cell no bomb
+    /// can reach, and ends there, so it does not run into a dead end inside a blast.
     /// </summary>
     public static IEnumerator<object?> FindWaypoints(IBotSenses bot, Queue<Vector3> waypoints, Random random)
     {
@@ -33,14 +34,15 @@ public static class BotPathSearch
         var exceptDirection = Vector3.Zero;
         var except = new List<Vector3>(1);
         var found = new List<Vector3>(4);
-        var escape = new EscapeRoutes(bot);
+        var hard = bot.Skill == BotSkill.Hard;
+        var escape = hard ? new EscapeRoutes(bot) : null;
         while (true)
         {
             except.Clear();
             except.Add(exceptDirection);
             if (!FindDirectionToGo(bot, currentPosition, except, found)) yield break;
             if (loopCount >= MaxSteps) yield break;
-            if (bot.HasBomb) escape.KeepSoonestSafe(currentPosition, waypoints.Count, found);
+            if (bot.HasBomb) escape?.KeepSoonestSafe(currentPosition, waypoints.Count, found);
             var picked = found[random.Next(found.Count)];
             exceptDirection = -picked;
             currentPosition += picked;
@@ -51,7 +53,7 @@ public static class BotPathSearch
                 foreach (var d in TargetProbeOrder)
                     if (bot.IsNearBrickOrPlayer(currentPosition, d, range + 1)) yield break;
             }
-            if (bot.HasBomb && waypoints.Count >= MinStepsBeforeTarget && !bot.CanHitBomb(currentPosition) && !bot.IsThreatened(currentPosition)) yield break;
+            if (bot.HasBomb && waypoints.Count >= MinStepsBeforeTarget && !bot.CanHitBomb(currentPosition) && !(hard && bot.IsThreatened(currentPosition))) yield break;
             loopCount++;
             yield return null;
         }

@@ -11,6 +11,9 @@ public interface IBotSenses
     /// <summary>The bot's bomb range (its power-up count).</summary>
     int BombRange { get; }
 
+    /// <summary>How the bot escapes its bomb.</summary>
+    BotSkill Skill { get; }
+
     /// <summary>True while the bot has a bomb to flee from.</summary>
     bool HasBomb { get; }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Crossblast.Engine;
 using Crossblast.Game.Arena;
 using Crossblast.Game.Input;
+using Crossblast.Game.Network;
 
 namespace Crossblast.Game.Bots;
 
@@ -133,6 +134,8 @@ public sealed class MatchAutopilot : Component, IBotSenses
     Vector3 IBotSenses.Position => character?.Transform.Position ?? Vector3.Zero;
 
     int IBotSenses.BombRange => character?.powerUpBombRange ?? 0;
+
+    BotSkill IBotSenses.Skill => BaseNetworkGameManager.Singleton?.gameRule?.BotSkill ?? BotSkill.Normal;
 
     bool IBotSenses.HasBomb => Bomb is not null;
 

@@ -1,4 +1,5 @@
 using Crossblast.Engine;
+using Crossblast.Game.Bots;
 
 namespace Crossblast.Game.Network;
 
@@ -15,6 +16,7 @@ public abstract class BaseNetworkGameRule
     public const string MatchTimeCountdownKey = "rTCD";
     public const string BotAddedKey = "rBAD";
     public const string MatchEndedKey = "rEND";
+    public const string BotSkillKey = "rBSK";
 
     /// <summary>The object name under which the rule catalogue finds the rule (room property "G").</summary>
     public string name = "";
@@ -27,6 +29,7 @@ public abstract class BaseNetworkGameRule
     public int matchTime;
     public int matchKill;
     public int matchScore;
+    public BotSkill botSkill;
     public BaseNetworkGameManager? networkManager;
 
     public int DefaultBotCount => defaultBotCount;
@@ -93,6 +96,13 @@ public abstract class BaseNetworkGameRule
         set => RoomProperties.SetOnMaster(Room, MatchScoreKey, value);
     }
 
+    /// <summary>The room's bot skill; a value the game does not know reads as the default.</summary>
+    public BotSkill BotSkill
+    {
+        get => RoomProperties.GetInt(Room, BotSkillKey) is var v && Enum.IsDefined((BotSkill)v) ? (BotSkill)v : BotSkill.Normal;
+        set => RoomProperties.SetOnMaster(Room, BotSkillKey, (int)value);
+    }
+
     public float RemainsMatchTime => HasOptionMatchTime && MatchTime > 0 ? MatchTimeCountdown : 0f;
 
     protected abstract BaseNetworkGameCharacter? NewBot();
@@ -123,6 +133,7 @@ public abstract class BaseNetworkGameRule
         MatchTime = matchTime;
         MatchKill = matchKill;
         MatchScore = matchScore;
+        BotSkill = botSkill;
         MatchTimeCountdown = MatchTime;
         IsBotAdded = false;
         IsMatchEnded = false;

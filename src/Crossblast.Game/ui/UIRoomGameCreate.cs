@@ -3,6 +3,7 @@ using System.Numerics;
 using Crossblast.Engine;
 using Crossblast.Engine.Ui;
 using Crossblast.Game.Audio;
+using Crossblast.Game.Bots;
 using Crossblast.Game.Economy;
 using Crossblast.Game.Network;
 
@@ -39,6 +40,8 @@ public sealed class UIRoomGameCreate : UIBase
     public MapSelection[] maps = [];
     public Dropdown? mapList;
     public Dropdown? gameRuleList;
+    /// <summary>The bots' skill, one entry per <see cref="BotSkill"/> in its order.</summary>
+    public Dropdown? botSkillList;
     public string[] roomName = [.. ProposedRoomNames];
     public BaseNetworkGameRule[] gameRules = [];
     public Button? btnCreate;
@@ -66,6 +69,9 @@ public sealed class UIRoomGameCreate : UIBase
         var killField = MenuWidgets.LabelledField(kill, "Input", "Kill limit", Vector2.Zero, width);
         var score = MenuWidgets.Group(panel, "MatchScore", new Vector2(x, 420f), new Vector2(width, 36f));
         var scoreField = MenuWidgets.LabelledField(score, "Input", "Score limit", Vector2.Zero, width);
+        MenuWidgets.Text(panel, "BotSkillCaption", "Bot skill", new Vector2(x, 470f), new Vector2(200f, 36f), 22f);
+        var skillList = MenuWidgets.Choice(panel, "BotSkillList", new Vector2(x + 200f, 470f), new Vector2(width - 200f, 36f));
+        skillList.Options.AddRange(Enum.GetNames<BotSkill>());
         var screen = panel.GameObject.AddComponent(new UIRoomGameCreate
         {
             hideOnAwake = true,
@@ -81,6 +87,7 @@ public sealed class UIRoomGameCreate : UIBase
             maps = maps,
             mapList = mapList,
             gameRuleList = ruleList,
+            botSkillList = skillList,
         });
         // Steppers stand in for a caret: they change the number by one and the field rules run as for typing.
         AddStepper(panel, maxPlayer, new Vector2(x + width - 90f, 120f));
@@ -238,6 +245,7 @@ public sealed class UIRoomGameCreate : UIBase
             rule.matchTime = Number(inputMatchTime, rule.DefaultMatchTime);
             rule.matchKill = Number(inputMatchKill, rule.DefaultMatchKill);
             rule.matchScore = Number(inputMatchScore, rule.DefaultMatchScore);
+            rule.botSkill = botSkillList is null ? default : (BotSkill)botSkillList.Value;
             matchManager.gameRule = rule;
         }
         if (networkManager is not null)

@@ -88,12 +88,47 @@ public sealed class BotPathSearchTests
     };
 
     [Theory]
+    [InlineData(BotSkill.Normal, true)]  // any free direction, the dead end inside the blast included
+    [InlineData(BotSkill.Hard, false)]   // only the way that leads out of the blast
+    public void Escape_steps_are_drawn_among_all_free_directions_unless_the_bot_is_hard(BotSkill skill, bool intoTheDeadEnd)
+    {
+        var firstSteps = new HashSet<Vector3>();
+        for (var seed = 0; seed < 20; seed++)
+        {
+            var senses = new GridSenses(
+                "#######.#",
+                "#######.#",
+                "#..S....#",
+                "#########") { Skill = skill };
+            senses.Bomb = senses.Position;
+            firstSteps.Add(Search(senses, seed)[0] - senses.Position);
+        }
+        Assert.Contains(BotPathSearch.Right, firstSteps);
+        Assert.Equal(intoTheDeadEnd, firstSteps.Contains(BotPathSearch.Left));
+    }
+
+    [Theory]
+    [InlineData(BotSkill.Normal, 5)] // safe from its own bomb at the fifth cell, though another bomb reaches it
+    [InlineData(BotSkill.Hard, 6)]   // on to the first cell out of every bomb's reach
+    public void Escape_ends_out_of_the_own_bombs_reach_or_for_a_hard_bot_out_of_every_bombs(BotSkill skill, int expectedLength)
+    {
+        var senses = new GridSenses(
+            "######o########",
+            "###############",
+            "#S............#",
+            "###############") { Skill = skill };
+        senses.Bomb = senses.Position;
+
+        Assert.Equal(expectedLength, Search(senses).Count);
+    }
+
+    [Theory]
     [MemberData(nameof(EscapeTraps))]
     public void Escape_path_ends_out_of_every_bombs_reach_when_one_way_leads_there(string[] map)
     {
         for (var seed = 0; seed < 20; seed++)
         {
-            var senses = new GridSenses(map) { OtherBombAddRange = 2 };
+            var senses = new GridSenses(map) { OtherBombAddRange = 2, Skill = BotSkill.Hard };
             senses.Bomb = senses.Position;
             var path = Search(senses, seed);
             Assert.NotEmpty(path);
@@ -115,7 +150,7 @@ public sealed class BotPathSearchTests
         };
         for (var seed = 0; seed < 20; seed++)
         {
-            var senses = new GridSenses(map) { BombLeavesFire = leavesFire };
+            var senses = new GridSenses(map) { BombLeavesFire = leavesFire, Skill = BotSkill.Hard };
             senses.Bomb = senses.Position;
             var end = Search(senses, seed)[^1];
             Assert.False(senses.IsThreatened(end), $"seed {seed}: ends at {end} inside the blast");

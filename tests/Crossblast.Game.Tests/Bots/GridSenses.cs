@@ -27,6 +27,7 @@ internal sealed class GridSenses : IBotSenses
     public Vector3? Bomb { get; set; }
     public int BombAddRange { get; set; } = 1;
     public bool HasBomb => Bomb.HasValue;
+    public BotSkill Skill { get; set; }
     public bool BombLeavesFire { get; set; }
 
     /// <summary>The extra range of the bombs drawn as 'o' on the map.</summary>

@@ -213,6 +213,9 @@ public sealed class RoomGameCreateTests
         s.inputMaxPlayer!.Text = "6";
         s.inputBotCount!.Text = "4";
         s.inputMatchTime!.Text = "-5";
+        Assert.Equal(["Normal", "Hard"], s.botSkillList!.Options);
+        Assert.Equal("Normal", s.botSkillList.SelectedText);
+        s.botSkillList.Value = 1;
         f.Manager.PlayOffline();
 
         s.btnCreate!.Click();
@@ -224,6 +227,7 @@ public sealed class RoomGameCreateTests
         Assert.Equal(4, f.Endless.botCount);
         Assert.Equal(-5, f.Endless.matchTime);
         Assert.Equal(0, f.Endless.matchKill);
+        Assert.Equal(Crossblast.Game.Bots.BotSkill.Hard, f.Endless.botSkill);
         for (var i = 0; i < 20 && f.Host.Scenes.ActiveScene?.Name != "Classic"; i++) f.Host.Step(Frame);
         Assert.Equal("Classic", f.Host.Scenes.ActiveScene?.Name);
         Assert.True(f.Manager.Room!.InRoom);
