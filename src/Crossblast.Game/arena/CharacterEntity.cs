@@ -2,7 +2,6 @@ using System.Numerics;
 using Crossblast.Engine;
 using Crossblast.Engine.Physics;
 using Crossblast.Engine.Rendering;
-using Crossblast.Game.Audio;
 using Crossblast.Game.Camera;
 using Crossblast.Game.Economy;
 using Crossblast.Game.Input;
@@ -14,8 +13,8 @@ using Crossblast.Networking;
 namespace Crossblast.Game.Arena;
 
 /// <summary>
-/// The networked fighter: replicated levels and flags written by the master, movement and plant requests on the owner,
-/// damage, kill credit, spawning and resets on the master.
+/// The networked fighter: damage, kill credit, spawning and resets on the master, the owner's start-up, and the
+/// frame that drives its parts (replicated state, control, planting, status timers), whose members it forwards.
 /// </summary>
 public class CharacterEntity : BaseNetworkGameCharacter
 {
@@ -38,46 +37,35 @@ public class CharacterEntity : BaseNetworkGameCharacter
     public GameObject? deathEffect;
     public GameObject? virusEffect;
     public bool isBot;
-    private int _watchAdsCount;
-    private int _powerUpBombRange;
-    private int _powerUpBombAmount;
-    private int _powerUpMoveSpeed;
-    private bool _isDead;
-    private string _selectCharacter = "";
-    private string _selectBomb = "";
-    private bool _isInvincible;
     public TriggerAnimator? animator;
-    public bool isRunning;
-    public bool isThroughBrick;
-    public float timeDelay;
-    public float timePlantRd;
-    public float timeInvisible;
-    public readonly List<BombEntity> bombs = new();
     public CharacterModel? characterModel;
     public CharacterData? characterData;
     public BombData? bombData;
-    public Vector2 inputMove;
     public bool isReady;
-    public float invincibleTime;
-    public int isVirus;
-    public float isReverse = 1f;
-    public bool isCanAddTimeRd;
-    public bool isRandomPlantBombVirus;
-    public bool isSlow;
-    public bool isFaster;
-    public bool isKickBom;
-    public bool isThroughtBomb;
-    public bool isPlanted;
-    public bool isTimeBomb;
-    public bool isFireBomb;
-
-    /// <summary>Damping per second of a body no move was asked of this frame: how the character comes to rest.</summary>
-    public float restDamping = 25f;
 
     private NetworkView? view;
     private Rigidbody? body;
     private Collider? bodyCollider;
-    private int lastMoveFrame = -1;
+
+    public CharacterEntity()
+    {
+        State = new CharacterState(this);
+        Control = new CharacterControl(this);
+        Planting = new CharacterPlanting(this);
+        Timers = new CharacterStatusTimers(this);
+    }
+
+    /// <summary>The replicated levels and flags.</summary>
+    public CharacterState State { get; }
+
+    /// <summary>Input, movement and kicks.</summary>
+    public CharacterControl Control { get; }
+
+    /// <summary>Plant presses and the standing bombs.</summary>
+    public CharacterPlanting Planting { get; }
+
+    /// <summary>Invincibility, the respawn timeout and the virus effects.</summary>
+    public CharacterStatusTimers Timers { get; }
 
     /// <summary>The local player's character on this host, or null.</summary>
     public static new CharacterEntity? Local => BaseNetworkGameCharacter.Local as CharacterEntity;
@@ -107,146 +95,61 @@ public class CharacterEntity : BaseNetworkGameCharacter
 
     protected override bool IsMasterPeer => NetworkSession.For(Host).IsMasterClient;
 
+    /// <summary>True on the master client, which decides this character's values.</summary>
+    internal bool IsMaster => IsMasterPeer;
+
+    internal static float InvincibleDuration => Gameplay?.invincibleDuration ?? 1.5f;
+
     private static GameplayManager? Gameplay => GameplayManager.Singleton;
 
     private float RealNow => Host.Time.UnscaledTime;
 
+    public override int watchAdsCount { get => State.watchAdsCount; set => State.watchAdsCount = value; }
+    public int powerUpBombRange { get => State.powerUpBombRange; set => State.powerUpBombRange = value; }
+    public int powerUpBombAmount { get => State.powerUpBombAmount; set => State.powerUpBombAmount = value; }
+    public int powerUpMoveSpeed { get => State.powerUpMoveSpeed; set => State.powerUpMoveSpeed = value; }
+    public bool powerUpThroughtBrick { get => State.powerUpThroughtBrick; set => State.powerUpThroughtBrick = value; }
+    public bool isDead { get => State.isDead; set => State.isDead = value; }
+    public string selectCharacter { get => State.selectCharacter; set => State.selectCharacter = value; }
+    public string selectBomb { get => State.selectBomb; set => State.selectBomb = value; }
+    public bool isInvincible { get => State.isInvincible; set => State.isInvincible = value; }
+    public float TimeInvicible { get => State.TimeInvicible; set => State.TimeInvicible = value; }
+    public float ReverseMove { get => State.ReverseMove; set => State.ReverseMove = value; }
+    public bool KickBomb { get => State.KickBomb; set => State.KickBomb = value; }
+    public bool Running { get => State.Running; set => State.Running = value; }
+    public int VirusMode { get => State.VirusMode; set => State.VirusMode = value; }
+    public bool ThroughtBomb { get => State.ThroughtBomb; set => State.ThroughtBomb = value; }
+    public bool TimeBomb { get => State.TimeBomb; set => State.TimeBomb = value; }
+    public bool FireBomb { get => State.FireBomb; set => State.FireBomb = value; }
+    public bool isRunning { get => State.isRunning; set => State.isRunning = value; }
+    public bool isThroughBrick { get => State.isThroughBrick; set => State.isThroughBrick = value; }
+    public float timeInvisible { get => State.timeInvisible; set => State.timeInvisible = value; }
+    public int isVirus { get => State.isVirus; set => State.isVirus = value; }
+    public float isReverse { get => State.isReverse; set => State.isReverse = value; }
+    public bool isKickBom { get => State.isKickBom; set => State.isKickBom = value; }
+    public bool isThroughtBomb { get => State.isThroughtBomb; set => State.isThroughtBomb = value; }
+    public bool isTimeBomb { get => State.isTimeBomb; set => State.isTimeBomb = value; }
+    public bool isFireBomb { get => State.isFireBomb; set => State.isFireBomb = value; }
 
-    public override int watchAdsCount
-    {
-        get => _watchAdsCount;
-        set { if (Guard(_watchAdsCount, value)) { _watchAdsCount = value; Send(nameof(RpcUpdateWatchAdsCount), RpcTarget.Others, value); } }
-    }
+    public Vector2 inputMove { get => Control.inputMove; set => Control.inputMove = value; }
+    public float timeDelay { get => Control.timeDelay; set => Control.timeDelay = value; }
+    public float restDamping { get => Control.restDamping; set => Control.restDamping = value; }
 
-    public int powerUpBombRange
-    {
-        get => _powerUpBombRange;
-        set { if (Guard(_powerUpBombRange, value)) { _powerUpBombRange = value; Send(nameof(RpcUpdatePowerUpBombRange), RpcTarget.Others, value); } }
-    }
+    public List<BombEntity> bombs => Planting.bombs;
+    public bool isPlanted { get => Planting.isPlanted; set => Planting.isPlanted = value; }
+    public float timePlantRd { get => Planting.timePlantRd; set => Planting.timePlantRd = value; }
+    public bool isCanAddTimeRd { get => Planting.isCanAddTimeRd; set => Planting.isCanAddTimeRd = value; }
 
-    public int powerUpBombAmount
-    {
-        get => _powerUpBombAmount;
-        set { if (Guard(_powerUpBombAmount, value)) { _powerUpBombAmount = value; Send(nameof(RpcUpdatePowerUpBombAmount), RpcTarget.Others, value); } }
-    }
-
-    public int powerUpMoveSpeed
-    {
-        get => _powerUpMoveSpeed;
-        set { if (Guard(_powerUpMoveSpeed, value)) { _powerUpMoveSpeed = value; Send(nameof(RpcUpdatePowerUpMoveSpeed), RpcTarget.Others, value); } }
-    }
-
-    public bool powerUpThroughtBrick
-    {
-        get => isThroughBrick;
-        set
-        {
-            if (!Guard(isThroughBrick, value)) return;
-            DetonateTimeBombsFirst();
-            isThroughBrick = value;
-            Send(nameof(RpcUpdateBomThroughtBrick), RpcTarget.Others, value);
-        }
-    }
-
-    public bool isDead
-    {
-        get => _isDead;
-        set { if (Guard(_isDead, value)) { _isDead = value; Send(nameof(RpcUpdateIsDead), RpcTarget.Others, value); } }
-    }
-
-    public string selectCharacter
-    {
-        get => _selectCharacter;
-        set { if (Guard(_selectCharacter, value ?? "")) Send(nameof(RpcUpdateSelectCharacter), RpcTarget.All, value ?? ""); }
-    }
-
-    public string selectBomb
-    {
-        get => _selectBomb;
-        set { if (Guard(_selectBomb, value ?? "")) Send(nameof(RpcUpdateSelectBomb), RpcTarget.All, value ?? ""); }
-    }
-
-    public bool isInvincible
-    {
-        get => _isInvincible;
-        set { if (Guard(_isInvincible, value)) { _isInvincible = value; Send(nameof(RpcUpdateIsInvincible), RpcTarget.Others, value); } }
-    }
-
-    public float TimeInvicible
-    {
-        get => timeInvisible;
-        set
-        {
-            timeInvisible = value;
-            Send(nameof(RpcUpdateTimeInvincible), RpcTarget.Others, value);
-        }
-    }
-
-    public float ReverseMove
-    {
-        get => isReverse;
-        set
-        {
-            isReverse = value;
-            Send(nameof(RpcUpdateReverse), RpcTarget.Others, value);
-        }
-    }
-
-    public bool KickBomb
-    {
-        get => isKickBom;
-        set
-        {
-            isKickBom = value;
-            Send(nameof(RpcUpdateKickBomb), RpcTarget.Others, value);
-        }
-    }
-
-    public bool Running
-    {
-        get => isRunning;
-        set
-        {
-            if (isRunning == value) return;
-            isRunning = value;
-            Send(nameof(RpcUpdateRunning), RpcTarget.Others, value);
-        }
-    }
-
-    public int VirusMode
-    {
-        get => isVirus;
-        set => Send(nameof(RpcUpdateVirusMode), RpcTarget.AllBufferedViaServer, value);
-    }
-
-    public bool ThroughtBomb
-    {
-        get => isThroughtBomb;
-        set => Send(nameof(RpcUpdateThroughtBomb), RpcTarget.AllBufferedViaServer, value);
-    }
-
-    public bool TimeBomb
-    {
-        get => isTimeBomb;
-        set => Send(nameof(RpcUpdateTimeBomb), RpcTarget.AllBufferedViaServer, value);
-    }
-
-    public bool FireBomb
-    {
-        get => isFireBomb;
-        set
-        {
-            DetonateTimeBombsFirst();
-            Send(nameof(RpcUpdateFireBomb), RpcTarget.AllBufferedViaServer, value);
-        }
-    }
+    public float invincibleTime { get => Timers.invincibleTime; set => Timers.invincibleTime = value; }
+    public bool isRandomPlantBombVirus { get => Timers.isRandomPlantBombVirus; set => Timers.isRandomPlantBombVirus = value; }
+    public bool isSlow { get => Timers.isSlow; set => Timers.isSlow = value; }
+    public bool isFaster { get => Timers.isFaster; set => Timers.isFaster = value; }
 
     public bool RandomPlantBombVirus => isRandomPlantBombVirus;
 
     public bool Slow => isSlow;
 
     public bool Faster => isFaster;
-
 
     public int PowerUpBombRange
     {
@@ -273,9 +176,10 @@ public class CharacterEntity : BaseNetworkGameCharacter
 
     public static Vector3 RoundXZ(Vector3 vector) => CharacterMotion.RoundXZ(vector);
 
-
     protected override void Awake()
     {
+        foreach (var part in new CharacterPart[] { State, Control, Planting, Timers })
+            if (part.GameObject is null) GameObject.AddComponent(part);
         Init();
         if (GameInstance.Singleton is { } catalogue) GameObject.Layer = catalogue.characterLayer;
         effectTransform ??= Transform;
@@ -352,18 +256,13 @@ public class CharacterEntity : BaseNetworkGameCharacter
         var manager = NetworkManager ?? BaseNetworkGameManager.Singleton;
         if (manager is { IsMatchEnded: true }) return;
         var master = IsMasterPeer;
-        if (IsOwner && !master && isDead && RealNow - deathTime >= DISCONNECT_WHEN_NOT_RESPAWN_DURATION)
-            manager?.LeaveRoom();
+        Timers.LeaveWhenNotRespawned(manager);
 
         deathEffect?.SetActive(isDead);
         if (characterModelTransform is { } holder && holder != Transform) holder.GameObject.SetActive(!isDead);
         if (BodyCollider is { } collider) collider.IsTrigger = isDead;
 
-        if (master && isInvincible && RealNow - invincibleTime >= timeInvisible)
-        {
-            isInvincible = false;
-            TimeInvicible = InvincibleDuration;
-        }
+        Timers.EndInvincibility();
         invincibleEffect?.SetActive(isInvincible);
         if (nameText is not null) nameText.Text = playerName;
 
@@ -374,86 +273,17 @@ public class CharacterEntity : BaseNetworkGameCharacter
         if (BodyCollider is { } c) c.Enabled = master || IsOwner;
     }
 
+    public virtual void UpdateAnimation() => Control.UpdateAnimation();
 
-    public virtual void UpdateAnimation()
-    {
-        if (isDead || animator is null) return;
-        animator.speed = powerUpMoveSpeed * 0.1f + 1f;
-        animator.SetTrigger(isRunning ? "Run" : "Idle");
-    }
+    public virtual void UpdateInput() => Control.UpdateInput();
 
-    public virtual void UpdateInput()
-    {
-        if (!IsOwner || isDead) return;
-        inputMove = new Vector2(VirtualInput.GetAxis("Horizontal"), VirtualInput.GetAxis("Vertical"));
-        Running = inputMove.X != 0f || inputMove.Y != 0f;
-        if (isRandomPlantBombVirus)
-        {
-            var now = Host.Time.Time;
-            if (isCanAddTimeRd)
-            {
-                timePlantRd = now + Host.Random.Next(0, 5);
-                isCanAddTimeRd = false;
-            }
-            if (now >= timePlantRd)
-            {
-                PlantStep();
-                isCanAddTimeRd = true;
-            }
-        }
-        else if (VirtualInput.GetButtonDown("Fire1"))
-        {
-            PlantStep();
-        }
-    }
+    public virtual void UpdateMovements() => Control.UpdateMovements();
 
-    public virtual void UpdateMovements()
-    {
-        if (!IsOwner || isDead) return;
-        Move(new Vector3(inputMove.X, 0f, inputMove.Y) * isReverse);
-    }
+    public void Move(Vector3 direction) => Control.Move(direction);
 
-    public void Move(Vector3 direction)
-    {
-        var length = direction.Length();
-        if (length == 0f) return;
-        if (length > 1f) direction /= length;
-        var speed = CharacterMotion.Speed(isFaster, isSlow, timeInvisible, GetMoveSpeed());
-        if (Body is { } rb) rb.AddForce(CharacterMotion.VelocityChange(direction, speed, rb.Velocity), ForceMode.VelocityChange);
-        lastMoveFrame = Host.Time.FrameCount;
-        var facing = MathX.LookRotation(new Vector3(direction.X, 0f, direction.Z), Vector3.UnitY);
-        Transform.Rotation = MathX.Slerp(Transform.Rotation, facing, Host.Time.DeltaTime * CharacterMotion.TURN_RATE);
-    }
+    protected override void LateUpdate() => Control.DampAtRest();
 
-    // The body keeps no drag while walking, so the walking speed is exact; once moves stop it is damped to rest.
-    protected override void LateUpdate()
-    {
-        if (lastMoveFrame == Host.Time.FrameCount || Body is not { } rb || rb.Velocity == Vector3.Zero) return;
-        rb.Velocity /= 1f + restDamping * Host.Time.DeltaTime;
-        if (rb.Velocity.LengthSquared() < 1e-4f) rb.Velocity = Vector3.Zero;
-    }
-
-    private void PlantStep()
-    {
-        if (isTimeBomb)
-        {
-            if (isPlanted) Send(nameof(RpcBombExplose), RpcTarget.MasterClient);
-            else isPlanted = true;
-        }
-        CmdPlantBomb(RoundXZ(Transform.Position));
-    }
-
-    protected override void OnCollisionEnter(Collision collision)
-    {
-        if (!collision.GameObject.CompareTag(BombEntity.TAG)) return;
-        // Only the simulating owner kicks: the master sees the same contact, and two kicks would double the impulse.
-        if (!IsOwner) return;
-        if (Host.Time.Time <= timeDelay || !isKickBom) return;
-        if (collision.GameObject.GetComponent<BombEntity>() is not { isPushed: false } bomb) return;
-        var dir = CharacterMotion.KickDirection(bomb.Transform.Position, Transform.Position);
-        bomb.View?.RPC(nameof(BombEntity.RpcPushBomb), RpcTarget.AllBuffered, dir, KICK_FORCE);
-    }
-
+    protected override void OnCollisionEnter(Collision collision) => Control.KickOnContact(collision);
 
     public void CmdInit(string selectCharacter, string selectBomb) => Send(nameof(RpcServerInit), RpcTarget.MasterClient, selectCharacter, selectBomb);
 
@@ -461,7 +291,7 @@ public class CharacterEntity : BaseNetworkGameCharacter
 
     public void CmdRespawn(bool isWatchedAds) => Send(nameof(RpcServerRespawn), RpcTarget.MasterClient, isWatchedAds);
 
-    public void CmdPlantBomb(Vector3 position) => Send(nameof(RpcServerPlantBomb), RpcTarget.MasterClient, position);
+    public void CmdPlantBomb(Vector3 position) => Planting.CmdPlantBomb(position);
 
     [NetworkCall(NetworkCallSenders.Owner)]
     protected void RpcServerInit(string selectCharacter, string selectBomb)
@@ -485,18 +315,6 @@ public class CharacterEntity : BaseNetworkGameCharacter
     protected void RpcServerRespawn(bool isWatchedAds) => ServerRespawn(isWatchedAds);
 
     [NetworkCall(NetworkCallSenders.Owner)]
-    protected void RpcServerPlantBomb(Vector3 position) => ServerPlantBomb(position);
-
-    // The master's own pick-up handling detonates a holder's time bombs too.
-    [NetworkCall(NetworkCallSenders.OwnerOrMaster)]
-    protected void RpcBombExplose()
-    {
-        if (!IsMasterPeer) return;
-        foreach (var bomb in bombs) bomb.StartExplode(EXPLODE_DELAY);
-        bombs.Clear();
-    }
-
-    [NetworkCall(NetworkCallSenders.Owner)]
     protected internal void CallMasterEventAddBot()
     {
         if (!IsMasterPeer) return;
@@ -504,30 +322,16 @@ public class CharacterEntity : BaseNetworkGameCharacter
     }
 
     /// <summary>Plants on the master: the distance rule, the limit and the occupied-cell test, then the bomb of the chosen kind.</summary>
-    public void ServerPlantBomb(Vector3 position)
-    {
-        if (!IsMasterPeer) return;
-        position = BombPlanting.Position(position, Transform.Position);
-        if (!BombPlanting.HasRoom(bombs.Count, powerUpBombAmount) || !BombEntity.CanPlant(position)) return;
-        if (SoundManager.Instance is { } sounds) sounds.PlaySoundAtPoint(sounds.soundPlantBomb, position, 1f);
-        if (bombData is null) return;
-        var bomb = bombData.Plant(this, position);
-        if (bomb is not null) bombs.Add(bomb);
-    }
+    public void ServerPlantBomb(Vector3 position) => Planting.ServerPlantBomb(position);
 
     /// <summary>Master only: takes a bomb off the planter's standing list.</summary>
-    public void RemoveBomb(BombEntity bomb)
-    {
-        if (IsMasterPeer) bombs.Remove(bomb);
-    }
-
+    public void RemoveBomb(BombEntity bomb) => Planting.RemoveBomb(bomb);
 
     [NetworkCall(NetworkCallSenders.Master)]
     protected void RpcTargetSpawn(float x, float y, float z) => Transform.Position = new Vector3(x, y, z);
 
     [NetworkCall(NetworkCallSenders.Master)]
     protected void RpcTargetRewardCurrency(string currencyId, int amount) => MonetizationManager.Save?.AddCurrency(currencyId, amount);
-
 
     public void ReceiveDamage(CharacterEntity? attacker)
     {
@@ -566,19 +370,13 @@ public class CharacterEntity : BaseNetworkGameCharacter
         (NetworkManager ?? BaseNetworkGameManager.Singleton)?.SendKillNotify(playerName, target.playerName, bombData?.GetId() ?? "");
     }
 
-
     public bool CanRespawn(params object?[] extraParams) =>
         (NetworkManager ?? BaseNetworkGameManager.Singleton)?.CanCharacterRespawn(this, extraParams) ?? true;
 
     public bool Respawn(params object?[] extraParams) =>
         (NetworkManager ?? BaseNetworkGameManager.Singleton)?.RespawnCharacter(this, extraParams) ?? true;
 
-    public void ServerInvincible()
-    {
-        if (!IsMasterPeer) return;
-        invincibleTime = RealNow;
-        isInvincible = true;
-    }
+    public void ServerInvincible() => Timers.ServerInvincible();
 
     public void ServerSpawn(bool isWatchedAds)
     {
@@ -616,10 +414,7 @@ public class CharacterEntity : BaseNetworkGameCharacter
         FireBomb = false;
         if (characterData is not null) AddLevels(characterData.stats);
         if (bombData is not null) AddLevels(bombData.stats);
-        // A standing time bomb waits for its holder's press; after a reset no press can reach it, so it goes off now.
-        foreach (var bomb in bombs)
-            if (bomb.isBombTime) bomb.StartExplode(EXPLODE_DELAY);
-        bombs.Clear();
+        Planting.DetonateOnReset();
     }
 
     /// <summary>Raises the three levels by <paramref name="stats"/> through the capped writers.</summary>
@@ -635,74 +430,19 @@ public class CharacterEntity : BaseNetworkGameCharacter
     {
         if (!IsMasterPeer || View is not { } v) return;
         SendCountersTo((call, value) => v.RPC(call, player, value));
-        v.RPC(nameof(RpcUpdateWatchAdsCount), player, _watchAdsCount);
-        v.RPC(nameof(RpcUpdatePowerUpBombRange), player, _powerUpBombRange);
-        v.RPC(nameof(RpcUpdatePowerUpBombAmount), player, _powerUpBombAmount);
-        v.RPC(nameof(RpcUpdatePowerUpMoveSpeed), player, _powerUpMoveSpeed);
-        v.RPC(nameof(RpcUpdateIsDead), player, _isDead);
-        v.RPC(nameof(RpcUpdateSelectCharacter), player, _selectCharacter);
-        v.RPC(nameof(RpcUpdateSelectBomb), player, _selectBomb);
-        v.RPC(nameof(RpcUpdateIsInvincible), player, _isInvincible);
+        State.SendTo(v, player);
     }
 
-
-    [NetworkCall(NetworkCallSenders.Master)]
-    protected void RpcUpdateWatchAdsCount(int value) => _watchAdsCount = value;
-
-    [NetworkCall(NetworkCallSenders.Master)]
-    protected void RpcUpdatePowerUpBombRange(int value) => _powerUpBombRange = value;
-
-    [NetworkCall(NetworkCallSenders.Master)]
-    protected void RpcUpdatePowerUpBombAmount(int value) => _powerUpBombAmount = value;
-
-    [NetworkCall(NetworkCallSenders.Master)]
-    protected void RpcUpdatePowerUpMoveSpeed(int value) => _powerUpMoveSpeed = value;
-
-    [NetworkCall(NetworkCallSenders.Master)]
-    protected void RpcUpdateBomThroughtBrick(bool value) => isThroughBrick = value;
-
-    [NetworkCall(NetworkCallSenders.Master)]
-    protected void RpcUpdateTimeBomb(bool value) => isTimeBomb = value;
-
-    [NetworkCall(NetworkCallSenders.Master)]
-    protected void RpcUpdateFireBomb(bool value) => isFireBomb = value;
-
-    [NetworkCall(NetworkCallSenders.Master)]
-    protected void RpcUpdateKickBomb(bool value) => isKickBom = value;
-
-    [NetworkCall(NetworkCallSenders.Master)]
-    protected void RpcUpdateThroughtBomb(bool value) => isThroughtBomb = value;
-
-    [NetworkCall(NetworkCallSenders.Master)]
-    protected void RpcUpdateTimeInvincible(float value) => timeInvisible = value;
-
-    [NetworkCall(NetworkCallSenders.Master)]
-    protected void RpcUpdateReverse(float value) => isReverse = value;
-
-    [NetworkCall(NetworkCallSenders.Master)]
-    protected void RpcUpdateIsInvincible(bool value) => _isInvincible = value;
-
-    [NetworkCall(NetworkCallSenders.Master)]
-    protected void RpcUpdateIsDead(bool value)
+    /// <summary>Every peer, as the selection arrives: the catalogue character's model replaces the one shown.</summary>
+    internal void ShowCharacter(string id)
     {
-        if (!_isDead && value) deathTime = RealNow;
-        _isDead = value;
-    }
-
-    [NetworkCall(NetworkCallSenders.Owner)]
-    protected void RpcUpdateRunning(bool value) => isRunning = value;
-
-    [NetworkCall(NetworkCallSenders.Master)]
-    protected void RpcUpdateSelectCharacter(string value)
-    {
-        _selectCharacter = value;
         if (characterModel is not null)
         {
             characterModel.GameObject.Destroy();
             characterModel = null;
             animator = null;
         }
-        characterData = GameInstance.GetCharacter(value);
+        characterData = GameInstance.GetCharacter(id);
         if (characterData is null || string.IsNullOrEmpty(characterData.modelObject) || !Host.Templates.Has(characterData.modelObject)) return;
         var holder = characterModelTransform ?? Transform;
         var model = Host.Instantiate(characterData.modelObject, holder.Position, holder.Rotation);
@@ -715,61 +455,10 @@ public class CharacterEntity : BaseNetworkGameCharacter
         model.SetActive(true);
     }
 
-    [NetworkCall(NetworkCallSenders.Master)]
-    protected void RpcUpdateSelectBomb(string value)
-    {
-        _selectBomb = value;
-        bombData = GameInstance.GetBomb(value);
-    }
+    /// <summary>Sends a call of this character's view; nothing without a view.</summary>
+    internal void Send(string call, RpcTarget target, params object?[] args) => View?.RPC(call, target, args);
 
-    [NetworkCall(NetworkCallSenders.Master)]
-    protected void RpcUpdateVirusMode(int value)
-    {
-        isVirus = value;
-        var log = Host.Log;
-        if (value == 0)
-        {
-            virusEffect?.SetActive(false);
-            log.Debug("Normalll");
-            isRandomPlantBombVirus = false;
-            isSlow = false;
-            ReverseMove = 1f;
-            if (Gameplay is { } g) g.maxBombAmountPowerUp = 5;
-            PowerUpBombAmount = 0;
-            isFaster = false;
-            return;
-        }
-        virusEffect?.SetActive(true);
-        switch (value)
-        {
-            case 1:
-                log.Debug("Slow");
-                isSlow = true;
-                break;
-            case 2:
-                log.Debug("Random");
-                isRandomPlantBombVirus = true;
-                break;
-            case 3:
-                log.Debug("ReverseMove");
-                ReverseMove = -1f;
-                break;
-            case 4:
-                log.Debug("Max bomb = 0");
-                if (Gameplay is { } g) g.maxBombAmountPowerUp = 0;
-                PowerUpBombAmount = 0;
-                break;
-            case 5:
-                log.Debug("Fast");
-                isFaster = true;
-                break;
-        }
-    }
-
-
-    private static float InvincibleDuration => Gameplay?.invincibleDuration ?? 1.5f;
-
-    private bool Guard<T>(T current, T value) => IsMasterPeer && !EqualityComparer<T>.Default.Equals(current, value);
+    protected override void SendUpdate(string call, object value) => Send(call, RpcTarget.Others, value);
 
     private void WriteCapped(Action<int> write, Func<int> read, int value, int? cap)
     {
@@ -777,13 +466,4 @@ public class CharacterEntity : BaseNetworkGameCharacter
         write(value);
         if (cap is { } max && read() > max) write(max);
     }
-
-    private void DetonateTimeBombsFirst()
-    {
-        if (isTimeBomb) Send(nameof(RpcBombExplose), RpcTarget.MasterClient);
-    }
-
-    protected override void SendUpdate(string call, object value) => Send(call, RpcTarget.Others, value);
-
-    private void Send(string call, RpcTarget target, params object?[] args) => View?.RPC(call, target, args);
 }

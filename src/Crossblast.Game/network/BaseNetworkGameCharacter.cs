@@ -11,34 +11,37 @@ public abstract class BaseNetworkGameCharacter : Component, IComparable<BaseNetw
 {
     private static readonly HostLocal<BaseNetworkGameCharacter?> LocalCharacter = new();
 
+    private readonly NetworkReplica counters;
     private int _score;
     private int _killCount;
     private int _assistCount;
     private int _dieCount;
 
+    protected BaseNetworkGameCharacter() => counters = new NetworkReplica((call, _, value) => SendUpdate(call, value!));
+
     /// <summary>Match score; written on the master only, sent to the other peers when it changed.</summary>
     public int score
     {
         get => _score;
-        set { if (CanWrite(_score, value)) { _score = value; SendUpdate(nameof(RpcUpdateScore), value); } }
+        set => counters.Guarded(ref _score, value, IsMasterPeer, nameof(RpcUpdateScore));
     }
 
     public int killCount
     {
         get => _killCount;
-        set { if (CanWrite(_killCount, value)) { _killCount = value; SendUpdate(nameof(RpcUpdateKillCount), value); } }
+        set => counters.Guarded(ref _killCount, value, IsMasterPeer, nameof(RpcUpdateKillCount));
     }
 
     public int assistCount
     {
         get => _assistCount;
-        set { if (CanWrite(_assistCount, value)) { _assistCount = value; SendUpdate(nameof(RpcUpdateAssistCount), value); } }
+        set => counters.Guarded(ref _assistCount, value, IsMasterPeer, nameof(RpcUpdateAssistCount));
     }
 
     public int dieCount
     {
         get => _dieCount;
-        set { if (CanWrite(_dieCount, value)) { _dieCount = value; SendUpdate(nameof(RpcUpdateDieCount), value); } }
+        set => counters.Guarded(ref _dieCount, value, IsMasterPeer, nameof(RpcUpdateDieCount));
     }
 
     /// <summary>On the local player's character: its 1-based place in the last score table, 0 before the first.</summary>
@@ -113,8 +116,6 @@ public abstract class BaseNetworkGameCharacter : Component, IComparable<BaseNetw
 
     /// <summary>The match layer's part of the character's frame: the rule checks its limits against this character.</summary>
     protected override void Update() => NetworkManager?.OnUpdateCharacter(this);
-
-    private bool CanWrite(int current, int value) => current != value && IsMasterPeer;
 
     private bool Zeroed(Func<BaseNetworkGameRule, bool> flag) =>
         IsDead && (NetworkManager ?? BaseNetworkGameManager.Singleton)?.gameRule is { } rule && flag(rule);
