@@ -331,7 +331,10 @@ public class CharacterEntity : BaseNetworkGameCharacter
     protected void RpcTargetSpawn(float x, float y, float z) => Transform.Position = new Vector3(x, y, z);
 
     [NetworkCall(NetworkCallSenders.Master)]
-    protected void RpcTargetRewardCurrency(string currencyId, int amount) => MonetizationManager.Save?.AddCurrency(currencyId, amount);
+    protected void RpcTargetRewardCurrency(string currencyId, int amount)
+    {
+        if (MatchRewardLimit.Accept(Host, Gameplay, currencyId, amount)) MonetizationManager.Save?.AddCurrency(currencyId, amount);
+    }
 
     public void ReceiveDamage(CharacterEntity? attacker)
     {
