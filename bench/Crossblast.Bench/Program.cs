@@ -11,13 +11,14 @@ internal static class Program
             "physics" => PhysicsBenchmark.Run(rest),
             "relay" => RelayBenchmark.Run(rest),
             "match" => MatchBenchmark.Run(rest),
+            "spawns" => SpawnBenchmark.Run(rest),
             _ => Usage(),
         };
     }
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: Crossblast.Bench <physics|relay|match> [options]");
+        Console.Error.WriteLine("usage: Crossblast.Bench <physics|relay|match|spawns> [options]");
         return 2;
     }
 }

@@ -112,10 +112,19 @@ public sealed class GameplayManager : Component
         if (entry.powerUpTemplate is { } template) powerUpDropWeights.TryAdd(template, entry.randomWeight);
     }
 
-    /// <summary>One of the spawn points drawn uniformly (the character does not matter), or the origin when there is none.</summary>
+    /// <summary>Raised with the entering character and its spawn point when one is chosen, before the character moves there.</summary>
+    public event Action<Component?, Vector3>? SpawnPositionChosen;
+
+    /// <summary>
+    /// A spawn point drawn among the free ones (see <see cref="SpawnPointChoice"/>), among all when none is free;
+    /// the origin when there is none.
+    /// </summary>
     public Vector3 GetCharacterSpawnPosition(Component? character)
     {
         if (characterSpawnPositions.Count == 0) return Vector3.Zero;
-        return characterSpawnPositions[Host.Random.Next(characterSpawnPositions.Count)].Position;
+        var points = characterSpawnPositions.Select(t => t.Position).ToArray();
+        var position = points[SpawnPointChoice.Survey(Host, character).Choose(points, Host.Random)];
+        SpawnPositionChosen?.Invoke(character, position);
+        return position;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Crossblast.Engine;
+using Crossblast.Game.Arena;
 using Crossblast.Game.Economy;
 using Crossblast.Game.Platform;
 using Crossblast.Networking;
@@ -180,13 +181,14 @@ public abstract class SimpleRoomNetworkManager : Component
     /// <summary>Collects the start points of the scene that is present now.</summary>
     public void CollectStartPoints() => StartPoints = Host.FindAll<SimpleRoomStartPoint>().ToArray();
 
+    /// <summary>A start point of the loaded arena chosen as spawn points are (free ones first); false when there is none.</summary>
     public bool RandomStartPoint(out Vector3 position, out Quaternion rotation)
     {
         position = Vector3.Zero;
         rotation = Quaternion.Identity;
         var alive = StartPoints.Where(p => !p.IsDestroyed && p.GameObject.Scene is { IsLoaded: true }).ToArray();
         if (alive.Length == 0) return false;
-        var chosen = alive[Host.Random.Next(alive.Length)];
+        var chosen = alive[SpawnPointChoice.Survey(Host, null).Choose(alive.Select(p => p.Transform.Position).ToArray(), Host.Random)];
         position = chosen.Transform.Position;
         rotation = chosen.Transform.Rotation;
         return true;

@@ -79,6 +79,23 @@ public sealed class ArenaMatchTests
         }
         arena.Stick(master, 0, 0);
         arena.Stick(other, 0, 0);
+        // Spawns keep characters apart, so random play may kill only by suicide: one room character walks up to the
+        // master's player and plants where it stands, once both are alive and past their spawn protection,
+        // with a bomb that goes off by its fuse.
+        var (victim, killer) = (players[0], roomCharacters[0]);
+        arena.Enter(master, () =>
+        {
+            if (victim.isDead) victim.CmdRespawn(false);
+            if (killer.isDead) killer.ServerRespawn(false);
+            killer.TimeBomb = false;
+        });
+        arena.PumpSeconds(2f);
+        arena.Enter(master, () =>
+        {
+            killer.Transform.Position = victim.Transform.Position;
+            killer.bombs.Clear();
+            killer.ServerPlantBomb(CharacterEntity.RoundXZ(victim.Transform.Position));
+        });
         arena.PumpSeconds(6f);
 
         foreach (var id in everyone)
