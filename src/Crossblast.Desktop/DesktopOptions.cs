@@ -36,6 +36,9 @@ internal sealed class DesktopOptions
     /// <summary>The map name, or null.</summary>
     public string? Map { get; private set; }
 
+    /// <summary>The bots' skill in a quick match, or null for the default.</summary>
+    public Game.Bots.BotSkill? BotSkill { get; private set; }
+
     /// <summary>Seed of the host's random source, or null for a time-based one.</summary>
     public int? Seed { get; private set; }
 
@@ -77,6 +80,7 @@ internal sealed class DesktopOptions
             Rule = result.GetValue<string?>(MatchCommandLine.Rule),
             Map = result.GetValue<string?>(MatchCommandLine.Map),
             Seed = result.GetValue<int?>(MatchCommandLine.Seed),
+            BotSkill = MatchCommandLine.SkillOf(result),
         };
         if (o.ScreenshotPath is not null && o.Seconds is null) o.Seconds = 3f;
         if (o.BenchFrames > 0) o.QuickMatch = true;

@@ -58,7 +58,7 @@ internal static class Program
             if (options.BenchFrames > 0) return Bench(window, host, launcher, options);
             if (options.QuickMatch)
             {
-                launcher.QuickMatch(options.Bots, options.Rule, options.Map);
+                launcher.QuickMatch(options.Bots, options.Rule, options.Map, options.BotSkill ?? default);
             }
             else host.Scenes.LoadNow(GameScreens.LoadingSceneName);
             if (options.ScreenshotPath is { } shot)
@@ -87,7 +87,7 @@ internal static class Program
         }
         // Eight characters: the player (on the autopilot) and seven bots.
         launcher.Autopilot = true;
-        launcher.QuickMatch(options.Bots ?? 7, options.Rule, options.Map);
+        launcher.QuickMatch(options.Bots ?? 7, options.Rule, options.Map, options.BotSkill ?? default);
         var last = clock.Elapsed.TotalMilliseconds;
         for (var i = 0; i < 600 && !launcher.Maps.Contains(host.Scenes.ActiveScene?.Name ?? ""); i++)
         {

@@ -25,6 +25,13 @@ public sealed class DesktopOptionsTests
         Assert.Equal("/x", DesktopOptions.Parse(["--data-dir=/x"]).DataDirectory);
     }
 
+    [Fact]
+    public void A_quick_match_takes_the_bot_skill()
+    {
+        Assert.Equal(Game.Bots.BotSkill.Hard, DesktopOptions.Parse(["--quick-match", "--bot-skill", "hard"]).BotSkill);
+        Assert.Null(DesktopOptions.Parse(["--quick-match"]).BotSkill);
+    }
+
     [Theory]
     [InlineData("--seconds", "0", "positive number")]
     [InlineData("--seconds", "soon", "positive number")]
@@ -44,6 +51,7 @@ public sealed class DesktopOptionsTests
     [InlineData("--bots", "-1", "--bots must be a whole number from 0 to 15")]
     [InlineData("--seed", "1.5", "--seed")]
     [InlineData("--seconds", "NaN", "--seconds must be a positive number")]
+    [InlineData("--bot-skill", "easy", "--bot-skill must be normal or hard")]
     public void Windowed_and_headless_refuse_the_same_match_values(string option, string value, string message)
     {
         var windowed = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(["--quick-match", option, value]));

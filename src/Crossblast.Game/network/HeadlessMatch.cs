@@ -103,6 +103,7 @@ public sealed class HeadlessMatch : IDisposable
         rule.matchTime = rule.defaultMatchTime;
         rule.matchKill = rule.defaultMatchKill;
         rule.matchScore = rule.defaultMatchScore;
+        rule.botSkill = options.BotSkill;
         var managerObject = host.CreateObject("GameNetworkManager");
         var manager = managerObject.AddComponent(new GameNetworkManager
         {

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Crossblast.Game.Bots;
 using Crossblast.Networking.CommandLine;
 
 namespace Crossblast.Game.Network;
@@ -15,6 +16,7 @@ public sealed class MatchRunOptions
     /// <summary>Game seconds to play; null when not given (a timed rule then plays to its end, others 180 s).</summary>
     public float? Seconds { get; private set; }
     public int Seed { get; private set; } = 1;
+    public BotSkill BotSkill { get; private set; }
     public string? ConnectHost { get; private set; }
     public int ConnectPort { get; private set; }
     public bool Host { get; private set; }
@@ -58,6 +60,7 @@ public sealed class MatchRunOptions
             Map = result.GetValue<string?>(MatchCommandLine.Map),
             Bots = result.GetValue<int?>(MatchCommandLine.Bots),
             Seed = result.GetValue<int?>(MatchCommandLine.Seed) ?? 1,
+            BotSkill = MatchCommandLine.SkillOf(result) ?? default,
             Seconds = result.GetValue<float?>(SecondsOption),
             Host = result.GetValue<bool>(HostOption),
             Port = result.GetValue<int>(PortOption),

@@ -81,6 +81,7 @@ public sealed class MatchLauncher
         rule.matchTime = rule.defaultMatchTime;
         rule.matchKill = rule.defaultMatchKill;
         rule.matchScore = rule.defaultMatchScore;
+        rule.botSkill = choice.Skill;
         manager.gameRule = rule;
         manager.onlineScene = Maps.Contains(choice.Map) ? choice.Map : Maps.First();
         manager.maxConnections = (byte)Math.Min(16, rule.botCount + 2);
@@ -90,12 +91,12 @@ public sealed class MatchLauncher
     }
 
     /// <summary>Starts an offline match on the first map with the default rule and its bots, skipping the screens.</summary>
-    public void QuickMatch(int? bots = null, string? rule = null, string? map = null)
+    public void QuickMatch(int? bots = null, string? rule = null, string? map = null, BotSkill skill = BotSkill.Normal)
     {
         using var _ = host.Enter();
         var ruleName = rule ?? (Rules.Contains("deathmatch") ? "deathmatch" : Rules.First());
         var count = bots ?? (MatchContent.GameRules.TryGetValue(ruleName, out var r) ? r.defaultBotCount : 3);
-        Play(new MatchChoice(PlayerSave.GetPlayerName(), map ?? Maps.First(), ruleName, count));
+        Play(new MatchChoice(PlayerSave.GetPlayerName(), map ?? Maps.First(), ruleName, count, skill));
     }
 
     private void OnSceneLoaded(Scene scene)

@@ -1,4 +1,5 @@
 using Crossblast.Engine.Json;
+using Crossblast.Game.Bots;
 using Crossblast.Game.Network;
 using Crossblast.Game.Rewards;
 
@@ -76,6 +77,31 @@ public sealed class HeadlessMatchTests
         }
         Assert.Equal(Play(21), Play(21));
         Assert.NotEqual(Play(21), Play(22));
+    }
+
+    [Fact]
+    public void The_bot_skill_flag_reaches_every_bot_through_the_room_and_changes_how_they_play()
+    {
+        string Play(string? skill, BotSkill expected)
+        {
+            var flags = new List<string> { "--rule", "endless", "--bots", "4", "--seed", "3", "--seconds", "60" };
+            if (skill is not null) flags.AddRange(["--bot-skill", skill]);
+            using var m = HeadlessMatch.Create(MatchRunOptions.Parse(flags, out _)!, out _)!;
+            m.Start();
+            var summary = m.Run();
+            using (m.Host.Enter())
+            {
+                Assert.Equal(expected, m.Manager.gameRule!.BotSkill);
+                var bots = m.Host.FindAll<BotEntity>().ToList();
+                Assert.Equal(4, bots.Count);
+                Assert.All(bots, b => Assert.Equal(expected, ((IBotSenses)b).Skill));
+            }
+            summary.wallSeconds = 0;
+            return CompactJson.Serialize(summary);
+        }
+        var normal = Play(null, BotSkill.Normal);
+        Assert.Equal(normal, Play("normal", BotSkill.Normal));
+        Assert.NotEqual(normal, Play("hard", BotSkill.Hard));
     }
 
     [Fact]

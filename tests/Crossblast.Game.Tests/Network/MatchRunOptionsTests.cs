@@ -34,12 +34,21 @@ public sealed class MatchRunOptionsTests
     [InlineData("--map", "../etc/passwd", "--map")]
     [InlineData("--speed", "2", "--speed")]
     [InlineData("--seed", null, "--seed")]
+    [InlineData("--bot-skill", "expert", "--bot-skill must be normal or hard")]
+    [InlineData("--bot-skill", "Hard", "--bot-skill")]
     public void A_bad_flag_or_value_is_named_in_the_error(string flag, string? value, string named)
     {
         var args = value is null ? new[] { flag } : new[] { flag, value };
         Assert.Null(MatchRunOptions.Parse(args, out var error));
         Assert.Contains(named, error);
     }
+
+    [Theory]
+    [InlineData(new string[0], Crossblast.Game.Bots.BotSkill.Normal)]
+    [InlineData(new[] { "--bot-skill", "normal" }, Crossblast.Game.Bots.BotSkill.Normal)]
+    [InlineData(new[] { "--bot-skill", "hard" }, Crossblast.Game.Bots.BotSkill.Hard)]
+    public void The_bot_skill_is_normal_unless_given(string[] args, Crossblast.Game.Bots.BotSkill skill) =>
+        Assert.Equal(skill, MatchRunOptions.Parse(args, out _)!.BotSkill);
 
     [Theory]
     [InlineData("--host", "--connect", "127.0.0.1:5055")]
