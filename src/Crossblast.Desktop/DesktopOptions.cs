@@ -39,6 +39,9 @@ internal sealed class DesktopOptions
     /// <summary>The bots' skill in a quick match, or null for the default.</summary>
     public Game.Bots.BotSkill? BotSkill { get; private set; }
 
+    /// <summary>A user map file to load (and to play in a quick match), or null.</summary>
+    public string? MapFile { get; private set; }
+
     /// <summary>Seed of the host's random source, or null for a time-based one.</summary>
     public int? Seed { get; private set; }
 
@@ -48,7 +51,6 @@ internal sealed class DesktopOptions
     private const string ScreenshotOption = "--screenshot";
     private const string SecondsOption = "--seconds";
     private const string BenchFramesOption = "--bench-frames";
-    private const string DataDirOption = "--data-dir";
 
     /// <summary>The windowed command line with its options and checks.</summary>
     public static RootCommand CreateCommand()
@@ -59,7 +61,6 @@ internal sealed class DesktopOptions
         command.Options.Add(CommandLineOptions.Text(ScreenshotOption, "Save the window to this PNG after --seconds (default 3) and exit.", "PATH"));
         command.Options.Add(CommandLineOptions.Seconds(SecondsOption, "Seconds to run, then exit.", 24 * 3600));
         command.Options.Add(CommandLineOptions.OptionalNumber(BenchFramesOption, "Measure this many frames of a quick match and print the timings.", 1, int.MaxValue));
-        command.Options.Add(CommandLineOptions.Text(DataDirOption, "Folder of the saved settings and progress.", "DIR"));
         MatchCommandLine.AddTo(command);
         return command;
     }
@@ -75,7 +76,8 @@ internal sealed class DesktopOptions
             ScreenshotPath = result.GetValue<string?>(ScreenshotOption) is { } shot ? Path.GetFullPath(shot) : null,
             Seconds = result.GetValue<float?>(SecondsOption),
             BenchFrames = result.GetValue<int?>(BenchFramesOption) ?? 0,
-            DataDirectory = result.GetValue<string?>(DataDirOption),
+            DataDirectory = result.GetValue<string?>(MatchCommandLine.DataDir),
+            MapFile = result.GetValue<string?>(MatchCommandLine.MapFile),
             Bots = result.GetValue<int?>(MatchCommandLine.Bots),
             Rule = result.GetValue<string?>(MatchCommandLine.Rule),
             Map = result.GetValue<string?>(MatchCommandLine.Map),

@@ -45,6 +45,17 @@ internal static class Program
             window.Audio = audio;
             if (!audio.IsReady) host.Log.Info("No sound device found: the game plays silently.");
             window.ScreenshotSaved += path => host.Log.Info($"Screenshot saved to {path}");
+            try
+            {
+                using (host.Enter())
+                    host.SetService(UserMaps.Load(dataFolder, options.MapFile, options.QuickMatch ? options.Map : null,
+                        ArenaSceneBuilder.MapNames().Append(MenuScene.Name).Append(GameScreens.LoadingSceneName), host.Log.Warning));
+            }
+            catch (ContentException e)
+            {
+                Console.Error.WriteLine($"crossblast: {e.Message}");
+                return 2;
+            }
             MatchLauncher launcher;
             try
             {
@@ -54,6 +65,11 @@ internal static class Program
             {
                 Console.Error.WriteLine($"crossblast: {e.Message}");
                 return 1;
+            }
+            if (options.Map is { } map && !launcher.Maps.Contains(map))
+            {
+                Console.Error.WriteLine($"crossblast: --map must be one of {string.Join(", ", launcher.Maps)}, not '{map}'");
+                return 2;
             }
             if (options.BenchFrames > 0) return Bench(window, host, launcher, options);
             if (options.QuickMatch)

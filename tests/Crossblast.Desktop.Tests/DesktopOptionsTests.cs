@@ -46,7 +46,7 @@ public sealed class DesktopOptionsTests
     }
 
     [Theory]
-    [InlineData("--map", "Nowhere", "--map must be one of Classic")]
+    [InlineData("--map", "../Nowhere", "--map must be a map name")]
     [InlineData("--rule", "chess", "--rule must be endless or deathmatch")]
     [InlineData("--bots", "-1", "--bots must be a whole number from 0 to 15")]
     [InlineData("--seed", "1.5", "--seed")]

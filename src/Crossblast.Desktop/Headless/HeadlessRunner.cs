@@ -1,5 +1,6 @@
 using Crossblast.Engine;
 using Crossblast.Engine.Json;
+using Crossblast.Engine.Storage;
 using Crossblast.Game.Arena;
 using Crossblast.Game.Network;
 using Crossblast.Networking;
@@ -15,6 +16,7 @@ internal static class HeadlessRunner
     {
         if (CommandLineOptions.Parse(MatchRunOptions.CreateCommand(), args, out var parsed, "crossblast") is { } exit) return exit;
         var options = MatchRunOptions.From(parsed);
+        options.DataFolder ??= DataDirectory.Resolve([]);
         RelayHost? relay = null;
         if (options.Host)
         {
@@ -36,7 +38,10 @@ internal static class HeadlessRunner
             string? error;
             try
             {
-                made = HeadlessMatch.Create(options, out error, address is null ? null : new RoomClientSettings());
+                made = HeadlessMatch.Create(options, out error, address is null ? null : new RoomClientSettings(), (level, line) =>
+                {
+                    if (level >= LogLevel.Warning) Console.Error.WriteLine($"{level}: {line}");
+                });
             }
             catch (ContentException e)
             {
@@ -49,10 +54,6 @@ internal static class HeadlessRunner
                 return CommandLineOptions.UsageError;
             }
             using var match = made;
-            match.Host.Log.AddSink((level, line) =>
-            {
-                if (level >= LogLevel.Warning) Console.Error.WriteLine($"{level}: {line}");
-            });
             match.Start(address, port);
             var summary = match.Run();
             if (match.ConnectionError is { } cause) Console.Error.WriteLine($"crossblast: the connection to {address}:{port} failed: {cause}");

@@ -22,9 +22,12 @@ public static class ArenaSceneBuilder
     /// Registers a scene under the map's name. The files are read now, so a bad one is reported before any match,
     /// and the tuning again at every load, since a match changes its tuning object.
     /// </summary>
-    public static void Register(GameHost host, string mapPath, string tuningPath, string powerUpsPath)
+    public static void Register(GameHost host, string mapPath, string tuningPath, string powerUpsPath) =>
+        Register(host, ArenaMap.Load(mapPath), tuningPath, powerUpsPath);
+
+    /// <summary>Registers a scene for a map already read.</summary>
+    public static void Register(GameHost host, ArenaMap map, string tuningPath, string powerUpsPath)
     {
-        var map = ArenaMap.Load(mapPath);
         TuningLoader.LoadArena(tuningPath, TuningLoader.LoadPowerUps(powerUpsPath));
         host.Scenes.Register(map.Name, (h, _) =>
         {
@@ -34,18 +37,25 @@ public static class ArenaSceneBuilder
         });
     }
 
-    /// <summary>Registers every map of content/maps/ with the shared tuning of content/tuning/.</summary>
-    public static IReadOnlyList<string> RegisterContent(GameHost host)
-    {
-        var names = MapNames();
-        foreach (var name in names)
-            Register(host, Path.Combine(ContentPaths.Maps, name + ".map"), Path.Combine(ContentPaths.Tuning, "arena.json"), Path.Combine(ContentPaths.Tuning, "powerups.json"));
-        return names;
-    }
-
     /// <summary>The names of the content's maps, in order.</summary>
     public static IReadOnlyList<string> MapNames() =>
-        Directory.EnumerateFiles(ContentPaths.Maps, "*.map").Order(StringComparer.Ordinal).Select(f => Path.GetFileNameWithoutExtension(f)).ToList();
+        ShippedMapFiles().Select(path => Path.GetFileNameWithoutExtension(path)).ToList();
+
+    /// <summary>
+    /// Registers every map of content/maps/, then the host's <see cref="UserMaps"/> service if it has one, all with
+    /// the shared tuning of content/tuning/.
+    /// </summary>
+    public static IReadOnlyList<ArenaMap> RegisterContent(GameHost host)
+    {
+        var maps = ShippedMapFiles().Select(path => ArenaMap.Load(path)).ToList();
+        maps.AddRange(host.GetService<UserMaps>()?.Maps ?? []);
+        foreach (var map in maps)
+            Register(host, map, Path.Combine(ContentPaths.Tuning, "arena.json"), Path.Combine(ContentPaths.Tuning, "powerups.json"));
+        return maps;
+    }
+
+    private static IEnumerable<string> ShippedMapFiles() =>
+        Directory.EnumerateFiles(ContentPaths.Maps, "*.map").Order(StringComparer.Ordinal);
 
     /// <summary>Makes the arena's objects in the active scene of <paramref name="host"/>.</summary>
     public static ArenaScene Build(GameHost host, ArenaMap map, ArenaTuning tuning)

@@ -54,12 +54,15 @@ public sealed class HeadlessMatch : IDisposable
 
     /// <summary>
     /// Builds the host, its content and the manager; null with a message when the flags name a map that does not
-    /// exist. <paramref name="settings"/> carries the transport for a match on a relay.
+    /// exist. <paramref name="settings"/> carries the transport for a match on a relay; <paramref name="log"/> sees
+    /// the host's log from the start, the user maps' warnings included.
     /// </summary>
-    public static HeadlessMatch? Create(MatchRunOptions options, out string? error, RoomClientSettings? settings = null)
+    public static HeadlessMatch? Create(MatchRunOptions options, out string? error, RoomClientSettings? settings = null,
+        Action<LogLevel, string>? log = null)
     {
         error = null;
         var host = new GameHost(new GameHostOptions { Name = "headless", Seed = options.Seed, FixedDeltaTime = Frame });
+        if (log is not null) host.Log.AddSink(log);
         try
         {
             return Build(options, host, settings, out error);
@@ -77,14 +80,32 @@ public sealed class HeadlessMatch : IDisposable
         var session = new NetworkSession(host, settings);
         using var _ = host.Enter();
         session.NickName = PlayerSave.GetPlayerName();
-        var maps = ArenaSceneBuilder.RegisterContent(host);
-        var map = options.Map ?? maps.FirstOrDefault() ?? "";
-        if (!maps.Contains(map))
+        try
         {
-            error = $"--map must be one of {string.Join(", ", maps)}, not '{map}'";
+            host.SetService(UserMaps.Load(options.DataFolder, options.MapFile, options.Map,
+                ArenaSceneBuilder.MapNames().Append(MenuScene), host.Log.Warning));
+        }
+        catch (ContentException e)
+        {
+            error = e.Message;
             host.Dispose();
             return null;
         }
+        var maps = ArenaSceneBuilder.RegisterContent(host);
+        var map = options.Map ?? host.GetService<UserMaps>()!.FileMap?.Name ?? maps.FirstOrDefault()?.Name ?? "";
+        if (maps.FirstOrDefault(m => m.Name == map) is not { } arena)
+        {
+            error = $"--map must be one of {string.Join(", ", maps.Select(m => m.Name))}, not '{map}'";
+            host.Dispose();
+            return null;
+        }
+        if (options.RuleGiven && arena.Rule is { } bound && bound != options.Rule)
+        {
+            error = $"map '{map}' is played with the rule {bound}, not {options.Rule}";
+            host.Dispose();
+            return null;
+        }
+        var ruleName = options.RuleGiven ? options.Rule : arena.Rule ?? options.Rule;
         ArenaActorTemplates.Register(host);
         BotEntity.RegisterTemplate(host);
         host.Scenes.Register(MenuScene, (_, _) => { });
@@ -93,9 +114,9 @@ public sealed class HeadlessMatch : IDisposable
         catalogue.botTemplate = BotEntity.TEMPLATE;
         host.CreateObject("GameInstance").AddComponent(catalogue);
         MatchContent.Load();
-        if (!MatchContent.GameRules.TryGetValue(options.Rule, out var rule))
+        if (!MatchContent.GameRules.TryGetValue(ruleName, out var rule))
         {
-            error = $"no rule '{options.Rule}' in {MatchContent.Rules}";
+            error = $"no rule '{ruleName}' in {MatchContent.Rules}";
             host.Dispose();
             return null;
         }
@@ -235,7 +256,7 @@ public sealed class HeadlessMatch : IDisposable
         using var _ = Host.Enter();
         var summary = new MatchSummary
         {
-            rule = options.Rule,
+            rule = Manager.gameRule?.name ?? options.Rule,
             map = Map,
             seed = options.Seed,
             gameSeconds = Math.Round(Host.Time.Time, 3),

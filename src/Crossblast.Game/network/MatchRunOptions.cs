@@ -11,7 +11,13 @@ public sealed class MatchRunOptions
     public const int MaxBots = 15;
 
     public string Rule { get; private set; } = "deathmatch";
+    /// <summary>True when --rule was given; otherwise a map bound to a rule plays that one.</summary>
+    public bool RuleGiven { get; private set; }
     public string? Map { get; private set; }
+    /// <summary>A user map file to play (--map-file), unless --map names another map.</summary>
+    public string? MapFile { get; private set; }
+    /// <summary>The data folder whose maps/ holds the user maps: --data-dir, else what the runner sets (the user's folder).</summary>
+    public string? DataFolder { get; set; }
     public int? Bots { get; private set; }
     /// <summary>Game seconds to play; null when not given (a timed rule then plays to its end, others 180 s).</summary>
     public float? Seconds { get; private set; }
@@ -57,7 +63,10 @@ public sealed class MatchRunOptions
         var o = new MatchRunOptions
         {
             Rule = result.GetValue<string?>(MatchCommandLine.Rule) ?? "deathmatch",
+            RuleGiven = result.GetValue<string?>(MatchCommandLine.Rule) is not null,
             Map = result.GetValue<string?>(MatchCommandLine.Map),
+            MapFile = result.GetValue<string?>(MatchCommandLine.MapFile),
+            DataFolder = result.GetValue<string?>(MatchCommandLine.DataDir) is { } data ? Path.GetFullPath(data) : null,
             Bots = result.GetValue<int?>(MatchCommandLine.Bots),
             Seed = result.GetValue<int?>(MatchCommandLine.Seed) ?? 1,
             BotSkill = MatchCommandLine.SkillOf(result) ?? default,

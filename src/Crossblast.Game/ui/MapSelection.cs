@@ -1,3 +1,4 @@
+using Crossblast.Game.Arena;
 using Crossblast.Game.Network;
 
 namespace Crossblast.Game.Ui;
@@ -18,6 +19,18 @@ public sealed class MapSelection
             mapName = name,
             scene = new SceneNameField { sceneName = name },
             availableGameRules = ruleList,
+        }).ToArray();
+    }
+
+    /// <summary>One map per arena, in the order given; a map bound to a rule by its header offers that rule alone.</summary>
+    public static MapSelection[] ForMaps(IEnumerable<ArenaMap> maps, IEnumerable<BaseNetworkGameRule> rules)
+    {
+        var ruleList = rules.ToArray();
+        return maps.Select(map =>
+        {
+            var selection = ForScenes([map.Name], ruleList)[0];
+            if (ruleList.Where(r => r.name == map.Rule).ToArray() is { Length: > 0 } bound) selection.availableGameRules = bound;
+            return selection;
         }).ToArray();
     }
 }

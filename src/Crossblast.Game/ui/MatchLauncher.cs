@@ -42,7 +42,7 @@ public sealed class MatchLauncher
     {
         using var _ = host.Enter();
         VirtualInput.IsMobilePlatform = touch;
-        var maps = ArenaSceneBuilder.RegisterContent(host);
+        var maps = ArenaSceneBuilder.RegisterContent(host).Select(m => m.Name).ToArray();
         ArenaActorTemplates.Register(host);
         BotEntity.RegisterTemplate(host);
         UIGameplay.RegisterTemplates(host);
@@ -90,13 +90,18 @@ public sealed class MatchLauncher
         manager.CreateRoom();
     }
 
-    /// <summary>Starts an offline match on the first map with the default rule and its bots, skipping the screens.</summary>
+    /// <summary>
+    /// Starts an offline match, skipping the screens: on the map given, else the --map-file map, else the first; with
+    /// the rule given, else the map's own, else the default; and the rule's bots.
+    /// </summary>
     public void QuickMatch(int? bots = null, string? rule = null, string? map = null, BotSkill skill = BotSkill.Normal)
     {
         using var _ = host.Enter();
-        var ruleName = rule ?? (Rules.Contains("deathmatch") ? "deathmatch" : Rules.First());
+        var userMaps = host.GetService<UserMaps>();
+        var mapName = map ?? userMaps?.FileMap?.Name ?? Maps.First();
+        var ruleName = rule ?? userMaps?.Maps.FirstOrDefault(m => m.Name == mapName)?.Rule ?? (Rules.Contains("deathmatch") ? "deathmatch" : Rules.First());
         var count = bots ?? (MatchContent.GameRules.TryGetValue(ruleName, out var r) ? r.defaultBotCount : 3);
-        Play(new MatchChoice(PlayerSave.GetPlayerName(), map ?? Maps.First(), ruleName, count, skill));
+        Play(new MatchChoice(PlayerSave.GetPlayerName(), mapName, ruleName, count, skill));
     }
 
     private void OnSceneLoaded(Scene scene)

@@ -98,7 +98,7 @@ public static class MenuScene
         else manager.offlineScene = Name;
         UINetworkLoading.Create(host);
         UINetworkClientError.Create(host);
-        return MapSelection.ForScenes(arenas, MatchContent.GameRules.Values.OrderBy(r => r.name, StringComparer.Ordinal));
+        return MapSelection.ForMaps(arenas, MatchContent.GameRules.Values.OrderBy(r => r.name, StringComparer.Ordinal));
     }
 
     private static void AddCurrencies(Widget menu)

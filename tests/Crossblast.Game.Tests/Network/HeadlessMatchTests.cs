@@ -107,8 +107,42 @@ public sealed class HeadlessMatchTests
     [Fact]
     public void A_map_that_does_not_exist_is_refused_by_name()
     {
-        Assert.Null(MatchRunOptions.Parse(new[] { "--map", "Atlantis" }, out var error));
+        // A user map may carry any well-formed name, so the name is looked up once the maps are read.
+        var options = MatchRunOptions.Parse(new[] { "--map", "Atlantis" }, out _)!;
+        Assert.Null(HeadlessMatch.Create(options, out var error));
         Assert.Contains("Atlantis", error);
         Assert.Contains("Classic", error);
+    }
+
+    [Fact]
+    public void A_user_map_is_played_by_name_with_its_rule_and_a_bad_one_asked_for_is_refused_with_its_line()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "crossblast-data-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(data, "maps"));
+        try
+        {
+            File.WriteAllText(Path.Combine(data, "maps", "yard.txt"), "name: Yard\nrule: endless\n#######\n#S...S#\n#.#+#.#\n#..+..#\n#.#+#.#\n#S...S#\n#######\n");
+            File.WriteAllText(Path.Combine(data, "maps", "bad.txt"), "#######\n#S...S#\n#######\n");
+            var options = MatchRunOptions.Parse(["--data-dir", data, "--map", "Yard", "--bots", "1", "--seconds", "3"], out _)!;
+            using (var m = HeadlessMatch.Create(options, out var error)!)
+            {
+                Assert.Null(error);
+                m.Start();
+                var summary = m.Run();
+                Assert.Equal(("Yard", "endless", 2), (summary.map, summary.rule, summary.characters.Count));
+            }
+
+            var bad = MatchRunOptions.Parse(["--data-dir", data, "--map", "bad"], out _)!;
+            Assert.Null(HeadlessMatch.Create(bad, out var badError));
+            Assert.Equal($"{Path.Combine(data, "maps", "bad.txt")}:1: the grid is 7x3; a map is from 7x7 to 61x61 cells", badError);
+
+            var clash = MatchRunOptions.Parse(["--data-dir", data, "--map", "Yard", "--rule", "deathmatch"], out _)!;
+            Assert.Null(HeadlessMatch.Create(clash, out var ruleError));
+            Assert.Contains("played with the rule endless", ruleError);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
     }
 }

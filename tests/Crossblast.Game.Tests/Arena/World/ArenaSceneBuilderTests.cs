@@ -93,7 +93,7 @@ public sealed class ArenaSceneBuilderTests
     public void Every_shipped_map_registers_as_a_scene_and_builds()
     {
         using var host = new GameHost();
-        var names = ArenaSceneBuilder.RegisterContent(host);
+        var names = ArenaSceneBuilder.RegisterContent(host).Select(m => m.Name).ToList();
 
         Assert.Contains("Classic", names);
         foreach (var name in names)

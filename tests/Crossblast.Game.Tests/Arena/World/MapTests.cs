@@ -32,9 +32,9 @@ public sealed class MapTests
     [InlineData("#####\n#*xS#\n#.#P#\n#####", 2, "'x' is not a map cell")]
     [InlineData("#####\n#*bS.\n#.#P#\n#####", 2, "border must be wall")]
     [InlineData(";top\n\n##.##\n#*bS#\n#.#P#\n#####", 3, "border must be wall")]
-    [InlineData("#####\n#.bb#\n#.#P#\n#####", 0, "spawn point")]
-    [InlineData("#####\n#.bS#\n#.#.#\n#####", 0, "start point")]
-    [InlineData("#####\n#####", 0, "three rows")]
+    [InlineData("#####\n#.bb#\n#.#P#\n#####", 1, "spawn point")]
+    [InlineData("#####\n#.bS#\n#.#.#\n#####", 1, "start point")]
+    [InlineData("; two rows\n#####\n#####", 2, "three rows")]
     [InlineData("#######\n#*.#.P#\n#.b#..#\n#######", 2, "column 6: walls cut this point off")]
     public void A_bad_grid_names_the_line(string text, int line, string fragment)
     {
