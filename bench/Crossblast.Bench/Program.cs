@@ -12,13 +12,14 @@ internal static class Program
             "relay" => RelayBenchmark.Run(rest),
             "match" => MatchBenchmark.Run(rest),
             "spawns" => SpawnBenchmark.Run(rest),
+            "fuzz" => FuzzBenchmark.Run(rest),
             _ => Usage(),
         };
     }
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: Crossblast.Bench <physics|relay|match|spawns> [options]");
+        Console.Error.WriteLine("usage: Crossblast.Bench <physics|relay|match|spawns|fuzz> [options]");
         return 2;
     }
 }

@@ -122,10 +122,14 @@ internal sealed class UniformGrid
         return walk.X >= 0 && walk.X < width && walk.Z >= 0 && walk.Z < height;
     }
 
-    private int Cell(float v) => (int)MathF.Floor(v / cellSize + 0.5f);
+    private int Cell(float v) => (int)MathF.Floor(Bounded(v) / cellSize + 0.5f);
 
     // The last cell an upper edge reaches into: an edge exactly on a cell line belongs to the cell below it.
-    private int CellBelow(float v) => (int)MathF.Ceiling(v / cellSize + 0.5f) - 1;
+    private int CellBelow(float v) => (int)MathF.Ceiling(Bounded(v) / cellSize + 0.5f) - 1;
+
+    // A body flung far off (a huge force, a non-finite position) lands in the outermost cells instead of
+    // overflowing the cell numbers; within a billion units nothing changes.
+    private static float Bounded(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, -1e9f, 1e9f);
 
     private static bool Slab(float origin, float direction, float min, float max, ref float t0, ref float t1)
     {
