@@ -37,6 +37,33 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [Fact]
+    public void A_quick_match_frame_has_no_flat_fill_no_colour_covering_more_than_thirty_percent()
+    {
+        var shot = Path.Combine(folder, "colours.png");
+        var (code, output) = RunGame("--quick-match", "--seed", "1", "--screenshot", shot, "--seconds", "2", "--data-dir", folder);
+
+        Assert.True(code == 0, $"exit code {code}\n{output}");
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            var counts = new Dictionary<(byte, byte, byte), int>();
+            for (var y = 0; y < image.Height; y++)
+                for (var x = 0; x < image.Width; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    counts[(c.R, c.G, c.B)] = counts.GetValueOrDefault((c.R, c.G, c.B)) + 1;
+                }
+            var (colour, count) = counts.MaxBy(e => e.Value);
+            var share = count / (double)(image.Width * image.Height);
+            Assert.True(share <= 0.30, $"{colour} covers {share:P1} of the frame");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
     public void A_save_locked_by_another_program_starts_at_once_says_so_on_screen_and_exits_cleanly()
     {
         var shot = Path.Combine(folder, "locked.png");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Crossblast.Engine;
+using Crossblast.Engine.Rendering;
 using Crossblast.Game.Network;
 
 namespace Crossblast.Game.Camera;
@@ -29,6 +30,12 @@ public class FollowCamera : Component
     public float zoomByAspectRatioHeight = 9f;
     public float zoomByAspectRatioMin = 0.5f;
 
+    /// <summary>The floor rectangle (x and z) the view keeps within; none lets the view go anywhere.</summary>
+    public (Vector2 Min, Vector2 Max)? viewBounds;
+
+    /// <summary>The share of the screen's height along its top that may look past <see cref="viewBounds"/> (under the panels there).</summary>
+    public float viewBoundsTopBand;
+
     public Vector3 targetPosition;
     public float targetYRotation;
     public Vector3 wantedPosition;
@@ -40,6 +47,11 @@ public class FollowCamera : Component
     public float deltaTime;
     public Quaternion currentRotation = Quaternion.Identity;
     public Quaternion lookAtRotation = Quaternion.Identity;
+
+    /// <summary>The aim point as framed this frame: <see cref="AimPoint"/> moved to keep the view within <see cref="viewBounds"/>.</summary>
+    public Vector3 framedAim;
+
+    private CameraView? targetCamera;
 
     /// <summary>The point the camera aims at: the target's position (the origin without one) plus the offset.</summary>
     public Vector3 AimPoint => targetPosition + targetOffset;
@@ -65,9 +77,9 @@ public class FollowCamera : Component
         }
 
         deltaTime = Host.Time.DeltaTime;
-        var aim = AimPoint;
         wantedYRotation = useTargetYRotation ? targetYRotation : yRotation;
         currentRotation = MathX.Euler(xRotation, wantedYRotation, 0f);
+        var aim = framedAim = Framed(AimPoint);
         wantedPosition = aim - Vector3.Transform(Vector3.UnitZ, currentRotation) * zoomDistance;
 
         Transform.Position = dontSmoothFollow
@@ -78,6 +90,16 @@ public class FollowCamera : Component
         Transform.Rotation = dontSmoothLookAt
             ? lookAtRotation
             : MathX.Slerp(Transform.Rotation, lookAtRotation, lookAtDamping * deltaTime);
+    }
+
+    private Vector3 Framed(Vector3 aim)
+    {
+        targetCamera ??= GetComponent<CameraView>();
+        if (viewBounds is not { } bounds || targetCamera is null) return aim;
+        var input = Host.Input;
+        var port = targetCamera.Viewport;
+        var aspect = input.ScreenWidth * port.Width / Math.Max(1f, input.ScreenHeight * port.Height);
+        return ViewFraming.ClampAim(aim, currentRotation, zoomDistance, targetCamera.FieldOfView, aspect, bounds.Min, bounds.Max, viewBoundsTopBand);
     }
 
     /// <summary>Yaw in degrees, 0 to 360, of a rotation: the heading of its forward direction from +z towards +x.</summary>

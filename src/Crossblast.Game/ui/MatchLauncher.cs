@@ -1,5 +1,6 @@
 using System.Numerics;
 using Crossblast.Engine;
+using Crossblast.Engine.Physics;
 using Crossblast.Engine.Rendering;
 using Crossblast.Game.Arena;
 using Crossblast.Game.Audio;
@@ -108,8 +109,17 @@ public sealed class MatchLauncher
     {
         if (!Maps.Contains(scene.Name)) return;
         var camera = host.CreateObject("FollowCamera", new Vector3(0f, 10f, -8f));
-        camera.AddComponent(new CameraView { FieldOfView = 50f, Background = new Color(24, 30, 40) });
-        camera.AddComponent(new FollowCameraControls { xRotation = 55f, startXRotation = 55f, zoomDistance = 13f, limitXRotation = true, minXRotation = 25f, maxXRotation = 85f });
+        // Steep enough that a wall in front hides at most half the cell behind it; a narrow field of view and the
+        // zoom show about fifteen cells across at 16:9. The view keeps within the walls, but for the band of the
+        // match screen's top panels, so a character in a far corner stays clear of them.
+        var walls = ViewFraming.BoundsOf(host.FindAll<BoxCollider>().Where(b => b.GameObject.CompareTag(ArenaSceneBuilder.WallTag)).Select(b => b.Transform.Position));
+        camera.AddComponent(new CameraView { FieldOfView = 40f, Background = new Color(24, 30, 40) });
+        camera.AddComponent(new FollowCameraControls
+        {
+            xRotation = 65f, startXRotation = 65f, limitXRotation = true, minXRotation = 60f, maxXRotation = 85f,
+            zoomDistance = 13f, startZoomDistance = 13f, limitZoomDistance = true, minZoomDistance = 6f, maxZoomDistance = 18f,
+            viewBounds = walls, viewBoundsTopBand = 0.25f,
+        });
         host.CreateObject("ChatAttacher").AddComponent<NetworkChatAttacher>();
         if (Autopilot) host.CreateObject("Autopilot").AddComponent<MatchAutopilot>();
     }
