@@ -5,7 +5,7 @@ namespace Crossblast.Networking;
 /// state streams, over any <see cref="IClientTransport"/>, or offline in a local room where every call runs at once.
 /// Events are raised from <see cref="Service"/> (or at once for local effects), on the caller's thread.
 /// </summary>
-public sealed class RoomClient
+public sealed partial class RoomClient
 {
     private const string OfflineRoomName = "offline";
 
@@ -13,15 +13,15 @@ public sealed class RoomClient
     private readonly Listener listener;
     private readonly WireWriter writer = new();
     private readonly WireReader reader = new();
+    private readonly WireReader stateReader = new();
     private readonly Queue<byte[]> incoming = new();
     private readonly Dictionary<int, ushort> sentStateSequence = new();
     private readonly Dictionary<int, ushort> receivedStateSequence = new();
-    private readonly List<RegionProbe> probes = new();
     private IClientTransport? transport;
     private bool offline;
     private int nextViewNumber = 1;
     private double nextFlush;
-    private double probeDeadline;
+    private RegionProbes? probes;
     private string nickName = "";
     private bool joinFromLobby;
 
@@ -110,11 +110,7 @@ public sealed class RoomClient
             if (value.Length > WireLimits.MaxNameLength) throw new ArgumentException($"A nickname is at most {WireLimits.MaxNameLength} characters.");
             nickName = value;
             if (LocalPlayer is not null) LocalPlayer.NickName = value;
-            if (Online && State != ClientState.Connecting)
-            {
-                Begin(MessageType.SetNickname).WriteString(value);
-                SendReliable();
-            }
+            if (Online && State != ClientState.Connecting) Send(new SetNicknameMessage(value));
         }
     }
 
@@ -214,14 +210,7 @@ public sealed class RoomClient
         }
         LastDisconnectCause = DisconnectCause.None;
         State = ClientState.PingingRegions;
-        probeDeadline = settings.RealClock() + settings.RegionProbeTimeout;
-        foreach (var region in settings.Regions)
-        {
-            var probe = new RegionProbe(region, settings.TransportFactory(), settings.RealClock);
-            probes.Add(probe);
-            probe.Transport.Connect(region.Address, region.Port, probe);
-            probe.Transport.Flush();
-        }
+        probes = new RegionProbes(settings.Regions, settings.TransportFactory, settings.RealClock, settings.RegionProbeTimeout);
     }
 
     /// <summary>Ends the connection (or offline mode); raises <see cref="Disconnected"/> with DisconnectByClientLogic.</summary>
@@ -242,8 +231,7 @@ public sealed class RoomClient
     {
         if (!Online || State != ClientState.ConnectedToMaster) return;
         State = ClientState.JoiningLobby;
-        Begin(MessageType.JoinLobby);
-        SendReliable();
+        Send(new JoinLobbyMessage());
     }
 
     /// <summary>Creates a room (an empty name lets the server make a unique one) and joins it.</summary>
@@ -255,15 +243,8 @@ public sealed class RoomClient
             EnterLocalRoom(string.IsNullOrEmpty(name) ? OfflineRoomName : name, options);
             return;
         }
-        var w = Begin(MessageType.CreateRoom);
-        w.WriteString(name ?? "");
-        w.WriteInt(options.MaxPlayers);
-        w.WriteBool(options.IsVisible);
-        w.WriteBool(options.IsOpen);
-        w.WriteProperties(options.CustomProperties);
-        w.WriteStrings(options.LobbyKeys);
         EnterJoining();
-        SendReliable();
+        Send(new CreateRoomMessage(name ?? "", options.MaxPlayers, options.IsVisible, options.IsOpen, options.CustomProperties, options.LobbyKeys));
     }
 
     /// <summary>Joins the room with that unique name; failures reach <see cref="JoinRoomFailed"/>.</summary>
@@ -275,9 +256,8 @@ public sealed class RoomClient
             EnterLocalRoom(name, new RoomOptions());
             return;
         }
-        Begin(MessageType.JoinRoom).WriteString(name);
         EnterJoining();
-        SendReliable();
+        Send(new JoinRoomMessage(name));
     }
 
     /// <summary>Joins any open room with space; offline it creates the local room. Failures reach <see cref="JoinRandomFailed"/>.</summary>
@@ -289,9 +269,8 @@ public sealed class RoomClient
             EnterLocalRoom(OfflineRoomName, new RoomOptions());
             return;
         }
-        Begin(MessageType.JoinRandom);
         EnterJoining();
-        SendReliable();
+        Send(new JoinRandomMessage());
     }
 
     /// <summary>Leaves the current room.</summary>
@@ -305,9 +284,8 @@ public sealed class RoomClient
             LeftRoom?.Invoke();
             return;
         }
-        Begin(MessageType.LeaveRoom);
         State = ClientState.Leaving;
-        SendReliable();
+        Send(new LeaveRoomMessage());
     }
 
     /// <summary>
@@ -318,8 +296,8 @@ public sealed class RoomClient
     {
         var room = CurrentRoom ?? throw new InvalidOperationException("Room properties can only be written in a room.");
         if (!IsMasterClient) throw new InvalidOperationException("Only the master client writes room properties.");
-        var w = Begin(MessageType.SetProperties);
-        w.WriteProperties(changes);
+        // Encoded first, so values the wire cannot carry throw before anything changes.
+        writer.Encode(new SetPropertiesMessage(changes));
         room.Merge(changes);
         if (Online) SendReliable();
         RoomPropertiesChanged?.Invoke(changes);
@@ -338,22 +316,14 @@ public sealed class RoomClient
     {
         if (LocalPlayer is null) throw new InvalidOperationException("Networked objects are created only in a room.");
         if (spawn.IsRoomObject && !IsMasterClient) throw new InvalidOperationException("Only the master client creates room objects.");
-        var w = Begin(MessageType.Instantiate);
-        w.WriteInt(spawn.ViewId);
-        w.WriteString(spawn.Template);
-        w.WriteVector3(spawn.Position);
-        w.WriteQuaternion(spawn.Rotation);
-        w.WriteByte(spawn.Group);
-        w.WriteBool(spawn.IsRoomObject);
-        w.WriteValue(spawn.Data);
+        writer.Encode(new InstantiateMessage(spawn));
         if (Online) SendReliable();
     }
 
     /// <summary>Announces that a networked object this peer controls was destroyed.</summary>
     public void SendDestroy(int viewId)
     {
-        Begin(MessageType.Destroy).WriteInt(viewId);
-        if (Online && InRoom) SendReliable();
+        if (Online && InRoom) Send(new DestroyMessage(viewId));
         sentStateSequence.Remove(viewId);
     }
 
@@ -366,13 +336,8 @@ public sealed class RoomClient
     {
         if (method.Length > WireLimits.MaxNameLength) throw new ArgumentException($"A call name is at most {WireLimits.MaxNameLength} characters.");
         var local = LocalPlayer ?? throw new InvalidOperationException($"'{method}' cannot be sent outside a room.");
-        var w = Begin(MessageType.Call);
-        w.WriteByte((byte)target);
-        w.WriteInt(targetActor);
-        w.WriteInt(viewId);
-        w.WriteString(method);
-        w.WriteValue(args);
-        if (w.Length > WireLimits.MaxMessageBytes) throw new ArgumentException($"'{method}' with its arguments is {w.Length} bytes, over the limit of {WireLimits.MaxMessageBytes}.");
+        var length = writer.Encode(new CallMessage(target, targetActor, viewId, method, args)).Count;
+        if (length > WireLimits.MaxMessageBytes) throw new ArgumentException($"'{method}' with its arguments is {length} bytes, over the limit of {WireLimits.MaxMessageBytes}.");
 
         var isMaster = IsMasterClient;
         var runsHere = target switch
@@ -400,11 +365,7 @@ public sealed class RoomClient
         if (!Online || !InRoom) return;
         var seq = (ushort)(sentStateSequence.GetValueOrDefault(viewId) + 1);
         sentStateSequence[viewId] = seq;
-        var w = Begin(MessageType.State);
-        w.WriteInt(viewId);
-        w.WriteUShort(seq);
-        w.WriteRaw(payload);
-        transport!.Send(w.Written, Delivery.UnreliableSequenced);
+        transport!.Send(writer.Encode(new StateMessage(viewId, seq, payload)), Delivery.UnreliableSequenced);
     }
 
     /// <summary>Sets the room's level (master client only); the other peers and later joiners are told to load it.</summary>
@@ -413,8 +374,7 @@ public sealed class RoomClient
         var room = CurrentRoom ?? throw new InvalidOperationException("A level is loaded through the room only in a room.");
         if (!IsMasterClient) throw new InvalidOperationException("Only the master client sets the room's level.");
         room.Level = level;
-        Begin(MessageType.LoadLevel).WriteString(level);
-        if (Online) SendReliable();
+        if (Online) Send(new LoadLevelMessage(level));
     }
 
     /// <summary>Receives, delivers what is not paused, and sends queued messages at the send rate. Call once a frame.</summary>
@@ -490,39 +450,33 @@ public sealed class RoomClient
         Disconnected?.Invoke(cause);
     }
 
-    private WireWriter Begin(MessageType type)
+    private void Send<T>(in T message) where T : struct, IWireMessage<T>
     {
-        writer.Reset();
-        writer.WriteByte((byte)type);
-        return writer;
+        writer.Encode(message);
+        SendReliable();
     }
 
     private void SendReliable() => transport!.Send(writer.Written, Delivery.ReliableOrdered);
 
     private void ServiceProbes()
     {
-        foreach (var p in probes) p.Transport.Poll();
-        if (probes.Any(p => p.RoundTrip is null && !p.Failed) && settings.RealClock() < probeDeadline) return;
-        RegionRoundTrips = probes.Where(p => p.RoundTrip is not null).ToDictionary(p => p.Region.Code, p => p.RoundTrip!.Value);
-        var best = probes.Where(p => p.RoundTrip is not null).MinBy(p => p.RoundTrip);
+        if (probes?.Poll() is not { } measured) return;
+        RegionRoundTrips = measured.ToDictionary(m => m.Region.Code, m => m.RoundTrip);
         StopProbes();
-        if (best is null)
+        if (measured.Count == 0)
         {
             Fail(DisconnectCause.ExceptionOnConnect);
             return;
         }
-        StartTransport(best.Region.Address, best.Region.Port);
-        CurrentRegion = best.Region.Code;
+        var best = measured.MinBy(m => m.RoundTrip).Region;
+        StartTransport(best.Address, best.Port);
+        CurrentRegion = best.Code;
     }
 
     private void StopProbes()
     {
-        foreach (var p in probes)
-        {
-            p.Transport.Disconnect();
-            p.Transport.Dispose();
-        }
-        probes.Clear();
+        probes?.Stop();
+        probes = null;
     }
 
     private void OnData(ArraySegment<byte> data, Delivery delivery)
@@ -539,7 +493,8 @@ public sealed class RoomClient
             reader.Reset(message);
             try
             {
-                Handle((MessageType)reader.ReadByte());
+                var type = (MessageType)reader.ReadByte();
+                if (!Handlers.Handle(this, type, reader)) throw new WireFormatException($"Unknown message type {(byte)type}.");
             }
             catch (WireFormatException e)
             {
@@ -550,178 +505,11 @@ public sealed class RoomClient
         }
     }
 
-    private void Handle(MessageType type)
-    {
-        var r = reader;
-        switch (type)
-        {
-            case MessageType.Welcome:
-                State = ClientState.ConnectedToMaster;
-                Connected?.Invoke();
-                if (settings.AutoJoinLobby) JoinLobby();
-                break;
-            case MessageType.LobbyJoined:
-                State = ClientState.InLobby;
-                JoinedLobby?.Invoke();
-                break;
-            case MessageType.RoomList:
-            {
-                var n = r.ReadCount();
-                var list = new RoomInfo[n];
-                for (var i = 0; i < n; i++) list[i] = new RoomInfo(r.ReadName(), r.ReadProperties(), r.ReadInt(), r.ReadInt(), r.ReadBool());
-                RoomList = list;
-                RoomListUpdated?.Invoke(list);
-                break;
-            }
-            case MessageType.Joined:
-                HandleJoined(r);
-                break;
-            case MessageType.OperationFailed:
-            {
-                var op = (MessageType)r.ReadByte();
-                var code = r.ReadInt();
-                var message = r.ReadString();
-                // The relay keeps a peer in its lobby while a join is tried, so a failure lands back there.
-                State = joinFromLobby ? ClientState.InLobby : ClientState.ConnectedToMaster;
-                var handler = op switch
-                {
-                    MessageType.CreateRoom => CreateRoomFailed,
-                    MessageType.JoinRandom => JoinRandomFailed,
-                    _ => JoinRoomFailed,
-                };
-                handler?.Invoke(code, message);
-                break;
-            }
-            case MessageType.Left:
-                ClearRoom();
-                State = ClientState.ConnectedToMaster;
-                LeftRoom?.Invoke();
-                if (settings.AutoJoinLobby) JoinLobby();
-                break;
-            case MessageType.PlayerJoined when CurrentRoom is { } room:
-            {
-                var p = room.AddPlayer(r.ReadInt(), r.ReadString(), isLocal: false);
-                PlayerEntered?.Invoke(p);
-                break;
-            }
-            case MessageType.PlayerLeft when CurrentRoom is { } room:
-            {
-                var actor = r.ReadInt();
-                var p = room.GetPlayer(actor);
-                if (p is null) break;
-                room.RemovePlayer(actor);
-                PlayerLeft?.Invoke(p);
-                break;
-            }
-            case MessageType.MasterChanged when CurrentRoom is { } room:
-            {
-                room.MasterClientActor = r.ReadInt();
-                if (room.GetPlayer(room.MasterClientActor) is { } master) MasterClientSwitched?.Invoke(master);
-                break;
-            }
-            case MessageType.PropertiesChanged when CurrentRoom is { } room:
-            {
-                r.ReadInt();
-                var changes = r.ReadProperties();
-                room.Merge(changes);
-                RoomPropertiesChanged?.Invoke(changes);
-                break;
-            }
-            case MessageType.NicknameChanged when CurrentRoom is { } room:
-            {
-                var p = room.GetPlayer(r.ReadInt());
-                var nick = r.ReadString();
-                if (p is null) break;
-                p.NickName = nick;
-                NicknameChanged?.Invoke(p);
-                break;
-            }
-            case MessageType.Instantiated when InRoom:
-            {
-                var creator = r.ReadInt();
-                var spawn = new ViewSpawn(r.ReadInt(), r.ReadName(), r.ReadVector3(), r.ReadQuaternion(), r.ReadByte(), r.ReadBool(), creator, r.ReadValue() as object?[]);
-                ViewInstantiated?.Invoke(spawn);
-                break;
-            }
-            case MessageType.Destroyed when InRoom:
-            {
-                var viewId = r.ReadInt();
-                receivedStateSequence.Remove(viewId);
-                ViewDestroyed?.Invoke(viewId);
-                break;
-            }
-            case MessageType.CallFrom when InRoom:
-            {
-                var sender = r.ReadInt();
-                var fromMaster = r.ReadBool();
-                var viewId = r.ReadInt();
-                var method = r.ReadName();
-                var args = r.ReadValue() as object?[] ?? [];
-                CallReceived?.Invoke(new RemoteCall(sender, fromMaster, viewId, method, args));
-                break;
-            }
-            case MessageType.StateFrom when InRoom:
-            {
-                var sender = r.ReadInt();
-                var viewId = r.ReadInt();
-                var seq = r.ReadUShort();
-                if (receivedStateSequence.TryGetValue(viewId, out var last) && (short)(seq - last) <= 0) break;
-                receivedStateSequence[viewId] = seq;
-                StateReceived?.Invoke(sender, viewId, r);
-                break;
-            }
-            case MessageType.LevelChanged when CurrentRoom is { } room:
-                room.Level = r.ReadString();
-                LevelChanged?.Invoke(room.Level);
-                break;
-            case MessageType.PlayerJoined or MessageType.PlayerLeft or MessageType.MasterChanged or MessageType.PropertiesChanged
-                or MessageType.NicknameChanged or MessageType.Instantiated or MessageType.Destroyed or MessageType.CallFrom
-                or MessageType.StateFrom or MessageType.LevelChanged:
-                // Room traffic that was in flight when this peer left its room.
-                break;
-            default:
-                throw new WireFormatException($"Unknown message type {(byte)type}.");
-        }
-    }
-
-    private void HandleJoined(WireReader r)
-    {
-        var created = r.ReadBool();
-        var name = r.ReadName();
-        var actor = r.ReadInt();
-        var master = r.ReadInt();
-        var max = r.ReadInt();
-        var visible = r.ReadBool();
-        var open = r.ReadBool();
-        var props = r.ReadProperties();
-        var keys = r.ReadStrings();
-        var level = r.ReadString();
-        var room = new NetworkRoom(name, max, visible, open, keys) { MasterClientActor = master, Level = level };
-        room.Merge(props);
-        NetworkPlayer? local = null;
-        for (int i = 0, n = r.ReadCount(); i < n; i++)
-        {
-            var a = r.ReadInt();
-            var nick = r.ReadString();
-            var p = room.AddPlayer(a, a == actor ? nickName : nick, a == actor);
-            if (a == actor) local = p;
-        }
-        if (local is null) throw new WireFormatException("The joined room does not list this peer.");
-        SetRoom(room, local);
-        if (created) CreatedRoom?.Invoke();
-        JoinedRoom?.Invoke();
-        if (level.Length > 0) LevelChanged?.Invoke(level);
-    }
-
     private sealed class Listener(RoomClient client) : IClientTransportListener
     {
         public void OnTransportConnected()
         {
-            var w = client.Begin(MessageType.Hello);
-            w.WriteString(client.settings.AppId);
-            w.WriteString(client.settings.GameVersion);
-            w.WriteString(client.nickName);
-            client.SendReliable();
+            client.Send(new HelloMessage(client.settings.AppId, client.settings.GameVersion, client.nickName));
             client.transport!.Flush();
         }
 
@@ -734,25 +522,5 @@ public sealed class RoomClient
             client.transport = null;
             client.Fail(cause);
         }
-    }
-
-    private sealed class RegionProbe(RegionEndpoint region, IClientTransport transport, Func<double> clock) : IClientTransportListener
-    {
-        private readonly double started = clock();
-
-        public RegionEndpoint Region { get; } = region;
-        public IClientTransport Transport { get; } = transport;
-        public double? RoundTrip { get; private set; }
-        public bool Failed { get; private set; }
-
-        public void OnTransportConnected()
-        {
-            var measured = Transport.RoundTripMs;
-            RoundTrip = measured > 0 ? measured / 1000.0 : clock() - started;
-        }
-
-        public void OnTransportData(ArraySegment<byte> data, Delivery delivery) { }
-
-        public void OnTransportDisconnected(DisconnectCause cause) => Failed = true;
     }
 }

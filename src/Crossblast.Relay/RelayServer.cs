@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using Crossblast.Networking;
 
 namespace Crossblast.Relay;
@@ -10,6 +9,7 @@ namespace Crossblast.Relay;
 /// </summary>
 public sealed class RelayServer : IServerTransportListener
 {
+    private readonly MessageHandlers<RelayPeer> handlers;
     private readonly RelaySettings settings;
     private readonly Func<double> clock;
     private readonly Action<string> log;
@@ -27,6 +27,20 @@ public sealed class RelayServer : IServerTransportListener
         this.settings = settings;
         this.clock = clock;
         this.log = log;
+        handlers = new MessageHandlers<RelayPeer>()
+            .On<HelloMessage>(OnHello)
+            .On<JoinLobbyMessage>((p, _) => OnJoinLobby(p))
+            .On<CreateRoomMessage>(OnCreateRoom)
+            .On<JoinRoomMessage>(OnJoinRoom)
+            .On<JoinRandomMessage>((p, _) => OnJoinRandom(p))
+            .On<LeaveRoomMessage>((p, _) => OnLeaveRoom(p))
+            .On<SetPropertiesMessage>(OnSetProperties)
+            .On<SetNicknameMessage>(OnSetNickname)
+            .OnRaw(MessageType.Instantiate, OnInstantiate)
+            .On<DestroyMessage>(OnDestroy)
+            .OnRaw(MessageType.Call, OnCall)
+            .OnRaw(MessageType.State, OnState)
+            .On<LoadLevelMessage>(OnLoadLevel);
         Transport = listen(this);
     }
 
@@ -127,9 +141,9 @@ public sealed class RelayServer : IServerTransportListener
             if (now - lastListSent.GetValueOrDefault(lobby, double.MinValue) < settings.RoomListInterval) continue;
             dirtyLobbies.Remove(lobby);
             lastListSent[lobby] = now;
-            WriteRoomList(lobby);
+            writer.Encode(RoomListOf(lobby));
             foreach (var p in peers.Values)
-                if (p.InLobby && p.Lobby == lobby) Send(p);
+                if (p.InLobby && p.Lobby == lobby) Transport.Send(p.Id, writer.Written, Delivery.ReliableOrdered);
         }
     }
 
@@ -142,84 +156,66 @@ public sealed class RelayServer : IServerTransportListener
         }
         if (delivery == Delivery.UnreliableSequenced && type != MessageType.State)
             throw new WireFormatException($"{type} must travel reliably");
-        var r = reader;
-        switch (type)
-        {
-            case MessageType.Hello: OnHello(p, r); break;
-            case MessageType.JoinLobby:
-                r.ExpectEnd();
-                if (p.Room is not null) { Refuse(p, "lobby request while in a room"); break; }
-                p.InLobby = true;
-                Begin(MessageType.LobbyJoined);
-                Send(p);
-                WriteRoomList(p.Lobby);
-                Send(p);
-                break;
-            case MessageType.CreateRoom: OnCreateRoom(p, r); break;
-            case MessageType.JoinRoom:
-            {
-                var name = r.ReadName();
-                r.ExpectEnd();
-                if (!CanJoin(p, type)) break;
-                if (!rooms.TryGetValue(name, out var room) || room.Lobby != p.Lobby) Fail(p, type, RoomErrorCode.RoomNotFound, $"No room is called '{name}'.");
-                else if (!room.Open) Fail(p, type, RoomErrorCode.RoomClosed, $"Room '{name}' is closed.");
-                else if (room.IsFull) Fail(p, type, RoomErrorCode.RoomFull, $"Room '{name}' is full.");
-                else Join(p, room, created: false);
-                break;
-            }
-            case MessageType.JoinRandom:
-                r.ExpectEnd();
-                if (CanJoin(p, type)) JoinRandom(p);
-                break;
-            case MessageType.LeaveRoom:
-                r.ExpectEnd();
-                if (p.Room is null) break;
-                LeaveRoom(p);
-                Begin(MessageType.Left);
-                Send(p);
-                break;
-            case MessageType.SetProperties: OnSetProperties(p, r); break;
-            case MessageType.SetNickname:
-            {
-                p.NickName = r.ReadName();
-                r.ExpectEnd();
-                if (p.Room is null) break;
-                var w = Begin(MessageType.NicknameChanged);
-                w.WriteInt(p.Actor);
-                w.WriteString(p.NickName);
-                SendToOthers(p, Delivery.ReliableOrdered);
-                break;
-            }
-            case MessageType.Instantiate: OnInstantiate(p, r); break;
-            case MessageType.Destroy: OnDestroy(p, r); break;
-            case MessageType.Call: OnCall(p, r); break;
-            case MessageType.State: OnState(p, r); break;
-            case MessageType.LoadLevel:
-            {
-                var level = r.ReadName();
-                r.ExpectEnd();
-                if (p.Room is not { } room) break;
-                if (room.MasterActor != p.Actor) { Refuse(p, $"level '{level}' set by a player who is not master"); break; }
-                room.Level = level;
-                // The old level's scene views are gone with it; the new level places its own under the same ids.
-                room.RemoveFromCache(id => id < ViewIds.PerActor);
-                if (settings.Verbose) log($"room '{room.Name}' level is now '{level}'; buffered calls of scene views dropped");
-                Begin(MessageType.LevelChanged).WriteString(level);
-                SendToOthers(p, Delivery.ReliableOrdered);
-                break;
-            }
-            default:
-                Kick(p, DisconnectCause.DisconnectByServerLogic, $"unknown message type {(byte)type}");
-                break;
-        }
+        if (!handlers.Handle(p, type, reader)) Kick(p, DisconnectCause.DisconnectByServerLogic, $"unknown message type {(byte)type}");
     }
 
-    private void OnHello(RelayPeer p, WireReader r)
+    private void OnJoinLobby(RelayPeer p)
     {
-        var app = r.ReadName();
-        var version = r.ReadName();
-        var nick = r.ReadName();
-        r.ExpectEnd();
+        if (p.Room is not null)
+        {
+            Refuse(p, "lobby request while in a room");
+            return;
+        }
+        p.InLobby = true;
+        Send(p, new LobbyJoinedMessage());
+        Send(p, RoomListOf(p.Lobby));
+    }
+
+    private void OnJoinRoom(RelayPeer p, JoinRoomMessage m)
+    {
+        const MessageType op = MessageType.JoinRoom;
+        if (!CanJoin(p, op)) return;
+        var name = m.Name;
+        if (!rooms.TryGetValue(name, out var room) || room.Lobby != p.Lobby) Fail(p, op, RoomErrorCode.RoomNotFound, $"No room is called '{name}'.");
+        else if (!room.Open) Fail(p, op, RoomErrorCode.RoomClosed, $"Room '{name}' is closed.");
+        else if (room.IsFull) Fail(p, op, RoomErrorCode.RoomFull, $"Room '{name}' is full.");
+        else Join(p, room, created: false);
+    }
+
+    private void OnLeaveRoom(RelayPeer p)
+    {
+        if (p.Room is null) return;
+        LeaveRoom(p);
+        Send(p, new LeftMessage());
+    }
+
+    private void OnSetNickname(RelayPeer p, SetNicknameMessage m)
+    {
+        p.NickName = m.NickName;
+        if (p.Room is null) return;
+        writer.Encode(new NicknameChangedMessage(p.Actor, p.NickName));
+        SendToOthers(p, Delivery.ReliableOrdered);
+    }
+
+    private void OnLoadLevel(RelayPeer p, LoadLevelMessage m)
+    {
+        if (p.Room is not { } room) return;
+        if (room.MasterActor != p.Actor)
+        {
+            Refuse(p, $"level '{m.Level}' set by a player who is not master");
+            return;
+        }
+        room.Level = m.Level;
+        // The old level's scene views are gone with it; the new level places its own under the same ids.
+        room.RemoveFromCache(id => id < ViewIds.PerActor);
+        if (settings.Verbose) log($"room '{room.Name}' level is now '{m.Level}'; buffered calls of scene views dropped");
+        writer.Encode(new LevelChangedMessage(m.Level));
+        SendToOthers(p, Delivery.ReliableOrdered);
+    }
+
+    private void OnHello(RelayPeer p, HelloMessage m)
+    {
+        var (app, version, nick) = (m.AppId, m.GameVersion, m.NickName);
         if (p.Greeted)
         {
             Kick(p, DisconnectCause.DisconnectByServerLogic, "a second greeting");
@@ -233,8 +229,7 @@ public sealed class RelayServer : IServerTransportListener
         p.Greeted = true;
         p.Lobby = app + "\n" + version;
         p.NickName = nick;
-        Begin(MessageType.Welcome);
-        Send(p);
+        Send(p, new WelcomeMessage());
     }
 
     private bool CanJoin(RelayPeer p, MessageType op)
@@ -244,23 +239,17 @@ public sealed class RelayServer : IServerTransportListener
         return false;
     }
 
-    // Its own method: a lambda capturing the peer in Handle would cost an allocation on every message.
-    private void JoinRandom(RelayPeer p)
+    private void OnJoinRandom(RelayPeer p)
     {
+        if (!CanJoin(p, MessageType.JoinRandom)) return;
         var room = rooms.Values.FirstOrDefault(x => x.Lobby == p.Lobby && x.Open && x.Visible && !x.IsFull);
         if (room is null) Fail(p, MessageType.JoinRandom, RoomErrorCode.NoRoomAvailable, "No open room has space.");
         else Join(p, room, created: false);
     }
 
-    private void OnCreateRoom(RelayPeer p, WireReader r)
+    private void OnCreateRoom(RelayPeer p, CreateRoomMessage m)
     {
-        var name = r.ReadName();
-        var max = r.ReadInt();
-        var visible = r.ReadBool();
-        var open = r.ReadBool();
-        var props = r.ReadProperties();
-        var keys = r.ReadStrings();
-        r.ExpectEnd();
+        var (name, max) = (m.Name, m.MaxPlayers);
         if (!CanJoin(p, MessageType.CreateRoom)) return;
         if (rooms.Count >= settings.MaxRooms)
         {
@@ -278,8 +267,8 @@ public sealed class RelayServer : IServerTransportListener
             return;
         }
         var limit = max <= 0 ? settings.MaxPlayersPerRoom : Math.Min(max, settings.MaxPlayersPerRoom);
-        var room = new RelayRoom(name, p.Lobby, limit, visible, open, keys);
-        foreach (var (k, v) in props) room.Properties[k] = v;
+        var room = new RelayRoom(name, p.Lobby, limit, m.IsVisible, m.IsOpen, m.LobbyKeys.ToArray());
+        foreach (var (k, v) in m.Properties) room.Properties[k] = v;
         rooms[name] = room;
         log($"room '{name}' created by peer {p.Id} for {limit} players");
         Join(p, room, created: true);
@@ -293,38 +282,19 @@ public sealed class RelayServer : IServerTransportListener
         room.Players[p.Actor] = p;
         if (room.Players.Count == 1) room.MasterActor = p.Actor;
 
-        var w = Begin(MessageType.Joined);
-        w.WriteBool(created);
-        w.WriteString(room.Name);
-        w.WriteInt(p.Actor);
-        w.WriteInt(room.MasterActor);
-        w.WriteInt(room.MaxPlayers);
-        w.WriteBool(room.Visible);
-        w.WriteBool(room.Open);
-        w.WriteProperties(room.Properties);
-        w.WriteStrings(room.LobbyKeys);
-        w.WriteString(room.Level);
-        w.WriteCount(room.Players.Count);
-        foreach (var other in room.Players.Values)
-        {
-            w.WriteInt(other.Actor);
-            w.WriteString(other.NickName);
-        }
-        Send(p);
+        var players = room.Players.Values.Select(other => (other.Actor, other.NickName)).ToArray();
+        Send(p, new JoinedMessage(created, room.Name, p.Actor, room.MasterActor, room.MaxPlayers, room.Visible, room.Open, room.Properties, room.LobbyKeys, room.Level, players));
 
-        w = Begin(MessageType.PlayerJoined);
-        w.WriteInt(p.Actor);
-        w.WriteString(p.NickName);
+        writer.Encode(new PlayerJoinedMessage(p.Actor, p.NickName));
         SendToOthers(p, Delivery.ReliableOrdered);
 
         foreach (var (_, message) in room.Cache) Transport.Send(p.Id, message, Delivery.ReliableOrdered);
         MarkLobby(room.Lobby);
     }
 
-    private void OnSetProperties(RelayPeer p, WireReader r)
+    private void OnSetProperties(RelayPeer p, SetPropertiesMessage m)
     {
-        var changes = r.ReadProperties();
-        r.ExpectEnd();
+        var changes = m.Changes;
         if (p.Room is not { } room) return;
         if (room.MasterActor != p.Actor)
         {
@@ -332,9 +302,7 @@ public sealed class RelayServer : IServerTransportListener
             return;
         }
         foreach (var (k, v) in changes) room.Properties[k] = v;
-        var w = Begin(MessageType.PropertiesChanged);
-        w.WriteInt(p.Actor);
-        w.WriteProperties(changes);
+        writer.Encode(new PropertiesChangedMessage(p.Actor, changes));
         SendToOthers(p, Delivery.ReliableOrdered);
         if (changes.Keys.Any(k => room.LobbyKeys.Contains(k))) MarkLobby(room.Lobby);
     }
@@ -342,14 +310,8 @@ public sealed class RelayServer : IServerTransportListener
     private void OnInstantiate(RelayPeer p, WireReader r)
     {
         var from = r.Position;
-        var viewId = r.ReadInt();
-        r.ReadName();
-        r.ReadVector3();
-        r.ReadQuaternion();
-        r.ReadByte();
-        var roomObject = r.ReadBool();
-        r.SkipValue();
-        r.ExpectEnd();
+        var spawn = WireProtocol.Decode<InstantiateMessage>(r);
+        var (viewId, roomObject) = (spawn.ViewId, spawn.IsRoomObject);
         if (p.Room is not { } room) return;
         if (ViewIds.ActorOf(viewId) != p.Actor || viewId % ViewIds.PerActor == 0)
         {
@@ -366,16 +328,15 @@ public sealed class RelayServer : IServerTransportListener
             Refuse(p, "room object created by a player who is not master");
             return;
         }
-        var message = Stamped(MessageType.Instantiated, p.Actor, r.Array, from, r.Position - from);
+        var message = InstantiatedMessage.Stamp(p.Actor, r.Array.AsSpan(from, r.Position - from));
         if (!Cache(p, room, viewId, message)) return;
         room.Views[viewId] = roomObject ? 0 : p.Actor;
         SendToOthers(p, message, Delivery.ReliableOrdered);
     }
 
-    private void OnDestroy(RelayPeer p, WireReader r)
+    private void OnDestroy(RelayPeer p, DestroyMessage m)
     {
-        var viewId = r.ReadInt();
-        r.ExpectEnd();
+        var viewId = m.ViewId;
         if (p.Room is not { } room) return;
         var isMaster = room.MasterActor == p.Actor;
         if (room.Views.TryGetValue(viewId, out var owner))
@@ -393,32 +354,24 @@ public sealed class RelayServer : IServerTransportListener
             return;
         }
         room.RemoveFromCache(id => id == viewId);
-        Begin(MessageType.Destroyed).WriteInt(viewId);
+        writer.Encode(new DestroyedMessage(viewId));
         SendToOthers(p, Delivery.ReliableOrdered);
     }
 
     private void OnCall(RelayPeer p, WireReader r)
     {
-        var target = (RpcTarget)r.ReadByte();
-        var targetActor = r.ReadInt();
-        var from = r.Position;
-        var viewId = r.ReadInt();
-        var methodAt = r.Position;
-        r.SkipName();
-        r.SkipValue();
-        r.ExpectEnd();
-        if (target > RpcTarget.Player) throw new WireFormatException($"unknown call target {(byte)target}");
+        var route = CallMessage.ReadRoute(r);
+        var (target, targetActor, viewId) = (route.Target, route.TargetActor, route.ViewId);
         if (p.Room is not { } room) return;
-        var buffered = target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered or RpcTarget.AllBufferedViaServer;
+        var buffered = route.IsBuffered;
         // Whether the sender was master now, not when the call is read: buffered calls outlive a handover.
         var fromMaster = room.MasterActor == p.Actor;
-        // Only buffered calls outlive this handler; the others are stamped in the reused writer.
-        ArraySegment<byte> message = buffered
-            ? StampedCall(p.Actor, fromMaster, r.Array, from, r.Position - from)
-            : StampedCallInWriter(p.Actor, fromMaster, r.Array, from, r.Position - from);
+        // Stamped in the reused writer; only buffered calls outlive this handler, as a copy.
+        var stamped = CallFromMessage.Stamp(writer, p.Actor, fromMaster, r.Array.AsSpan(route.CallStart, r.Position - route.CallStart));
+        ArraySegment<byte> message = buffered ? stamped.ToArray() : stamped;
         if (settings.Verbose)
         {
-            var method = new WireReader(new ArraySegment<byte>(r.Array, methodAt, r.Position - methodAt)).ReadName();
+            var method = new WireReader(new ArraySegment<byte>(r.Array, route.MethodStart, r.Position - route.MethodStart)).ReadName();
             log($"call '{method}' on view {viewId} from {p} to {target} {targetActor}");
         }
         if (buffered && !Cache(p, room, viewId, message.Array!)) return;
@@ -444,9 +397,7 @@ public sealed class RelayServer : IServerTransportListener
     private void OnState(RelayPeer p, WireReader r)
     {
         var from = r.Position;
-        var viewId = r.ReadInt();
-        r.ReadUShort();
-        if (r.Remaining > WireLimits.MaxStateBytes) throw new WireFormatException($"a state of {r.Remaining} bytes, over {WireLimits.MaxStateBytes}");
+        var viewId = WireProtocol.Decode<StateMessage>(r).ViewId;
         if (p.Room is not { } room) return;
         var controller = room.Views.TryGetValue(viewId, out var owner)
             ? owner == 0 ? room.MasterActor : owner
@@ -456,7 +407,7 @@ public sealed class RelayServer : IServerTransportListener
             Refuse(p, $"state of view {viewId}, which it does not control");
             return;
         }
-        var message = StampedInWriter(MessageType.StateFrom, p.Actor, r.Array, from, r.Position - from + r.Remaining);
+        var message = StateFromMessage.Stamp(writer, p.Actor, r.Array.AsSpan(from, r.Position - from));
         SendToOthers(p, message, Delivery.UnreliableSequenced);
     }
 
@@ -486,12 +437,12 @@ public sealed class RelayServer : IServerTransportListener
             log($"room '{room.Name}' closed");
             return;
         }
-        Begin(MessageType.PlayerLeft).WriteInt(p.Actor);
+        writer.Encode(new PlayerLeftMessage(p.Actor));
         SendToRoom(room, Delivery.ReliableOrdered);
         if (room.MasterActor != p.Actor) return;
         room.MasterActor = room.Players.Keys[0];
         log($"room '{room.Name}' master is now #{room.MasterActor}");
-        Begin(MessageType.MasterChanged).WriteInt(room.MasterActor);
+        writer.Encode(new MasterChangedMessage(room.MasterActor));
         SendToRoom(room, Delivery.ReliableOrdered);
     }
 
@@ -512,74 +463,17 @@ public sealed class RelayServer : IServerTransportListener
 
     private void Fail(RelayPeer p, MessageType op, int code, string message)
     {
-        var w = Begin(MessageType.OperationFailed);
-        w.WriteByte((byte)op);
-        w.WriteInt(code);
-        w.WriteString(message);
-        Send(p);
+        Send(p, new OperationFailedMessage(op, code, message));
     }
 
     private void MarkLobby(string lobby) => dirtyLobbies.TryAdd(lobby, 0);
 
-    private void WriteRoomList(string lobby)
-    {
-        var list = rooms.Values.Where(r => r.Lobby == lobby && r.Visible).ToList();
-        var w = Begin(MessageType.RoomList);
-        w.WriteCount(Math.Min(list.Count, WireLimits.MaxElements));
-        foreach (var room in list.Take(WireLimits.MaxElements))
-        {
-            w.WriteString(room.Name);
-            w.WriteProperties(room.LobbyKeys.Where(room.Properties.ContainsKey).ToDictionary(k => k, k => room.Properties[k]));
-            w.WriteInt(room.Players.Count);
-            w.WriteInt(room.MaxPlayers);
-            w.WriteBool(room.Open);
-        }
-    }
+    private RoomListMessage RoomListOf(string lobby) =>
+        new(rooms.Values.Where(r => r.Lobby == lobby && r.Visible)
+            .Select(r => new RoomInfo(r.Name, r.LobbyKeys.Where(r.Properties.ContainsKey).ToDictionary(k => k, k => r.Properties[k]), r.Players.Count, r.MaxPlayers, r.Open))
+            .ToList());
 
-    private static byte[] Stamped(MessageType type, int sender, byte[] source, int offset, int count)
-    {
-        var message = new byte[5 + count];
-        message[0] = (byte)type;
-        BinaryPrimitives.WriteInt32LittleEndian(message.AsSpan(1), sender);
-        Buffer.BlockCopy(source, offset, message, 5, count);
-        return message;
-    }
-
-    private static byte[] StampedCall(int sender, bool fromMaster, byte[] source, int offset, int count)
-    {
-        var message = new byte[6 + count];
-        message[0] = (byte)MessageType.CallFrom;
-        BinaryPrimitives.WriteInt32LittleEndian(message.AsSpan(1), sender);
-        message[5] = fromMaster ? (byte)1 : (byte)0;
-        Buffer.BlockCopy(source, offset, message, 6, count);
-        return message;
-    }
-
-    private ArraySegment<byte> StampedCallInWriter(int sender, bool fromMaster, byte[] source, int offset, int count)
-    {
-        var w = Begin(MessageType.CallFrom);
-        w.WriteInt(sender);
-        w.WriteBool(fromMaster);
-        w.WriteRaw(source.AsSpan(offset, count));
-        return w.Written;
-    }
-
-    private ArraySegment<byte> StampedInWriter(MessageType type, int sender, byte[] source, int offset, int count)
-    {
-        var w = Begin(type);
-        w.WriteInt(sender);
-        w.WriteRaw(source.AsSpan(offset, count));
-        return w.Written;
-    }
-
-    private WireWriter Begin(MessageType type)
-    {
-        writer.Reset();
-        writer.WriteByte((byte)type);
-        return writer;
-    }
-
-    private void Send(RelayPeer p) => Transport.Send(p.Id, writer.Written, Delivery.ReliableOrdered);
+    private void Send<T>(RelayPeer p, in T message) where T : struct, IWireMessage<T> => Transport.Send(p.Id, writer.Encode(message), Delivery.ReliableOrdered);
 
     private void SendToOthers(RelayPeer p, Delivery delivery) => SendToOthers(p, writer.Written, delivery);
 

@@ -31,11 +31,13 @@ public sealed class HostileClientTests
             { "over 16384", true, oversized, Delivery.ReliableOrdered },
             { "malformed Call", true, call[..^3], Delivery.ReliableOrdered },
             { "unexpected bytes", true, [.. call, 0], Delivery.ReliableOrdered },
-            { "unknown call target", true, Build(w => Call(w, (RpcTarget)42)), Delivery.ReliableOrdered },
+            { "Unknown call target", true, Build(w => Call(w, (RpcTarget)42)), Delivery.ReliableOrdered },
             { "must travel reliably", true, call, Delivery.UnreliableSequenced },
             { "before the greeting", false, call, Delivery.ReliableOrdered },
             { "a second greeting", true, Build(w => { w.WriteByte(1); w.WriteString("crossblast"); w.WriteString("1"); w.WriteString("x"); }), Delivery.ReliableOrdered },
-            { "not valid UTF-8", true, [.. call[..^7], 4, 2, 0xC3, 0x28], Delivery.ReliableOrdered },
+            { "not valid UTF-8", true, [.. call[..^7], 15, 1, 4, 2, 0xC3, 0x28], Delivery.ReliableOrdered },
+            // Arguments that are no array would make every receiver drop the call as unreadable.
+            { "object array was expected", true, [.. call[..^7], 5, 9], Delivery.ReliableOrdered },
         };
     }
 

@@ -37,6 +37,14 @@ public sealed class WireReader
     /// <summary>The unread bytes.</summary>
     public ArraySegment<byte> Rest => new(data, Position, end - Position);
 
+    /// <summary>Returns the unread bytes, not copied, and reads past them.</summary>
+    public ArraySegment<byte> ReadRest()
+    {
+        var rest = Rest;
+        Position = end;
+        return rest;
+    }
+
     /// <summary>Throws unless every byte has been read.</summary>
     public void ExpectEnd()
     {
@@ -171,6 +179,14 @@ public sealed class WireReader
 
     /// <summary>Checks a tagged value and steps over it without building it.</summary>
     public void SkipValue() => SkipValue(0);
+
+    /// <summary>Checks that an object array follows and steps over it without building it.</summary>
+    public void SkipObjectArray()
+    {
+        Need(1);
+        if (data[Position] != (byte)ValueTag.ObjectArray) throw new WireFormatException($"An object array was expected, not a value tagged {data[Position]}.");
+        SkipValue(0);
+    }
 
     private object? ReadValue(int depth)
     {
