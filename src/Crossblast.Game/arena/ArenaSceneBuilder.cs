@@ -70,6 +70,7 @@ public static class ArenaSceneBuilder
 
         var gameplayObject = host.CreateObject("GameplayManager");
         var gameplay = tuning.gameplay;
+        gameplay.ArenaSize = (map.Width, map.Depth);
         var spawnPoints = new List<GameObject>();
         foreach (var (x, z) in map.CellsOf(MapCell.SpawnPoint, MapCell.SpawnAndStartPoint))
         {

@@ -290,8 +290,9 @@ public sealed class BombEntity : Component, INetworkObserved
 
     /// <summary>Shows the blast on every peer; the master removes the bomb once its own blast has been computed.</summary>
     [NetworkCall(NetworkCallSenders.Master)]
-    private void RpcExplode(Vector3[] positions)
+    private void RpcExplode(Vector3[] positions, NetworkCallInfo info)
     {
+        if (!IsBlast(positions, info)) return;
         if (SoundManager.Instance is { } sounds) sounds.PlaySoundAtPoint(explosionSound, Transform.Position, 1f);
         foreach (var p in positions) EffectEntity.PlayEffect(explosionEffect, p, Quaternion.Identity, null);
         // A call from another peer cannot remove the bomb before the master has applied its damage.
@@ -302,7 +303,7 @@ public sealed class BombEntity : Component, INetworkObserved
     [NetworkCall(NetworkCallSenders.Anyone)]
     internal void RpcPushBomb(Vector3 dir, float force, NetworkCallInfo info)
     {
-        if (!IsUnitStep(dir) || !float.IsFinite(force))
+        if (!IsUnitStep(dir) || !(force > 0f && force <= CharacterEntity.KICK_FORCE))
         {
             Host.Log.Warning($"{GameObject.Name}: dropped 'RpcPushBomb' from player {info.SenderActor}: {dir} x {force} is no kick");
             return;
@@ -327,7 +328,26 @@ public sealed class BombEntity : Component, INetworkObserved
     }
 
     [NetworkCall(NetworkCallSenders.Master)]
-    private void RpcUpdateAddBombRange(int value) => _addBombRange = value;
+    private void RpcUpdateAddBombRange(int value, NetworkCallInfo info)
+    {
+        if (CallArguments.InRange(this, nameof(RpcUpdateAddBombRange), info, value, 0, CallArguments.MaxLevel)) _addBombRange = value;
+    }
+
+    // A blast shows on cells of the arena, each once, and no more of them than the bomb's arms reach.
+    private bool IsBlast(Vector3[] positions, NetworkCallInfo info)
+    {
+        // A peer that joined after the plant never heard the bomb's range; its planter's level stands in for it.
+        var range = Math.Max(_addBombRange, Planter?.powerUpBombRange ?? 0);
+        var most = 1 + ExplosionArms.Directions.Count * ExplosionArms.Length(range);
+        if (positions.Length > most) return CallArguments.Drop(this, nameof(RpcExplode), info, $"{positions.Length} cells, more than the {most} its arms reach");
+        var cells = new HashSet<(int, int)>();
+        foreach (var p in positions)
+        {
+            if (!CallArguments.InArena(this, nameof(RpcExplode), info, p)) return false;
+            if (!cells.Add(((int)MathF.Round(p.X), (int)MathF.Round(p.Z)))) return CallArguments.Drop(this, nameof(RpcExplode), info, $"cell {p} twice");
+        }
+        return true;
+    }
 
     [NetworkCall(NetworkCallSenders.Master)]
     private void RpcUpdatePlanterViewId(int value)

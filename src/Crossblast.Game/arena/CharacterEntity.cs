@@ -328,7 +328,11 @@ public class CharacterEntity : BaseNetworkGameCharacter
     public void RemoveBomb(BombEntity bomb) => Planting.RemoveBomb(bomb);
 
     [NetworkCall(NetworkCallSenders.Master)]
-    protected void RpcTargetSpawn(float x, float y, float z) => Transform.Position = new Vector3(x, y, z);
+    protected void RpcTargetSpawn(float x, float y, float z, NetworkCallInfo info)
+    {
+        var position = new Vector3(x, y, z);
+        if (CallArguments.InArena(this, nameof(RpcTargetSpawn), info, position)) Transform.Position = position;
+    }
 
     [NetworkCall(NetworkCallSenders.Master)]
     protected void RpcTargetRewardCurrency(string currencyId, int amount)

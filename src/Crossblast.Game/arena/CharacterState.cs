@@ -74,16 +74,28 @@ public sealed class CharacterState : CharacterPart
     }
 
     [NetworkCall(NetworkCallSenders.Master)]
-    private void RpcUpdateWatchAdsCount(int value) => _watchAdsCount = value;
+    private void RpcUpdateWatchAdsCount(int value, NetworkCallInfo info)
+    {
+        if (CallArguments.InRange(this, nameof(RpcUpdateWatchAdsCount), info, value, 0, 1000)) _watchAdsCount = value;
+    }
 
     [NetworkCall(NetworkCallSenders.Master)]
-    private void RpcUpdatePowerUpBombRange(int value) => _powerUpBombRange = value;
+    private void RpcUpdatePowerUpBombRange(int value, NetworkCallInfo info)
+    {
+        if (CallArguments.InRange(this, nameof(RpcUpdatePowerUpBombRange), info, value, 0, CallArguments.MaxLevel)) _powerUpBombRange = value;
+    }
 
     [NetworkCall(NetworkCallSenders.Master)]
-    private void RpcUpdatePowerUpBombAmount(int value) => _powerUpBombAmount = value;
+    private void RpcUpdatePowerUpBombAmount(int value, NetworkCallInfo info)
+    {
+        if (CallArguments.InRange(this, nameof(RpcUpdatePowerUpBombAmount), info, value, 0, CallArguments.MaxLevel)) _powerUpBombAmount = value;
+    }
 
     [NetworkCall(NetworkCallSenders.Master)]
-    private void RpcUpdatePowerUpMoveSpeed(int value) => _powerUpMoveSpeed = value;
+    private void RpcUpdatePowerUpMoveSpeed(int value, NetworkCallInfo info)
+    {
+        if (CallArguments.InRange(this, nameof(RpcUpdatePowerUpMoveSpeed), info, value, 0, CallArguments.MaxLevel)) _powerUpMoveSpeed = value;
+    }
 
     [NetworkCall(NetworkCallSenders.Master)]
     private void RpcUpdateBomThroughtBrick(bool value) => isThroughBrick = value;
@@ -101,10 +113,16 @@ public sealed class CharacterState : CharacterPart
     private void RpcUpdateThroughtBomb(bool value) => isThroughtBomb = value;
 
     [NetworkCall(NetworkCallSenders.Master)]
-    private void RpcUpdateTimeInvincible(float value) => timeInvisible = value;
+    private void RpcUpdateTimeInvincible(float value, NetworkCallInfo info)
+    {
+        if (CallArguments.InRange(this, nameof(RpcUpdateTimeInvincible), info, value, 0f, 3600f)) timeInvisible = value;
+    }
 
     [NetworkCall(NetworkCallSenders.Master)]
-    private void RpcUpdateReverse(float value) => isReverse = value;
+    private void RpcUpdateReverse(float value, NetworkCallInfo info)
+    {
+        if (CallArguments.InRange(this, nameof(RpcUpdateReverse), info, value, -1f, 1f)) isReverse = value;
+    }
 
     [NetworkCall(NetworkCallSenders.Master)]
     private void RpcUpdateIsInvincible(bool value) => _isInvincible = value;
@@ -134,8 +152,9 @@ public sealed class CharacterState : CharacterPart
     }
 
     [NetworkCall(NetworkCallSenders.Master)]
-    private void RpcUpdateVirusMode(int value)
+    private void RpcUpdateVirusMode(int value, NetworkCallInfo info)
     {
+        if (!CallArguments.InRange(this, nameof(RpcUpdateVirusMode), info, value, 0, CharacterStatusTimers.VirusModes)) return;
         isVirus = value;
         Character.Timers.ApplyVirusMode(value);
     }

@@ -8,6 +8,9 @@ namespace Crossblast.Game.Arena;
 /// </summary>
 public sealed class CharacterStatusTimers(CharacterEntity character) : CharacterPart(character)
 {
+    /// <summary>The highest virus mode (a virus pick-up draws 1 to this); 0 is none.</summary>
+    public const int VirusModes = 5;
+
     public float invincibleTime;
     public bool isRandomPlantBombVirus;
     public bool isSlow;

@@ -39,6 +39,9 @@ public sealed class GameplayManager : Component
 
     public static GameplayManager? Singleton => singleton.Value;
 
+    /// <summary>Cells of the arena along x and z, set by the scene builder; (0, 0) when not known.</summary>
+    [JsonIgnore] public (int Width, int Depth) ArenaSize { get; set; }
+
     /// <summary>Draws a whole number below its argument for the drop choice; the shared generator when not set.</summary>
     [JsonIgnore] public Func<int, int>? DropDraw { get; set; }
 

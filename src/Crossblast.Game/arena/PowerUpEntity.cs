@@ -53,7 +53,7 @@ public sealed class PowerUpEntity : Component
         GameObject.Tag = TAG;
         if (GetComponent<Collider>() is { } collider) collider.IsTrigger = true;
         // Drawn on every peer; only the master's draw is ever applied.
-        virusSick = Host.Random.Next(1, 6);
+        virusSick = Host.Random.Next(1, CharacterStatusTimers.VirusModes + 1);
     }
 
     protected override void OnTriggerEnter(Collider other)

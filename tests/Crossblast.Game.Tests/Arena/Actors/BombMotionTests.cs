@@ -132,6 +132,10 @@ public sealed class BombMotionTests
         { new Vector3(0f, 1f, 0f), CharacterEntity.KICK_FORCE },
         { new Vector3(1f, 0f, 0f), float.PositiveInfinity },
         { new Vector3(1f, 0f, 0f), float.NaN },
+        { new Vector3(1f, 0f, 0f), 1e30f },
+        { new Vector3(0f, 0f, -1f), CharacterEntity.KICK_FORCE * 2f },
+        { new Vector3(1f, 0f, 0f), -CharacterEntity.KICK_FORCE },
+        { new Vector3(1f, 0f, 0f), 0f },
     };
 
     [Theory]
