@@ -13,13 +13,14 @@ internal static class Program
             "match" => MatchBenchmark.Run(rest),
             "spawns" => SpawnBenchmark.Run(rest),
             "fuzz" => FuzzBenchmark.Run(rest),
+            "online" => OnlineBenchmark.Run(rest),
             _ => Usage(),
         };
     }
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: Crossblast.Bench <physics|relay|match|spawns|fuzz> [options]");
+        Console.Error.WriteLine("usage: Crossblast.Bench <physics|relay|match|spawns|fuzz|online> [options]");
         return 2;
     }
 }

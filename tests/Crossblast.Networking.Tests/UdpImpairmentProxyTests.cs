@@ -129,6 +129,7 @@ public sealed class UdpImpairmentProxyTests
         Assert.InRange(back / (double)atEcho, 1 - loss - 0.1, 1 - loss + 0.1);
         Assert.Equal(sent - atEcho + atEcho - back, proxy.Dropped);
         Assert.Equal(atEcho + back, proxy.Forwarded);
+        Assert.Equal(16 * (atEcho + back), proxy.ForwardedBytes);
 
         List<double> oneWay;
         lock (echo.OneWayMs) oneWay = echo.OneWayMs.ToList();

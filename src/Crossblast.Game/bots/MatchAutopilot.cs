@@ -14,10 +14,13 @@ public sealed class MatchAutopilot : Component, IBotSenses
 {
     private const float ReachedTargetDistance = 0.1f;
     private const int BombWaitFrames = 15;
+    // Farther than a character walks in a frame: the master placed it (a spawn).
+    private const float TeleportDistance = 1f;
 
     private readonly Queue<Vector3> waypoints = new();
     private CharacterEntity? character;
     private Vector3 targetPosition;
+    private Vector3 lastPosition;
     private BombEntity? bombRef;
     private float lastRespawnAsk = float.NegativeInfinity;
     private BombThreats? threats;
@@ -29,7 +32,10 @@ public sealed class MatchAutopilot : Component, IBotSenses
         VirtualInput.useMobileInputOnNonMobile = true;
         if (VirtualInput.GetButton("Fire1")) VirtualInput.SetButtonUp("Fire1");
         var local = CharacterEntity.Local;
-        if (local != character)
+        // Online a spawn arrives after the plan was made from where the character stood, which then leads into walls.
+        var teleported = local is not null && local == character && Vector3.Distance(local.Transform.Position, lastPosition) > TeleportDistance;
+        if (local is not null) lastPosition = local.Transform.Position;
+        if (local != character || teleported)
         {
             character = local;
             StopAllRoutines();

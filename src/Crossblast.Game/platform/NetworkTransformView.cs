@@ -20,6 +20,9 @@ public sealed class NetworkTransformView : Component, INetworkObserved
     /// <summary>Distance beyond which a receiver jumps instead of gliding.</summary>
     public float TeleportDistance { get; set; } = 3f;
 
+    /// <summary>The newest position received from the controller.</summary>
+    public Vector3 ReceivedPosition => targetPosition;
+
     /// <inheritdoc />
     public void WriteState(WireWriter stream)
     {

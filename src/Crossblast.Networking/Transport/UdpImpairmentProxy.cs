@@ -29,6 +29,7 @@ public sealed class UdpImpairmentProxy : IDisposable
     private long order;
     private long forwarded;
     private long dropped;
+    private long forwardedBytes;
     private volatile bool running = true;
 
     /// <summary>Listens on an ephemeral loopback port and forwards to <paramref name="targetPort"/> on 127.0.0.1; the loss draws come from <paramref name="seed"/>.</summary>
@@ -50,6 +51,9 @@ public sealed class UdpImpairmentProxy : IDisposable
 
     /// <summary>Datagrams passed on so far, both ways.</summary>
     public long Forwarded => Interlocked.Read(ref forwarded);
+
+    /// <summary>UDP payload bytes of the datagrams passed on so far, both ways.</summary>
+    public long ForwardedBytes => Interlocked.Read(ref forwardedBytes);
 
     /// <summary>Datagrams dropped so far, both ways.</summary>
     public long Dropped => Interlocked.Read(ref dropped);
@@ -154,6 +158,7 @@ public sealed class UdpImpairmentProxy : IDisposable
                 }
                 next = queue.Dequeue();
                 forwarded++;
+                forwardedBytes += next.Data.Length;
             }
             try
             {
