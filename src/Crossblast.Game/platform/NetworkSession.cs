@@ -379,7 +379,8 @@ public sealed class NetworkSession
         for (var i = 0; i < args.Length; i++)
         {
             var type = parameters[i].ParameterType;
-            if (args[i] is null ? type.IsValueType : !type.IsInstanceOfType(args[i]))
+            // Null reaches only a parameter declared nullable: handlers take the wire's values as given.
+            if (args[i] is null ? type.IsValueType || new NullabilityInfoContext().Create(parameters[i]).ReadState != NullabilityState.Nullable : !type.IsInstanceOfType(args[i]))
             {
                 host.Log.Error($"'{call.Method}' argument {i} is {args[i]?.GetType().Name ?? "null"}; {component.GetType().Name}.{method.Name} wants {type.Name}.");
                 return;

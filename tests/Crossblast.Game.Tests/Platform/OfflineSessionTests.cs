@@ -105,8 +105,10 @@ public sealed class OfflineSessionTests
         view.RPC("Mixed", RpcTarget.All, 0.5f, true, "s", (byte)9, new Vector3(1, 2, 3), Quaternion.Identity, new[] { 4, 5 }, new object[] { "x" });
         view.RPC("NotMarked", RpcTarget.All);
         view.RPC("Ping", RpcTarget.All, "not an int");
+        view.RPC("Mixed", RpcTarget.All, 0.5f, true, null, (byte)9, new Vector3(1, 2, 3), Quaternion.Identity, new[] { 4, 5 }, new object[] { "x" });
 
         Assert.Equal(new[] { "Mixed 0.5 True s 9 <1, 2, 3> 1 4,5 1:x" }, recorder.Calls);
+        Assert.Contains(lines, l => l.Contains("'Mixed' argument 2 is null"));
         Assert.Contains(lines, l => l.Contains("handles 'NotMarked'"));
         Assert.Contains(lines, l => l.Contains("'Ping' argument 0 is String"));
     }
