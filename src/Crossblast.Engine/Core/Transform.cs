@@ -1,4 +1,5 @@
 using System.Numerics;
+using Crossblast.Engine.Physics;
 
 namespace Crossblast.Engine;
 
@@ -7,6 +8,13 @@ public sealed class Transform
 {
     private readonly List<Transform> children = new();
     private Transform? parent;
+    private Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
+
+    // Set by the physics world on the transforms of its colliders and bodies and on their ancestors, which it must
+    // hear of when they move; never cleared, since a spare report costs little.
+    internal PhysicsWatch watch;
 
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
@@ -14,13 +22,37 @@ public sealed class Transform
     public GameObject GameObject { get; }
 
     /// <summary>Position relative to the parent (the world when there is none).</summary>
-    public Vector3 LocalPosition { get; set; }
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set
+        {
+            localPosition = value;
+            if (watch != PhysicsWatch.None) GameObject.Host.Physics.Moved(this);
+        }
+    }
 
     /// <summary>Rotation relative to the parent.</summary>
-    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set
+        {
+            localRotation = value;
+            if (watch != PhysicsWatch.None) ChildrenMoved();
+        }
+    }
 
     /// <summary>Scale relative to the parent.</summary>
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set
+        {
+            localScale = value;
+            if (watch != PhysicsWatch.None) ChildrenMoved();
+        }
+    }
 
     /// <summary>The parent transform, or null for a root object.</summary>
     public Transform? Parent => parent;
@@ -72,6 +104,7 @@ public sealed class Transform
             Rotation = worldRotation;
             LocalScale = parent is null ? worldScale : worldScale / parent.LossyScale;
         }
+        if (watch != PhysicsWatch.None) GameObject.Host.Physics.Moved(this);
         GameObject.OnParentChanged();
     }
 
@@ -90,4 +123,15 @@ public sealed class Transform
 
     /// <summary>The child with this name, searched among direct children only.</summary>
     public Transform? Find(string name) => children.FirstOrDefault(c => c.GameObject.Name == name);
+
+    // A turn or a new scale moves the children that stand off this transform's origin, and theirs in turn.
+    private void ChildrenMoved()
+    {
+        foreach (var child in children)
+        {
+            if (child.watch == PhysicsWatch.None) continue;
+            if (child.localPosition != Vector3.Zero) GameObject.Host.Physics.Moved(child);
+            else child.ChildrenMoved();
+        }
+    }
 }

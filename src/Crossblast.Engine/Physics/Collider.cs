@@ -24,6 +24,7 @@ public abstract class Collider : Component
     internal Vector2 offset;
     internal Vector2 cachedPosition;
     internal List<Collider>? ignoredWith;
+    internal bool movedStatic;
 
     private protected Collider(bool circle, Vector2 half)
     {
@@ -40,7 +41,7 @@ public abstract class Collider : Component
         {
             if (isTrigger == value) return;
             isTrigger = value;
-            world?.MarkShapesChanged();
+            world?.MarkShapeChanged(this);
         }
     }
 
@@ -51,12 +52,12 @@ public abstract class Collider : Component
         set
         {
             center = value;
-            world?.MarkShapesChanged();
+            world?.MarkShapeChanged(this);
         }
     }
 
     /// <summary>The rigid body that moves this collider (on its object or a parent), or null for a static collider.</summary>
-    public Rigidbody? AttachedRigidbody => world?.AttachedBody(this);
+    public Rigidbody? AttachedRigidbody => world is null ? null : body;
 
     /// <summary>The contact record handed to the other side's collision calls.</summary>
     internal Collision Collision { get; }
@@ -73,7 +74,7 @@ public abstract class Collider : Component
     private protected void Resize(Vector2 newHalf)
     {
         half = newHalf;
-        world?.MarkShapesChanged();
+        world?.MarkShapeChanged(this);
     }
 
     /// <inheritdoc />

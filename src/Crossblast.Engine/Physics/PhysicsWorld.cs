@@ -17,14 +17,14 @@ public sealed class PhysicsWorld
     private const float Slop = 1e-5f;
     private const int MaxSubsteps = 64;
     private const int SolverIterations = 4;
+    private const float GridMargin = 4f;
 
-    private readonly List<Collider> colliders = new();
     private readonly List<Collider> statics = new();
     private readonly List<Collider> dynamics = new();
     private readonly List<Rigidbody> bodies = new();
     private readonly List<Rigidbody> moving = new();
     private readonly List<Collider> candidates = new();
-    private readonly List<Collider> scratch = new();
+    private readonly List<Collider> movedStatics = new();
     private readonly UniformGrid staticGrid = new();
     private readonly UniformGrid dynamicGrid = new();
     private readonly uint[] ignoredLayers = new uint[32];
@@ -35,8 +35,11 @@ public sealed class PhysicsWorld
     private HashSet<long> currentKeys = new();
     private int nextId;
     private int stamp;
-    private bool membershipChanged;
-    private bool staticsChanged;
+    // The static grid must be rebuilt (a static left its area); every static must be looked at (a parent of one moved).
+    private bool staticGridStale = true;
+    private bool pollStatics;
+    // The dynamic grid holds every body-driven collider at its present place (false once one moves or comes or goes).
+    private bool dynamicGridCurrent;
 
     /// <summary>Stops (or with false, restores) contacts and trigger calls between every collider of layer <paramref name="a"/> and of layer <paramref name="b"/>.</summary>
     public void IgnoreLayerCollision(int a, int b, bool ignore = true)
@@ -92,36 +95,42 @@ public sealed class PhysicsWorld
     /// </summary>
     public int OverlapSphere(Vector3 point, float radius, Collider[] results, int layerMask = AllLayers, bool includeTriggers = true)
     {
-        Sync(pollStatics: false);
+        Refresh();
         var c = new Vector2(point.X, point.Z);
-        var r = new Vector2(radius, radius);
         var found = 0;
         var mark = ++stamp;
-        if (staticGrid.CellRange(c - r, c + r, out var x0, out var z0, out var x1, out var z1))
-            for (var z = z0; z <= z1; z++)
-                for (var x = x0; x <= x1; x++)
-                    for (var e = staticGrid.Head(x, z); e >= 0; e = staticGrid.Next(e))
-                    {
-                        var other = staticGrid.Item(e);
-                        if (other.stamp == mark) continue;
-                        other.stamp = mark;
-                        if (found == results.Length) return found;
-                        if (Touch(c - r, c + r, other) && Selected(other, layerMask, includeTriggers) && Shapes.CircleDepth(c, radius, other, other.worldCenter) >= 0f)
-                            results[found++] = other;
-                    }
-        foreach (var other in dynamics)
+        if (!Overlap(staticGrid, c, radius, results, ref found, mark, layerMask, includeTriggers)) return found;
+        if (dynamics.Count > 0)
         {
-            if (found == results.Length) break;
-            if (Selected(other, layerMask, includeTriggers) && Shapes.CircleDepth(c, radius, other, other.CurrentCenter()) >= 0f)
-                results[found++] = other;
+            CurrentDynamicGrid();
+            Overlap(dynamicGrid, c, radius, results, ref found, mark, layerMask, includeTriggers);
         }
         return found;
+    }
+
+    // Adds the grid's colliders that meet the circle; false once the buffer is full.
+    private static bool Overlap(UniformGrid grid, Vector2 c, float radius, Collider[] results, ref int found, int mark, int layerMask, bool includeTriggers)
+    {
+        var r = new Vector2(radius, radius);
+        if (!grid.CellRange(c - r, c + r, out var x0, out var z0, out var x1, out var z1)) return true;
+        for (var z = z0; z <= z1; z++)
+            for (var x = x0; x <= x1; x++)
+                for (var e = grid.Head(x, z); e >= 0; e = grid.Next(e))
+                {
+                    var other = grid.Item(e);
+                    if (other.stamp == mark) continue;
+                    other.stamp = mark;
+                    if (found == results.Length) return false;
+                    if (Touch(c - r, c + r, other) && Selected(other, layerMask, includeTriggers) && Shapes.CircleDepth(c, radius, other, other.worldCenter) >= 0f)
+                        results[found++] = other;
+                }
+        return true;
     }
 
     /// <summary>The colliders within <paramref name="radius"/> of <paramref name="point"/>, as a new array (see the buffer form).</summary>
     public Collider[] OverlapSphere(Vector3 point, float radius, int layerMask = AllLayers, bool includeTriggers = true)
     {
-        var buffer = new Collider[Math.Max(colliders.Count, 1)];
+        var buffer = new Collider[Math.Max(statics.Count + dynamics.Count, 1)];
         var count = OverlapSphere(point, radius, buffer, layerMask, includeTriggers);
         return buffer[..count];
     }
@@ -136,67 +145,163 @@ public sealed class PhysicsWorld
         hit = default;
         var d = new Vector2(direction.X, direction.Z);
         if (d.LengthSquared() < 1e-12f || !(maxDistance >= 0f)) return false;
-        Sync(pollStatics: false);
+        Refresh();
         d = Vector2.Normalize(d);
         var o = new Vector2(origin.X, origin.Z);
         Collider? best = null;
         var bestDistance = maxDistance;
         var bestNormal = Vector2.Zero;
-        var mark = ++stamp;
-        if (staticGrid.BeginRay(o, d, maxDistance, out var walk))
-            do
-            {
-                for (var e = staticGrid.Head(walk.X, walk.Z); e >= 0; e = staticGrid.Next(e))
-                {
-                    var other = staticGrid.Item(e);
-                    if (other.stamp == mark) continue;
-                    other.stamp = mark;
-                    if (Selected(other, layerMask, includeTriggers) && Shapes.Ray(o, d, bestDistance, other, other.worldCenter, out var t, out var n) && (best is null || t < bestDistance))
-                        (best, bestDistance, bestNormal) = (other, t, n);
-                }
-                // Later cells only hold colliders further along than this cell's exit.
-                if (best is not null && bestDistance <= walk.Exit) break;
-            }
-            while (staticGrid.Advance(ref walk));
-        foreach (var other in dynamics)
-            if (Selected(other, layerMask, includeTriggers) && Shapes.Ray(o, d, bestDistance, other, other.CurrentCenter(), out var t, out var n) && (best is null || t < bestDistance))
-                (best, bestDistance, bestNormal) = (other, t, n);
+        Ray(staticGrid, o, d, maxDistance, layerMask, includeTriggers, ref best, ref bestDistance, ref bestNormal);
+        if (dynamics.Count > 0)
+        {
+            CurrentDynamicGrid();
+            Ray(dynamicGrid, o, d, bestDistance, layerMask, includeTriggers, ref best, ref bestDistance, ref bestNormal);
+        }
         if (best is null) return false;
         var point = o + d * bestDistance;
         hit = new RaycastHit(best, new Vector3(point.X, origin.Y, point.Y), new Vector3(bestNormal.X, 0f, bestNormal.Y), bestDistance);
         return true;
     }
 
-    /// <summary>Makes queries see static colliders that code moved since the last physics step (body-driven ones are always read live).</summary>
-    public void SyncTransforms() => Sync(pollStatics: true);
+    // Walks the grid's cells along the ray, keeping the nearest hit closer than the one held.
+    private void Ray(UniformGrid grid, Vector2 o, Vector2 d, float maxDistance, int layerMask, bool includeTriggers,
+        ref Collider? best, ref float bestDistance, ref Vector2 bestNormal)
+    {
+        var mark = ++stamp;
+        if (!grid.BeginRay(o, d, maxDistance, out var walk)) return;
+        do
+        {
+            for (var e = grid.Head(walk.X, walk.Z); e >= 0; e = grid.Next(e))
+            {
+                var other = grid.Item(e);
+                if (other.stamp == mark) continue;
+                other.stamp = mark;
+                if (Selected(other, layerMask, includeTriggers) && Shapes.Ray(o, d, bestDistance, other, other.worldCenter, out var t, out var n) && (best is null || t < bestDistance))
+                    (best, bestDistance, bestNormal) = (other, t, n);
+            }
+            // Later cells only hold colliders further along than this cell's exit.
+            if (best is not null && bestDistance <= walk.Exit) break;
+        }
+        while (grid.Advance(ref walk));
+    }
+
+    /// <summary>Looks at every static collider's place again (moves through transforms are seen without this).</summary>
+    public void SyncTransforms()
+    {
+        pollStatics = true;
+        Refresh();
+    }
 
     internal void Add(Collider collider)
     {
         if (collider.world is not null) return;
         IdOf(collider);
         collider.world = this;
-        colliders.Add(collider);
-        membershipChanged = true;
+        Place(collider, FindBody(collider));
     }
 
     internal void Remove(Collider collider)
     {
         if (collider.world != this) return;
+        Unplace(collider);
         collider.world = null;
-        colliders.Remove(collider);
-        membershipChanged = true;
     }
 
     internal void Add(Rigidbody body)
     {
-        if (bodies.Contains(body)) return;
+        if (body.world is not null) return;
+        body.world = this;
         bodies.Add(body);
-        membershipChanged = true;
+        Watch(body.Transform, PhysicsWatch.Dynamic);
+        Reassign(body.Transform);
     }
 
     internal void Remove(Rigidbody body)
     {
-        if (bodies.Remove(body)) membershipChanged = true;
+        if (body.world != this) return;
+        bodies.Remove(body);
+        body.world = null;
+        Reassign(body.Transform);
+    }
+
+    // A transform that holds or stands above colliders moved: its statics go back into the grid, the dynamic grid is redone.
+    internal void Moved(Transform t)
+    {
+        // A new parent must report its own moves from now on.
+        Watch(t.Parent, t.watch);
+        if ((t.watch & PhysicsWatch.Dynamic) != 0) dynamicGridCurrent = false;
+        if ((t.watch & PhysicsWatch.Static) == 0) return;
+        // Index loops: this runs on every move of a watched transform and must not allocate.
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].watch != PhysicsWatch.None)
+            {
+                pollStatics = true;
+                return;
+            }
+        var components = t.GameObject.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Collider { body: null } c && c.world == this) MarkMoved(c);
+    }
+
+    // Files the collider as static (in the grid) or under its body.
+    private void Place(Collider c, Rigidbody? body)
+    {
+        c.body = body;
+        if (body is null)
+        {
+            statics.Add(c);
+            Watch(c.Transform, PhysicsWatch.Static);
+            c.movedStatic = false;
+            if (!staticGridStale) Insert(c);
+        }
+        else
+        {
+            dynamics.Add(c);
+            body.colliders.Add(c);
+            Watch(c.Transform, PhysicsWatch.Dynamic);
+            dynamicGridCurrent = false;
+        }
+    }
+
+    private void Unplace(Collider c)
+    {
+        if (c.body is { } body)
+        {
+            dynamics.Remove(c);
+            body.colliders.Remove(c);
+            dynamicGridCurrent = false;
+        }
+        else
+        {
+            statics.Remove(c);
+            if (!staticGridStale) staticGrid.Remove(c, c.boundsMin, c.boundsMax);
+        }
+        c.body = null;
+    }
+
+    // A body came or went: the colliders on its object and below it may now belong to another body, or to none.
+    private void Reassign(Transform t)
+    {
+        foreach (var component in t.GameObject.Components)
+            if (component is Collider c && c.world == this && FindBody(c) is var body && body != c.body)
+            {
+                Unplace(c);
+                Place(c, body);
+            }
+        foreach (var child in t.Children) Reassign(child);
+    }
+
+    private static void Watch(Transform? t, PhysicsWatch why)
+    {
+        for (; t is not null && (t.watch & why) != why; t = t.Parent) t.watch |= why;
+    }
+
+    private void MarkMoved(Collider c)
+    {
+        if (c.movedStatic) return;
+        c.movedStatic = true;
+        movedStatics.Add(c);
     }
 
     internal void Forget(Collider collider)
@@ -210,17 +315,15 @@ public sealed class PhysicsWorld
         partners.Clear();
     }
 
-    internal void MarkShapesChanged() => staticsChanged = true;
-
-    internal Rigidbody? AttachedBody(Collider collider)
+    internal void MarkShapeChanged(Collider c)
     {
-        Sync(pollStatics: false);
-        return collider.body;
+        if (c.body is null) MarkMoved(c);
+        else dynamicGridCurrent = false;
     }
 
     internal void Step(float deltaTime)
     {
-        Sync(pollStatics: true);
+        Refresh();
         PrepareBodies(deltaTime);
         var substeps = GatherCandidates(deltaTime);
         var h = deltaTime / substeps;
@@ -269,56 +372,88 @@ public sealed class PhysicsWorld
         max = center + h;
     }
 
-    // Sorts colliders into static and body-driven ones after enables and disables, and rebuilds the static grid when any static changed.
-    private void Sync(bool pollStatics)
+    // Brings the static grid up to date with the statics that moved or changed shape since the last look.
+    private void Refresh()
     {
-        if (membershipChanged)
+        if (pollStatics)
         {
-            membershipChanged = false;
-            scratch.Clear();
-            scratch.AddRange(statics);
-            statics.Clear();
-            dynamics.Clear();
-            foreach (var body in bodies) body.colliders.Clear();
-            foreach (var c in colliders)
-            {
-                c.body = FindBody(c);
-                if (c.body is null) statics.Add(c);
-                else
-                {
-                    dynamics.Add(c);
-                    c.body.colliders.Add(c);
-                }
-            }
-            if (!statics.SequenceEqual(scratch)) staticsChanged = true;
-            scratch.Clear();
-        }
-        if (pollStatics && !staticsChanged)
+            pollStatics = false;
             foreach (var c in statics)
             {
                 var p = c.Transform.Position;
-                if (p.X != c.cachedPosition.X || p.Z != c.cachedPosition.Y)
-                {
-                    staticsChanged = true;
-                    break;
-                }
+                if (p.X != c.cachedPosition.X || p.Z != c.cachedPosition.Y) MarkMoved(c);
             }
-        if (!staticsChanged) return;
-        staticsChanged = false;
+        }
+        if (staticGridStale)
+        {
+            foreach (var c in movedStatics) c.movedStatic = false;
+            movedStatics.Clear();
+            RebuildStaticGrid();
+            return;
+        }
+        if (movedStatics.Count == 0) return;
+        foreach (var c in movedStatics)
+        {
+            if (!c.movedStatic) continue;
+            c.movedStatic = false;
+            if (c.world != this || c.body is not null) continue;
+            staticGrid.Remove(c, c.boundsMin, c.boundsMax);
+            Insert(c);
+            if (staticGridStale) break;
+        }
+        movedStatics.Clear();
+        if (staticGridStale) RebuildStaticGrid();
+    }
+
+    // Puts a static into the grid at its present place; a place beyond the grid's area has it rebuilt instead.
+    private void Insert(Collider c)
+    {
+        Measure(c);
+        if (staticGrid.Covers(c.boundsMin, c.boundsMax)) staticGrid.Insert(c, c.boundsMin, c.boundsMax);
+        else staticGridStale = true;
+    }
+
+    private static void Measure(Collider c)
+    {
+        var p = c.Transform.Position;
+        c.cachedPosition = new Vector2(p.X, p.Z);
+        c.worldCenter = c.CurrentCenter();
+        Bounds(c, c.worldCenter, out c.boundsMin, out c.boundsMax);
+    }
+
+    private void RebuildStaticGrid()
+    {
+        staticGridStale = false;
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
         foreach (var c in statics)
         {
-            var p = c.Transform.Position;
-            c.cachedPosition = new Vector2(p.X, p.Z);
+            Measure(c);
+            min = Vector2.Min(min, c.boundsMin);
+            max = Vector2.Max(max, c.boundsMax);
+        }
+        // Room around the pieces, so things placed at the edge later go in without a rebuild.
+        if (statics.Count == 0) min = max = Vector2.Zero;
+        staticGrid.Reset(min - new Vector2(GridMargin), max + new Vector2(GridMargin));
+        foreach (var c in statics) staticGrid.Insert(c, c.boundsMin, c.boundsMax);
+    }
+
+    // Puts every body-driven collider into the dynamic grid at its present place, for queries between steps.
+    private void CurrentDynamicGrid()
+    {
+        if (dynamicGridCurrent) return;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var c in dynamics)
+        {
             c.worldCenter = c.CurrentCenter();
             Bounds(c, c.worldCenter, out c.boundsMin, out c.boundsMax);
             min = Vector2.Min(min, c.boundsMin);
             max = Vector2.Max(max, c.boundsMax);
         }
-        if (statics.Count == 0) min = max = Vector2.Zero;
-        staticGrid.Reset(min, max);
-        foreach (var c in statics) staticGrid.Insert(c, c.boundsMin, c.boundsMax);
+        dynamicGrid.Reset(min, max);
+        foreach (var c in dynamics) dynamicGrid.Insert(c, c.boundsMin, c.boundsMax);
+        dynamicGridCurrent = true;
     }
 
     private Rigidbody? FindBody(Collider c)
@@ -326,7 +461,7 @@ public sealed class PhysicsWorld
         for (var t = c.Transform; t is not null; t = t.Parent)
         {
             var body = t.GameObject.GetComponent<Rigidbody>();
-            if (body is not null && bodies.Contains(body)) return body;
+            if (body is not null && body.world == this) return body;
         }
         return null;
     }
@@ -364,6 +499,7 @@ public sealed class PhysicsWorld
     private int GatherCandidates(float deltaTime)
     {
         candidates.Clear();
+        dynamicGridCurrent = false;
         var substeps = 1;
         if (moving.Count == 0) return substeps;
         var min = new Vector2(float.MaxValue);
@@ -501,6 +637,7 @@ public sealed class PhysicsWorld
         }
         dynamicGrid.Reset(min, max);
         foreach (var c in dynamics) dynamicGrid.Insert(c, c.boundsMin, c.boundsMax);
+        dynamicGridCurrent = true;
         var skin = new Vector2(ContactSkin);
         foreach (var c in dynamics)
         {

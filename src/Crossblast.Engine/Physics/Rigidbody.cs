@@ -13,6 +13,7 @@ public sealed class Rigidbody : Component
     private float drag;
 
     internal readonly List<Collider> colliders = new();
+    internal PhysicsWorld? world;
     internal Vector2 position;
     internal float minExtent;
     internal int candidateStart;

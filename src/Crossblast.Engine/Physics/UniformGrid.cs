@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Crossblast.Engine.Physics;
 
 /// <summary>
-/// Colliders bucketed by the square cells their bounds cover; each cell is a linked list of entries in shared arrays.
-/// Cells are centred on whole coordinates, like the arena's own cells, so a piece standing on one cell fills one grid cell.
+/// Colliders bucketed by the square cells their bounds cover; each cell is a linked list of entries in shared arrays,
+/// and removed entries are reused. Cells are centred on whole coordinates, like the arena's own cells, so a piece
+/// standing on one cell fills one grid cell.
 /// </summary>
 internal sealed class UniformGrid
 {
@@ -12,8 +13,11 @@ internal sealed class UniformGrid
 
     private int[] heads = new int[256];
     private int[] next = new int[256];
-    private Collider[] items = new Collider[256];
+    private Collider?[] items = new Collider?[256];
+    // Entries in use up to here; below it, freed ones form a list through next[] starting at free.
     private int count;
+    private int free = -1;
+    private int live;
     private float cellSize = 1f;
     private int originX;
     private int originZ;
@@ -37,28 +41,72 @@ internal sealed class UniformGrid
         if (heads.Length < cells) heads = new int[Math.Max(cells, heads.Length * 2)];
         Array.Fill(heads, -1, 0, cells);
         count = 0;
+        free = -1;
+        live = 0;
     }
+
+    /// <summary>True when <paramref name="min"/>..<paramref name="max"/> lies inside the area the grid was sized for.</summary>
+    public bool Covers(Vector2 min, Vector2 max) =>
+        width > 0 && Cell(min.X) >= originX && Cell(min.Y) >= originZ && Cell(max.X) < originX + width && Cell(max.Y) < originZ + height;
 
     /// <summary>Adds <paramref name="collider"/> to every cell its bounds reach into (an edge lying on a cell line stays out of the next cell).</summary>
     public void Insert(Collider collider, Vector2 min, Vector2 max)
     {
-        var x0 = Math.Max(Cell(min.X) - originX, 0);
-        var z0 = Math.Max(Cell(min.Y) - originZ, 0);
-        var x1 = Math.Min(Math.Max(CellBelow(max.X), Cell(min.X)) - originX, width - 1);
-        var z1 = Math.Min(Math.Max(CellBelow(max.Y), Cell(min.Y)) - originZ, height - 1);
+        Cells(min, max, out var x0, out var z0, out var x1, out var z1);
         for (var z = z0; z <= z1; z++)
             for (var x = x0; x <= x1; x++)
             {
-                if (count == items.Length)
+                int entry;
+                if (free >= 0)
                 {
-                    Array.Resize(ref items, count * 2);
-                    Array.Resize(ref next, count * 2);
+                    entry = free;
+                    free = next[entry];
+                }
+                else
+                {
+                    if (count == items.Length)
+                    {
+                        Array.Resize(ref items, count * 2);
+                        Array.Resize(ref next, count * 2);
+                    }
+                    entry = count++;
                 }
                 var cell = z * width + x;
-                items[count] = collider;
-                next[count] = heads[cell];
-                heads[cell] = count++;
+                items[entry] = collider;
+                next[entry] = heads[cell];
+                heads[cell] = entry;
+                live++;
             }
+    }
+
+    /// <summary>Takes <paramref name="collider"/> out of the cells it was inserted into with the same bounds.</summary>
+    public void Remove(Collider collider, Vector2 min, Vector2 max)
+    {
+        Cells(min, max, out var x0, out var z0, out var x1, out var z1);
+        for (var z = z0; z <= z1; z++)
+            for (var x = x0; x <= x1; x++)
+            {
+                var cell = z * width + x;
+                for (int e = heads[cell], previous = -1; e >= 0; previous = e, e = next[e])
+                {
+                    if (items[e] != collider) continue;
+                    if (previous < 0) heads[cell] = next[e];
+                    else next[previous] = next[e];
+                    items[e] = null;
+                    next[e] = free;
+                    free = e;
+                    live--;
+                    break;
+                }
+            }
+    }
+
+    private void Cells(Vector2 min, Vector2 max, out int x0, out int z0, out int x1, out int z1)
+    {
+        x0 = Math.Max(Cell(min.X) - originX, 0);
+        z0 = Math.Max(Cell(min.Y) - originZ, 0);
+        x1 = Math.Min(Math.Max(CellBelow(max.X), Cell(min.X)) - originX, width - 1);
+        z1 = Math.Min(Math.Max(CellBelow(max.Y), Cell(min.Y)) - originZ, height - 1);
     }
 
     /// <summary>The cells the given bounds touch, edges included, clamped to the grid; false when they miss it or the grid is empty.</summary>
@@ -69,7 +117,7 @@ internal sealed class UniformGrid
         z0 = Math.Max(Cell(min.Y - margin) - originZ, 0);
         x1 = Math.Min(Cell(max.X + margin) - originX, width - 1);
         z1 = Math.Min(Cell(max.Y + margin) - originZ, height - 1);
-        return count > 0 && x0 <= x1 && z0 <= z1;
+        return live > 0 && x0 <= x1 && z0 <= z1;
     }
 
     /// <summary>First entry of a cell, or -1.</summary>
@@ -79,13 +127,13 @@ internal sealed class UniformGrid
     public int Next(int entry) => next[entry];
 
     /// <summary>The collider of an entry.</summary>
-    public Collider Item(int entry) => items[entry];
+    public Collider Item(int entry) => items[entry]!;
 
     /// <summary>Starts walking the cells a ray crosses, in order; false when the ray misses the grid.</summary>
     public bool BeginRay(Vector2 origin, Vector2 direction, float maxDistance, out RayWalk walk)
     {
         walk = default;
-        if (count == 0) return false;
+        if (live == 0) return false;
         var min = new Vector2((originX - 0.5f) * cellSize, (originZ - 0.5f) * cellSize);
         var max = new Vector2((originX + width - 0.5f) * cellSize, (originZ + height - 0.5f) * cellSize);
         var t0 = 0f;

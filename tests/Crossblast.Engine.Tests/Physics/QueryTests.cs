@@ -115,4 +115,47 @@ public sealed class QueryTests
         Assert.Same(brick, hit.Collider);
         Assert.Equal(3.5f, hit.Distance, 0.001f);
     }
+
+    // Each change is made after a physics step, and the queries run before the next one.
+    [Theory]
+    [InlineData("parent moved", true, 3f, 1f)]
+    [InlineData("parent turned", true, 5f, 0f)]
+    [InlineData("moved far away", true, 60f, -40f)]
+    [InlineData("grown", false, 6f, 2.2f)]
+    [InlineData("body added and stepped", true, 7f, 1f)]
+    [InlineData("body removed, then a step", false, 6f, 1f)]
+    public void Queries_find_a_collider_where_a_change_between_steps_put_it(string change, bool leftItsPlace, float newX, float newZ)
+    {
+        using var scene = Fixture();
+        var parent = scene.Host.CreateObject("holder", new Vector3(5f, 0f, 1f));
+        var moved = scene.Circle("moved", 6f, 1f, 0.3f);
+        moved.Transform.SetParent(parent.Transform);
+        Rigidbody? body = change == "body removed, then a step" ? moved.GameObject.AddComponent(new Rigidbody { Velocity = new Vector3(1f, 0f, 0f) }) : null;
+        scene.Run(0.02f);
+        moved.Transform.Position = new Vector3(6f, 0f, 1f);
+        scene.Run(0.02f);
+
+        switch (change)
+        {
+            case "parent moved": parent.Transform.Position = new Vector3(2f, 0f, 1f); break;
+            case "parent turned": parent.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f); break;
+            case "moved far away": moved.Transform.Position = new Vector3(60f, 0f, -40f); break;
+            case "grown":
+                moved.Radius = 1.3f;
+                break;
+            case "body added and stepped":
+                moved.GameObject.AddComponent(new Rigidbody { Velocity = new Vector3(50f, 0f, 0f) });
+                scene.Run(0.02f);
+                break;
+            case "body removed, then a step":
+                body!.Enabled = false;
+                scene.Run(0.02f);
+                break;
+        }
+
+        Assert.Contains(moved, scene.World.OverlapSphere(new Vector3(newX, 0f, newZ), 0.05f));
+        Assert.True(scene.World.Raycast(new Vector3(newX, 0f, newZ - 5f), Vector3.UnitZ, out var hit, 10f));
+        Assert.Same(moved, hit.Collider);
+        Assert.Equal(!leftItsPlace, scene.World.OverlapSphere(new Vector3(6f, 0f, 1f), 0.05f).Contains(moved));
+    }
 }
