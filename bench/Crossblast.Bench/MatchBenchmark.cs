@@ -16,6 +16,7 @@ internal static class MatchBenchmark
     public static int Run(string[] args)
     {
         if (args.FirstOrDefault() == "bots") return MatchBotPlay.Run();
+        if (args.FirstOrDefault() == "scale") return MatchScale.Run();
         var flags = new[] { "--rule", "deathmatch", "--bots", "8", "--seconds", "180", "--seed", "7", "--map", "Classic" };
         var options = MatchRunOptions.Parse(flags, out var error) ?? throw new InvalidOperationException(error);
         // Warm-up with every core free, then a pause, so the JIT's background tiering finishes before the measured runs.
@@ -38,7 +39,7 @@ internal static class MatchBenchmark
         return 0;
     }
 
-    private static void PinToOneCore()
+    internal static void PinToOneCore()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsWindows())
         {
@@ -65,7 +66,7 @@ internal static class MatchBenchmark
         return match.Run(seconds);
     }
 
-    private static double Median(List<double> values)
+    internal static double Median(List<double> values)
     {
         var sorted = values.Order().ToArray();
         return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;

@@ -1,0 +1,65 @@
+using System.Diagnostics;
+using System.Globalization;
+using Crossblast.Game.Arena;
+using Crossblast.Game.Network;
+
+namespace Crossblast.Bench;
+
+/// <summary>
+/// How a frame's cost grows with the characters: seeded 180-second death matches of 8, 16 and 32 characters (the
+/// player on the autopilot and bots; 32 is past the room limit, set on the rule directly) on Classic and on a 31x25
+/// map, on one core, microseconds per frame as the median of five runs.
+/// </summary>
+internal static class MatchScale
+{
+    private const int Runs = 5;
+    private const string BigMap = "Big";
+    private static readonly int[] Characters = [8, 16, 32];
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(4);
+
+    public static int Run()
+    {
+        var warmUp = Stopwatch.StartNew();
+        while (warmUp.Elapsed < WarmUp) Play("Classic", 8);
+        Thread.Sleep(1000);
+        MatchBenchmark.PinToOneCore();
+        var figures = new List<string>();
+        foreach (var (map, suffix) in new[] { ("Classic", ""), (BigMap, "_big") })
+            foreach (var characters in Characters)
+            {
+                var micros = new List<double>();
+                for (var i = 0; i < Runs; i++)
+                {
+                    var summary = Play(map, characters);
+                    micros.Add(summary.wallSeconds * 1e6 / summary.frames);
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"{map} {characters} run {i + 1}: frames={summary.frames} wall_s={summary.wallSeconds:0.000} us_per_frame={micros[^1]:0.0} characters={summary.characters.Count} bombs={summary.bombsPlanted}"));
+                }
+                figures.Add(string.Create(CultureInfo.InvariantCulture, $"us_per_frame_{characters}{suffix}={MatchBenchmark.Median(micros):0.0}"));
+            }
+        Console.WriteLine(string.Join(' ', figures));
+        return 0;
+    }
+
+    private static MatchSummary Play(string map, int characters)
+    {
+        var flags = new[] { "--rule", "deathmatch", "--seconds", "180", "--seed", "7", "--map", "Classic" };
+        var options = MatchRunOptions.Parse(flags, out var error) ?? throw new InvalidOperationException(error);
+        using var match = HeadlessMatch.Create(options, out error) ?? throw new InvalidOperationException(error);
+        if (map == BigMap)
+        {
+            using var _ = match.Host.Enter();
+            ArenaSceneBuilder.Register(match.Host, Path.Combine(AppContext.BaseDirectory, "maps", BigMap + ".map"),
+                Path.Combine(ContentPaths.Tuning, "arena.json"), Path.Combine(ContentPaths.Tuning, "powerups.json"));
+            match.Manager.onlineScene = BigMap;
+        }
+        var rule = match.Manager.gameRule!;
+        rule.matchKill = 0;
+        rule.botCount = characters - 1;
+        match.Start();
+        var summary = match.Run();
+        if (summary.characters.Count != characters)
+            throw new InvalidOperationException($"{map}: {summary.characters.Count} characters played, not {characters}");
+        return summary;
+    }
+}
