@@ -42,6 +42,9 @@ internal sealed class DesktopOptions
     /// <summary>A user map file to load (and to play in a quick match), or null.</summary>
     public string? MapFile { get; private set; }
 
+    /// <summary>Players sharing the screen in a quick match, 1 to 4.</summary>
+    public int LocalPlayers { get; private set; } = 1;
+
     /// <summary>Seed of the host's random source, or null for a time-based one.</summary>
     public int? Seed { get; private set; }
 
@@ -51,6 +54,7 @@ internal sealed class DesktopOptions
     private const string ScreenshotOption = "--screenshot";
     private const string SecondsOption = "--seconds";
     private const string BenchFramesOption = "--bench-frames";
+    private const string LocalPlayersOption = "--local-players";
 
     /// <summary>The windowed command line with its options and checks.</summary>
     public static RootCommand CreateCommand()
@@ -61,6 +65,9 @@ internal sealed class DesktopOptions
         command.Options.Add(CommandLineOptions.Text(ScreenshotOption, "Save the window to this PNG after --seconds (default 3) and exit.", "PATH"));
         command.Options.Add(CommandLineOptions.Seconds(SecondsOption, "Seconds to run, then exit.", 24 * 3600));
         command.Options.Add(CommandLineOptions.OptionalNumber(BenchFramesOption, "Measure this many frames of a quick match and print the timings.", 1, int.MaxValue));
+        command.Options.Add(CommandLineOptions.OptionalNumber(LocalPlayersOption,
+            "Players sharing the screen in a quick match: player N on keyboard set N (WASD+Space, arrows+Right Ctrl, IJKL+Right Shift, keypad 8456+0) and gamepad N.",
+            1, Game.Input.LocalPlayers.Max));
         MatchCommandLine.AddTo(command);
         return command;
     }
@@ -76,6 +83,7 @@ internal sealed class DesktopOptions
             ScreenshotPath = result.GetValue<string?>(ScreenshotOption) is { } shot ? Path.GetFullPath(shot) : null,
             Seconds = result.GetValue<float?>(SecondsOption),
             BenchFrames = result.GetValue<int?>(BenchFramesOption) ?? 0,
+            LocalPlayers = result.GetValue<int?>(LocalPlayersOption) ?? 1,
             DataDirectory = result.GetValue<string?>(MatchCommandLine.DataDir),
             MapFile = result.GetValue<string?>(MatchCommandLine.MapFile),
             Bots = result.GetValue<int?>(MatchCommandLine.Bots),

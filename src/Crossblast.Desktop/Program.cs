@@ -74,7 +74,7 @@ internal static class Program
             if (options.BenchFrames > 0) return Bench(window, host, launcher, options);
             if (options.QuickMatch)
             {
-                launcher.QuickMatch(options.Bots, options.Rule, options.Map, options.BotSkill ?? default);
+                launcher.QuickMatch(options.Bots, options.Rule, options.Map, options.BotSkill ?? default, options.LocalPlayers);
             }
             else host.Scenes.LoadNow(GameScreens.LoadingSceneName);
             if (options.ScreenshotPath is { } shot)

@@ -9,7 +9,7 @@ using GamepadButton = Crossblast.Engine.Input.GamepadButton;
 
 namespace Crossblast.Desktop;
 
-/// <summary>Copies the window's keyboard, mouse, wheel and first gamepad into a host's <see cref="NativeInput"/> each frame.</summary>
+/// <summary>Copies the window's keyboard, mouse, wheel and gamepads into a host's <see cref="NativeInput"/> each frame.</summary>
 internal sealed class RaylibInput(bool mouseAsTouch)
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeys();
@@ -63,16 +63,21 @@ internal sealed class RaylibInput(bool mouseAsTouch)
         input.SetPointerButton(PointerButton.Middle, Raylib.IsMouseButtonDown(MouseButton.Middle));
         if (mouseAsTouch) FeedTouch(input, mouse);
 
-        var pad = Raylib.IsGamepadAvailable(0);
-        input.GamepadConnected = pad;
-        foreach (var (button, raylib) in Buttons) input.SetGamepadButton(button, pad && Raylib.IsGamepadButtonDown(0, raylib));
-        input.SetGamepadAxis(GamepadAxis.LeftX, pad ? Raylib.GetGamepadAxisMovement(0, RlGamepadAxis.LeftX) : 0f);
-        input.SetGamepadAxis(GamepadAxis.LeftY, pad ? Raylib.GetGamepadAxisMovement(0, RlGamepadAxis.LeftY) : 0f);
-        input.SetGamepadAxis(GamepadAxis.RightX, pad ? Raylib.GetGamepadAxisMovement(0, RlGamepadAxis.RightX) : 0f);
-        input.SetGamepadAxis(GamepadAxis.RightY, pad ? Raylib.GetGamepadAxisMovement(0, RlGamepadAxis.RightY) : 0f);
+        for (var i = 0; i < NativeInput.MaxGamepads; i++) FeedGamepad(input, i);
+    }
+
+    private static void FeedGamepad(NativeInput input, int index)
+    {
+        var pad = Raylib.IsGamepadAvailable(index);
+        input.SetGamepadConnected(index, pad);
+        foreach (var (button, raylib) in Buttons) input.SetGamepadButton(index, button, pad && Raylib.IsGamepadButtonDown(index, raylib));
+        input.SetGamepadAxis(index, GamepadAxis.LeftX, pad ? Raylib.GetGamepadAxisMovement(index, RlGamepadAxis.LeftX) : 0f);
+        input.SetGamepadAxis(index, GamepadAxis.LeftY, pad ? Raylib.GetGamepadAxisMovement(index, RlGamepadAxis.LeftY) : 0f);
+        input.SetGamepadAxis(index, GamepadAxis.RightX, pad ? Raylib.GetGamepadAxisMovement(index, RlGamepadAxis.RightX) : 0f);
+        input.SetGamepadAxis(index, GamepadAxis.RightY, pad ? Raylib.GetGamepadAxisMovement(index, RlGamepadAxis.RightY) : 0f);
         // Triggers report -1 at rest; the engine wants 0 to 1.
-        input.SetGamepadAxis(GamepadAxis.LeftTrigger, pad ? (Raylib.GetGamepadAxisMovement(0, RlGamepadAxis.LeftTrigger) + 1f) * 0.5f : 0f);
-        input.SetGamepadAxis(GamepadAxis.RightTrigger, pad ? (Raylib.GetGamepadAxisMovement(0, RlGamepadAxis.RightTrigger) + 1f) * 0.5f : 0f);
+        input.SetGamepadAxis(index, GamepadAxis.LeftTrigger, pad ? (Raylib.GetGamepadAxisMovement(index, RlGamepadAxis.LeftTrigger) + 1f) * 0.5f : 0f);
+        input.SetGamepadAxis(index, GamepadAxis.RightTrigger, pad ? (Raylib.GetGamepadAxisMovement(index, RlGamepadAxis.RightTrigger) + 1f) * 0.5f : 0f);
     }
 
     private void Release(NativeInput input)
@@ -81,8 +86,11 @@ internal sealed class RaylibInput(bool mouseAsTouch)
         while (Raylib.GetCharPressed() != 0) { }
         input.WheelDelta = 0f;
         foreach (var b in Enum.GetValues<PointerButton>()) input.SetPointerButton(b, false);
-        foreach (var (button, _) in Buttons) input.SetGamepadButton(button, false);
-        foreach (var a in Enum.GetValues<GamepadAxis>()) input.SetGamepadAxis(a, 0f);
+        for (var i = 0; i < NativeInput.MaxGamepads; i++)
+        {
+            foreach (var (button, _) in Buttons) input.SetGamepadButton(i, button, false);
+            foreach (var a in Enum.GetValues<GamepadAxis>()) input.SetGamepadAxis(i, a, 0f);
+        }
         if (touchDown) input.SetTouches([new Touch(0, input.PointerPosition, TouchPhase.Ended)]);
         else input.SetTouches([]);
         touchDown = false;
@@ -103,6 +111,7 @@ internal sealed class RaylibInput(bool mouseAsTouch)
         for (var k = Key.A; k <= Key.Z; k++) list.Add((k, KeyboardKey.A + (k - Key.A)));
         for (var k = Key.D0; k <= Key.D9; k++) list.Add((k, KeyboardKey.Zero + (k - Key.D0)));
         for (var k = Key.F1; k <= Key.F12; k++) list.Add((k, KeyboardKey.F1 + (k - Key.F1)));
+        for (var k = Key.Keypad0; k <= Key.Keypad9; k++) list.Add((k, KeyboardKey.Kp0 + (k - Key.Keypad0)));
         list.AddRange([
             (Key.Space, KeyboardKey.Space), (Key.Return, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
             (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.Delete, KeyboardKey.Delete),

@@ -12,9 +12,12 @@ public sealed class NativeInput
     private readonly HashSet<Key> previousKeys = new();
     private readonly bool[] pointer = new bool[3];
     private readonly bool[] previousPointer = new bool[3];
-    private readonly bool[] pad = new bool[Enum.GetValues<GamepadButton>().Length];
-    private readonly bool[] previousPad = new bool[Enum.GetValues<GamepadButton>().Length];
-    private readonly float[] axes = new float[Enum.GetValues<GamepadAxis>().Length];
+    private static readonly int ButtonCount = Enum.GetValues<GamepadButton>().Length;
+    private static readonly int AxisCount = Enum.GetValues<GamepadAxis>().Length;
+    private readonly bool[] pad = new bool[MaxGamepads * ButtonCount];
+    private readonly bool[] previousPad = new bool[MaxGamepads * ButtonCount];
+    private readonly float[] axes = new float[MaxGamepads * AxisCount];
+    private readonly bool[] connected = new bool[MaxGamepads];
     private readonly List<Touch> touches = new();
     private readonly Dictionary<int, Vector2> previousTouches = new();
     private readonly List<char> typed = new();
@@ -36,8 +39,21 @@ public sealed class NativeInput
     /// <summary>Wheel movement this frame; positive away from the user.</summary>
     public float WheelDelta { get; set; }
 
-    /// <summary>True when a gamepad is connected.</summary>
-    public bool GamepadConnected { get; set; }
+    /// <summary>Gamepads told apart; the ones without an index are the first.</summary>
+    public const int MaxGamepads = 4;
+
+    /// <summary>True when the first gamepad is connected.</summary>
+    public bool GamepadConnected
+    {
+        get => connected[0];
+        set => connected[0] = value;
+    }
+
+    /// <summary>True when gamepad <paramref name="index"/> (0 to <see cref="MaxGamepads"/> - 1) is connected.</summary>
+    public bool IsGamepadConnected(int index) => (uint)index < MaxGamepads && connected[index];
+
+    /// <summary>Sets whether gamepad <paramref name="index"/> is connected.</summary>
+    public void SetGamepadConnected(int index, bool value) => connected[index] = value;
 
     /// <summary>The fingers on the screen this frame.</summary>
     public IReadOnlyList<Touch> Touches => touches;
@@ -55,11 +71,17 @@ public sealed class NativeInput
     /// <summary>Sets whether a mouse button is held.</summary>
     public void SetPointerButton(PointerButton button, bool down) => pointer[(int)button] = down;
 
-    /// <summary>Sets whether a gamepad button is held.</summary>
-    public void SetGamepadButton(GamepadButton button, bool down) => pad[(int)button] = down;
+    /// <summary>Sets whether a button of the first gamepad is held.</summary>
+    public void SetGamepadButton(GamepadButton button, bool down) => SetGamepadButton(0, button, down);
 
-    /// <summary>Sets a gamepad axis.</summary>
-    public void SetGamepadAxis(GamepadAxis axis, float value) => axes[(int)axis] = Math.Clamp(value, -1f, 1f);
+    /// <summary>Sets whether a button of gamepad <paramref name="index"/> is held.</summary>
+    public void SetGamepadButton(int index, GamepadButton button, bool down) => pad[index * ButtonCount + (int)button] = down;
+
+    /// <summary>Sets an axis of the first gamepad.</summary>
+    public void SetGamepadAxis(GamepadAxis axis, float value) => SetGamepadAxis(0, axis, value);
+
+    /// <summary>Sets an axis of gamepad <paramref name="index"/>.</summary>
+    public void SetGamepadAxis(int index, GamepadAxis axis, float value) => axes[index * AxisCount + (int)axis] = Math.Clamp(value, -1f, 1f);
 
     /// <summary>Replaces this frame's touches, each with its movement since the previous frame's touch of the same id.</summary>
     public void SetTouches(IEnumerable<Touch> current)
@@ -90,17 +112,31 @@ public sealed class NativeInput
     /// <summary>True on the frame the mouse button went up.</summary>
     public bool GetPointerButtonUp(PointerButton button) => !pointer[(int)button] && previousPointer[(int)button];
 
-    /// <summary>True while the gamepad button is held.</summary>
-    public bool GetGamepadButton(GamepadButton button) => pad[(int)button];
+    /// <summary>True while the first gamepad's button is held.</summary>
+    public bool GetGamepadButton(GamepadButton button) => GetGamepadButton(0, button);
 
-    /// <summary>True on the frame the gamepad button went down.</summary>
-    public bool GetGamepadButtonDown(GamepadButton button) => pad[(int)button] && !previousPad[(int)button];
+    /// <summary>True on the frame the first gamepad's button went down.</summary>
+    public bool GetGamepadButtonDown(GamepadButton button) => GetGamepadButtonDown(0, button);
 
-    /// <summary>True on the frame the gamepad button went up.</summary>
-    public bool GetGamepadButtonUp(GamepadButton button) => !pad[(int)button] && previousPad[(int)button];
+    /// <summary>True on the frame the first gamepad's button went up.</summary>
+    public bool GetGamepadButtonUp(GamepadButton button) => GetGamepadButtonUp(0, button);
 
-    /// <summary>The gamepad axis value.</summary>
-    public float GetGamepadAxis(GamepadAxis axis) => axes[(int)axis];
+    /// <summary>The first gamepad's axis value.</summary>
+    public float GetGamepadAxis(GamepadAxis axis) => GetGamepadAxis(0, axis);
+
+    /// <summary>True while the button of gamepad <paramref name="index"/> is held.</summary>
+    public bool GetGamepadButton(int index, GamepadButton button) => pad[index * ButtonCount + (int)button];
+
+    /// <summary>True on the frame the button of gamepad <paramref name="index"/> went down.</summary>
+    public bool GetGamepadButtonDown(int index, GamepadButton button) =>
+        pad[index * ButtonCount + (int)button] && !previousPad[index * ButtonCount + (int)button];
+
+    /// <summary>True on the frame the button of gamepad <paramref name="index"/> went up.</summary>
+    public bool GetGamepadButtonUp(int index, GamepadButton button) =>
+        !pad[index * ButtonCount + (int)button] && previousPad[index * ButtonCount + (int)button];
+
+    /// <summary>The axis value of gamepad <paramref name="index"/>.</summary>
+    public float GetGamepadAxis(int index, GamepadAxis axis) => axes[index * AxisCount + (int)axis];
 
     /// <summary>True when any key, mouse button, gamepad button or touch went down this frame.</summary>
     public bool AnyDown =>

@@ -26,6 +26,7 @@ public static class ArenaActorTemplates
     public static void Register(GameHost host)
     {
         host.Templates.Register(CHARACTER, h => BuildCharacter<CharacterEntity>(h, CHARACTER));
+        LocalGuestCharacter.RegisterTemplate(host);
         host.Templates.Register(CharacterModel.TEMPLATE, CharacterModel.Create);
         // One clip for every bomb of this host: synthesising it is far dearer than a bomb.
         var explosion = SynthesizedClips.Explosion();

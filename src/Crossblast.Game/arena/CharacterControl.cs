@@ -15,6 +15,9 @@ public sealed class CharacterControl(CharacterEntity character) : CharacterPart(
     public Vector2 inputMove;
     public float timeDelay;
 
+    /// <summary>The controls of a player sharing the screen; null reads the usual virtual input.</summary>
+    public LocalControls? controls;
+
     /// <summary>Damping per second of a body no move was asked of this frame: how the character comes to rest.</summary>
     public float restDamping = 25f;
 
@@ -30,10 +33,10 @@ public sealed class CharacterControl(CharacterEntity character) : CharacterPart(
     public void UpdateInput()
     {
         if (!Character.IsOwner || Character.isDead) return;
-        inputMove = new Vector2(VirtualInput.GetAxis("Horizontal"), VirtualInput.GetAxis("Vertical"));
+        inputMove = controls?.Move(Host.Input) ?? new Vector2(VirtualInput.GetAxis("Horizontal"), VirtualInput.GetAxis("Vertical"));
         Character.Running = inputMove.X != 0f || inputMove.Y != 0f;
         if (Character.isRandomPlantBombVirus) Character.Planting.PlantAtRandomTimes();
-        else if (VirtualInput.GetButtonDown("Fire1")) Character.Planting.PlantStep();
+        else if (controls?.PlantPressed(Host.Input) ?? VirtualInput.GetButtonDown("Fire1")) Character.Planting.PlantStep();
     }
 
     public void UpdateMovements()

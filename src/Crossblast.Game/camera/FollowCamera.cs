@@ -36,6 +36,14 @@ public class FollowCamera : Component
     /// <summary>The share of the screen's height along its top that may look past <see cref="viewBounds"/> (under the panels there).</summary>
     public float viewBoundsTopBand;
 
+    /// <summary>
+    /// When set and giving points, the camera aims at their middle and backs off until they all fit with
+    /// <see cref="framingMargin"/> cells to spare: several players sharing the screen. It never comes nearer than
+    /// <see cref="zoomDistance"/>.
+    /// </summary>
+    public Func<IReadOnlyList<Vector3>>? framedPoints;
+    public float framingMargin = 5f;
+
     public Vector3 targetPosition;
     public float targetYRotation;
     public Vector3 wantedPosition;
@@ -65,6 +73,12 @@ public class FollowCamera : Component
             : null;
         targetPosition = followed?.Position ?? Vector3.Zero;
         targetYRotation = followed is null ? 0f : YawOf(followed.Rotation);
+        var framed = framedPoints?.Invoke();
+        if (framed is { Count: > 0 })
+        {
+            targetPosition = (framed.Aggregate(Vector3.Min) + framed.Aggregate(Vector3.Max)) * 0.5f;
+            targetYRotation = 0f;
+        }
 
         if (zoomByAspectRatio)
         {
@@ -79,8 +93,9 @@ public class FollowCamera : Component
         deltaTime = Host.Time.DeltaTime;
         wantedYRotation = useTargetYRotation ? targetYRotation : yRotation;
         currentRotation = MathX.Euler(xRotation, wantedYRotation, 0f);
-        var aim = framedAim = Framed(AimPoint);
-        wantedPosition = aim - Vector3.Transform(Vector3.UnitZ, currentRotation) * zoomDistance;
+        var distance = framed is { Count: > 0 } ? MathF.Max(zoomDistance, DistanceToFit(framed)) : zoomDistance;
+        var aim = framedAim = Framed(AimPoint, distance);
+        wantedPosition = aim - Vector3.Transform(Vector3.UnitZ, currentRotation) * distance;
 
         Transform.Position = dontSmoothFollow
             ? wantedPosition
@@ -92,14 +107,31 @@ public class FollowCamera : Component
             : MathX.Slerp(Transform.Rotation, lookAtRotation, lookAtDamping * deltaTime);
     }
 
-    private Vector3 Framed(Vector3 aim)
+    private Vector3 Framed(Vector3 aim, float distance)
     {
         targetCamera ??= GetComponent<CameraView>();
         if (viewBounds is not { } bounds || targetCamera is null) return aim;
-        var input = Host.Input;
-        var port = targetCamera.Viewport;
-        var aspect = input.ScreenWidth * port.Width / Math.Max(1f, input.ScreenHeight * port.Height);
-        return ViewFraming.ClampAim(aim, currentRotation, zoomDistance, targetCamera.FieldOfView, aspect, bounds.Min, bounds.Max, viewBoundsTopBand);
+        return ViewFraming.ClampAim(aim, currentRotation, distance, targetCamera.FieldOfView, Aspect, bounds.Min, bounds.Max, viewBoundsTopBand);
+    }
+
+    // The distance at which the points' spread, with the margin, fits the view: in depth seen at the pitch, and in width.
+    private float DistanceToFit(IReadOnlyList<Vector3> points)
+    {
+        targetCamera ??= GetComponent<CameraView>();
+        var (min, max) = (points.Aggregate(Vector3.Min), points.Aggregate(Vector3.Max));
+        var span = 2f * MathF.Tan((targetCamera?.FieldOfView ?? 50f) * 0.5f * MathX.Deg2Rad);
+        var pitch = MathF.Max(0.2f, MathF.Sin(xRotation * MathX.Deg2Rad));
+        return MathF.Max((max.Z - min.Z + framingMargin) / (span * pitch), (max.X - min.X + framingMargin) / (span * Aspect));
+    }
+
+    private float Aspect
+    {
+        get
+        {
+            var input = Host.Input;
+            var port = targetCamera?.Viewport ?? new System.Drawing.RectangleF(0f, 0f, 1f, 1f);
+            return input.ScreenWidth * port.Width / Math.Max(1f, input.ScreenHeight * port.Height);
+        }
     }
 
     /// <summary>Yaw in degrees, 0 to 360, of a rotation: the heading of its forward direction from +z towards +x.</summary>

@@ -32,7 +32,10 @@ public sealed class InputSettingManager : Component
         }
     }
 
-    /// <summary>The bindings a new manager starts with: arrows and WASD move, Space plants, Return submits, Escape goes back.</summary>
+    /// <summary>
+    /// The bindings a new manager starts with: arrows and WASD move, Space plants, Return submits, Escape goes back;
+    /// and the four keyboard sets of players sharing the screen.
+    /// </summary>
     public static List<InputSetting> CreateDefaultSettings() =>
     [
         new("Horizontal" + NativeAxes.PositiveSuffix, Key.Right, Key.D),
@@ -42,6 +45,7 @@ public sealed class InputSettingManager : Component
         new("Fire1", Key.Space, Key.None, GamepadButton.A),
         new("Submit", Key.Return, Key.None, GamepadButton.Start),
         new("Cancel", Key.Escape, Key.None, GamepadButton.B),
+        .. LocalControls.DefaultBindings(),
     ];
 
     /// <summary>The host's manager with the default bindings, made (kept across scene loads) when there is none yet.</summary>

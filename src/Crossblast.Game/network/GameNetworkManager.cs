@@ -1,4 +1,5 @@
 using Crossblast.Game.Arena;
+using Crossblast.Game.Input;
 
 namespace Crossblast.Game.Network;
 
@@ -26,7 +27,10 @@ public class GameNetworkManager : BaseNetworkGameManager
         Host.Find<IMatchScreen>()?.UpdateRankings(scores);
     }
 
-    /// <summary>Creates the local player's character at a start point and asks the master to set it up with the saved choice.</summary>
+    /// <summary>
+    /// Creates the local player's character at a start point and asks the master to set it up with the saved choice;
+    /// offline, with several players at the screen, their characters beside it, each in a look nobody else wears.
+    /// </summary>
     public override void RpcAddPlayer()
     {
         if (GameInstance.Singleton is not { } catalogue)
@@ -40,6 +44,19 @@ public class GameNetworkManager : BaseNetworkGameManager
         var selectCharacter = GameInstance.GetAvailableCharacter(PlayerSave.GetCharacter())?.GetId() ?? "";
         var selectBomb = GameInstance.GetAvailableBomb(PlayerSave.GetBomb())?.GetId() ?? "";
         character.CmdInit(selectCharacter, selectBomb);
+        var players = LocalPlayers.Current;
+        if (!Session.OfflineMode || !players.IsShared) return;
+        character.Control.controls = players.Seat(1)?.Controls;
+        var worn = new HashSet<string> { selectCharacter };
+        foreach (var seat in players.Seats.Where(s => s.Number > 1))
+        {
+            RandomStartPoint(out position, out rotation);
+            if (Room?.Instantiate(LocalGuestCharacter.TEMPLATE, position, rotation, roomObject: false)?.GetComponent<LocalGuestCharacter>() is not { } guest) continue;
+            guest.seat = seat;
+            var look = GameInstance.Characters.Values.Select(c => c.GetId()).FirstOrDefault(id => !worn.Contains(id)) ?? selectCharacter;
+            worn.Add(look);
+            guest.CmdInit(look, selectBomb);
+        }
     }
 
     public override void KillNotify(string killerName, string victimName, string weaponId) =>

@@ -93,17 +93,22 @@ public sealed class MatchLauncher
 
     /// <summary>
     /// Starts an offline match, skipping the screens: on the map given, else the --map-file map, else the first; with
-    /// the rule given, else the map's own, else the default; and the rule's bots.
+    /// the rule given, else the map's own, else the default; and the rule's bots. <paramref name="localPlayers"/>
+    /// players share the screen, player N on keyboard set N and gamepad N.
     /// </summary>
-    public void QuickMatch(int? bots = null, string? rule = null, string? map = null, BotSkill skill = BotSkill.Normal)
+    public void QuickMatch(int? bots = null, string? rule = null, string? map = null, BotSkill skill = BotSkill.Normal, int localPlayers = 1)
     {
         using var _ = host.Enter();
+        LocalPlayers.Current.SeatDefaults(localPlayers, PlayerSave.GetPlayerName());
         var userMaps = host.GetService<UserMaps>();
         var mapName = map ?? userMaps?.FileMap?.Name ?? Maps.First();
         var ruleName = rule ?? userMaps?.Maps.FirstOrDefault(m => m.Name == mapName)?.Rule ?? (Rules.Contains("deathmatch") ? "deathmatch" : Rules.First());
         var count = bots ?? (MatchContent.GameRules.TryGetValue(ruleName, out var r) ? r.defaultBotCount : 3);
         Play(new MatchChoice(PlayerSave.GetPlayerName(), mapName, ruleName, count, skill));
     }
+
+    // Players share the screen in offline matches only; online, every peer plays one character.
+    private bool SharesScreen => LocalPlayers.Current.IsShared && NetworkSession.For(host).OfflineMode;
 
     private void OnSceneLoaded(Scene scene)
     {
@@ -119,6 +124,7 @@ public sealed class MatchLauncher
             xRotation = 65f, startXRotation = 65f, limitXRotation = true, minXRotation = 60f, maxXRotation = 85f,
             zoomDistance = 13f, startZoomDistance = 13f, limitZoomDistance = true, minZoomDistance = 6f, maxZoomDistance = 18f,
             viewBounds = walls, viewBoundsTopBand = 0.25f,
+            framedPoints = SharesScreen ? SharedScreenFraming.For(host) : null,
         });
         host.CreateObject("ChatAttacher").AddComponent<NetworkChatAttacher>();
         if (Autopilot) host.CreateObject("Autopilot").AddComponent<MatchAutopilot>();

@@ -38,6 +38,8 @@ public sealed class UIGameplay : Component, IMatchScreen
     public List<GameObject?> mobileOnlyUis = new();
     /// <summary>Asks before leaving when Escape goes down; hidden at first.</summary>
     public GameObject? exitConfirmUi;
+    /// <summary>The corners of the players sharing the screen beyond the first, shown while their characters exist.</summary>
+    public List<UILocalPlayerPowers> localPlayerPowers = new();
     public bool isRespawnShown;
     public int myRank;
 
@@ -110,6 +112,7 @@ public sealed class UIGameplay : Component, IMatchScreen
     protected override void Update()
     {
         if (Host.Input.GetKeyDown(Key.Escape) && exitConfirmUi is not null) exitConfirmUi.SetActive(!exitConfirmUi.ActiveSelf);
+        ShowLocalPlayers();
         if (CharacterEntity.Local is not { } character) return;
         var gameplay = GameplayManager.Singleton;
         SetPowerUp(textPowerUpBombRange, character.PowerUpBombRange, gameplay?.maxBombRangePowerUp ?? 0);
@@ -152,7 +155,19 @@ public sealed class UIGameplay : Component, IMatchScreen
         return string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}", minutes, rest);
     }
 
-    private static void SetPowerUp(Label? label, int level, int max)
+    private void ShowLocalPlayers()
+    {
+        if (localPlayerPowers.Count == 0) return;
+        var guests = Host.FindAll<LocalGuestCharacter>().ToList();
+        foreach (var corner in localPlayerPowers)
+        {
+            var guest = guests.FirstOrDefault(g => g.seat?.Number == corner.seatNumber);
+            corner.GameObject.SetActive(guest is not null);
+            if (guest is not null) corner.Show(guest);
+        }
+    }
+
+    internal static void SetPowerUp(Label? label, int level, int max)
     {
         if (label is null) return;
         label.Text = UINetworkGameScoreEntry.N0(level + 1) + "/" + UINetworkGameScoreEntry.N0(max + 1);

@@ -27,19 +27,7 @@ internal static class UIGameplayLayout
         clock.Stretch();
 
         var powers = Box(canvas, "PowerUps", Vector2.Zero, new Vector2(10f, 10f), new Vector2(220f, 120f));
-        Label Power(string caption, int row)
-        {
-            var name = Text(powers, caption, 22f, TextAlign.Left);
-            name.Place(Vector2.Zero, new Vector2(14f, 8f + row * 36f), new Vector2(120f, 32f));
-            name.Text = caption;
-            var value = Text(powers, caption + "Value", 24f, TextAlign.Right);
-            value.Place(Vector2.Zero, new Vector2(130f, 8f + row * 36f), new Vector2(76f, 32f));
-            value.Color = Color.Yellow;
-            return value;
-        }
-        var range = Power("Range", 0);
-        var amount = Power("Bombs", 1);
-        var speed = Power("Speed", 2);
+        var (range, amount, speed) = PowerLabels(powers, 8f);
 
         var exit = Canvas.Add<Button>(canvas, "ExitButton");
         exit.Place(new Vector2(1f, 0f), new Vector2(-10f, 10f), new Vector2(110f, 44f));
@@ -123,6 +111,10 @@ internal static class UIGameplayLayout
         chatField.CharacterLimit = NetworkChat.MAX_MESSAGE_LENGTH;
         canvas.GameObject.AddComponent(new UIChat { enterChatRoot = chatRoot.GameObject, enterChatField = chatField });
 
+        // The corners of the other players sharing the screen; the top right one sits below the score table.
+        var corners = new (Vector2 Anchor, Vector2 Position)[] { (new(0f, 1f), new(10f, -10f)), (new(1f, 1f), new(-10f, -10f)), (new(1f, 0f), new(-10f, 286f)) };
+        var guestPowers = corners.Select((c, i) => GuestPowers(canvas, i + 2, c.Anchor, c.Position)).ToList();
+
         var fade = UIBlackFade.Create(canvas, fadeOutOnStart: true);
         respawn.GameObject.SetActive(false);
         end.GameObject.SetActive(false);
@@ -143,6 +135,7 @@ internal static class UIGameplayLayout
             matchEndUi = end.GameObject,
             mobileOnlyUis = { touch.GameObject },
             exitConfirmUi = confirm.GameObject,
+            localPlayerPowers = guestPowers,
         });
         exit.Clicked += () => confirm.GameObject.SetActive(true);
         yes.Clicked += screen.ExitGame;
@@ -170,6 +163,43 @@ internal static class UIGameplayLayout
         text.Wrap = true;
         strip.GameObject.AddComponent(new UIKillNotifyEntry { fullKillText = text, weaponIconRawImage = icon });
         return strip.GameObject;
+    }
+
+    private static (Label Range, Label Amount, Label Speed) PowerLabels(Panel box, float top)
+    {
+        Label Power(string caption, int row)
+        {
+            var name = Text(box, caption, 22f, TextAlign.Left);
+            name.Place(Vector2.Zero, new Vector2(14f, top + row * 36f), new Vector2(120f, 32f));
+            name.Text = caption;
+            var value = Text(box, caption + "Value", 24f, TextAlign.Right);
+            value.Place(Vector2.Zero, new Vector2(130f, top + row * 36f), new Vector2(76f, 32f));
+            value.Color = Color.Yellow;
+            return value;
+        }
+        return (Power("Range", 0), Power("Bombs", 1), Power("Speed", 2));
+    }
+
+    private static UILocalPlayerPowers GuestPowers(Component canvas, int seat, Vector2 anchor, Vector2 position)
+    {
+        var box = Box(canvas, "LocalPlayer" + seat, anchor, position, new Vector2(220f, 186f));
+        var name = Text(box, "Name", 22f, TextAlign.Left);
+        name.Place(Vector2.Zero, new Vector2(14f, 6f), new Vector2(192f, 30f));
+        name.Color = Color.Yellow;
+        var (range, amount, speed) = PowerLabels(box, 40f);
+        var status = Text(box, "Status", 17f, TextAlign.Left);
+        status.Place(Vector2.Zero, new Vector2(14f, 150f), new Vector2(200f, 28f));
+        status.Color = new Color(255, 150, 120);
+        box.GameObject.SetActive(false);
+        return box.GameObject.AddComponent(new UILocalPlayerPowers
+        {
+            seatNumber = seat,
+            textName = name,
+            textPowerUpBombRange = range,
+            textPowerUpBombAmount = amount,
+            textPowerUpMoveSpeed = speed,
+            textStatus = status,
+        });
     }
 
     private static Panel Box(Component parent, string name, Vector2 anchor, Vector2 position, Vector2 size)

@@ -2,6 +2,7 @@ using System.Globalization;
 using Crossblast.Engine;
 using Crossblast.Engine.Rendering;
 using Crossblast.Engine.Ui;
+using Crossblast.Game.Arena;
 using Crossblast.Game.Network;
 
 namespace Crossblast.Game.Ui;
@@ -28,8 +29,8 @@ public sealed class UINetworkGameScoreEntry : Component
         Set(textKillCount, N0(ranking.killCount));
         Set(textAssistCount, N0(ranking.assistCount));
         Set(textDieCount, N0(ranking.dieCount));
-        var local = BaseNetworkGameCharacter.Local;
-        var isLocal = local is not null && local.ViewId == ranking.viewId;
+        // Every character played at this screen is marked, not only the first player's.
+        var isLocal = LocalGuestCharacter.IsPlayedHere(Host, ranking.viewId);
         SetTextColor(isLocal, textRank);
         SetTextColor(isLocal, textName);
         SetTextColor(isLocal, textScore);

@@ -42,6 +42,10 @@ public sealed class UIRoomGameCreate : UIBase
     public Dropdown? gameRuleList;
     /// <summary>The bots' skill, one entry per <see cref="BotSkill"/> in its order.</summary>
     public Dropdown? botSkillList;
+    /// <summary>Players sharing the screen in an offline room, "1" to "4"; offered only offline.</summary>
+    public Dropdown? localPlayersList;
+    public GameObject? localPlayersRow;
+    public UILocalPlayersJoin? localPlayersJoin;
     public string[] roomName = [.. ProposedRoomNames];
     public BaseNetworkGameRule[] gameRules = [];
     public Button? btnCreate;
@@ -51,7 +55,7 @@ public sealed class UIRoomGameCreate : UIBase
     /// <summary>Builds the panel with its widgets under <paramref name="parent"/>, hidden until shown.</summary>
     public static UIRoomGameCreate Create(Component parent, MapSelection[] maps)
     {
-        var panel = MenuWidgets.CentredPanel(parent, "RoomGameCreate", new Vector2(620f, 600f));
+        var panel = MenuWidgets.CentredPanel(parent, "RoomGameCreate", new Vector2(620f, 650f));
         MenuWidgets.Text(panel, "Title", "Create a room", new Vector2(20f, 14f), new Vector2(580f, 40f), 32f, TextAlign.Center);
         var x = 30f;
         var width = 560f;
@@ -72,6 +76,10 @@ public sealed class UIRoomGameCreate : UIBase
         MenuWidgets.Text(panel, "BotSkillCaption", "Bot skill", new Vector2(x, 470f), new Vector2(200f, 36f), 22f);
         var skillList = MenuWidgets.Choice(panel, "BotSkillList", new Vector2(x + 200f, 470f), new Vector2(width - 200f, 36f));
         skillList.Options.AddRange(Enum.GetNames<BotSkill>());
+        var localRow = MenuWidgets.Group(panel, "LocalPlayers", new Vector2(x, 520f), new Vector2(width, 36f));
+        MenuWidgets.Text(localRow, "Caption", "Local players", Vector2.Zero, new Vector2(200f, 36f), 22f);
+        var localList = MenuWidgets.Choice(localRow, "LocalPlayersList", new Vector2(200f, 0f), new Vector2(width - 200f, 36f));
+        localList.Options.AddRange(Enumerable.Range(1, Input.LocalPlayers.Max).Select(n => Text(n)));
         var screen = panel.GameObject.AddComponent(new UIRoomGameCreate
         {
             hideOnAwake = true,
@@ -88,12 +96,15 @@ public sealed class UIRoomGameCreate : UIBase
             mapList = mapList,
             gameRuleList = ruleList,
             botSkillList = skillList,
+            localPlayersList = localList,
+            localPlayersRow = localRow.GameObject,
+            localPlayersJoin = UILocalPlayersJoin.Create(parent),
         });
         // Steppers stand in for a caret: they change the number by one and the field rules run as for typing.
         AddStepper(panel, maxPlayer, new Vector2(x + width - 90f, 120f));
         AddStepper(panel, bots, new Vector2(x + width - 90f, 270f));
-        screen.btnCreate = MenuWidgets.Button(panel, "Create", "Create", new Vector2(330f, 530f), new Vector2(260f, 50f), screen.OnClickCreateGame);
-        MenuWidgets.Button(panel, "Close", "Back", new Vector2(30f, 530f), new Vector2(260f, 50f), screen.Hide);
+        screen.btnCreate = MenuWidgets.Button(panel, "Create", "Create", new Vector2(330f, 580f), new Vector2(260f, 50f), screen.OnClickCreateGame);
+        MenuWidgets.Button(panel, "Close", "Back", new Vector2(30f, 580f), new Vector2(260f, 50f), screen.Hide);
         return screen;
     }
 
@@ -139,8 +150,11 @@ public sealed class UIRoomGameCreate : UIBase
             inputMaxPlayer.ValueChanged -= ChangeMaxplayerOnChange;
             inputMaxPlayer.ValueChanged += ChangeMaxplayerOnChange;
         }
+        localPlayersRow?.SetActive(Offline);
         OnMapListChange(0);
     }
+
+    private bool Offline => Platform.NetworkSession.For(Host).OfflineMode;
 
     public void OnMapListChange(int value)
     {
@@ -252,7 +266,13 @@ public sealed class UIRoomGameCreate : UIBase
         {
             networkManager.roomName = inputRoomName?.Text ?? "";
             networkManager.maxConnections = (byte)Math.Clamp(Number(inputMaxPlayer, 0), byte.MinValue, byte.MaxValue);
-            networkManager.CreateRoom();
+            var sharing = Offline && localPlayersList is not null ? localPlayersList.Value + 1 : 1;
+            if (sharing > 1 && localPlayersJoin is not null) localPlayersJoin.Begin(sharing, networkManager.CreateRoom);
+            else
+            {
+                Input.LocalPlayers.Current.Clear();
+                networkManager.CreateRoom();
+            }
         }
         if (AdsManager.Instance is { } ads)
         {
