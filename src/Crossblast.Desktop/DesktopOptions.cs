@@ -48,6 +48,9 @@ internal sealed class DesktopOptions
     /// <summary>Seed of the host's random source, or null for a time-based one.</summary>
     public int? Seed { get; private set; }
 
+    /// <summary>The graphics drop-down entry to draw at this run (the saved choice is kept), or null for the saved one.</summary>
+    public int? Quality { get; private set; }
+
     /// <summary>The arguments as given, for the parts that read their own options.</summary>
     public IReadOnlyList<string> Arguments { get; private set; } = [];
 
@@ -55,6 +58,7 @@ internal sealed class DesktopOptions
     private const string SecondsOption = "--seconds";
     private const string BenchFramesOption = "--bench-frames";
     private const string LocalPlayersOption = "--local-players";
+    private const string QualityOption = "--quality";
 
     /// <summary>The windowed command line with its options and checks.</summary>
     public static RootCommand CreateCommand()
@@ -68,6 +72,7 @@ internal sealed class DesktopOptions
         command.Options.Add(CommandLineOptions.OptionalNumber(LocalPlayersOption,
             "Players sharing the screen in a quick match: player N on keyboard set N (WASD+Space, arrows+Right Ctrl, IJKL+Right Shift, keypad 8456+0) and gamepad N.",
             1, Game.Input.LocalPlayers.Max));
+        command.Options.Add(CommandLineOptions.OptionalNumber(QualityOption, "Draw at this entry of the menu's graphics list (0 lowest) for this run only.", 0, Game.Ui.UIMainMenu.QualityEntries - 1));
         MatchCommandLine.AddTo(command);
         return command;
     }
@@ -86,6 +91,7 @@ internal sealed class DesktopOptions
             LocalPlayers = result.GetValue<int?>(LocalPlayersOption) ?? 1,
             DataDirectory = result.GetValue<string?>(MatchCommandLine.DataDir),
             MapFile = result.GetValue<string?>(MatchCommandLine.MapFile),
+            Quality = result.GetValue<int?>(QualityOption),
             Bots = result.GetValue<int?>(MatchCommandLine.Bots),
             Rule = result.GetValue<string?>(MatchCommandLine.Rule),
             Map = result.GetValue<string?>(MatchCommandLine.Map),

@@ -155,6 +155,8 @@ internal static class Program
             Audio = audio,
         });
         host.Log.AddSink((level, line) => (level >= LogLevel.Warning ? Console.Error : Console.Out).WriteLine($"{level}: {line}"));
+        // Facts without the store: the level given on the command line is not saved over the player's choice.
+        if (options.Quality is { } entry) host.SetService(new Game.Platform.DeviceFacts { QualityLevel = UIMainMenu.QualityLevelOf(entry) });
         if (storeProblem is not null) host.Log.Warning($"Settings are not saved this run: {storeProblem}");
         return host;
     }

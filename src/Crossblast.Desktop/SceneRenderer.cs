@@ -25,8 +25,10 @@ internal sealed class SceneRenderer(TextPainter text) : IDisposable
     private readonly TriangleBatch batch = new(60_000);
     private readonly StaticGeometry statics = new(Sun);
     private Vector3 eye;
+    private readonly List<(WorldLabel Label, System.Drawing.RectangleF Rect, float Size)> labels = new();
+    private readonly List<System.Drawing.RectangleF> wanted = new();
+    private readonly List<System.Drawing.RectangleF> panels = new();
     private RenderQuality quality = RenderQuality.ForLevel(2);
-    private RenderTexture2D? target;
 
     /// <summary>Triangles sent in the last frame.</summary>
     public int TrianglesDrawn { get; private set; }
@@ -61,22 +63,12 @@ internal sealed class SceneRenderer(TextPainter text) : IDisposable
         // Near shapes first: the depth test then rejects most hidden pixels before they are written.
         opaque.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
 
-        // A reduced render scale draws the scene into a smaller target and stretches it over the viewport.
-        var targetSize = quality.RenderScale < 1f
-            ? new System.Drawing.Size(Math.Max(1, (int)MathF.Ceiling(port.Width * quality.RenderScale)), Math.Max(1, (int)MathF.Ceiling(port.Height * quality.RenderScale)))
-            : System.Drawing.Size.Empty;
-        if (!targetSize.IsEmpty)
-        {
-            Raylib.BeginTextureMode(Target(targetSize));
-            Raylib.ClearBackground(background);
-        }
         Raylib.BeginMode3D(camera);
-        if (targetSize.IsEmpty) Project(view, ScreenPixels(port, screenH), port.Width / (float)port.Height);
-        else Project(view, new System.Drawing.Rectangle(System.Drawing.Point.Empty, targetSize), port.Width / (float)port.Height);
+        Project(view, ScreenPixels(port, screenH), port.Width / (float)port.Height);
         foreach (var (m, _) in opaque)
         {
             var world = m.WorldMatrix;
-            if (!statics.Offer(m, world)) Emit(UnitMeshes.Of(m.Primitive), world, m.Color);
+            if (!statics.Offer(m, world)) Emit(UnitMeshes.Of(m.Primitive), world, m.Color, m.Emissive);
         }
         statics.Commit();
         TrianglesDrawn += statics.Triangles;
@@ -88,16 +80,16 @@ internal sealed class SceneRenderer(TextPainter text) : IDisposable
         if (quality.Shadows) foreach (var (m, _) in opaque) if (m.CastsShadow) Shadow(m);
         foreach (var (m, _) in translucent)
         {
+            if (m.Emissive && !quality.Glow) continue;
             if (quality.Shadows && m.CastsShadow) Shadow(m);
-            Emit(UnitMeshes.Of(m.Primitive), m.WorldMatrix, m.Color);
+            Emit(UnitMeshes.Of(m.Primitive), m.WorldMatrix, m.Color, m.Emissive);
         }
         foreach (var burst in host.FindAll<ParticleBurst>()) Particles(burst);
         batch.Draw();
         Raylib.EndMode3D();
-        if (!targetSize.IsEmpty) Stretch(target!.Value, targetSize, port);
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
-        foreach (var label in host.FindAll<WorldLabel>()) Label(label, view, port);
+        Labels(host, view, port);
     }
 
     private static System.Drawing.Rectangle Viewport(CameraView? view, int width, int height)
@@ -130,29 +122,7 @@ internal sealed class SceneRenderer(TextPainter text) : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
     }
 
-    private RenderTexture2D Target(System.Drawing.Size size)
-    {
-        if (target is { } t && t.Texture.Width == size.Width && t.Texture.Height == size.Height) return t;
-        if (target is { } old) Raylib.UnloadRenderTexture(old);
-        var made = Raylib.LoadRenderTexture(size.Width, size.Height);
-        Raylib.SetTextureFilter(made.Texture, TextureFilter.Bilinear);
-        target = made;
-        return made;
-    }
-
-    private static void Stretch(RenderTexture2D scene, System.Drawing.Size size, System.Drawing.Rectangle port)
-    {
-        Raylib.EndTextureMode();
-        // Copied as it is: blending would let the window's clear show through where translucent shapes lowered the alpha.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        // Render targets are stored bottom up, hence the negative source height.
-        Raylib.DrawTexturePro(scene.Texture, new Rectangle(0f, 0f, size.Width, -size.Height), new Rectangle(port.X, port.Y, port.Width, port.Height), Vector2.Zero, 0f, RlColor.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-    }
-
-    private void Emit(Vector3[] triangles, Matrix4x4 world, Color color)
+    private void Emit(Vector3[] triangles, Matrix4x4 world, Color color, bool emissive = false)
     {
         for (var i = 0; i < triangles.Length; i += 3)
         {
@@ -164,7 +134,7 @@ internal sealed class SceneRenderer(TextPainter text) : IDisposable
             if (Vector3.Dot(n, eye - a) <= 0f) continue;
             var len = n.Length();
             if (len < 1e-9f) continue;
-            var light = 0.5f + 0.5f * MathF.Max(0f, Vector3.Dot(n / len, Sun));
+            var light = emissive ? 1f : 0.5f + 0.5f * MathF.Max(0f, Vector3.Dot(n / len, Sun));
             // Mirroring x turns the winding around, so the corners go out in reverse order.
             batch.Add(Mirror(a), Mirror(c), Mirror(b), (byte)(color.R * light), (byte)(color.G * light), (byte)(color.B * light), color.A);
             TrianglesDrawn++;
@@ -197,20 +167,47 @@ internal sealed class SceneRenderer(TextPainter text) : IDisposable
         {
             var (position, size, color) = burst.Particle(i, age);
             if (size <= 0.001f || color.A == 0) continue;
-            Emit(UnitMeshes.Of(Primitive.Cube), Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(position), color);
+            Emit(UnitMeshes.Of(Primitive.Cube), Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(position), color, emissive: true);
         }
     }
 
-    private void Label(WorldLabel label, CameraView? view, System.Drawing.Rectangle port)
+    // Names stack instead of covering each other, and hide where a panel of the screen stands.
+    private void Labels(GameHost host, CameraView? view, System.Drawing.Rectangle port)
     {
-        if (view is null || !label.Visible || label.Text.Length == 0) return;
-        if (view.WorldToScreen(label.WorldPosition, port.Width, port.Height) is not { } inPort) return;
-        var screen = inPort + new Vector2(port.X, port.Y);
-        var size = label.FontSize * Raylib.GetScreenHeight() / 720f;
-        var extent = text.Measure(label.Text, size);
-        var topLeft = screen - new Vector2(extent.X * 0.5f, extent.Y);
+        if (view is null) return;
+        labels.Clear();
+        foreach (var label in host.FindAll<WorldLabel>())
+        {
+            if (!label.Visible || label.Text.Length == 0 || label.Color.A == 0) continue;
+            if (view.WorldToScreen(label.WorldPosition, port.Width, port.Height) is not { } inPort) continue;
+            var anchor = inPort + new Vector2(port.X, port.Y);
+            var size = label.FontSize * Raylib.GetScreenHeight() / 720f;
+            var extent = text.Measure(label.Text, size);
+            var pad = new Vector2(size * 0.3f, size * 0.1f);
+            labels.Add((label, new System.Drawing.RectangleF(anchor.X - extent.X * 0.5f - pad.X, anchor.Y - extent.Y - pad.Y, extent.X + pad.X * 2f, extent.Y + pad.Y * 2f), size));
+        }
+        if (labels.Count == 0) return;
+        // The first placed keep their spot: higher priority, then the lower on the screen (the nearer).
+        labels.Sort(static (a, b) => a.Label.Priority != b.Label.Priority ? b.Label.Priority.CompareTo(a.Label.Priority) : b.Rect.Bottom.CompareTo(a.Rect.Bottom));
+        wanted.Clear();
+        foreach (var l in labels) wanted.Add(l.Rect);
+        panels.Clear();
+        foreach (var w in Engine.Ui.UiRouter.For(host).CollectDrawOrder())
+            if (w is Engine.Ui.Panel or Engine.Ui.Button or Engine.Ui.Image && w.Color.A > 0)
+            {
+                var r = w.ScreenRect;
+                panels.Add(new System.Drawing.RectangleF(r.X, r.Y, r.Width, r.Height));
+            }
+        var placed = LabelLayout.Place(wanted, panels, 2f);
+        for (var i = 0; i < labels.Count; i++)
+            if (placed[i].Shown) Label(labels[i].Label, placed[i].Rect, labels[i].Size);
+    }
+
+    private void Label(WorldLabel label, System.Drawing.RectangleF box, float size)
+    {
+        var topLeft = new Vector2(box.X + size * 0.3f, box.Y + size * 0.1f);
         if (label.Background.A > 0)
-            Raylib.DrawRectangleRounded(new Rectangle(topLeft.X - size * 0.3f, topLeft.Y - size * 0.1f, extent.X + size * 0.6f, extent.Y + size * 0.2f), 0.4f, 6, ToRaylib(label.Background));
+            Raylib.DrawRectangleRounded(new Rectangle(box.X, box.Y, box.Width, box.Height), 0.4f, 6, ToRaylib(label.Background));
         else if (quality.TextShadows) text.Draw(label.Text, topLeft + new Vector2(1f, 1f), size, new RlColor(0, 0, 0, (int)(label.Color.A * 0.7f)));
         text.Draw(label.Text, topLeft, size, ToRaylib(label.Color));
     }
@@ -231,7 +228,6 @@ internal sealed class SceneRenderer(TextPainter text) : IDisposable
     /// <inheritdoc />
     public void Dispose()
     {
-        if (target is { } t) Raylib.UnloadRenderTexture(t);
         statics.Dispose();
         batch.Dispose();
     }

@@ -23,6 +23,8 @@ public sealed class DesktopOptionsTests
         Assert.Equal(120, DesktopOptions.Parse(["--bench-frames", "120"]).BenchFrames);
         Assert.Equal(3f, DesktopOptions.Parse(["--screenshot", "a.png"]).Seconds);
         Assert.Equal("/x", DesktopOptions.Parse(["--data-dir=/x"]).DataDirectory);
+        Assert.Equal(3, DesktopOptions.Parse(["--bench-frames", "120", "--quality", "3"]).Quality);
+        Assert.Null(DesktopOptions.Parse(["--bench-frames", "120"]).Quality);
     }
 
     [Fact]
@@ -37,6 +39,7 @@ public sealed class DesktopOptionsTests
     [InlineData("--seconds", "soon", "positive number")]
     [InlineData("--bench-frames", "-1", "whole number")]
     [InlineData("--bots", "16", "from 0 to 15")]
+    [InlineData("--quality", "4", "from 0 to 3")]
     [InlineData("--screenshot", "--touch", "--screenshot")]
     [InlineData("--frobnicate", "1", "'--frobnicate'")]
     public void Bad_options_are_refused_with_a_message_that_names_them(string option, string value, string message)

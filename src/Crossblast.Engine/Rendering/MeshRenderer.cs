@@ -29,6 +29,9 @@ public sealed class MeshRenderer : Component
     /// <summary>Whether the shape drops a shadow on the floor.</summary>
     public bool CastsShadow { get; set; } = true;
 
+    /// <summary>Drawn in its full colour whatever the light (flames, glows, markers); translucent ones are glows a low quality level may skip.</summary>
+    public bool Emissive { get; set; }
+
     /// <summary>The shape's world matrix: its unit shape scaled, rotated and placed by the object's transform.</summary>
     public Matrix4x4 WorldMatrix
     {

@@ -20,6 +20,9 @@ public sealed class WorldLabel : Component
     /// <summary>World offset from the object's position (not turned with the object).</summary>
     public Vector3 Offset { get; set; } = new(0f, 2f, 0f);
 
+    /// <summary>Labels of higher priority keep their place when labels crowd; the others stack above them.</summary>
+    public int Priority { get; set; }
+
     /// <summary>False hides the label.</summary>
     public bool Visible { get; set; } = true;
 

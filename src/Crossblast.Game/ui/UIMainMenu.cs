@@ -29,6 +29,12 @@ public sealed class UIMainMenu : Component
     /// <summary>Engine quality level of each drop-down entry.</summary>
     private static readonly int[] QualityLevelOfEntry = [0, 2, 3, 5];
 
+    /// <summary>Number of entries of the graphics drop-down.</summary>
+    public static int QualityEntries => QualityLevelOfEntry.Length;
+
+    /// <summary>The engine quality level of drop-down entry <paramref name="entry"/> (0 to <see cref="QualityEntries"/> - 1).</summary>
+    public static int QualityLevelOf(int entry) => QualityLevelOfEntry[entry];
+
     private static readonly HostLocal<UIMainMenu?> instance = new();
 
     public Label? txtName;
