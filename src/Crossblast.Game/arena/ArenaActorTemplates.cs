@@ -50,7 +50,7 @@ public static class ArenaActorTemplates
         var holder = Child(go, "Model");
         var effects = Child(go, "Effects");
         var death = Child(go, "DeathEffect");
-        MeshRenderer.AddPart(death, "Grave", Primitive.Cube, Color.Gray, new Vector3(0f, 0.3f, 0f), new Vector3(0.4f, 0.6f, 0.15f));
+        DeathAnimation.Build(death);
         var invincible = Child(go, "InvincibleEffect");
         MeshRenderer.AddPart(invincible, "Shield", Primitive.Sphere, new Color(120, 200, 255, 90), new Vector3(0f, 0.5f, 0f), new Vector3(1f));
         var virus = Child(go, "VirusEffect");
@@ -68,10 +68,12 @@ public static class ArenaActorTemplates
             virusEffect = virus,
             nameText = label,
         };
+        character.localPlayerObjects.Add(LocalPlayerMarker.Build(go));
         death.SetActive(false);
         invincible.SetActive(false);
         virus.SetActive(false);
         go.AddComponent(character);
+        go.AddComponent<CharacterCues>();
         return go;
     }
 
@@ -99,8 +101,9 @@ public static class ArenaActorTemplates
     private static GameObject BuildExplosion(GameHost host)
     {
         var go = host.CreateObject(BOMB_EXPLOSION);
-        go.AddComponent(new ParticleBurst { Count = 12, Lifetime = 0.5f, DestroyWhenDone = false });
-        go.AddComponent(new EffectEntity { lifeTime = 0.6f });
+        var look = new BlastLook();
+        look.Dress(go);
+        go.AddComponent(new EffectEntity { lifeTime = look.lifeTime });
         return go;
     }
 

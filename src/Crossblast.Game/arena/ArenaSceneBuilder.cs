@@ -79,6 +79,7 @@ public static class ArenaSceneBuilder
             gameplay.characterSpawnPositions.Add(point.Transform);
         }
         gameplayObject.AddComponent(gameplay);
+        gameplayObject.AddComponent<LastSecondsCue>();
 
         var scene = new ArenaScene { Map = map, Gameplay = gameplay, Floor = floor };
         scene.SpawnPoints.AddRange(spawnPoints);

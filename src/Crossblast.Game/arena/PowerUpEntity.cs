@@ -1,7 +1,9 @@
 using System.Numerics;
 using Crossblast.Engine;
 using Crossblast.Engine.Physics;
+using Crossblast.Engine.Audio;
 using Crossblast.Engine.Rendering;
+using Crossblast.Game.Audio;
 using Crossblast.Game.Economy;
 using Crossblast.Game.Platform;
 
@@ -146,14 +148,7 @@ public sealed class PowerUpEntity : Component
             currencies = template.currencies,
             powerUpEffect = template.powerUpEffect,
         });
-        var look = template.look;
-        var tile = go.AddComponent<MeshRenderer>();
-        tile.Primitive = Primitive.Cube;
-        tile.Color = look.tileColor;
-        tile.Size = new Vector3(look.size, look.size * 0.2f, look.size);
-        tile.Offset = new Vector3(0f, look.size * 0.1f, 0f);
-        var (shape, scale) = SymbolShape(look.symbol);
-        MeshRenderer.AddPart(go, "Symbol", shape, look.symbolColor, new Vector3(0f, look.size * 0.2f + scale.Y * look.size * 0.5f, 0f), scale * look.size);
+        template.look.Build(go);
         return go;
     }
 
@@ -162,23 +157,8 @@ public sealed class PowerUpEntity : Component
     {
         var go = host.CreateObject(EFFECT_TEMPLATE);
         go.AddComponent(new ParticleBurst { Count = 10, Color = new Color(255, 240, 150), Speed = 2f, Size = 0.12f, Lifetime = 0.5f, Gravity = -1f, DestroyWhenDone = false });
+        if (SoundManager.Instance?.soundPickUp is { } chime) go.AddComponent(new AudioSource { Clip = chime });
         go.AddComponent(new EffectEntity { lifeTime = 0.6f, spawnRelateToTransform = true });
         return go;
     }
-
-    // Each emblem is one primitive with proportions that keep the emblems apart at a glance.
-    private static (Primitive Shape, Vector3 Scale) SymbolShape(PowerUpSymbol symbol) => symbol switch
-    {
-        PowerUpSymbol.Flame => (Primitive.Cone, new(0.45f, 0.6f, 0.45f)),
-        PowerUpSymbol.Bomb => (Primitive.Sphere, new(0.5f, 0.5f, 0.5f)),
-        PowerUpSymbol.Boots => (Primitive.Capsule, new(0.3f, 0.55f, 0.3f)),
-        PowerUpSymbol.Brick => (Primitive.Cube, new(0.5f, 0.3f, 0.3f)),
-        PowerUpSymbol.Virus => (Primitive.Sphere, new(0.6f, 0.35f, 0.6f)),
-        PowerUpSymbol.Ghost => (Primitive.Capsule, new(0.45f, 0.6f, 0.45f)),
-        PowerUpSymbol.Foot => (Primitive.Cube, new(0.25f, 0.25f, 0.5f)),
-        PowerUpSymbol.Ring => (Primitive.Cylinder, new(0.6f, 0.08f, 0.6f)),
-        PowerUpSymbol.Clock => (Primitive.Cylinder, new(0.5f, 0.15f, 0.5f)),
-        PowerUpSymbol.Fire => (Primitive.Cone, new(0.55f, 0.45f, 0.55f)),
-        _ => (Primitive.Cylinder, new(0.45f, 0.06f, 0.45f)),
-    };
 }

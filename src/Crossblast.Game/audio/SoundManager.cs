@@ -17,6 +17,10 @@ public sealed class SoundManager : Component
     public AudioClip? soundPlantBomb;
     public AudioClip? soundExplosion;
     public AudioClip? soundPickUp;
+    public AudioClip? soundDeath;
+    public AudioClip? soundRespawn;
+    public AudioClip? soundCountdown;
+    public AudioClip? soundCountdownLast;
 
     /// <summary>The first live sound manager that was enabled on the current host, or null.</summary>
     public static SoundManager? Instance
@@ -40,6 +44,10 @@ public sealed class SoundManager : Component
             soundPlantBomb = SynthesizedClips.PlantBomb(),
             soundExplosion = SynthesizedClips.Explosion(),
             soundPickUp = SynthesizedClips.PickUp(),
+            soundDeath = SynthesizedClips.Death(),
+            soundRespawn = SynthesizedClips.Respawn(),
+            soundCountdown = SynthesizedClips.Beep(880f),
+            soundCountdownLast = SynthesizedClips.Beep(1320f),
         });
     }
 

@@ -57,6 +57,7 @@ public sealed class MatchLauncher
         InputSettingManager.Create(host);
         AudioManager.Create(host);
         SoundManager.Create(host);
+        BackgroundMusic.Create(host);
         EconomyServices.Install(host);
         NetworkSession.For(host);
         var managerObject = host.CreateObject("GameNetworkManager");

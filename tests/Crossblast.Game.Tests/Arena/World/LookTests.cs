@@ -62,8 +62,7 @@ public sealed class LookTests
         {
             var model = host.CreateObject("Model");
             draw(model);
-            return string.Join(";", model.Transform.Children.Select(c => c.GameObject.GetComponent<MeshRenderer>()!)
-                .Select(r => $"{r.Primitive}{r.Color}{r.Size}{r.Transform.LocalPosition}"));
+            return string.Join(";", Shapes(model.Transform).Select(r => $"{r.Primitive}{r.Color}{r.Size}{r.Transform.Position}"));
         }
 
         var characterDrawings = characters.Select(c => Drawing(m =>
@@ -79,4 +78,60 @@ public sealed class LookTests
         Assert.Equal(characters.Count, characterDrawings.Distinct().Count());
         Assert.Equal(bombs.Count, bombDrawings.Distinct().Count());
     }
+
+    [Fact]
+    public void The_face_looks_out_of_the_front_of_the_head_with_mirrored_eyes()
+    {
+        using var host = new GameHost();
+        using var _ = host.Enter();
+        var look = new CharacterLook { bodyHeight = 0.5f, headSize = 0.4f };
+        var model = CharacterModel.Create(host).GetComponent<CharacterModel>()!;
+        model.ApplyLook(look);
+
+        var parts = Shapes(model.Transform).ToList();
+        var head = parts.Single(p => p.GameObject.Name == "Head").Transform.Position;
+        var face = parts.Where(p => p.GameObject.Name is "Eye" or "Pupil" or "Mouth").ToList();
+        var eyes = parts.Where(p => p.GameObject.Name == "Eye").Select(p => p.Transform.Position).ToList();
+
+        Assert.Equal(5, face.Count);
+        Assert.All(face, p => Assert.InRange(p.Transform.Position.Z - head.Z, look.headSize * 0.3f, look.headSize * 0.6f));
+        Assert.All(face, p => Assert.InRange(p.Transform.Position.Y - head.Y, -look.headSize * 0.5f, look.headSize * 0.5f));
+        Assert.Equal(-eyes[0].X, eyes[1].X, 4);
+    }
+
+    [Fact]
+    public void A_walking_model_swings_its_feet_in_turn_and_bobs_while_an_idle_one_keeps_its_feet_and_breathes()
+    {
+        using var host = new GameHost(new GameHostOptions { FixedDeltaTime = 0.02f });
+        using var _ = host.Enter();
+        var go = CharacterModel.Create(host);
+        var model = go.GetComponent<CharacterModel>()!;
+        model.ApplyLook(new CharacterLook());
+        var feet = Shapes(go.Transform).Where(p => p.GameObject.Name == "Foot").Select(p => p.Transform).ToList();
+        var torso = go.Transform.Children.Single(t => t.GameObject.Name == "Torso");
+
+        List<(float Left, float Right, float Lift)> Watch(string trigger)
+        {
+            model.animator!.SetTrigger(trigger);
+            var seen = new List<(float, float, float)>();
+            for (var i = 0; i < 40; i++)
+            {
+                host.Run(1, 0.02f);
+                seen.Add((feet[0].LocalPosition.Z, feet[1].LocalPosition.Z, torso.LocalPosition.Y));
+            }
+            return seen;
+        }
+
+        var walk = Watch("Run");
+        Assert.True(walk.Max(w => w.Left) - walk.Min(w => w.Left) > 0.2f, "the feet swing");
+        Assert.All(walk, w => Assert.Equal(-w.Left, w.Right, 4));
+        Assert.True(walk.Max(w => w.Lift) - walk.Min(w => w.Lift) > 0.03f, "the body bobs");
+        var idle = Watch("Idle");
+        Assert.All(idle, w => Assert.Equal(0f, w.Left));
+        var breath = idle.Max(w => w.Lift) - idle.Min(w => w.Lift);
+        Assert.InRange(breath, 0.005f, 0.03f);
+    }
+
+    private static IEnumerable<MeshRenderer> Shapes(Transform t) =>
+        t.GameObject.GetComponents<MeshRenderer>().Concat(t.Children.SelectMany(Shapes));
 }
