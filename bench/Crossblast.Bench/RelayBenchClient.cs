@@ -18,7 +18,8 @@ internal sealed class RelayBenchClient : IDisposable
     private readonly bool ours;
     private readonly WireWriter writer = new();
     private readonly int[] lastSeq;
-    private readonly byte[] payload = new byte[PayloadBytes + 27];
+    private readonly byte[] payload = new byte[PayloadBytes + 25];
+    private readonly object?[] args;
     private NetPeer? peer;
     private int seq;
 
@@ -26,6 +27,8 @@ internal sealed class RelayBenchClient : IDisposable
     {
         this.index = index;
         this.ours = ours;
+        // A call's arguments are an array; the payload rides in it as the last argument, ending the message.
+        args = [payload];
         lastSeq = new int[clients];
         Array.Fill(lastSeq, -1);
         manager = new NetManager(events) { UnsyncedEvents = true, AutoRecycle = true, ChannelsCount = 2, IPv6Enabled = false };
@@ -100,7 +103,7 @@ internal sealed class RelayBenchClient : IDisposable
         writer.WriteInt(0);
         writer.WriteInt((index + 1) * ViewIds.PerActor + 1);
         writer.WriteString("RpcBench");
-        writer.WriteValue(payload);
+        writer.WriteValue(args);
         SendWriter();
     }
 
