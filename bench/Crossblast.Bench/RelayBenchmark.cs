@@ -24,6 +24,7 @@ internal static class RelayBenchmark
 
     public static int Run(string[] args)
     {
+        if (args.FirstOrDefault() == "capacity") return RelayCapacityBenchmark.Run(args[1..]);
         // Raised before any network thread starts, so they inherit it: other work on the machine then weighs less on the tail figures.
         RaisePriority();
         var serve = Option(args, "--serve");

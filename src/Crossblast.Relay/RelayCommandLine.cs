@@ -36,6 +36,7 @@ public static class RelayCommandLine
             Set(CommandLineOptions.Number("--max-rooms", "Most rooms at once.", 1, 1_000_000, d.MaxRooms), (s, v) => s.MaxRooms = v),
             Set(CommandLineOptions.Number("--max-players", "Most players in one room.", 1, 255, d.MaxPlayersPerRoom), (s, v) => s.MaxPlayersPerRoom = v),
             Set(CommandLineOptions.Number("--max-messages-per-second", "Messages one client may send per second before it is disconnected.", 1, 1_000_000, d.MaxMessagesPerSecond), (s, v) => s.MaxMessagesPerSecond = v),
+            Set(CommandLineOptions.Number("--io-loops", "I/O loops (threads) sharing the UDP port, about one per core to use.", 1, 256, d.IoLoops), (s, v) => s.IoLoops = v),
             Set(CommandLineOptions.Number("--timeout-ms", "Milliseconds of silence after which a client counts as gone.", 100, 600_000, d.DisconnectTimeoutMs), (s, v) => s.DisconnectTimeoutMs = v),
         ];
     }

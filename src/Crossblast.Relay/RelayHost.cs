@@ -16,7 +16,7 @@ public sealed class RelayHost : IDisposable
     {
         var clock = Stopwatch.StartNew();
         server = new RelayServer(
-            listener => new LiteNetServerTransport(listener, settings.DisconnectTimeoutMs, settings.ConnectionKey),
+            listener => new LiteNetServerTransport(listener, settings.DisconnectTimeoutMs, settings.ConnectionKey, settings.IoLoops),
             settings, () => clock.Elapsed.TotalSeconds, log);
         transport = (LiteNetServerTransport)server.Transport;
         if (!transport.Start(settings.Bind, settings.Port))
@@ -49,6 +49,12 @@ public sealed class RelayHost : IDisposable
         }
     }
 
+    /// <summary>Connected clients on each I/O loop.</summary>
+    public int[] PeersPerLoop()
+    {
+        lock (transport.Gate) return transport.PeersPerLoop();
+    }
+
     /// <summary>Starts a relay with <paramref name="settings"/>, logging each line to <paramref name="log"/>; throws when it cannot bind.</summary>
     public static RelayHost Start(RelaySettings settings, Action<string> log) => new(settings, log);
 
@@ -66,7 +72,6 @@ public sealed class RelayHost : IDisposable
         while (running)
         {
             lock (transport.Gate) server.Tick();
-            transport.Flush();
             Thread.Sleep(20);
         }
     }

@@ -47,6 +47,9 @@ public sealed class RelaySettings
     /// <summary>Milliseconds of silence after which a client counts as gone.</summary>
     public int DisconnectTimeoutMs { get; set; } = 5000;
 
+    /// <summary>I/O loops (threads) sharing the UDP port; about one per core the relay may use.</summary>
+    public int IoLoops { get; set; } = 1;
+
     /// <summary>Log routing detail (every call and state forwarded).</summary>
     public bool Verbose { get; set; }
 }

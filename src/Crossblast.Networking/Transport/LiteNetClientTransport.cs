@@ -1,9 +1,14 @@
+using System.Diagnostics;
 using LiteNetLib;
 using LiteNetLib.Layers;
 
 namespace Crossblast.Networking;
 
-/// <summary>A UDP connection to a relay over LiteNetLib; events are polled from the game loop, sends flushed at once.</summary>
+/// <summary>
+/// A UDP connection to a relay over LiteNetLib; events are polled from the game loop, sends flushed at once. In
+/// manual mode the transport has no thread of its own: <see cref="Poll"/> receives and <see cref="Flush"/> runs the
+/// library's update, so one thread can drive many connections.
+/// </summary>
 public sealed class LiteNetClientTransport : IClientTransport
 {
     private readonly EventBasedNetListener events = new();
@@ -11,6 +16,9 @@ public sealed class LiteNetClientTransport : IClientTransport
     private IClientTransportListener? listener;
     private readonly string connectionKey;
     private NetPeer? peer;
+    private readonly bool manual;
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private double lastUpdate;
 
     /// <summary>The key both ends use unless their settings name another.</summary>
     public const string DefaultConnectionKey = "crossblast-relay";
@@ -19,9 +27,10 @@ public sealed class LiteNetClientTransport : IClientTransport
     /// A transport with the library's defaults, except the timeout (milliseconds) and the connection key;
     /// <paramref name="layer"/> sees every datagram (tests inject loss with it).
     /// </summary>
-    public LiteNetClientTransport(int disconnectTimeoutMs = 5000, PacketLayerBase? layer = null, string connectionKey = DefaultConnectionKey)
+    public LiteNetClientTransport(int disconnectTimeoutMs = 5000, PacketLayerBase? layer = null, string connectionKey = DefaultConnectionKey, bool manual = false)
     {
         this.connectionKey = connectionKey;
+        this.manual = manual;
         manager = new NetManager(events, layer)
         {
             ChannelsCount = LiteNetCauses.ChannelsCount,
@@ -54,7 +63,12 @@ public sealed class LiteNetClientTransport : IClientTransport
     public void Connect(string address, int port, IClientTransportListener listener)
     {
         this.listener = listener;
-        if (!manager.IsRunning) manager.Start();
+        if (!manager.IsRunning && !(manual ? manager.StartInManualMode(0) : manager.Start()))
+        {
+            this.listener = null;
+            listener.OnTransportDisconnected(DisconnectCause.ExceptionOnConnect);
+            return;
+        }
         peer = manager.Connect(address, port, connectionKey);
         if (peer is null)
         {
@@ -71,7 +85,17 @@ public sealed class LiteNetClientTransport : IClientTransport
     public void Poll() => manager.PollEvents();
 
     /// <inheritdoc />
-    public void Flush() => manager.TriggerUpdate();
+    public void Flush()
+    {
+        if (!manual)
+        {
+            manager.TriggerUpdate();
+            return;
+        }
+        var now = clock.Elapsed.TotalMilliseconds;
+        manager.ManualUpdate((float)(now - lastUpdate));
+        lastUpdate = now;
+    }
 
     /// <inheritdoc />
     public void Disconnect()
@@ -79,7 +103,7 @@ public sealed class LiteNetClientTransport : IClientTransport
         listener = null;
         if (peer is not null) manager.DisconnectPeer(peer);
         peer = null;
-        manager.TriggerUpdate();
+        Flush();
     }
 
     /// <inheritdoc />

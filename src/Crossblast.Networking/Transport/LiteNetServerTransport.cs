@@ -1,71 +1,79 @@
+using System.Diagnostics;
 using System.Net;
 using LiteNetLib;
 
 namespace Crossblast.Networking;
 
 /// <summary>
-/// The relay's UDP end over LiteNetLib. Events run on the library's threads (unsynced) under <see cref="Gate"/>,
-/// so the relay logic sees one thread at a time; sends are flushed right after each event instead of waiting
-/// for the library's update period.
+/// The relay's UDP end over LiteNetLib: one or more I/O loops share the one public port (SO_REUSEPORT, so the kernel
+/// spreads clients over them by address). Each loop runs its manager in manual mode on its own thread: it receives
+/// what arrived, then runs one update that sends everything queued, once per tick, never woken per packet. The
+/// listener runs under <see cref="Gate"/>, so the relay logic sees one thread at a time whichever loop a peer is on.
 /// </summary>
 public sealed class LiteNetServerTransport : IServerTransport, IDisposable
 {
-    private readonly EventBasedNetListener events = new();
-    private readonly NetManager manager;
-    private readonly Dictionary<int, NetPeer> peers = new();
+    /// <summary>Milliseconds between two turns of a loop.</summary>
+    public const int TickMilliseconds = 1;
 
-    /// <summary>A transport reporting to <paramref name="listener"/>, accepting peers that give <paramref name="connectionKey"/>; a silent peer is dropped after <paramref name="disconnectTimeoutMs"/>.</summary>
-    public LiteNetServerTransport(IServerTransportListener listener, int disconnectTimeoutMs = 5000, string connectionKey = LiteNetClientTransport.DefaultConnectionKey)
+    private readonly IServerTransportListener listener;
+    private readonly string connectionKey;
+    private readonly NetManager[] managers;
+    private readonly Thread[] threads;
+    private readonly Dictionary<int, NetPeer> peers = new();
+    private volatile bool running;
+
+    /// <summary>
+    /// A transport reporting to <paramref name="listener"/> over <paramref name="loops"/> I/O loops, accepting peers
+    /// that give <paramref name="connectionKey"/>; a silent peer is dropped after <paramref name="disconnectTimeoutMs"/>.
+    /// </summary>
+    public LiteNetServerTransport(IServerTransportListener listener, int disconnectTimeoutMs = 5000,
+        string connectionKey = LiteNetClientTransport.DefaultConnectionKey, int loops = 1)
     {
-        manager = new NetManager(events)
-        {
-            ChannelsCount = LiteNetCauses.ChannelsCount,
-            AutoRecycle = true,
-            UnsyncedEvents = true,
-            DisconnectTimeout = disconnectTimeoutMs,
-            IPv6Enabled = false,
-        };
-        events.ConnectionRequestEvent += request => request.AcceptIfKey(connectionKey);
-        // Each handler takes the gate, then flushes what the relay queued; no closure per event, this is the hot path.
-        events.PeerConnectedEvent += peer =>
-        {
-            lock (Gate)
-            {
-                peers[peer.Id] = peer;
-                listener.OnPeerConnected(peer.Id);
-            }
-            manager.TriggerUpdate();
-        };
-        events.NetworkReceiveEvent += (peer, reader, channel, method) =>
-        {
-            lock (Gate)
-            {
-                if (peers.ContainsKey(peer.Id))
-                    listener.OnPeerData(peer.Id, new ArraySegment<byte>(reader.RawData, reader.Position, reader.AvailableBytes), LiteNetCauses.FromMethod(method));
-            }
-            manager.TriggerUpdate();
-        };
-        events.PeerDisconnectedEvent += (peer, _) =>
-        {
-            lock (Gate)
-            {
-                if (peers.Remove(peer.Id)) listener.OnPeerDisconnected(peer.Id);
-            }
-            manager.TriggerUpdate();
-        };
+        ArgumentOutOfRangeException.ThrowIfLessThan(loops, 1);
+        this.listener = listener;
+        this.connectionKey = connectionKey;
+        managers = new NetManager[loops];
+        threads = new Thread[loops];
+        for (var i = 0; i < loops; i++) managers[i] = Manager(i, disconnectTimeoutMs);
     }
 
     /// <summary>Held while the listener runs; take it to call into the relay from another thread.</summary>
     public object Gate { get; } = new();
 
     /// <summary>The port listened on (useful when started on port 0).</summary>
-    public int Port => manager.LocalPort;
+    public int Port => managers[0].LocalPort;
 
-    /// <summary>Starts listening; false when the address or port cannot be bound.</summary>
-    public bool Start(string bind, int port) => manager.Start(IPAddress.Parse(bind), IPAddress.IPv6Any, port);
+    /// <summary>I/O loops sharing the port.</summary>
+    public int Loops => managers.Length;
 
-    /// <summary>Sends what is queued now.</summary>
-    public void Flush() => manager.TriggerUpdate();
+    /// <summary>Connected peers on each loop (read under <see cref="Gate"/>).</summary>
+    public int[] PeersPerLoop()
+    {
+        var counts = new int[managers.Length];
+        foreach (var id in peers.Keys) counts[id % managers.Length]++;
+        return counts;
+    }
+
+    /// <summary>Starts listening and the loops; false when the address or port cannot be bound.</summary>
+    public bool Start(string bind, int port)
+    {
+        var address = IPAddress.Parse(bind);
+        for (var i = 0; i < managers.Length; i++)
+        {
+            // Port 0 takes a free port for the first loop; the others join it.
+            if (managers[i].StartInManualMode(address, IPAddress.IPv6Any, i == 0 ? port : Port)) continue;
+            for (var j = 0; j < i; j++) managers[j].Stop();
+            return false;
+        }
+        running = true;
+        for (var i = 0; i < managers.Length; i++)
+        {
+            var manager = managers[i];
+            threads[i] = new Thread(() => Run(manager)) { IsBackground = true, Name = $"relay io {i}" };
+            threads[i].Start();
+        }
+        return true;
+    }
 
     /// <inheritdoc />
     public void Send(int peer, ArraySegment<byte> data, Delivery delivery)
@@ -77,9 +85,69 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
     /// <inheritdoc />
     public void Disconnect(int peer, DisconnectCause cause)
     {
-        if (peers.Remove(peer, out var p)) manager.DisconnectPeer(p, [(byte)cause]);
+        if (peers.Remove(peer, out var p)) managers[peer % managers.Length].DisconnectPeer(p, [(byte)cause]);
     }
 
     /// <inheritdoc />
-    public void Dispose() => manager.Stop();
+    public void Dispose()
+    {
+        running = false;
+        foreach (var t in threads) t?.Join();
+        foreach (var m in managers) m.Stop();
+    }
+
+    private NetManager Manager(int loop, int disconnectTimeoutMs)
+    {
+        var events = new EventBasedNetListener();
+        var manager = new NetManager(events)
+        {
+            ChannelsCount = LiteNetCauses.ChannelsCount,
+            AutoRecycle = true,
+            DisconnectTimeout = disconnectTimeoutMs,
+            IPv6Enabled = false,
+            ReuseAddress = true,
+        };
+        // Ids are unique across loops: the loop is the id modulo the number of loops.
+        int Id(NetPeer peer) => peer.Id * managers.Length + loop;
+        events.ConnectionRequestEvent += request => request.AcceptIfKey(connectionKey);
+        events.PeerConnectedEvent += peer =>
+        {
+            lock (Gate)
+            {
+                peers[Id(peer)] = peer;
+                listener.OnPeerConnected(Id(peer));
+            }
+        };
+        events.NetworkReceiveEvent += (peer, reader, channel, method) =>
+        {
+            lock (Gate)
+            {
+                if (peers.ContainsKey(Id(peer)))
+                    listener.OnPeerData(Id(peer), new ArraySegment<byte>(reader.RawData, reader.Position, reader.AvailableBytes), LiteNetCauses.FromMethod(method));
+            }
+        };
+        events.PeerDisconnectedEvent += (peer, _) =>
+        {
+            lock (Gate)
+            {
+                if (peers.Remove(Id(peer))) listener.OnPeerDisconnected(Id(peer));
+            }
+        };
+        return manager;
+    }
+
+    private void Run(NetManager manager)
+    {
+        var clock = Stopwatch.StartNew();
+        var last = 0.0;
+        while (running)
+        {
+            var start = clock.Elapsed.TotalMilliseconds;
+            manager.PollEvents();
+            manager.ManualUpdate((float)(start - last));
+            last = start;
+            // A loop whose turn took a whole tick goes straight on; sleeping then would only add latency.
+            if (clock.Elapsed.TotalMilliseconds - start < TickMilliseconds) Thread.Sleep(TickMilliseconds);
+        }
+    }
 }

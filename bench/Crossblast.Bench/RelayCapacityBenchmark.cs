@@ -1,0 +1,280 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+using System.Runtime.InteropServices;
+
+namespace Crossblast.Bench;
+
+/// <summary>
+/// "relay capacity": how many players in rooms of 8 one relay serves with one-way p99 under 5 ms and under 0.01 %
+/// lost, pinned to 1 and then 4 cores, against a raw UDP forwarder on the same cores in the same run. Each side ramps
+/// in steps of 256 players (32 rooms), each measured for 10 s, until a step fails; the load threads run pinned to the
+/// other cores. The last line: <c>clients_at_5ms=N raw_clients_at_5ms=M us_per_msg=A raw_us_per_msg=B
+/// clients_at_5ms_4core=N4 raw_clients_at_5ms_4core=M4</c>, A and B the CPU microseconds per delivered message at the
+/// largest step that held.
+/// </summary>
+internal static class RelayCapacityBenchmark
+{
+    private const int RoomSize = 8;
+    private const double P99LimitMs = 5;
+    private const double LossLimit = 0.0001;
+
+    private sealed record Step(int Clients, double P50, double P99, double Loss, double UsPerMessage, double CoreShare, double LoadTurnMs, int LoadGcs, bool Held);
+
+    public static int Run(string[] args)
+    {
+        if (Option(args, "--raw-forward") is { } rawPort) return RawUdpForwarder.Serve(int.Parse(rawPort, CultureInfo.InvariantCulture), int.Parse(Option(args, "--threads") ?? "1", CultureInfo.InvariantCulture));
+        var stepClients = int.Parse(Option(args, "--step") ?? "256", CultureInfo.InvariantCulture);
+        var stepSeconds = double.Parse(Option(args, "--step-seconds") ?? "10", CultureInfo.InvariantCulture);
+        var maxClients = int.Parse(Option(args, "--max-clients") ?? "8192", CultureInfo.InvariantCulture);
+        var fromClients = int.Parse(Option(args, "--from") ?? "0", CultureInfo.InvariantCulture);
+        var relayDll = Option(args, "--relay-dll") ?? Path.Combine(AppContext.BaseDirectory, "Crossblast.Relay.dll");
+        // A relay from before the I/O loops takes no --io-loops.
+        var loopsFlag = !args.Contains("--no-io-loops");
+        var sides = (Option(args, "--sides") ?? "ours,raw").Split(',');
+        var coreCounts = (Option(args, "--cores") ?? "1,4").Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture)).ToArray();
+        if (stepClients is < RoomSize or > 256 || stepClients % RoomSize != 0) return Usage("--step must be a multiple of 8 from 8 to 256");
+
+        var cores = Environment.ProcessorCount;
+        var loadCores = Enumerable.Range(coreCounts.Max(), cores - coreCounts.Max()).ToArray();
+        if (loadCores.Length == 0) return Usage($"{cores} cores leave none for the load threads");
+        var loadThreads = Math.Min(8, loadCores.Length);
+        Console.WriteLine($"cores={cores} load_cores={string.Join(',', loadCores)} load_threads={loadThreads} step={stepClients} step_seconds={stepSeconds} relay={relayDll}");
+
+        var held = new Dictionary<(string Side, int Cores), Step?>();
+        foreach (var n in coreCounts)
+        foreach (var side in sides)
+        {
+            var relayCores = string.Join(',', Enumerable.Range(0, n));
+            held[(side, n)] = Ramp(side, n, relayCores, relayDll, loopsFlag, loadCores, loadThreads, stepClients, stepSeconds, fromClients, maxClients);
+        }
+
+        string Clients(string side, int n) => held.GetValueOrDefault((side, n)) is { } s ? s.Clients.ToString(CultureInfo.InvariantCulture) : "0";
+        string Us(string side, int n) => held.GetValueOrDefault((side, n)) is { } s ? s.UsPerMessage.ToString("F3", CultureInfo.InvariantCulture) : "nan";
+        Console.WriteLine($"clients_at_5ms={Clients("ours", 1)} raw_clients_at_5ms={Clients("raw", 1)} us_per_msg={Us("ours", 1)} raw_us_per_msg={Us("raw", 1)} " +
+            $"clients_at_5ms_4core={Clients("ours", 4)} raw_clients_at_5ms_4core={Clients("raw", 4)}");
+        return 0;
+    }
+
+    private static Step? Ramp(string side, int cores, string relayCores, string relayDll, bool loopsFlag, int[] loadCores, int loadThreads,
+        int stepClients, double stepSeconds, int fromClients, int maxClients)
+    {
+        var port = FreePort();
+        using var relay = StartRelay(side, port, cores, relayCores, relayDll, loopsFlag);
+        var threads = Enumerable.Range(0, loadThreads).Select(i => new LoadThread(loadCores[i % loadCores.Length])).ToArray();
+        Step? last = null;
+        try
+        {
+            var present = 0;
+            for (var clients = Math.Max(stepClients, fromClients / RoomSize * RoomSize); clients <= maxClients; clients += stepClients)
+            {
+                var start = Stopwatch.GetTimestamp();
+                for (var i = present; i < clients; i++)
+                {
+                    var stats = threads[i % threads.Length].Stats;
+                    ICapacityClient c = side == "raw"
+                        ? new CapacityRawClient(i, RoomSize, port, stats, start)
+                        : new CapacityRoomClient(i, RoomSize, port, i % RoomSize == 0, stats, start);
+                    threads[i % threads.Length].Add(c);
+                }
+                present = clients;
+                var step = Measure(side, cores, clients, relay, threads, stepSeconds);
+                Console.WriteLine(FormattableString.Invariant(
+                    $"{side} cores={cores} clients={step.Clients} p50_ms={step.P50:F3} p99_ms={step.P99:F3} loss={step.Loss * 100:F4}% us_per_msg={step.UsPerMessage:F3} relay_core_share={step.CoreShare:F2} load_turn_ms={step.LoadTurnMs:F2} load_gcs={step.LoadGcs} {(step.Held ? "held" : "FAILED")}"));
+                if (!step.Held) break;
+                last = step;
+            }
+        }
+        finally
+        {
+            foreach (var t in threads) t.Dispose();
+            if (!relay.HasExited) relay.Kill();
+        }
+        return last;
+    }
+
+    private static Step Measure(string side, int cores, int clients, Process relay, LoadThread[] threads, double stepSeconds)
+    {
+        var deadline = Stopwatch.StartNew();
+        while (threads.Sum(t => t.ReadyCount) < clients)
+        {
+            if (threads.Any(t => t.FailedCount > 0) || deadline.Elapsed.TotalSeconds > 30 || relay.HasExited)
+                return new Step(clients, double.NaN, double.NaN, 1, double.NaN, double.NaN, double.NaN, 0, false);
+            Thread.Sleep(20);
+        }
+        Thread.Sleep(1000);
+        foreach (var t in threads) t.RequestClear();
+        Thread.Sleep(50);
+        var cpu0 = CpuSeconds(relay);
+        var gcs0 = GC.CollectionCount(0);
+        var startTs = Stopwatch.GetTimestamp();
+        Volatile.Write(ref CapacityStats.WindowEnd, startTs + (long)(stepSeconds * Stopwatch.Frequency));
+        Volatile.Write(ref CapacityStats.WindowStart, startTs);
+        Thread.Sleep(TimeSpan.FromSeconds(stepSeconds));
+        var cpu = CpuSeconds(relay) - cpu0;
+        var gcs = GC.CollectionCount(0) - gcs0;
+        // Stragglers sent inside the window still count.
+        Thread.Sleep(300);
+        var total = new CapacityStats();
+        foreach (var t in threads) total.Add(t.Snapshot());
+        Volatile.Write(ref CapacityStats.WindowStart, long.MaxValue);
+        var loss = total.Expected == 0 ? 1 : Math.Max(0, total.Expected - total.Received) / (double)total.Expected;
+        var p99 = total.PercentileMs(0.99);
+        var failed = threads.Any(t => t.FailedCount > 0) || relay.HasExited;
+        return new Step(clients, total.PercentileMs(0.5), p99, loss, cpu * 1e6 / Math.Max(1, total.Received), cpu / stepSeconds,
+            threads.Max(t => t.TurnMs), gcs, !failed && p99 < P99LimitMs && loss <= LossLimit);
+    }
+
+    /// <summary>A thread pinned to one core that drives its share of the players, one turn every millisecond.</summary>
+    private sealed class LoadThread : IDisposable
+    {
+        private readonly List<ICapacityClient> clients = new();
+        private readonly List<ICapacityClient> added = new();
+        private readonly Thread thread;
+        private readonly CapacityStats stats = new();
+        private readonly Epoll epoll = new();
+        private readonly List<int> readable = new();
+        private volatile bool running = true;
+        private volatile bool clear;
+        private double turnMsSum;
+        private int turns;
+
+        public LoadThread(int core)
+        {
+            thread = new Thread(() => Loop(core)) { IsBackground = true, Name = $"load {core}", Priority = ThreadPriority.AboveNormal };
+            thread.Start();
+        }
+
+        public CapacityStats Stats => stats;
+        public volatile int ReadyCount;
+        public volatile int FailedCount;
+        public double TurnMs => turns == 0 ? 0 : turnMsSum / turns;
+
+        public void Add(ICapacityClient client)
+        {
+            lock (added) added.Add(client);
+        }
+
+        public void RequestClear() => clear = true;
+
+        public CapacityStats Snapshot()
+        {
+            var copy = new CapacityStats();
+            lock (stats) copy.Add(stats);
+            return copy;
+        }
+
+        private void Loop(int core)
+        {
+            Pin(core);
+            while (running)
+            {
+                lock (added)
+                {
+                    foreach (var c in added) epoll.Watch(c.Socket, clients.Count + added.IndexOf(c));
+                    clients.AddRange(added);
+                    added.Clear();
+                }
+                // One turn a millisecond: waking on every datagram would cost the load threads more than the relay.
+                Thread.Sleep(1);
+                readable.Clear();
+                epoll.Wait(0, readable.Add);
+                var start = Stopwatch.GetTimestamp();
+                int ready = 0, failed = 0;
+                lock (stats)
+                {
+                    if (clear)
+                    {
+                        stats.Clear();
+                        turnMsSum = turns = 0;
+                        clear = false;
+                    }
+                    foreach (var i in readable) clients[i].Service(Stopwatch.GetTimestamp());
+                    foreach (var c in clients)
+                    {
+                        if (start >= c.NextDue) c.Service(Stopwatch.GetTimestamp());
+                        if (c.Ready) ready++;
+                        if (c.Failed) failed++;
+                    }
+                }
+                ReadyCount = ready;
+                FailedCount = failed;
+                turnMsSum += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                turns++;
+            }
+            foreach (var c in clients) c.Dispose();
+            epoll.Dispose();
+        }
+
+        public void Dispose()
+        {
+            running = false;
+            thread.Join();
+        }
+    }
+
+    private static Process StartRelay(string side, int port, int cores, string relayCores, string relayDll, bool loopsFlag)
+    {
+        var info = new ProcessStartInfo("taskset") { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+        var p = port.ToString(CultureInfo.InvariantCulture);
+        var n = cores.ToString(CultureInfo.InvariantCulture);
+        List<string> args = ["-c", relayCores, "dotnet"];
+        if (side == "raw")
+        {
+            args.Add(Assembly.GetExecutingAssembly().Location);
+            args.AddRange(["relay", "capacity", "--raw-forward", p, "--threads", n]);
+        }
+        else
+        {
+            args.AddRange([relayDll, "--port", p, "--max-clients", "100000", "--max-rooms", "100000"]);
+            if (loopsFlag) args.AddRange(["--io-loops", n]);
+        }
+        foreach (var a in args) info.ArgumentList.Add(a);
+        var process = Process.Start(info)!;
+        var ready = new TaskCompletionSource();
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line && (line == "ready" || line.Contains("relay listening"))) ready.TrySetResult();
+        };
+        process.BeginOutputReadLine();
+        if (!ready.Task.Wait(TimeSpan.FromSeconds(20)))
+        {
+            process.Kill();
+            throw new InvalidOperationException($"the {side} relay did not start");
+        }
+        return process;
+    }
+
+    private static double CpuSeconds(Process process)
+    {
+        process.Refresh();
+        return process.HasExited ? 0 : process.TotalProcessorTime.TotalSeconds;
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int sched_setaffinity(int pid, IntPtr size, ref ulong mask);
+
+    private static void Pin(int core)
+    {
+        var mask = 1UL << core;
+        if (sched_setaffinity(0, 8, ref mask) != 0) Console.Error.WriteLine($"could not pin a load thread to core {core}");
+    }
+
+    private static int FreePort()
+    {
+        using var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        return ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
+    }
+
+    private static int Usage(string why)
+    {
+        Console.Error.WriteLine($"relay capacity: {why}");
+        return 2;
+    }
+
+    private static string? Option(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+}
