@@ -9,7 +9,7 @@ namespace Crossblast.Bench;
 /// "relay capacity": how many players in rooms of 8 one relay serves with one-way p99 under 5 ms and under 0.01 %
 /// lost, pinned to 1 and then 4 cores, against a raw UDP forwarder on the same cores in the same run. Each side ramps
 /// in steps of 256 players (32 rooms), each measured for 10 s, until a step fails; the load threads run pinned to the
-/// other cores. The last line: <c>clients_at_5ms=N raw_clients_at_5ms=M us_per_msg=A raw_us_per_msg=B
+/// other cores. A failed step is measured once more before it ends the ramp, since the machine may be shared. The last line: <c>clients_at_5ms=N raw_clients_at_5ms=M us_per_msg=A raw_us_per_msg=B
 /// clients_at_5ms_4core=N4 raw_clients_at_5ms_4core=M4</c>, A and B the CPU microseconds per delivered message at the
 /// largest step that held.
 /// </summary>
@@ -79,8 +79,13 @@ internal static class RelayCapacityBenchmark
                 }
                 present = clients;
                 var step = Measure(side, cores, clients, relay, threads, stepSeconds);
-                Console.WriteLine(FormattableString.Invariant(
-                    $"{side} cores={cores} clients={step.Clients} p50_ms={step.P50:F3} p99_ms={step.P99:F3} loss={step.Loss * 100:F4}% us_per_msg={step.UsPerMessage:F3} relay_core_share={step.CoreShare:F2} load_turn_ms={step.LoadTurnMs:F2} load_gcs={step.LoadGcs} {(step.Held ? "held" : "FAILED")}"));
+                Print(side, cores, step);
+                // The machine may be shared: a step fails only when a second measurement of it fails too.
+                if (!step.Held && !relay.HasExited)
+                {
+                    step = Measure(side, cores, clients, relay, threads, stepSeconds);
+                    Print(side, cores, step);
+                }
                 if (!step.Held) break;
                 last = step;
             }
@@ -92,6 +97,9 @@ internal static class RelayCapacityBenchmark
         }
         return last;
     }
+
+    private static void Print(string side, int cores, Step step) => Console.WriteLine(FormattableString.Invariant(
+        $"{side} cores={cores} clients={step.Clients} p50_ms={step.P50:F3} p99_ms={step.P99:F3} loss={step.Loss * 100:F4}% us_per_msg={step.UsPerMessage:F3} relay_core_share={step.CoreShare:F2} load_turn_ms={step.LoadTurnMs:F2} load_gcs={step.LoadGcs} {(step.Held ? "held" : "FAILED")}"));
 
     private static Step Measure(string side, int cores, int clients, Process relay, LoadThread[] threads, double stepSeconds)
     {

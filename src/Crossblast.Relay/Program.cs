@@ -6,32 +6,41 @@ internal static class Program
     {
         if (RelayCommandLine.Read(args, Environment.GetEnvironmentVariable, out var settings) is { } exit) return exit;
 
-        var output = new object();
-        void Log(string line)
-        {
-            lock (output) Console.WriteLine($"{DateTime.UtcNow:HH:mm:ss.fff} {line}");
-        }
-
+        var log = new RelayLog(Console.Out);
+        LiteNetLib.NetDebug.Logger = log;
         using var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
             stop.Set();
         };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+        RelayHost? relay = null;
+        // SIGTERM (systemd, containers): tell the clients before the process ends.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            stop.Set();
+            relay?.Dispose();
+        };
         try
         {
-            using var relay = RelayHost.Start(settings, Log);
-            Log($"relay listening on {settings.Bind}:{relay.Port}");
-            if (relay.HttpPort is { } http) Log($"config {settings.ConfigFile} served at http://{settings.Bind}:{http}/config");
-            stop.Wait();
-            Log("relay stopping");
+            relay = RelayHost.Start(settings, log.Info);
         }
         catch (InvalidOperationException e)
         {
+            log.Error(e.Message);
             Console.Error.WriteLine($"{RelayCommandLine.ProgramName}: {e.Message}");
             return 1;
         }
+        log.Info($"relay listening on {settings.Bind}:{relay.Port}");
+        if (relay.HttpPort is { } http)
+        {
+            log.Info($"health and metrics served at http://{settings.Bind}:{http}/healthz and /metrics");
+            if (settings.ConfigFile is { } file) log.Info($"config {file} served at http://{settings.Bind}:{http}/config");
+        }
+        while (!stop.Wait(TimeSpan.FromSeconds(1))) log.Flush();
+        log.Info("relay stopping");
+        relay.Dispose();
+        log.Info("relay stopped");
         return 0;
     }
 }

@@ -6,24 +6,29 @@ namespace Crossblast.Relay;
 /// <summary>A relay running on UDP in this process: the executable uses it, and a game can host one for its own room.</summary>
 public sealed class RelayHost : IDisposable
 {
+    // Long enough for the loops to send the goodbyes (and resend them once) before the sockets close.
+    private static readonly TimeSpan GoodbyeTime = TimeSpan.FromMilliseconds(200);
     private readonly LiteNetServerTransport transport;
     private readonly RelayServer server;
-    private readonly ConfigEndpoint? config;
+    private readonly RelayHttpEndpoint? http;
     private readonly Thread ticker;
+    private readonly Stopwatch clock = Stopwatch.StartNew();
     private volatile bool running = true;
+    private int disposed;
 
     private RelayHost(RelaySettings settings, Action<string> log)
     {
-        var clock = Stopwatch.StartNew();
         server = new RelayServer(
             listener => new LiteNetServerTransport(listener, settings.DisconnectTimeoutMs, settings.ConnectionKey, settings.IoLoops),
             settings, () => clock.Elapsed.TotalSeconds, log);
         transport = (LiteNetServerTransport)server.Transport;
+        Metrics = new RelayMetrics(server, transport.Counters, transport.Gate);
         if (!transport.Start(settings.Bind, settings.Port))
             throw new InvalidOperationException($"The relay cannot listen on {settings.Bind}:{settings.Port}.");
         try
         {
-            if (settings.ConfigFile is { } file) config = new ConfigEndpoint(settings.Bind, settings.HttpPort ?? RelaySettings.DefaultHttpPort, file, log);
+            if (settings.HttpPort is not null || settings.ConfigFile is not null)
+                http = new RelayHttpEndpoint(settings.Bind, settings.HttpPort ?? RelaySettings.DefaultHttpPort, settings.ConfigFile, () => running, Metrics.Render, log);
         }
         catch (InvalidOperationException)
         {
@@ -37,8 +42,11 @@ public sealed class RelayHost : IDisposable
     /// <summary>The UDP port the relay listens on.</summary>
     public int Port => transport.Port;
 
-    /// <summary>The TCP port serving <c>GET /config</c>, or null when no configuration file is served.</summary>
-    public int? HttpPort => config?.Port;
+    /// <summary>The TCP port of the HTTP endpoint, or null when none is open.</summary>
+    public int? HttpPort => http?.Port;
+
+    /// <summary>The figures served at <c>GET /metrics</c>.</summary>
+    public RelayMetrics Metrics { get; }
 
     /// <summary>Connected clients.</summary>
     public int PeerCount
@@ -58,20 +66,30 @@ public sealed class RelayHost : IDisposable
     /// <summary>Starts a relay with <paramref name="settings"/>, logging each line to <paramref name="log"/>; throws when it cannot bind.</summary>
     public static RelayHost Start(RelaySettings settings, Action<string> log) => new(settings, log);
 
-    /// <inheritdoc />
+    /// <summary>Stops serving: health turns to 503, every client is told the relay is going, then the sockets close.</summary>
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref disposed, 1) == 1) return;
         running = false;
         ticker.Join();
-        config?.Dispose();
+        lock (transport.Gate) server.DisconnectAll(DisconnectCause.DisconnectByServerLogic);
+        Thread.Sleep(GoodbyeTime);
+        http?.Dispose();
         transport.Dispose();
     }
 
     private void Tick()
     {
+        var nextSample = 0.0;
         while (running)
         {
             lock (transport.Gate) server.Tick();
+            var now = clock.Elapsed.TotalSeconds;
+            if (now >= nextSample)
+            {
+                Metrics.Sample(now);
+                nextSample = now + 1;
+            }
             Thread.Sleep(20);
         }
     }

@@ -19,6 +19,7 @@ public sealed class RelayServer : IServerTransportListener
     private readonly Dictionary<string, double> lastListSent = new(StringComparer.Ordinal);
     private readonly WireReader reader = new();
     private readonly WireWriter writer = new(1024);
+    private readonly Dictionary<string, long> refusals = new(StringComparer.Ordinal);
     private int roomCounter;
 
     /// <summary>A relay sending through the transport <paramref name="listen"/> makes for it, timed by <paramref name="clock"/> (seconds), logging to <paramref name="log"/>.</summary>
@@ -50,11 +51,18 @@ public sealed class RelayServer : IServerTransportListener
     /// <summary>Connected clients.</summary>
     public int PeerCount => peers.Count;
 
+    /// <summary>Open rooms.</summary>
+    public int RoomCount => rooms.Count;
+
+    /// <summary>Refused messages and peers so far, by kind (a short name such as "rate" or "not_master").</summary>
+    public IReadOnlyDictionary<string, long> Refusals => refusals;
+
     /// <inheritdoc />
     public void OnPeerConnected(int peer)
     {
         if (peers.Count >= settings.MaxClients)
         {
+            Count("max_clients");
             log($"refused peer {peer}: the relay holds its limit of {settings.MaxClients} clients");
             Transport.Disconnect(peer, DisconnectCause.MaxCcuReached);
             return;
@@ -92,12 +100,12 @@ public sealed class RelayServer : IServerTransportListener
         }
         if (++p.WindowCount > settings.MaxMessagesPerSecond)
         {
-            Kick(p, DisconnectCause.DisconnectByServerLogic, $"more than {settings.MaxMessagesPerSecond} messages in a second");
+            Kick(p, DisconnectCause.DisconnectByServerLogic, "rate", $"more than {settings.MaxMessagesPerSecond} messages in a second");
             return;
         }
         if (data.Count > WireLimits.MaxMessageBytes)
         {
-            Kick(p, DisconnectCause.DisconnectByServerLogic, $"a message of {data.Count} bytes, over {WireLimits.MaxMessageBytes}");
+            Kick(p, DisconnectCause.DisconnectByServerLogic, "size", $"a message of {data.Count} bytes, over {WireLimits.MaxMessageBytes}");
             return;
         }
         reader.Reset(data);
@@ -109,12 +117,23 @@ public sealed class RelayServer : IServerTransportListener
         }
         catch (WireFormatException e)
         {
-            Kick(p, DisconnectCause.DisconnectByServerLogic, $"malformed {type} message: {e.Message}");
+            Kick(p, DisconnectCause.DisconnectByServerLogic, "malformed", $"malformed {type} message: {e.Message}");
         }
         catch (Exception e)
         {
             log($"error handling {type} from {p}: {e}");
-            Kick(p, DisconnectCause.DisconnectByServerLogic, $"its {type} message failed on the relay");
+            Kick(p, DisconnectCause.DisconnectByServerLogic, "relay_error", $"its {type} message failed on the relay");
+        }
+    }
+
+    /// <summary>Disconnects every client with <paramref name="cause"/>, as when the relay stops.</summary>
+    public void DisconnectAll(DisconnectCause cause)
+    {
+        if (peers.Count > 0) log($"relay stopping: disconnecting {peers.Count} clients");
+        foreach (var p in peers.Values.ToArray())
+        {
+            Remove(p);
+            Transport.Disconnect(p.Id, cause);
         }
     }
 
@@ -151,19 +170,19 @@ public sealed class RelayServer : IServerTransportListener
     {
         if (!p.Greeted && type != MessageType.Hello)
         {
-            Kick(p, DisconnectCause.DisconnectByServerLogic, $"{type} before the greeting");
+            Kick(p, DisconnectCause.DisconnectByServerLogic, "not_greeted", $"{type} before the greeting");
             return;
         }
         if (delivery == Delivery.UnreliableSequenced && type != MessageType.State)
             throw new WireFormatException($"{type} must travel reliably");
-        if (!handlers.Handle(p, type, reader)) Kick(p, DisconnectCause.DisconnectByServerLogic, $"unknown message type {(byte)type}");
+        if (!handlers.Handle(p, type, reader)) Kick(p, DisconnectCause.DisconnectByServerLogic, "unknown_type", $"unknown message type {(byte)type}");
     }
 
     private void OnJoinLobby(RelayPeer p)
     {
         if (p.Room is not null)
         {
-            Refuse(p, "lobby request while in a room");
+            Refuse(p, "in_room", "lobby request while in a room");
             return;
         }
         p.InLobby = true;
@@ -202,7 +221,7 @@ public sealed class RelayServer : IServerTransportListener
         if (p.Room is not { } room) return;
         if (room.MasterActor != p.Actor)
         {
-            Refuse(p, $"level '{m.Level}' set by a player who is not master");
+            Refuse(p, "not_master", $"level '{m.Level}' set by a player who is not master");
             return;
         }
         room.Level = m.Level;
@@ -218,12 +237,12 @@ public sealed class RelayServer : IServerTransportListener
         var (app, version, nick) = (m.AppId, m.GameVersion, m.NickName);
         if (p.Greeted)
         {
-            Kick(p, DisconnectCause.DisconnectByServerLogic, "a second greeting");
+            Kick(p, DisconnectCause.DisconnectByServerLogic, "second_greeting", "a second greeting");
             return;
         }
         if (settings.AppId is { } expected && app != expected)
         {
-            Kick(p, DisconnectCause.InvalidAuthentication, $"application id '{app}' is not served here");
+            Kick(p, DisconnectCause.InvalidAuthentication, "app_id", $"application id '{app}' is not served here");
             return;
         }
         p.Greeted = true;
@@ -298,7 +317,7 @@ public sealed class RelayServer : IServerTransportListener
         if (p.Room is not { } room) return;
         if (room.MasterActor != p.Actor)
         {
-            Refuse(p, "room properties written by a player who is not master");
+            Refuse(p, "not_master", "room properties written by a player who is not master");
             return;
         }
         foreach (var (k, v) in changes) room.Properties[k] = v;
@@ -315,17 +334,17 @@ public sealed class RelayServer : IServerTransportListener
         if (p.Room is not { } room) return;
         if (ViewIds.ActorOf(viewId) != p.Actor || viewId % ViewIds.PerActor == 0)
         {
-            Refuse(p, $"view id {viewId} outside its own block");
+            Refuse(p, "view_block", $"view id {viewId} outside its own block");
             return;
         }
         if (room.Views.ContainsKey(viewId))
         {
-            Refuse(p, $"view id {viewId} created twice");
+            Refuse(p, "view_twice", $"view id {viewId} created twice");
             return;
         }
         if (roomObject && room.MasterActor != p.Actor)
         {
-            Refuse(p, "room object created by a player who is not master");
+            Refuse(p, "not_master", "room object created by a player who is not master");
             return;
         }
         var message = InstantiatedMessage.Stamp(p.Actor, r.Array.AsSpan(from, r.Position - from));
@@ -343,7 +362,7 @@ public sealed class RelayServer : IServerTransportListener
         {
             if (owner != p.Actor && !(owner == 0 && isMaster))
             {
-                Refuse(p, $"destroy of view {viewId}, which it does not control");
+                Refuse(p, "not_controller", $"destroy of view {viewId}, which it does not control");
                 return;
             }
             room.Views.Remove(viewId);
@@ -404,7 +423,7 @@ public sealed class RelayServer : IServerTransportListener
             : viewId < ViewIds.PerActor ? room.MasterActor : -1;
         if (controller != p.Actor)
         {
-            Refuse(p, $"state of view {viewId}, which it does not control");
+            Refuse(p, "not_controller", $"state of view {viewId}, which it does not control");
             return;
         }
         var message = StateFromMessage.Stamp(writer, p.Actor, r.Array.AsSpan(from, r.Position - from));
@@ -415,7 +434,7 @@ public sealed class RelayServer : IServerTransportListener
     {
         if (room.CacheBytes + message.Length > settings.MaxRoomCacheBytes)
         {
-            Kick(p, DisconnectCause.DisconnectByServerLogic, $"room '{room.Name}' holds {room.CacheBytes} bytes of buffered calls and objects, its limit");
+            Kick(p, DisconnectCause.DisconnectByServerLogic, "cache_full", $"room '{room.Name}' holds {room.CacheBytes} bytes of buffered calls and objects, its limit");
             return false;
         }
         room.AddToCache(viewId, message);
@@ -452,14 +471,21 @@ public sealed class RelayServer : IServerTransportListener
         if (p.Room is not null) LeaveRoom(p);
     }
 
-    private void Kick(RelayPeer p, DisconnectCause cause, string reason)
+    private void Kick(RelayPeer p, DisconnectCause cause, string kind, string reason)
     {
+        Count(kind);
         log($"refused message from {p}: {reason}; disconnected");
         Remove(p);
         Transport.Disconnect(p.Id, cause);
     }
 
-    private void Refuse(RelayPeer p, string reason) => log($"refused message from {p}: {reason}");
+    private void Refuse(RelayPeer p, string kind, string reason)
+    {
+        Count(kind);
+        log($"refused message from {p}: {reason}");
+    }
+
+    private void Count(string kind) => refusals[kind] = refusals.GetValueOrDefault(kind) + 1;
 
     private void Fail(RelayPeer p, MessageType op, int code, string message)
     {

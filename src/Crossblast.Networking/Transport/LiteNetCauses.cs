@@ -34,4 +34,12 @@ internal static class LiteNetCauses
             _ => DisconnectCause.Exception,
         };
     }
+
+    /// <summary>Why a client went, seen from the relay: it closed the connection, fell silent, or its datagrams failed.</summary>
+    public static DisconnectCause MapOnServer(DisconnectInfo info) => info.Reason switch
+    {
+        DisconnectReason.RemoteConnectionClose or DisconnectReason.DisconnectPeerCalled => DisconnectCause.DisconnectByClientLogic,
+        DisconnectReason.Timeout => DisconnectCause.DisconnectByServerTimeout,
+        _ => DisconnectCause.Exception,
+    };
 }

@@ -37,6 +37,9 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
         for (var i = 0; i < loops; i++) managers[i] = Manager(i, disconnectTimeoutMs);
     }
 
+    /// <summary>Messages, disconnects and handling times, for monitoring.</summary>
+    public ServerTransportCounters Counters { get; } = new();
+
     /// <summary>Held while the listener runs; take it to call into the relay from another thread.</summary>
     public object Gate { get; } = new();
 
@@ -78,14 +81,17 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
     /// <inheritdoc />
     public void Send(int peer, ArraySegment<byte> data, Delivery delivery)
     {
-        if (peers.TryGetValue(peer, out var p))
-            p.Send(data.Array!, data.Offset, data.Count, LiteNetCauses.Channel(delivery), LiteNetCauses.Method(delivery));
+        if (!peers.TryGetValue(peer, out var p)) return;
+        Counters.Out();
+        p.Send(data.Array!, data.Offset, data.Count, LiteNetCauses.Channel(delivery), LiteNetCauses.Method(delivery));
     }
 
     /// <inheritdoc />
     public void Disconnect(int peer, DisconnectCause cause)
     {
-        if (peers.Remove(peer, out var p)) managers[peer % managers.Length].DisconnectPeer(p, [(byte)cause]);
+        if (!peers.Remove(peer, out var p)) return;
+        Counters.Disconnected(cause);
+        managers[peer % managers.Length].DisconnectPeer(p, [(byte)cause]);
     }
 
     /// <inheritdoc />
@@ -122,15 +128,21 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
         {
             lock (Gate)
             {
-                if (peers.ContainsKey(Id(peer)))
-                    listener.OnPeerData(Id(peer), new ArraySegment<byte>(reader.RawData, reader.Position, reader.AvailableBytes), LiteNetCauses.FromMethod(method));
+                if (!peers.ContainsKey(Id(peer))) return;
+                var start = Stopwatch.GetTimestamp();
+                Counters.In();
+                listener.OnPeerData(Id(peer), new ArraySegment<byte>(reader.RawData, reader.Position, reader.AvailableBytes), LiteNetCauses.FromMethod(method));
+                Counters.Processed(start);
             }
         };
-        events.PeerDisconnectedEvent += (peer, _) =>
+        events.PeerDisconnectedEvent += (peer, info) =>
         {
             lock (Gate)
             {
-                if (peers.Remove(Id(peer))) listener.OnPeerDisconnected(Id(peer));
+                // A peer the relay disconnected was counted with its cause then.
+                if (!peers.Remove(Id(peer))) return;
+                Counters.Disconnected(LiteNetCauses.MapOnServer(info));
+                listener.OnPeerDisconnected(Id(peer));
             }
         };
         return manager;

@@ -4,7 +4,7 @@ using System.Text;
 
 namespace Crossblast.Relay.Tests;
 
-public sealed class ConfigEndpointTests : IDisposable
+public sealed class RelayHttpEndpointTests : IDisposable
 {
     private readonly string file = Path.Combine(Path.GetTempPath(), $"relay-config-{Guid.NewGuid():N}.json");
     private readonly List<string> log = new();
@@ -62,7 +62,7 @@ public sealed class ConfigEndpointTests : IDisposable
             (() => File.Delete(file), Path.GetFileName(file)),
             (() => File.WriteAllText(file, "{\"v\":"), "it is not JSON"),
             (() => File.WriteAllText(file, "[1,2]"), "it is not a JSON object"),
-            (() => File.WriteAllBytes(file, Encoding.UTF8.GetBytes("{\"v\":\"" + new string('x', ConfigEndpoint.MaxBytes) + "\"}")), "over"),
+            (() => File.WriteAllBytes(file, Encoding.UTF8.GetBytes("{\"v\":\"" + new string('x', RelayHttpEndpoint.MaxBytes) + "\"}")), "over"),
         };
         foreach (var (breakIt, reason) in bad)
         {
@@ -79,12 +79,22 @@ public sealed class ConfigEndpointTests : IDisposable
     }
 
     [Fact]
-    public async Task Without_a_config_file_nothing_listens_on_the_http_port()
+    public void Without_an_http_port_or_a_config_file_nothing_listens()
+    {
+        using var relay = RelayHost.Start(new RelaySettings { Port = 0 }, _ => { });
+        Assert.Null(relay.HttpPort);
+    }
+
+    [Fact]
+    public async Task An_http_port_alone_serves_health_and_metrics_but_no_config()
     {
         var port = FreeTcpPort();
         using var relay = RelayHost.Start(new RelaySettings { Port = 0, HttpPort = port }, _ => { });
-        Assert.Null(relay.HttpPort);
-        await Assert.ThrowsAsync<HttpRequestException>(() => http.GetAsync($"http://127.0.0.1:{port}/config"));
+        Assert.Equal(port, relay.HttpPort);
+        var health = await http.GetAsync($"http://127.0.0.1:{port}/healthz");
+        Assert.Equal(HttpStatusCode.OK, health.StatusCode);
+        Assert.Contains("crossblast_relay_clients 0\n", await http.GetStringAsync($"http://127.0.0.1:{port}/metrics"));
+        Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync($"http://127.0.0.1:{port}/config")).StatusCode);
     }
 
     [Fact]
@@ -104,7 +114,7 @@ public sealed class ConfigEndpointTests : IDisposable
         File.WriteAllText(file, "{\"android_version\":2}");
         var port = FreeTcpPort();
         using var relay = new ChildProcess("Crossblast.Relay.dll", "--port", "0", "--config-file", file, "--http-port", port.ToString());
-        relay.WaitFor(l => l.EndsWith($"served at http://127.0.0.1:{port}/config", StringComparison.Ordinal));
+        relay.WaitFor(l => l.Contains($"served at http://127.0.0.1:{port}/config", StringComparison.Ordinal));
         Assert.Equal("{\"android_version\":2}", await http.GetStringAsync($"http://127.0.0.1:{port}/config"));
     }
 

@@ -1,27 +1,38 @@
 using System.Net;
+using System.Text;
 using System.Text.Json;
 
 namespace Crossblast.Relay;
 
 /// <summary>
-/// HTTP on TCP beside the relay's UDP port: <c>GET /config</c> answers with the configuration file, read anew for
-/// every request so an operator can edit it while the relay runs. A file that is missing, unreadable, too large or
-/// not a JSON object answers 503 and logs why; other paths answer 404, other methods 405.
+/// HTTP on TCP beside the relay's UDP port. <c>GET /healthz</c> answers 200 while the relay serves (503 once it is
+/// stopping); <c>GET /metrics</c> answers its metrics in the Prometheus text format; <c>GET /config</c> answers with
+/// the configuration file when there is one, read anew for every request so an operator can edit it while the relay
+/// runs. A file that is missing, unreadable, too large or not a JSON object answers 503 and logs why; other paths
+/// answer 404, other methods 405.
 /// </summary>
-public sealed class ConfigEndpoint : IDisposable
+public sealed class RelayHttpEndpoint : IDisposable
 {
     /// <summary>Files larger than this are refused (the game's client refuses larger answers too).</summary>
     public const int MaxBytes = 1 << 20;
 
     private readonly HttpListener listener = new();
-    private readonly string path;
+    private readonly string? path;
+    private readonly Func<bool> serving;
+    private readonly Func<string> metrics;
     private readonly Action<string> log;
     private readonly Task loop;
 
-    /// <summary>Listens on <paramref name="bind"/>:<paramref name="port"/>; throws <see cref="InvalidOperationException"/> when it cannot.</summary>
-    public ConfigEndpoint(string bind, int port, string path, Action<string> log)
+    /// <summary>
+    /// Listens on <paramref name="bind"/>:<paramref name="port"/>, serving the configuration file <paramref name="path"/>
+    /// (if any), the health <paramref name="serving"/> tells and the text <paramref name="metrics"/> writes; throws
+    /// <see cref="InvalidOperationException"/> when it cannot listen.
+    /// </summary>
+    public RelayHttpEndpoint(string bind, int port, string? path, Func<bool> serving, Func<string> metrics, Action<string> log)
     {
         this.path = path;
+        this.serving = serving;
+        this.metrics = metrics;
         this.log = log;
         // The listener matches requests by host; "+" takes every host name when bound to every interface.
         var host = bind == IPAddress.Any.ToString() ? "+" : bind;
@@ -84,20 +95,23 @@ public sealed class ConfigEndpoint : IDisposable
     {
         var response = context.Response;
         var request = context.Request;
-        var (status, body) = request.Url?.AbsolutePath != "/config" ? (404, null)
-            : request.HttpMethod != "GET" ? (405, null)
-            : await ReadConfig().ConfigureAwait(false);
+        var route = request.Url?.AbsolutePath;
+        var (status, type, body) = route is not ("/config" or "/healthz" or "/metrics") || (route == "/config" && path is null) ? (404, null, null)
+            : request.HttpMethod != "GET" ? (405, null, null)
+            : route == "/healthz" ? (serving() ? 200 : 503, "text/plain", Encoding.UTF8.GetBytes(serving() ? "ok\n" : "stopping\n"))
+            : route == "/metrics" ? (200, "text/plain; version=0.0.4", Encoding.UTF8.GetBytes(metrics()))
+            : await ReadConfig(path!).ConfigureAwait(false);
         response.StatusCode = status;
         if (status == 405) response.AddHeader("Allow", "GET");
         response.AddHeader("Cache-Control", "no-store");
-        if (body is not null) response.ContentType = "application/json";
+        if (type is not null) response.ContentType = type;
         body ??= [];
         response.ContentLength64 = body.Length;
         await response.OutputStream.WriteAsync(body).ConfigureAwait(false);
         response.Close();
     }
 
-    private async Task<(int Status, byte[]? Body)> ReadConfig()
+    private async Task<(int Status, string? Type, byte[]? Body)> ReadConfig(string path)
     {
         byte[] bytes;
         try
@@ -119,12 +133,12 @@ public sealed class ConfigEndpoint : IDisposable
         {
             return Unavailable($"it is not JSON: {e.Message}");
         }
-        return (200, bytes);
+        return (200, "application/json", bytes);
     }
 
-    private (int, byte[]?) Unavailable(string reason)
+    private (int, string?, byte[]?) Unavailable(string reason)
     {
         log($"config {path} not served: {reason}");
-        return (503, null);
+        return (503, null, null);
     }
 }
