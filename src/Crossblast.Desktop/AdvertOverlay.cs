@@ -41,7 +41,6 @@ internal sealed class AdvertOverlay(TextPainter text)
         Raylib.DrawRectangleGradientH(0, (int)(h * 0.25f), w, (int)(h * 0.4f), Raylib.ColorFromHSV(hue, 0.6f, 0.8f), Raylib.ColorFromHSV((hue + 120f) % 360f, 0.6f, 0.8f));
         Centred(advert.Kind == "rewarded" ? "Rewarded video" : advert.Kind == "interstitial" ? "Advert" : advert.Kind, h * 0.38f, 56f * unit, Color.White);
         Centred("Your game carries on after this message", h * 0.48f, 26f * unit, new Color(240, 240, 240, 220));
-        text.Draw(advert.Network, new Vector2(12f * unit, h - 30f * unit), 16f * unit, new Color(160, 160, 170, 255));
         var left = MathF.Max(0f, advert.SecondsLeft);
         Centred(left > 0f ? $"Ends in {MathF.Ceiling(left):0} s - close now to skip" : "Finished", h * 0.72f, 28f * unit, new Color(255, 190, 60, 255));
         var close = CloseRect(w, h);

@@ -40,6 +40,7 @@ internal static class Program
         using (var host = MakeHost(options, dataFolder, audio))
         {
             host.SetService<IWindowHost>(window);
+            Game.Platform.DeviceFacts.Of(host).QuitRequested += window.Quit;
             // Channel levels read 0 on a host without a screen; this one draws to a window.
             using (host.Enter()) Game.Audio.AudioManager.HasGraphicsDevice = true;
             window.Audio = audio;

@@ -7,7 +7,7 @@ using RlColor = Raylib_cs.Color;
 
 namespace Crossblast.Desktop;
 
-/// <summary>Draws the widgets of every canvas in order; open drop-down lists go over everything.</summary>
+/// <summary>Draws the widgets of every canvas in order, dimming the screen behind each modal panel; open drop-down lists go over everything.</summary>
 internal sealed class WidgetDrawer(TextPainter text) : IDisposable
 {
     private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
@@ -23,7 +23,11 @@ internal sealed class WidgetDrawer(TextPainter text) : IDisposable
             var r = w.ScreenRect;
             switch (w)
             {
-                case Panel p: Fill(r, p.Shape, p.Color); if (p.BorderColor.A > 0) Outline(r, p.Shape, p.BorderColor, scale); break;
+                case Panel p:
+                    if (p.IsModal) Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), SceneRenderer.ToRaylib(p.DimColor));
+                    Fill(r, p.Shape, p.Color);
+                    if (p.BorderColor.A > 0) Outline(r, p.Shape, p.BorderColor, scale);
+                    break;
                 case Image i: DrawImage(i, r); break;
                 case Label l: DrawText(l.Text, r, l.FontSize * scale, l.Color, l.Align, l.Wrap, l.Shadow); break;
                 case Button b:

@@ -7,8 +7,10 @@ namespace Crossblast.Engine.Ui;
 /// Turns a host's <see cref="NativeInput"/> into widget events: each pointer (the left mouse button, or each
 /// touch when there are touches) goes to the topmost shown widget under it that catches pointers, stays with
 /// that widget until released, and clicks it when released over it. Typed characters go to the focused
-/// <see cref="InputField"/>; a typed '\b' or a Backspace press deletes, Return submits. Call
-/// <see cref="Process"/> once per frame after the input is set and before the host steps.
+/// <see cref="InputField"/>; a typed '\b' or a Backspace press deletes, Return submits. While a modal
+/// <see cref="Panel"/> is shown, the topmost one takes every pointer (its children get theirs, the rest of the
+/// screen none) and Space, Return or the gamepad's A press its default button, unless a field in it is being typed
+/// into. Call <see cref="Process"/> once per frame after the input is set and before the host steps.
 /// </summary>
 public sealed class UiRouter
 {
@@ -21,8 +23,12 @@ public sealed class UiRouter
     private readonly Dictionary<int, Capture> captures = new();
     private readonly List<int> ended = new();
     private Widget? hovered;
+    private Panel? modal;
 
     private UiRouter(GameHost host) => this.host = host;
+
+    /// <summary>The topmost shown modal panel as of the last collection, or null.</summary>
+    public Panel? TopModal => modal;
 
     /// <summary>The field typing goes into, or null.</summary>
     public InputField? Focused { get; private set; }
@@ -143,8 +149,13 @@ public sealed class UiRouter
 
     private void Keyboard(NativeInput input)
     {
+        if (Focused is { } focused && modal is not null && !IsWithin(focused, modal)) Focus(null);
         var field = Focused;
-        if (field is null) return;
+        if (field is null)
+        {
+            PressDefault(input);
+            return;
+        }
         if (!field.IsActiveAndEnabled) { Focus(null); return; }
         if (!field.Interactable) return;
         foreach (var c in input.TypedCharacters) field.Type(c);
@@ -152,6 +163,20 @@ public sealed class UiRouter
         foreach (var key in CaretKeys)
             if (input.GetKeyDown(key)) PressCaretKey(key);
         if (input.GetKeyDown(Key.Return)) field.Submit();
+    }
+
+    private void PressDefault(NativeInput input)
+    {
+        if (modal?.DefaultButton is not { IsActiveAndEnabled: true, Interactable: true } button || !IsWithin(button, modal)) return;
+        if (!input.GetKeyDown(Key.Space) && !input.GetKeyDown(Key.Return) && !input.GetGamepadButtonDown(GamepadButton.A)) return;
+        button.Click();
+    }
+
+    private static bool IsWithin(Widget w, Widget ancestor)
+    {
+        for (var t = w.Transform; t is not null; t = t.Parent)
+            if (t == ancestor.Transform) return true;
+        return false;
     }
 
     /// <summary>Keys that move the focused field's caret or delete after it.</summary>
@@ -196,9 +221,11 @@ public sealed class UiRouter
         for (var i = widgets.Count - 1; i >= 0; i--)
         {
             var w = widgets[i];
+            if (modal is not null && !IsWithin(w, modal)) continue;
             if (w.BlocksPointer && w.HitTest(ToCanvas(w, screen))) return w;
         }
-        return null;
+        // Around a modal panel the rest of the screen is its own: a press there lands on nothing below.
+        return modal;
     }
 
     private static Vector2 ToCanvas(Widget w, Vector2 screen) => screen / (w.Canvas?.Scale ?? 1f);
@@ -215,6 +242,9 @@ public sealed class UiRouter
             canvases.Insert(at, c);
         }
         foreach (var c in canvases) c.CollectWidgets(widgets);
+        modal = null;
+        for (var i = widgets.Count - 1; i >= 0 && modal is null; i--)
+            if (widgets[i] is Panel { IsModal: true } p) modal = p;
     }
 
     private readonly record struct Capture(Widget Widget, Vector2 PressPosition, Vector2 Last);

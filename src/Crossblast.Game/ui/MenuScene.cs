@@ -54,7 +54,7 @@ public static class MenuScene
         if (Rater.Instance is null) CreateRater(host);
         AddCurrencies(menu.GameObject.GetComponent<Widget>()!);
         AddRewards(menu.GameObject.GetComponent<Widget>()!);
-        var remote = AddRemotePanels(canvas, menu.GameObject.GetComponent<Widget>()!);
+        var (remote, quitButton) = AddRemotePanels(canvas, menu.GameObject.GetComponent<Widget>()!);
         menu.showItem = UIRewardPopup.Create(overlay, GoldPicture, DiamondPicture).GameObject;
 
         var settings = NetworkSession.For(host).Client.Settings;
@@ -65,7 +65,12 @@ public static class MenuScene
         create = UIRoomGameCreate.Create(canvas, maps);
         menu.roomLobbyDialog = lobby.GameObject;
         menu.createGameDialog = create.GameObject;
-        canvas.GameObject.AddComponent(new QuitOnEscapeOrBack { dialogs = [lobby.root ?? lobby.GameObject, create.root ?? create.GameObject] });
+        var quitter = canvas.GameObject.AddComponent(new QuitOnEscapeOrBack
+        {
+            dialogs = [lobby.root ?? lobby.GameObject, create.root ?? create.GameObject],
+        });
+        quitter.confirm = QuitConfirm(overlay, quitter);
+        quitButton.Clicked += quitter.AskToQuit;
 
         var result = UILastMatchResult.Create(overlay);
         host.CreateObject(nameof(MatchRewardHandler)).AddComponent(new MatchRewardHandler { uiLastMatchResult = result.GameObject });
@@ -164,7 +169,7 @@ public static class MenuScene
         hourly.GameObject.AddComponent(new TimeReward { btnTimeReward = claim, txtTime = hourlyTime, gold = GoldPicture, diamond = DiamondPicture });
     }
 
-    private static RemoteSetting AddRemotePanels(Canvas canvas, Widget menu)
+    private static (RemoteSetting Remote, Button Quit) AddRemotePanels(Canvas canvas, Widget menu)
     {
         var settings = canvas.Host.GetService<RemoteSettings>() ?? new RemoteSettings();
         var remote = new RemoteSetting
@@ -185,7 +190,7 @@ public static class MenuScene
         var updateBox = MenuWidgets.CentredPanel(update, "Box", new Vector2(460f, 220f));
         MenuWidgets.Text(updateBox, "Message", "A new version is out.", new Vector2(20f, 30f), new Vector2(420f, 40f), 28f, TextAlign.Center);
         remote.btnUpdate = MenuWidgets.Button(updateBox, "Update", "Update", new Vector2(250f, 140f), new Vector2(180f, 50f));
-        MenuWidgets.Button(updateBox, "Later", "Later", new Vector2(30f, 140f), new Vector2(180f, 50f), () => update.GameObject.SetActive(false));
+        update.DefaultButton = MenuWidgets.Button(updateBox, "Later", "Later", new Vector2(30f, 140f), new Vector2(180f, 50f), () => update.GameObject.SetActive(false));
         update.GameObject.SetActive(false);
         remote.UpdatePanel = update.GameObject;
 
@@ -194,7 +199,7 @@ public static class MenuScene
         MenuWidgets.Text(moreBox, "Title", "More games", new Vector2(20f, 14f), new Vector2(440f, 40f), 30f, TextAlign.Center);
         var list = MenuWidgets.Group(moreBox, "List", new Vector2(30f, 70f), new Vector2(420f, 300f));
         list.GameObject.AddComponent<UIStackLayout>();
-        MenuWidgets.Button(moreBox, "Close", "Close", new Vector2(150f, 390f), new Vector2(180f, 48f), () => more.GameObject.SetActive(false));
+        more.DefaultButton = MenuWidgets.Button(moreBox, "Close", "Close", new Vector2(150f, 390f), new Vector2(180f, 48f), () => more.GameObject.SetActive(false));
         more.GameObject.SetActive(false);
         remote.MoreAppPanel = more.GameObject;
         remote.MoreAppContentContainer = list.GameObject;
@@ -204,8 +209,21 @@ public static class MenuScene
         MenuWidgets.Button(buttons, "MoreApps", "More games", Vector2.Zero, new Vector2(200f, 40f), remote.MoreApp);
         MenuWidgets.Button(buttons, "Community", "Community", new Vector2(0f, 50f), new Vector2(200f, 40f), links.Facebook);
         MenuWidgets.Button(buttons, "Videos", "Videos", new Vector2(0f, 100f), new Vector2(200f, 40f), links.Youtube);
-        MenuWidgets.Button(buttons, "Quit", "Quit", new Vector2(0f, 150f), new Vector2(200f, 40f), remote.QuitGame);
-        return remote;
+        var quit = MenuWidgets.Button(buttons, "Quit", "Quit", new Vector2(0f, 150f), new Vector2(200f, 40f));
+        return (remote, quit);
+    }
+
+    private static GameObject QuitConfirm(Canvas overlay, QuitOnEscapeOrBack quitter)
+    {
+        var backdrop = MenuWidgets.Backdrop(overlay, "QuitConfirm");
+        var box = MenuWidgets.CentredPanel(backdrop, "Box", new Vector2(420f, 190f));
+        MenuWidgets.Text(box, "Question", "Quit Crossblast?", new Vector2(20f, 30f), new Vector2(380f, 40f), 30f, TextAlign.Center);
+        MenuWidgets.Button(box, "Stay", "Stay", new Vector2(30f, 116f), new Vector2(170f, 50f), () => backdrop.GameObject.SetActive(false));
+        var quit = MenuWidgets.Button(box, "Quit", "Quit", new Vector2(220f, 116f), new Vector2(170f, 50f), quitter.Quit);
+        quit.Color = new Color(170, 60, 60);
+        backdrop.DefaultButton = quit;
+        backdrop.GameObject.SetActive(false);
+        return backdrop.GameObject;
     }
 
     private static GameObject BuildMoreAppEntry(GameHost host)
@@ -229,7 +247,7 @@ public static class MenuScene
         var store = host.GetService<RemoteSettings>()?.storeAndroid ?? StoreAndroid.CHPlayStore;
         var rater = canvas.GameObject.AddComponent(new Rater { raterPanel = backdrop.GameObject, storeAndroid = store });
         MenuWidgets.Button(box, "Rate", "Rate now", new Vector2(20f, 150f), new Vector2(150f, 50f), rater.btnRatingRateIt);
-        MenuWidgets.Button(box, "Later", "Later", new Vector2(185f, 150f), new Vector2(150f, 50f), rater.btnRatingRemindMeLater);
+        backdrop.DefaultButton = MenuWidgets.Button(box, "Later", "Later", new Vector2(185f, 150f), new Vector2(150f, 50f), rater.btnRatingRemindMeLater);
         MenuWidgets.Button(box, "Never", "Never", new Vector2(350f, 150f), new Vector2(150f, 50f), rater.btnNeverRate);
     }
 }

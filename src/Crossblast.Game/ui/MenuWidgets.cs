@@ -22,12 +22,17 @@ public static class MenuWidgets
         return panel;
     }
 
-    /// <summary>A panel filling <paramref name="parent"/> that catches every pointer (a dialog's backdrop).</summary>
+    /// <summary>
+    /// A dialog's backdrop: a modal panel filling <paramref name="parent"/>, so the screen behind is dimmed and
+    /// takes no input while it shows. Its <see cref="Panel.DefaultButton"/> is the dialog's to set.
+    /// </summary>
     public static Panel Backdrop(Component parent, string name)
     {
         var panel = Canvas.Add<Panel>(parent, name);
         panel.Stretch();
-        panel.Color = new Color(0, 0, 0, 160);
+        panel.Color = Color.Clear;
+        panel.IsModal = true;
+        panel.DimColor = new Color(0, 0, 0, 160);
         return panel;
     }
 

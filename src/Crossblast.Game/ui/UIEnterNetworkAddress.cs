@@ -21,7 +21,7 @@ public sealed class UIEnterNetworkAddress : UIBase
         var address = MenuWidgets.LabelledField(box, "Address", "Address", new Vector2(30f, 70f), 420f, 120f);
         var port = MenuWidgets.LabelledField(box, "Port", "Port", new Vector2(30f, 120f), 420f, 120f);
         var screen = backdrop.GameObject.AddComponent(new UIEnterNetworkAddress { hideOnAwake = true, inputAddress = address, inputPort = port });
-        MenuWidgets.Button(box, "Connect", "Connect", new Vector2(250f, 190f), new Vector2(200f, 46f), screen.OnClickConnect);
+        backdrop.DefaultButton = MenuWidgets.Button(box, "Connect", "Connect", new Vector2(250f, 190f), new Vector2(200f, 46f), screen.OnClickConnect);
         MenuWidgets.Button(box, "Cancel", "Cancel", new Vector2(30f, 190f), new Vector2(200f, 46f), screen.Hide);
         return screen;
     }

@@ -143,7 +143,10 @@ public sealed class UIGameplay : Component, IMatchScreen
         var manager = character.NetworkManager;
         if (textMatchCountDown is not null && manager is not null)
             textMatchCountDown.Text = FormatClock(manager.RemainsMatchTime);
-        matchEndUi?.SetActive(manager?.IsMatchEnded == true);
+        var ended = manager?.IsMatchEnded == true;
+        matchEndUi?.SetActive(ended);
+        // The match-over panel takes the respawn panel's place: one clean screen at a time.
+        if (ended) respawnUiContainer?.SetActive(false);
     }
 
     /// <summary>The clock text: minutes and two-digit seconds while time remains, empty once it has run out.</summary>

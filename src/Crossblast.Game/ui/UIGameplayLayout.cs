@@ -49,8 +49,11 @@ internal static class UIGameplayLayout
             lineHeight = KillLineHeight,
         });
 
-        // Below the middle, where the followed character stands, so the arena stays in view while waiting.
+        // Below the middle, where the followed character stands, so the arena stays in view (dimmed) while waiting.
         var respawn = Box(canvas, "RespawnUi", new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(460f, 250f));
+        respawn.Color = PanelColor with { A = 255 };
+        respawn.IsModal = true;
+        respawn.DimColor = new Color(0, 0, 0, 110);
         var dead = Text(respawn, "Title", 34f, TextAlign.Center);
         dead.Place(new Vector2(0.5f, 0f), new Vector2(0f, 16f), new Vector2(420f, 44f));
         dead.Text = "You were blasted!";
@@ -74,11 +77,12 @@ internal static class UIGameplayLayout
         adButton.Place(new Vector2(0.5f, 1f), new Vector2(100f, -20f), new Vector2(180f, 50f));
         adButton.Text = "Keep power-ups";
         adButton.FontSize = 20f;
+        respawn.DefaultButton = respawnButton;
 
         // Header, eight rows and the local row, with the title above and the button below.
         var end = Box(canvas, "MatchEndUi", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560f, 10 * 34f + 4f + 150f));
-        // Opaque enough to cover the respawn panel of a player who died as the match ended.
-        end.Color = PanelColor with { A = 245 };
+        end.Color = PanelColor with { A = 255 };
+        end.IsModal = true;
         var endTitle = Text(end, "Title", 40f, TextAlign.Center);
         endTitle.Place(new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(500f, 50f));
         endTitle.Text = "Match over";
@@ -90,8 +94,11 @@ internal static class UIGameplayLayout
         var leave = Canvas.Add<Button>(end, "Leave");
         leave.Place(new Vector2(0.5f, 1f), new Vector2(0f, -14f), new Vector2(200f, 48f));
         leave.Text = "Leave";
+        end.DefaultButton = leave;
 
         var confirm = Box(canvas, "ExitConfirm", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420f, 170f));
+        confirm.Color = PanelColor with { A = 255 };
+        confirm.IsModal = true;
         var question = Text(confirm, "Question", 30f, TextAlign.Center);
         question.Place(new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(380f, 44f));
         question.Text = "Leave the match?";
@@ -102,6 +109,8 @@ internal static class UIGameplayLayout
         var no = Canvas.Add<Button>(confirm, "No");
         no.Place(new Vector2(0.5f, 1f), new Vector2(90f, -24f), new Vector2(150f, 50f));
         no.Text = "Stay";
+        // Space also plants, so a key pressed in play keeps the player in the match.
+        confirm.DefaultButton = no;
         confirm.GameObject.SetActive(false);
 
         var chatRoot = Box(canvas, "EnterChat", new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(520f, 56f));

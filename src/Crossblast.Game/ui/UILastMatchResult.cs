@@ -34,7 +34,7 @@ public sealed class UILastMatchResult : UIBase
         rank.Color = MenuWidgets.Accent;
         var list = MenuWidgets.Group(box, "Rewards", new Vector2(40f, 130f), new Vector2(380f, 200f));
         var screen = backdrop.GameObject.AddComponent(new UILastMatchResult { hideOnAwake = true, container = list, textRank = rank });
-        MenuWidgets.Button(box, "Close", "OK", new Vector2(140f, 350f), new Vector2(180f, 48f), screen.Hide);
+        backdrop.DefaultButton = MenuWidgets.Button(box, "Close", "OK", new Vector2(140f, 350f), new Vector2(180f, 48f), screen.Hide);
         return screen;
     }
 

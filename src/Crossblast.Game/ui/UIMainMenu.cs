@@ -153,6 +153,7 @@ public sealed class UIMainMenu : Component
         var confirm = MenuWidgets.CentredPanel(confirmBackdrop, "Box", new Vector2(460f, 200f));
         MenuWidgets.Text(confirm, "Question", "Buy this character?", new Vector2(20f, 30f), new Vector2(420f, 40f), 28f, TextAlign.Center);
         var confirmButton = MenuWidgets.Button(confirm, "Confirm", "Buy", new Vector2(250f, 120f), new Vector2(180f, 50f));
+        confirmBackdrop.DefaultButton = confirmButton;
         MenuWidgets.Button(confirm, "Cancel", "Cancel", new Vector2(30f, 120f), new Vector2(180f, 50f), () => confirmBackdrop.GameObject.SetActive(false));
         confirmBackdrop.GameObject.SetActive(false);
 

@@ -18,13 +18,11 @@ public sealed class UIMessageDialog : Component
     /// <summary>Makes a hidden, centred dialog with a title, a message and an OK button that closes it.</summary>
     public static UIMessageDialog Create(Canvas canvas)
     {
-        var dim = Canvas.Add<Panel>(canvas, "MessageDialog");
-        dim.Stretch();
-        dim.Color = new Color(0, 0, 0, 150);
+        var dim = MenuWidgets.Backdrop(canvas, "MessageDialog");
         var box = Canvas.Add<Panel>(dim, "Box");
         box.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560f, 240f));
         box.Shape = ImageShape.Rounded;
-        box.Color = new Color(28, 32, 42, 245);
+        box.Color = new Color(28, 32, 42);
         box.BorderColor = new Color(90, 100, 120);
         var title = Canvas.Add<Label>(box, "Title");
         title.Place(new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(520f, 40f));
@@ -38,6 +36,7 @@ public sealed class UIMessageDialog : Component
         ok.Place(new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(160f, 48f));
         ok.Text = "OK";
         ok.Clicked += () => dim.GameObject.SetActive(false);
+        dim.DefaultButton = ok;
         var dialog = dim.GameObject.AddComponent(new UIMessageDialog { textMessage = message, textTitle = title });
         dim.GameObject.SetActive(false);
         return dialog;

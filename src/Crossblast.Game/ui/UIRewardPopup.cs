@@ -23,7 +23,7 @@ public sealed class UIRewardPopup : Component
         title.Color = MenuWidgets.Accent;
         var reward = backdrop.GameObject.AddComponent(new ShowItemReward { gold = gold, diamond = diamond });
         backdrop.GameObject.AddComponent(new UIRewardPopup { reward = reward, picture = picture, title = title });
-        MenuWidgets.Button(box, "Close", "OK", new Vector2(100f, 232f), new Vector2(160f, 48f), () => backdrop.GameObject.SetActive(false));
+        backdrop.DefaultButton = MenuWidgets.Button(box, "Close", "OK", new Vector2(100f, 232f), new Vector2(160f, 48f), () => backdrop.GameObject.SetActive(false));
         backdrop.GameObject.SetActive(false);
         return reward;
     }

@@ -105,6 +105,9 @@ public sealed class UIRoomGameCreate : UIBase
         AddStepper(panel, bots, new Vector2(x + width - 90f, 270f));
         screen.btnCreate = MenuWidgets.Button(panel, "Create", "Create", new Vector2(330f, 580f), new Vector2(260f, 50f), screen.OnClickCreateGame);
         MenuWidgets.Button(panel, "Close", "Back", new Vector2(30f, 580f), new Vector2(260f, 50f), screen.Hide);
+        // It opens over the lobby, which then waits behind it.
+        panel.IsModal = true;
+        panel.DefaultButton = screen.btnCreate;
         return screen;
     }
 

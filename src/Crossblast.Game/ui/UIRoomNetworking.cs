@@ -74,20 +74,22 @@ public sealed class UIRoomNetworking : UIBase
         var joinRandom = MenuWidgets.Button(dialog, "JoinRandom", "Join random", new Vector2(20f, 400f), new Vector2(270f, 46f), () => lobby.OnClickJoinRandomRoom());
         var bots = MenuWidgets.Group(dialog, "BotOption", new Vector2(20f, 400f), new Vector2(270f, 46f));
         MenuWidgets.Text(bots, "Caption", "Offline: you and the bots", Vector2.Zero, new Vector2(270f, 46f), 20f);
+        // It takes the join button's place only for offline play.
+        bots.GameObject.SetActive(false);
         MenuWidgets.Button(dialog, "CreateRoom", "Create room", new Vector2(310f, 400f), new Vector2(270f, 46f), openCreate);
         MenuWidgets.Button(dialog, "Disconnect", "Disconnect", new Vector2(310f, 454f), new Vector2(270f, 40f), () => lobby.OnClickDisconnect());
         var online = MenuWidgets.Group(dialog, "OnlineOnly", new Vector2(20f, 454f), new Vector2(270f, 40f));
         MenuWidgets.Text(online, "Online", "Online: rooms of other players", Vector2.Zero, new Vector2(270f, 40f), 18f).Color = MenuWidgets.Accent;
         online.GameObject.AddComponent<CheckNetwork>();
 
+        MenuWidgets.Button(box, "Close", "Back", new Vector2(40f, 560f), new Vector2(200f, 44f), () => lobby.Hide());
+        // Last in the box, so it lies over everything else there.
         var regionBackdrop = MenuWidgets.Backdrop(box, "RegionDialog");
         var regionBox = MenuWidgets.CentredPanel(regionBackdrop, "Box", new Vector2(460f, 260f));
         var firstChoose = MenuWidgets.Group(regionBox, "FirstChoose", Vector2.Zero, new Vector2(460f, 260f));
         MenuWidgets.Text(firstChoose, "Question", "Choose your region", new Vector2(20f, 24f), new Vector2(420f, 40f), 28f, TextAlign.Center);
         var firstRegion = MenuWidgets.Choice(firstChoose, "Region", new Vector2(60f, 100f), new Vector2(340f, 40f));
-        MenuWidgets.Button(firstChoose, "Ok", "OK", new Vector2(140f, 180f), new Vector2(180f, 48f), () => lobby.ChoseBestServer(firstRegion));
-
-        MenuWidgets.Button(box, "Close", "Back", new Vector2(40f, 560f), new Vector2(200f, 44f), () => lobby.Hide());
+        regionBackdrop.DefaultButton = MenuWidgets.Button(firstChoose, "Ok", "OK", new Vector2(140f, 180f), new Vector2(180f, 48f), () => lobby.ChoseBestServer(firstRegion));
 
         lobby.dropdownRegion = region;
         lobby.roomLobbyDialog = dialog.GameObject;
@@ -139,6 +141,9 @@ public sealed class UIRoomNetworking : UIBase
 
     public void OnClickConnectToMaster()
     {
+        isPlayAI = false;
+        if (btnJointRandom is not null) btnJointRandom.GameObject.SetActive(true);
+        BotOption?.SetActive(false);
         if (uiEnterNetworkAddress is not null) uiEnterNetworkAddress.Show();
         else Manager?.ConnectToMaster();
     }

@@ -84,6 +84,104 @@ public sealed class UiRouterTests
         Assert.Equal((expectedBelow, expectedTop), (belowClicks, topClicks));
     }
 
+    /// <summary>A button under everything, and two stacked modal panels (the second over the first), each with a button.</summary>
+    private static (Button Below, Panel Lower, Button InLower, Panel Upper, Button InUpper) Modals(Screen s)
+    {
+        var below = s.Add<Button>("below", 0f, 0f, 100f, 100f);
+        var lower = s.Add<Panel>("lower", 200f, 200f, 300f, 300f);
+        lower.IsModal = true;
+        var inLower = s.Add<Button>("inLower", 0f, 0f, 100f, 100f, lower);
+        lower.DefaultButton = inLower;
+        var upper = s.Add<Panel>("upper", 600f, 200f, 300f, 300f);
+        upper.IsModal = true;
+        var inUpper = s.Add<Button>("inUpper", 0f, 0f, 100f, 100f, upper);
+        upper.DefaultButton = inUpper;
+        return (below, lower, inLower, upper, inUpper);
+    }
+
+    [Fact]
+    public void Only_the_topmost_modal_panel_takes_the_pointer_and_the_screen_around_it_swallows_presses()
+    {
+        using var s = new Screen();
+        var (below, _, inLower, upper, inUpper) = Modals(s);
+        var clicks = new List<string>();
+        foreach (var b in new[] { below, inLower, inUpper }) b.Clicked += () => clicks.Add(b.GameObject.Name);
+
+        foreach (var (x, y) in new[] { (50f, 50f), (250f, 250f), (650f, 250f) })
+        {
+            s.Mouse(x, y, true);
+            s.Mouse(x, y, false);
+        }
+        Assert.Equal(["inUpper"], clicks);
+        Assert.True(s.Router.IsOverWidget(new Vector2(50f, 50f)));
+
+        upper.GameObject.SetActive(false);
+        s.Mouse(250f, 250f, true);
+        s.Mouse(250f, 250f, false);
+        Assert.Equal(["inUpper", "inLower"], clicks);
+    }
+
+    public static TheoryData<string, Action<NativeInput, bool>> DefaultKeys => new()
+    {
+        { "Space", (i, down) => i.SetKey(Key.Space, down) },
+        { "Return", (i, down) => i.SetKey(Key.Return, down) },
+        { "gamepad A", (i, down) => i.SetGamepadButton(GamepadButton.A, down) },
+    };
+
+    [Theory]
+    [MemberData(nameof(DefaultKeys))]
+    public void A_key_or_button_press_clicks_the_default_button_of_the_topmost_modal_panel_once(string _, Action<NativeInput, bool> press)
+    {
+        using var s = new Screen();
+        var (below, lower, inLower, _, inUpper) = Modals(s);
+        var clicks = new List<string>();
+        foreach (var b in new[] { below, inLower, inUpper }) b.Clicked += () => clicks.Add(b.GameObject.Name);
+
+        press(s.Host.Input, true);
+        s.Frame();
+        s.Frame();
+        press(s.Host.Input, false);
+        s.Frame();
+        Assert.Equal(["inUpper"], clicks);
+
+        // A default button that is hidden (not yet offered) is not pressed.
+        inUpper.GameObject.SetActive(false);
+        press(s.Host.Input, true);
+        s.Frame();
+        press(s.Host.Input, false);
+        s.Frame();
+        Assert.Equal(["inUpper"], clicks);
+    }
+
+    [Fact]
+    public void Return_in_a_field_of_the_modal_panel_submits_the_field_not_the_default_button_and_without_a_modal_keys_press_nothing()
+    {
+        using var s = new Screen();
+        var plain = s.Add<Button>("plain", 0f, 0f, 100f, 100f);
+        var dialog = s.Add<Panel>("dialog", 200f, 200f, 300f, 300f);
+        dialog.IsModal = true;
+        var ok = s.Add<Button>("ok", 0f, 200f, 100f, 50f, dialog);
+        dialog.DefaultButton = ok;
+        var field = s.Add<InputField>("field", 0f, 0f, 200f, 40f, dialog);
+        var (okClicks, submitted, plainClicks) = (0, 0, 0);
+        ok.Clicked += () => okClicks++;
+        field.Submitted += _ => submitted++;
+        plain.Clicked += () => plainClicks++;
+
+        s.Mouse(210f, 210f, true);
+        s.Mouse(210f, 210f, false);
+        s.Host.Input.SetKey(Key.Return, true);
+        s.Frame();
+        s.Host.Input.SetKey(Key.Return, false);
+        s.Frame();
+        Assert.Equal((1, 0), (submitted, okClicks));
+
+        dialog.GameObject.SetActive(false);
+        s.Host.Input.SetKey(Key.Space, true);
+        s.Frame();
+        Assert.Equal((0, 0), (okClicks, plainClicks));
+    }
+
     [Fact]
     public void Hidden_widget_and_hidden_canvas_get_nothing()
     {

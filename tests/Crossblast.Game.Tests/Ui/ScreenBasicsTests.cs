@@ -141,6 +141,34 @@ public sealed class ScreenBasicsTests
         Assert.Equal(quits, window.QuitAsked);
     }
 
+    [Fact]
+    public void With_a_question_Escape_asks_before_quitting_and_a_second_Escape_takes_it_back()
+    {
+        using var host = new GameHost();
+        var window = new FakeWindow();
+        host.SetService<IWindowHost>(window);
+        var confirm = host.CreateObject("confirm");
+        confirm.SetActive(false);
+        var quitter = host.CreateObject("screen").AddComponent(new QuitOnEscapeOrBack { confirm = confirm });
+        void Escape()
+        {
+            host.Input.SetKey(Key.Escape, true);
+            host.Step(1f / 60f);
+            host.Input.SetKey(Key.Escape, false);
+            host.Step(1f / 60f);
+        }
+
+        Escape();
+        Assert.Equal((true, false), (confirm.ActiveSelf, window.QuitAsked));
+        Escape();
+        Assert.Equal((false, false), (confirm.ActiveSelf, window.QuitAsked));
+
+        quitter.AskToQuit();
+        Assert.Equal((true, false), (confirm.ActiveSelf, window.QuitAsked));
+        quitter.Quit();
+        Assert.True(window.QuitAsked);
+    }
+
     private sealed class FakeWindow : IWindowHost
     {
         public bool QuitAsked { get; private set; }

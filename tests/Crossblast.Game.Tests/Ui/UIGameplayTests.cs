@@ -1,4 +1,6 @@
 using System.Numerics;
+using Crossblast.Engine.Input;
+using Crossblast.Engine.Ui;
 using Crossblast.Game.Arena;
 using Crossblast.Game.Network;
 using Crossblast.Game.Tests.Arena.Actors;
@@ -8,9 +10,16 @@ namespace Crossblast.Game.Tests.Ui;
 
 public sealed class UIGameplayTests
 {
-    private static (ArenaRig Rig, UIGameplay Screen, CharacterEntity Player) Match(Action<GameplayManager>? tune = null)
+    private static (ArenaRig Rig, UIGameplay Screen, CharacterEntity Player) Match(Action<GameplayManager>? tune = null, bool withManager = false)
     {
         var rig = new ArenaRig(tune: tune);
+        if (withManager)
+            rig.Enter(() =>
+            {
+                var manager = rig.Host.CreateObject("Match").AddComponent<GameNetworkManager>();
+                var rule = new IONetworkGameRule { name = "endless", networkManager = manager };
+                manager.gameRule = rule;
+            });
         var player = rig.Player();
         var screen = rig.Enter(() =>
         {
@@ -69,6 +78,64 @@ public sealed class UIGameplayTests
         rig.Step();
         Assert.False(screen.respawnUiContainer.ActiveSelf);
         Assert.False(screen.isRespawnShown);
+    }
+
+    private static void Press(ArenaRig rig, Action<NativeInput, bool> press)
+    {
+        press(rig.Host.Input, true);
+        UiRouter.For(rig.Host).Process();
+        rig.Step();
+        press(rig.Host.Input, false);
+        UiRouter.For(rig.Host).Process();
+        rig.Step();
+    }
+
+    public static TheoryData<string, Action<NativeInput, bool>> RespawnKeys => new()
+    {
+        { "Space", (i, down) => i.SetKey(Key.Space, down) },
+        { "Return", (i, down) => i.SetKey(Key.Return, down) },
+        { "gamepad A", (i, down) => i.SetGamepadButton(GamepadButton.A, down) },
+    };
+
+    [Theory]
+    [MemberData(nameof(RespawnKeys))]
+    public void A_dead_player_respawns_from_the_keyboard_or_gamepad_once_the_countdown_has_run_out(string _, Action<NativeInput, bool> press)
+    {
+        var (rig, _, player) = Match(g => g.respawnDuration = 5f);
+        using var __ = rig;
+        rig.Enter(() =>
+        {
+            player.isInvincible = false;
+            player.ReceiveDamage(null);
+        });
+        rig.Step();
+
+        Press(rig, press);
+        Assert.True(player.isDead);
+
+        rig.StepSeconds(5.1f);
+        Press(rig, press);
+        Assert.False(player.isDead);
+    }
+
+    [Fact]
+    public void The_match_over_panel_replaces_the_respawn_panel_and_alone_takes_input()
+    {
+        var (rig, screen, player) = Match(withManager: true);
+        using var _ = rig;
+        rig.Enter(() => player.isDead = true);
+        rig.Step();
+        UiRouter.For(rig.Host).Process();
+        Assert.True(screen.respawnUiContainer!.ActiveSelf);
+        Assert.Same(screen.respawnUiContainer.GetComponent<Panel>(), UiRouter.For(rig.Host).TopModal);
+
+        rig.Enter(() => player.NetworkManager!.RpcMatchStatus(0f, true));
+        rig.Step();
+        UiRouter.For(rig.Host).Process();
+
+        Assert.False(screen.respawnUiContainer.ActiveSelf);
+        Assert.True(screen.matchEndUi!.ActiveSelf);
+        Assert.Same(screen.matchEndUi.GetComponent<Panel>(), UiRouter.For(rig.Host).TopModal);
     }
 
     [Fact]
@@ -151,13 +218,13 @@ public sealed class UIGameplayTests
     {
         var (rig, screen, _) = Match();
         using var _ = rig;
-        var respawn = screen.respawnUiContainer!.GetComponent<Crossblast.Engine.Ui.Panel>()!;
-        var caption = respawn.Transform.Find("WatchedAdsCaption")!.GameObject.GetComponent<Crossblast.Engine.Ui.Label>()!;
+        var respawn = screen.respawnUiContainer!.GetComponent<Panel>()!;
+        var caption = respawn.Transform.Find("WatchedAdsCaption")!.GameObject.GetComponent<Label>()!;
         Assert.Equal("Video respawns left", caption.Text);
         Assert.True(caption.Rect.Max.X <= screen.textWatchedAdsCount!.Rect.Min.X, "the caption runs into the count");
 
         var top = screen.uiGameScores[0]!;
-        var heads = new[] { "Header2", "Header3" }.Select(n => top.Transform.Find(n)!.GameObject.GetComponent<Crossblast.Engine.Ui.Label>()!).ToArray();
+        var heads = new[] { "Header2", "Header3" }.Select(n => top.Transform.Find(n)!.GameObject.GetComponent<Label>()!).ToArray();
         Assert.Equal(["Score", "K"], heads.Select(h => h.Text));
         var firstRow = top.userRankings[0]!.textScore!;
         Assert.All(heads, h => Assert.True(h.Rect.Max.Y <= firstRow.Rect.Min.Y, "a column name overlaps the first row"));
