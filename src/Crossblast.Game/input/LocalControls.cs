@@ -73,13 +73,17 @@ public sealed class LocalControls
         (KeyboardSet is { } set && NativeAxes.Down(input, BindingName(set, Plant)))
         || (Gamepad is { } pad && input.IsGamepadConnected(pad) && input.GetGamepadButtonDown(pad, GamepadButton.A));
 
-    public override string ToString() => (KeyboardSet, Gamepad) switch
+    /// <summary>The keys as bound now and the gamepad, as the join panel shows them: "W A S D + Space and gamepad 1".</summary>
+    public override string ToString()
     {
-        ({ } set, { } pad) => $"keys {set} and gamepad {pad + 1}",
-        ({ } set, null) => $"keys {set}",
-        (null, { } pad) => $"gamepad {pad + 1}",
-        _ => "no controls",
-    };
+        var keys = KeyboardSet is { } set
+            ? string.Join(" ", new[] { Up, Left, Down, Right }.Select(a => KeyOf(set, a))) + " + " + KeyOf(set, Plant)
+            : null;
+        var pad = Gamepad is { } index ? $"gamepad {index + 1}" : null;
+        return string.Join(" and ", new[] { keys, pad }.OfType<string>());
+    }
+
+    private static string KeyOf(int set, string action) => NativeAxes.Binding(BindingName(set, action))?.keyCode.ToString() ?? "?";
 
     private static bool Held(NativeInput input, int set, string action) => NativeAxes.Held(input, BindingName(set, action));
 

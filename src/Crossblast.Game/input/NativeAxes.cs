@@ -89,7 +89,7 @@ internal sealed class NativeAxes
         Binding(keyName) is { } s && (KeyUp(input, s.keyCode) || KeyUp(input, s.altKeyCode)
             || (input.GamepadConnected && s.gamepadButton is { } b && input.GetGamepadButtonUp(b)));
 
-    private static InputSetting? Binding(string keyName) =>
+    internal static InputSetting? Binding(string keyName) =>
         InputSettingManager.Singleton is { } manager ? manager.Find(keyName) : DefaultBindings.Value.GetValueOrDefault(keyName);
 
     private static bool KeyHeld(NativeInput input, Key key) => key != Key.None && input.GetKey(key);

@@ -157,7 +157,8 @@ public sealed class UIRoomGameCreate : UIBase
         OnMapListChange(0);
     }
 
-    private bool Offline => Platform.NetworkSession.For(Host).OfflineMode;
+    // The lobby's offline choice makes the next room a local one.
+    private bool Offline => SimpleRoomNetworkManager.Singleton?.isConnectOffline == true || Platform.NetworkSession.For(Host).OfflineMode;
 
     public void OnMapListChange(int value)
     {

@@ -246,4 +246,34 @@ public sealed class RoomGameCreateTests
         Assert.Equal("32", s.inputMaxPlayer.Text);
         Assert.Equal("3", s.inputBotCount.Text);
     }
+
+    [Fact]
+    public void Several_local_players_offline_join_with_their_plant_keys_before_the_room_is_made()
+    {
+        using var f = new Fixture();
+        var s = f.Screen;
+        // Online the choice is not offered: every peer plays one character there.
+        Assert.False(s.localPlayersRow!.ActiveSelf);
+        f.Manager.PlayOffline();
+        s.Show();
+        Assert.True(s.localPlayersRow.ActiveSelf);
+        s.localPlayersList!.Value = 1;
+
+        s.btnCreate!.Click();
+        f.Host.Step(Frame);
+        Assert.True(s.localPlayersJoin!.GameObject.ActiveSelf);
+        Assert.False(f.Manager.Room?.InRoom ?? false);
+        f.Host.Input.SetKey(Crossblast.Engine.Input.Key.RightShift, true);
+        f.Host.Step(Frame);
+        f.Host.Input.SetKey(Crossblast.Engine.Input.Key.RightShift, false);
+        Assert.Equal("Player 1: I J K L + RightShift", s.localPlayersJoin.seatLines[0].Text.Replace(Crossblast.Game.Arena.PlayerSave.GetPlayerName(), "Player 1"));
+        Assert.False(f.Manager.Room?.InRoom ?? false);
+        f.Host.Input.SetKey(Crossblast.Engine.Input.Key.Keypad0, true);
+        f.Host.Step(Frame);
+
+        Assert.False(s.localPlayersJoin.GameObject.ActiveSelf);
+        Assert.Equal([3, 4], Crossblast.Game.Input.LocalPlayers.Current.Seats.Select(seat => seat.Controls.KeyboardSet ?? 0));
+        for (var i = 0; i < 20 && f.Host.Scenes.ActiveScene?.Name != "Classic"; i++) f.Host.Step(Frame);
+        Assert.True(f.Manager.Room!.InRoom);
+    }
 }
