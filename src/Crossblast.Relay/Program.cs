@@ -14,13 +14,13 @@ internal static class Program
             e.Cancel = true;
             stop.Set();
         };
-        RelayHost? relay = null;
-        // SIGTERM (systemd, containers): tell the clients before the process ends.
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        // SIGTERM (systemd, containers) stops the relay the same way: the clients are told before it exits.
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
         {
+            context.Cancel = true;
             stop.Set();
-            relay?.Dispose();
-        };
+        });
+        RelayHost relay;
         try
         {
             relay = RelayHost.Start(settings, log.Info);
