@@ -2,12 +2,10 @@ using System.Numerics;
 using Crossblast.Engine;
 using Crossblast.Engine.Physics;
 using Crossblast.Engine.Rendering;
-using Crossblast.Game.Camera;
 using Crossblast.Game.Economy;
 using Crossblast.Game.Input;
 using Crossblast.Game.Network;
 using Crossblast.Game.Platform;
-using Crossblast.Game.Ui;
 using Crossblast.Networking;
 
 namespace Crossblast.Game.Arena;
@@ -236,11 +234,10 @@ public class CharacterEntity : BaseNetworkGameCharacter
         FireBomb = false;
     }
 
-    /// <summary>Owner-side start-up: the camera follows, the arena fades in, the local-only objects show, and the master hears ready.</summary>
+    /// <summary>Owner-side start-up: the listeners hear of it (the camera follows, the arena fades in), the local-only objects show, and the master hears ready.</summary>
     public virtual void OnStartLocalPlayer()
     {
-        if (Host.Find<FollowCamera>() is { } camera) camera.target = Transform;
-        Host.Find<UIGameplay>()?.FadeOut();
+        foreach (var listener in Host.FindAll<ILocalCharacterListener>().ToList()) listener.OnLocalCharacterStarted(this);
         foreach (var o in localPlayerObjects) o.SetActive(true);
         CmdReady();
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Crossblast.Engine;
 using Crossblast.Engine.Rendering;
+using Crossblast.Game.Arena;
 using Crossblast.Game.Network;
 
 namespace Crossblast.Game.Camera;
@@ -10,7 +11,7 @@ namespace Crossblast.Game.Camera;
 /// aim towards the wanted ones each frame. Runs in the late step, after the target has moved. The engine's
 /// cameras are all perspective, so the zoom is the distance alone.
 /// </summary>
-public class FollowCamera : Component
+public class FollowCamera : Component, ILocalCharacterListener
 {
     public Transform? target;
 
@@ -63,6 +64,9 @@ public class FollowCamera : Component
 
     /// <summary>The point the camera aims at: the target's position (the origin without one) plus the offset.</summary>
     public Vector3 AimPoint => targetPosition + targetOffset;
+
+    /// <summary>The local character started on this peer: it becomes the target.</summary>
+    public void OnLocalCharacterStarted(CharacterEntity character) => target = character.Transform;
 
     protected override void LateUpdate() => FollowStep();
 

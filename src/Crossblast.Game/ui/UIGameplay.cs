@@ -15,7 +15,7 @@ namespace Crossblast.Game.Ui;
 /// The match screen: power-up levels, the clock, the respawn panel while the local character is dead, the end
 /// panel, the score tables and the kill feed, and the exit button. It only reads state and sends requests.
 /// </summary>
-public sealed class UIGameplay : Component, IMatchScreen
+public sealed class UIGameplay : Component, IMatchScreen, ILocalCharacterListener
 {
     public const string TEMPLATE = "UIGameplay";
     public const string KILL_NOTIFY_ENTRY_TEMPLATE = "UIKillNotifyEntry";
@@ -108,6 +108,9 @@ public sealed class UIGameplay : Component, IMatchScreen
     public void FadeIn() => blackFade?.FadeIn();
 
     public void FadeOut() => blackFade?.FadeOut();
+
+    /// <summary>The local character started: the arena fades in.</summary>
+    public void OnLocalCharacterStarted(CharacterEntity character) => FadeOut();
 
     protected override void Update()
     {

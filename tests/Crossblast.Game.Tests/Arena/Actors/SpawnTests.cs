@@ -3,6 +3,7 @@ using Crossblast.Engine;
 using Crossblast.Game.Arena;
 using Crossblast.Game.Camera;
 using Crossblast.Game.Network;
+using Crossblast.Game.Ui;
 
 namespace Crossblast.Game.Tests.Arena.Actors;
 
@@ -219,14 +220,24 @@ public sealed class SpawnTests
     }
 
     [Fact]
-    public void The_owner_start_points_the_follow_camera_at_its_character_which_becomes_the_local_one()
+    public void The_owner_start_points_the_follow_camera_at_its_character_which_becomes_the_local_one_and_fades_the_match_screen_in()
     {
         using var rig = new ArenaRig(TwoSpawns);
-        var camera = rig.Enter(() => rig.Host.CreateObject("Camera").AddComponent<FollowCamera>());
+        var (camera, screen) = rig.Enter(() =>
+        {
+            UIGameplay.RegisterTemplates(rig.Host);
+            return (rig.Host.CreateObject("Camera").AddComponent<FollowCamera>(),
+                rig.Host.Instantiate(UIGameplay.TEMPLATE, Vector3.Zero, Quaternion.Identity).GetComponent<UIGameplay>()!);
+        });
+        var fade = screen.blackFade!;
+        fade.fadeOutOnStart = false; // the shipped screen also fades in by itself as it starts
+        var before = (fade.isFadeOut, fade.CurrentFadeState);
 
         var me = rig.Player();
 
         Assert.Same(me.Transform, camera.target);
         Assert.Same(me, rig.Enter(() => CharacterEntity.Local));
+        Assert.Equal((false, FadeState.None), before);
+        Assert.True(fade.isFadeOut || fade.CurrentFadeState == FadeState.FadeOutDone);
     }
 }
