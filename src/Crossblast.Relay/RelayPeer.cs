@@ -10,8 +10,14 @@ internal sealed class RelayPeer(int id)
     public bool InLobby { get; set; }
     public RelayRoom? Room { get; set; }
     public int Actor { get; set; }
-    public double WindowStart { get; set; }
-    public int WindowCount { get; set; }
+    /// <summary>When the connection was made, for the greeting deadline.</summary>
+    public double ConnectedAt { get; init; }
+
+    /// <summary>Messages it may still send at once; refilled at the relay's rate up to its burst.</summary>
+    public double Tokens { get; set; }
+
+    /// <summary>When <see cref="Tokens"/> was last refilled.</summary>
+    public double TokensAt { get; set; }
 
     public override string ToString() => Room is null ? $"peer {Id}" : $"peer {Id} (#{Actor} in '{Room.Name}')";
 }

@@ -1,3 +1,5 @@
+using Crossblast.Networking;
+
 namespace Crossblast.Relay;
 
 /// <summary>A room on the relay: players, properties, views and the cache replayed to newcomers.</summary>
@@ -11,35 +13,70 @@ internal sealed class RelayRoom(string name, string lobby, int maxPlayers, bool 
     public string[] LobbyKeys { get; } = lobbyKeys;
     public Dictionary<string, object?> Properties { get; } = new(StringComparer.Ordinal);
     public SortedList<int, RelayPeer> Players { get; } = new();
-    public int NextActor { get; set; } = 1;
+    private int nextActor = 1;
     public int MasterActor { get; set; }
     public string Level { get; set; } = "";
 
     /// <summary>Live networked objects: view id to owner actor (0 for room objects).</summary>
     public Dictionary<int, int> Views { get; } = new();
 
-    /// <summary>Creations and buffered calls in the order sent, as they are sent to clients, by view id.</summary>
-    public IReadOnlyList<(int ViewId, byte[] Message)> Cache => cache;
+    /// <summary>Creations and buffered calls in the order sent, as they are sent to clients, by view id and sender.</summary>
+    public IReadOnlyList<(int ViewId, int Sender, byte[] Message)> Cache => cache;
 
     /// <summary>Bytes held in <see cref="Cache"/>.</summary>
     public long CacheBytes { get; private set; }
 
-    private readonly List<(int ViewId, byte[] Message)> cache = new();
+    private readonly List<(int ViewId, int Sender, byte[] Message)> cache = new();
+    private readonly Dictionary<int, long> bytesBySender = new();
 
-    public void AddToCache(int viewId, byte[] message)
+    /// <summary>Bytes of <see cref="Cache"/> that <paramref name="actor"/> sent.</summary>
+    public long CacheBytesOf(int actor) => bytesBySender.GetValueOrDefault(actor);
+
+    public void AddToCache(int viewId, int sender, byte[] message)
     {
-        cache.Add((viewId, message));
+        cache.Add((viewId, sender, message));
         CacheBytes += message.Length;
+        bytesBySender[sender] = CacheBytesOf(sender) + message.Length;
     }
 
     public void RemoveFromCache(Func<int, bool> viewMatches)
     {
         for (var i = cache.Count - 1; i >= 0; i--)
         {
-            if (!viewMatches(cache[i].ViewId)) continue;
-            CacheBytes -= cache[i].Message.Length;
+            var (viewId, sender, message) = cache[i];
+            if (!viewMatches(viewId)) continue;
+            CacheBytes -= message.Length;
+            bytesBySender[sender] -= message.Length;
             cache.RemoveAt(i);
         }
+    }
+
+    /// <summary>
+    /// The number for a newcomer: numbers rise from 1, and once the last one whose view ids fit in 32 bits is handed
+    /// out, the lowest number no player holds is used again, so a room never runs out in its life.
+    /// </summary>
+    public int TakeActor()
+    {
+        if (nextActor <= ViewIds.MaxActor) return nextActor++;
+        var actor = 1;
+        while (Players.ContainsKey(actor)) actor++;
+        return actor;
+    }
+
+    // Newcomers to a room are let in at most this fast (a full room at once, then one a second), so players
+    // joining and leaving cannot make the master's state for each newcomer outrun its message rate.
+    private double joinTokens = double.NaN;
+    private double joinTokensAt;
+
+    /// <summary>True (and counts it) when a newcomer may enter now, given <paramref name="perSecond"/> joins a second.</summary>
+    public bool TakeJoin(double now, double perSecond)
+    {
+        if (double.IsNaN(joinTokens)) joinTokens = MaxPlayers;
+        joinTokens = Math.Min(MaxPlayers, joinTokens + (now - joinTokensAt) * perSecond);
+        joinTokensAt = now;
+        if (joinTokens < 1) return false;
+        joinTokens--;
+        return true;
     }
 
     public bool IsFull => Players.Count >= MaxPlayers;

@@ -67,7 +67,8 @@ public sealed class RelayServer : IServerTransportListener
             Transport.Disconnect(peer, DisconnectCause.MaxCcuReached);
             return;
         }
-        peers[peer] = new RelayPeer(peer) { WindowStart = clock() };
+        var now = clock();
+        peers[peer] = new RelayPeer(peer) { ConnectedAt = now, Tokens = settings.MaxMessageBurst, TokensAt = now };
         log($"peer {peer} connected");
     }
 
@@ -93,14 +94,12 @@ public sealed class RelayServer : IServerTransportListener
     {
         if (!peers.TryGetValue(peer, out var p)) return;
         var now = clock();
-        if (now - p.WindowStart >= 1.0)
+        // A token bucket: bursts (a master's state for newcomers) pass, a sustained flood does not.
+        p.Tokens = Math.Min(settings.MaxMessageBurst, p.Tokens + (now - p.TokensAt) * settings.MaxMessagesPerSecond);
+        p.TokensAt = now;
+        if (--p.Tokens < 0)
         {
-            p.WindowStart = now;
-            p.WindowCount = 0;
-        }
-        if (++p.WindowCount > settings.MaxMessagesPerSecond)
-        {
-            Kick(p, DisconnectCause.DisconnectByServerLogic, "rate", $"more than {settings.MaxMessagesPerSecond} messages in a second");
+            Kick(p, DisconnectCause.DisconnectByServerLogic, "rate", $"more than {settings.MaxMessagesPerSecond} messages in a second, past a burst of {settings.MaxMessageBurst}");
             return;
         }
         if (data.Count > WireLimits.MaxMessageBytes)
@@ -137,9 +136,13 @@ public sealed class RelayServer : IServerTransportListener
         }
     }
 
-    /// <summary>Pushes room lists that changed, at most once per <see cref="RelaySettings.RoomListInterval"/> per lobby. Call often.</summary>
+    /// <summary>
+    /// Disconnects connections that did not greet in time and pushes room lists that changed, at most once per
+    /// <see cref="RelaySettings.RoomListInterval"/> per lobby. Call often.
+    /// </summary>
     public void Tick()
     {
+        DropSilentPeers();
         try
         {
             PushRoomLists();
@@ -149,6 +152,17 @@ public sealed class RelayServer : IServerTransportListener
             dirtyLobbies.Clear();
             log($"error pushing room lists: {e}");
         }
+    }
+
+    // A connection that never greets holds a client slot for nothing.
+    private void DropSilentPeers()
+    {
+        var late = clock() - settings.GreetingTimeout;
+        List<RelayPeer>? silent = null;
+        foreach (var p in peers.Values)
+            if (!p.Greeted && p.ConnectedAt < late) (silent ??= new()).Add(p);
+        if (silent is null) return;
+        foreach (var p in silent) Kick(p, DisconnectCause.DisconnectByServerLogic, "greeting_timeout", $"no greeting within {settings.GreetingTimeout} s");
     }
 
     private void PushRoomLists()
@@ -198,6 +212,7 @@ public sealed class RelayServer : IServerTransportListener
         if (!rooms.TryGetValue(name, out var room) || room.Lobby != p.Lobby) Fail(p, op, RoomErrorCode.RoomNotFound, $"No room is called '{name}'.");
         else if (!room.Open) Fail(p, op, RoomErrorCode.RoomClosed, $"Room '{name}' is closed.");
         else if (room.IsFull) Fail(p, op, RoomErrorCode.RoomFull, $"Room '{name}' is full.");
+        else if (!room.TakeJoin(clock(), settings.RoomJoinsPerSecond)) Fail(p, op, RoomErrorCode.RoomFull, $"Room '{name}' lets newcomers in one at a time; try again in a moment.");
         else Join(p, room, created: false);
     }
 
@@ -261,7 +276,8 @@ public sealed class RelayServer : IServerTransportListener
     private void OnJoinRandom(RelayPeer p)
     {
         if (!CanJoin(p, MessageType.JoinRandom)) return;
-        var room = rooms.Values.FirstOrDefault(x => x.Lobby == p.Lobby && x.Open && x.Visible && !x.IsFull);
+        var now = clock();
+        var room = rooms.Values.FirstOrDefault(x => x.Lobby == p.Lobby && x.Open && x.Visible && !x.IsFull && x.TakeJoin(now, settings.RoomJoinsPerSecond));
         if (room is null) Fail(p, MessageType.JoinRandom, RoomErrorCode.NoRoomAvailable, "No open room has space.");
         else Join(p, room, created: false);
     }
@@ -297,7 +313,7 @@ public sealed class RelayServer : IServerTransportListener
     {
         p.InLobby = false;
         p.Room = room;
-        p.Actor = room.NextActor++;
+        p.Actor = room.TakeActor();
         room.Players[p.Actor] = p;
         if (room.Players.Count == 1) room.MasterActor = p.Actor;
 
@@ -307,7 +323,7 @@ public sealed class RelayServer : IServerTransportListener
         writer.Encode(new PlayerJoinedMessage(p.Actor, p.NickName));
         SendToOthers(p, Delivery.ReliableOrdered);
 
-        foreach (var (_, message) in room.Cache) Transport.Send(p.Id, message, Delivery.ReliableOrdered);
+        foreach (var (_, _, message) in room.Cache) Transport.Send(p.Id, message, Delivery.ReliableOrdered);
         MarkLobby(room.Lobby);
     }
 
@@ -393,6 +409,7 @@ public sealed class RelayServer : IServerTransportListener
             var method = new WireReader(new ArraySegment<byte>(r.Array, route.MethodStart, r.Position - route.MethodStart)).ReadName();
             log($"call '{method}' on view {viewId} from {p} to {target} {targetActor}");
         }
+        if (buffered && !CachesCall(p, room, viewId)) buffered = false;
         if (buffered && !Cache(p, room, viewId, message.Array!)) return;
         switch (target)
         {
@@ -430,14 +447,28 @@ public sealed class RelayServer : IServerTransportListener
         SendToOthers(p, message, Delivery.UnreliableSequenced);
     }
 
+    // Kept for newcomers only on a live view (or a scene's) from the one who made it or the master; otherwise
+    // the call still goes out, but nothing of it stays behind for the room's life.
+    private bool CachesCall(RelayPeer p, RelayRoom room, int viewId)
+    {
+        var fromMaster = room.MasterActor == p.Actor;
+        if (viewId > 0 && viewId < ViewIds.PerActor ? fromMaster : room.Views.TryGetValue(viewId, out var owner) && (owner == p.Actor || fromMaster))
+            return true;
+        if (settings.Verbose) log($"buffered call on view {viewId} from {p} sent on, not kept: the view is not live or not its own");
+        return false;
+    }
+
     private bool Cache(RelayPeer p, RelayRoom room, int viewId, byte[] message)
     {
-        if (room.CacheBytes + message.Length > settings.MaxRoomCacheBytes)
+        var share = settings.MaxRoomCacheBytes / Math.Max(room.MaxPlayers, 1);
+        if (room.CacheBytesOf(p.Actor) + message.Length > share)
         {
-            Kick(p, DisconnectCause.DisconnectByServerLogic, "cache_full", $"room '{room.Name}' holds {room.CacheBytes} bytes of buffered calls and objects, its limit");
+            Kick(p, DisconnectCause.DisconnectByServerLogic, "cache_full", $"room '{room.Name}' holds {room.CacheBytesOf(p.Actor)} bytes of its buffered calls and objects, its share of the limit");
             return false;
         }
-        room.AddToCache(viewId, message);
+        // Shares of players gone may hold the rest (calls on room objects outlive their sender): this one is sent, not kept.
+        if (room.CacheBytes + message.Length > settings.MaxRoomCacheBytes) return true;
+        room.AddToCache(viewId, p.Actor, message);
         return true;
     }
 

@@ -35,10 +35,19 @@ public sealed class RelaySettings
     /// <summary>Most players in one room; also the maximum of a room created without one.</summary>
     public int MaxPlayersPerRoom { get; set; } = 32;
 
-    /// <summary>Messages one client may send per second before it is disconnected.</summary>
+    /// <summary>Messages one client may send per second, on average, before it is disconnected.</summary>
     public int MaxMessagesPerSecond { get; set; } = 600;
 
-    /// <summary>Bytes of creations and buffered calls one room keeps for newcomers; a sender that would pass it is disconnected.</summary>
+    /// <summary>Messages one client may send at once above its rate: a master's state for several newcomers fits.</summary>
+    public int MaxMessageBurst { get; set; } = 3000;
+
+    /// <summary>Newcomers a room lets in per second once it has filled (a whole room may join at once).</summary>
+    public double RoomJoinsPerSecond { get; set; } = 1;
+
+    /// <summary>Seconds a new connection has to greet before it is disconnected.</summary>
+    public double GreetingTimeout { get; set; } = 5;
+
+    /// <summary>Bytes of creations and buffered calls one room keeps for newcomers; each player may fill its share (this over the room's size) and is disconnected past it.</summary>
     public int MaxRoomCacheBytes { get; set; } = 8 * 1024 * 1024;
 
     /// <summary>Seconds between two room lists pushed to the lobby.</summary>

@@ -12,8 +12,10 @@ public sealed class CallStampTests
     {
         var f = new MemoryRelayFixture();
         const int sceneView = 5;
+        const int viewOfB = 200001;
+        f.B.SendInstantiate(new ViewSpawn(viewOfB, "Box", default, default, 0, false, 2, null));
         f.A.SendCall(sceneView, "Set", RpcTarget.AllBuffered, 0, ["a"]);
-        f.B.SendCall(sceneView, "Set", RpcTarget.AllBuffered, 0, ["b"]);
+        f.B.SendCall(viewOfB, "Set", RpcTarget.AllBuffered, 0, ["b"]);
         f.B.SendCall(sceneView, "Set", RpcTarget.MasterClient, 0, ["b to master"]);
         f.Pump();
         // The copies that ran at once on their senders are stamped alike.

@@ -101,7 +101,7 @@ public sealed class HostileClientTests
     [Fact]
     public void A_client_over_its_message_rate_is_disconnected()
     {
-        var f = new MemoryRelayFixture(new RelaySettings { MaxMessagesPerSecond = 50 });
+        var f = new MemoryRelayFixture(new RelaySettings { MaxMessagesPerSecond = 50, MaxMessageBurst = 50 });
         var raw = f.Raw();
         var w = new WireWriter();
         Call(w, RpcTarget.Others);
@@ -109,28 +109,32 @@ public sealed class HostileClientTests
         f.Pump();
 
         Assert.Equal(DisconnectCause.DisconnectByServerLogic, raw.Cause);
-        Assert.Contains(f.Log, l => l.Contains("more than 50 messages in a second"));
-        Assert.Equal(50 - 2, f.CallsOnA.Count); // greeting and join count against the rate too
+        Assert.Contains(f.Log, l => l.Contains("more than 50 messages in a second, past a burst of 50"));
+        // The greeting and join were paid back at 50 a second while the fixture pumped, so the whole burst passed.
+        Assert.Equal(50, f.CallsOnA.Count);
         f.AssertRoomStillWorks();
     }
 
     [Fact]
-    public void A_client_that_would_overfill_its_rooms_buffer_is_disconnected_and_what_was_kept_still_replays()
+    public void A_client_past_its_share_of_the_rooms_buffer_is_disconnected_and_its_calls_leave_with_it()
     {
-        var f = new MemoryRelayFixture(new RelaySettings { MaxRoomCacheBytes = 2000 });
+        // Eight players share 16,000 bytes: 2,000 each.
+        var f = new MemoryRelayFixture(new RelaySettings { MaxRoomCacheBytes = 16_000 });
+        f.A.SendInstantiate(new ViewSpawn(100001, "Box", default, default, 0, false, 1, null));
         f.A.SendCall(100001, "Kept", RpcTarget.AllBuffered, 0, ["first"]);
         f.Pump();
         var raw = f.Raw();
-        var w = new WireWriter();
-        Call(w, RpcTarget.AllBuffered);
+        raw.Send(w => { w.WriteByte((byte)MessageType.Instantiate); w.WriteInt(300001); w.WriteString("Box"); w.WriteVector3(default); w.WriteQuaternion(default); w.WriteByte(0); w.WriteBool(false); w.WriteValue(null); });
+        var call = new WireWriter();
+        Call(call, RpcTarget.AllBuffered);
         for (var i = 0; i < 100 && raw.Cause is null; i++)
         {
-            raw.Send(w.ToArray());
+            raw.Send(call.ToArray());
             f.Pump(1);
         }
 
         Assert.Equal(DisconnectCause.DisconnectByServerLogic, raw.Cause);
-        Assert.Contains(f.Log, l => l.Contains("bytes of buffered calls and objects, its limit"));
+        Assert.Contains(f.Log, l => l.StartsWith("refused message from") && l.Contains("its share of the limit; disconnected"));
         var late = f.NewClient("late");
         var replayed = new List<string>();
         late.CallReceived += c => replayed.Add(c.Method);
@@ -146,8 +150,7 @@ public sealed class HostileClientTests
             late.Service();
             f.Pump(1);
         }
-        Assert.Equal("Kept", replayed[0]);
-        Assert.All(replayed.Skip(1), m => Assert.Equal("RpcServerPlantBomb", m));
+        Assert.Equal(new[] { "Kept" }, replayed);
         f.AssertRoomStillWorks();
     }
 
@@ -171,6 +174,155 @@ public sealed class HostileClientTests
 
         Assert.Equal(new[] { expected }, causes);
         Assert.Equal(DisconnectCause.None, f.A.LastDisconnectCause);
+        f.AssertRoomStillWorks();
+    }
+
+    private static byte[] Message(Action<WireWriter> build)
+    {
+        var w = new WireWriter();
+        build(w);
+        return w.ToArray();
+    }
+
+    private static void Spawn(WireWriter w, int viewId)
+    {
+        w.WriteByte((byte)MessageType.Instantiate);
+        w.WriteInt(viewId);
+        w.WriteString("Box");
+        w.WriteVector3(default);
+        w.WriteQuaternion(default);
+        w.WriteByte(0);
+        w.WriteBool(false);
+        w.WriteValue(null);
+    }
+
+    private static List<string> JoinLate(MemoryRelayFixture f)
+    {
+        var late = f.NewClient("late");
+        var replayed = new List<string>();
+        late.CallReceived += c => replayed.Add($"{c.Method} {c.ViewId}");
+        late.Connect("relay", 5055);
+        for (var i = 0; i < 8; i++) { late.Service(); f.Pump(1); }
+        late.JoinRoom(f.A.CurrentRoom!.Name);
+        for (var i = 0; i < 8; i++) { late.Service(); f.Pump(1); }
+        Assert.True(late.InRoom);
+        return replayed;
+    }
+
+    [Fact]
+    public void Buffered_calls_on_views_that_do_not_exist_or_are_not_their_senders_go_out_but_are_not_kept()
+    {
+        var f = new MemoryRelayFixture();
+        f.A.SendInstantiate(new ViewSpawn(100001, "Box", default, default, 0, false, 1, null));
+        f.Pump();
+        var raw = f.Raw();
+        raw.Send(w => Spawn(w, 300001));
+        foreach (var view in new[] { 300001, 100001, 5, 900001, 300002 }) raw.Send(w => Call(w, RpcTarget.OthersBuffered, view));
+        f.A.SendCall(5, "Scene", RpcTarget.AllBuffered, 0, []);
+        f.Pump();
+
+        Assert.Equal(5, f.CallsOnA.Count(c => c.Method == "RpcServerPlantBomb"));
+        Assert.Equal(new[] { "RpcServerPlantBomb 300001", "Scene 5" }, JoinLate(f));
+        Assert.Null(raw.Cause);
+        f.AssertRoomStillWorks();
+    }
+
+    [Fact]
+    public void A_burst_within_the_burst_allowance_passes_and_only_a_sustained_flood_is_cut()
+    {
+        var f = new MemoryRelayFixture(new RelaySettings { MaxMessagesPerSecond = 600, MaxMessageBurst = 3000 });
+        for (var i = 0; i < 2500; i++) f.A.SendCall(100001, "Burst", RpcTarget.Others, 0, [i]);
+        f.Pump();
+        Assert.Equal(2500, f.CallsOnB.Count);
+        Assert.True(f.A.InRoom);
+
+        var raw = f.Raw();
+        var call = Message(w => Call(w, RpcTarget.Others));
+        for (var second = 0; second < 10 && raw.Cause is null; second++)
+        {
+            for (var i = 0; i < 1000; i++) raw.Send(call);
+            f.Pump(100);
+        }
+        Assert.Equal(DisconnectCause.DisconnectByServerLogic, raw.Cause);
+        f.AssertRoomStillWorks();
+    }
+
+    [Fact]
+    public void A_connection_that_does_not_greet_in_time_is_dropped_and_greeted_ones_stay()
+    {
+        var f = new MemoryRelayFixture(new RelaySettings { GreetingTimeout = 3 });
+        var silent = f.Raw(greet: false);
+        f.Pump(250);
+        Assert.Null(silent.Cause);
+
+        f.Pump(60);
+
+        Assert.Equal(DisconnectCause.DisconnectByServerLogic, silent.Cause);
+        Assert.Contains(f.Log, l => l.StartsWith("refused message from") && l.EndsWith("no greeting within 3 s; disconnected"));
+        Assert.Equal(2, f.Relay.PeerCount);
+        f.AssertRoomStillWorks();
+    }
+
+    [Fact]
+    public void Newcomers_are_let_in_a_room_at_the_join_rate_once_it_has_filled()
+    {
+        var f = new MemoryRelayFixture(new RelaySettings { RoomJoinsPerSecond = 1 });
+        var raw = f.Raw(join: false);
+        var room = f.A.CurrentRoom!.Name;
+        var joined = 0;
+        var refused = 0;
+        for (var i = 0; i < 20; i++)
+        {
+            raw.Received.Clear();
+            raw.JoinRoom(room);
+            f.Pump(2);
+            if (raw.Received.Any(m => m[0] == (byte)MessageType.Joined)) joined++;
+            if (raw.Received.Any(m => m[0] == (byte)MessageType.OperationFailed)) refused++;
+            raw.Send([(byte)MessageType.LeaveRoom]);
+            f.Pump(1);
+        }
+        // A room of 8 took b already: 7 more at once, then one a second (0.4 s passed).
+        Assert.Equal((7, 13), (joined, refused));
+        f.Pump(100);
+        raw.Received.Clear();
+        raw.JoinRoom(room);
+        f.Pump(2);
+        Assert.Contains(raw.Received, m => m[0] == (byte)MessageType.Joined);
+        f.AssertRoomStillWorks();
+    }
+
+    [Fact]
+    public void Actor_numbers_are_reused_once_they_run_out_so_a_room_outlives_any_number_of_joins()
+    {
+        var f = new MemoryRelayFixture(new RelaySettings { RoomJoinsPerSecond = 1e9, MaxMessagesPerSecond = 1_000_000, MaxMessageBurst = 1_000_000 });
+        var raw = f.Raw(join: false);
+        var room = f.A.CurrentRoom!.Name;
+        var joins = ViewIds.MaxActor + 100;
+        // A room lets in at most its size at one instant, so the joins go eight to a frame.
+        for (var i = 0; i < joins; i += 8)
+        {
+            for (var j = 0; j < 8; j++)
+            {
+                raw.JoinRoom(room);
+                raw.Send([(byte)MessageType.LeaveRoom]);
+            }
+            raw.Received.Clear();
+            f.Pump(1);
+        }
+        raw.Received.Clear();
+        raw.JoinRoom(room);
+        f.Pump(1);
+        var joined = new WireReader(raw.Received.First(m => m[0] == (byte)MessageType.Joined));
+        joined.ReadByte();
+        var actor = WireProtocol.Decode<JoinedMessage>(joined).ActorNumber;
+        raw.Send(w => Spawn(w, actor * ViewIds.PerActor + ViewIds.PerActor - 1));
+        f.Pump();
+
+        Assert.InRange(actor, 3, ViewIds.MaxActor);
+        Assert.True(!f.Log.Any(l => l.Contains("refused")), string.Join("\n", f.Log.Where(l => l.Contains("refused")).Take(3)));
+        Assert.Null(raw.Cause);
+        Assert.Equal(1, f.A.LocalPlayer!.ActorNumber);
+        Assert.True(f.A.IsMasterClient);
         f.AssertRoomStillWorks();
     }
 }

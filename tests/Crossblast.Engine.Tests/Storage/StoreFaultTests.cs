@@ -29,6 +29,11 @@ public sealed class StoreFaultTests : IDisposable
     /// <summary>Write protection that holds for root too (which ignores file modes): the immutable attribute.</summary>
     private void MakeReadOnly()
     {
+        if (OperatingSystem.IsWindows())
+        {
+            File.SetAttributes(StoreFile, FileAttributes.ReadOnly);
+            return;
+        }
         File.SetUnixFileMode(StoreFile, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
         if (Environment.UserName != "root") return;
         Chattr("+i");

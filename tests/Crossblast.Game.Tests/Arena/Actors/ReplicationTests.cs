@@ -194,7 +194,8 @@ public sealed class ReplicationTests
         Assert.Equal((true, true, 3, -1f), (onC.isThroughtBomb, onC.isTimeBomb, onC.isVirus, onC.isReverse));
         Assert.DoesNotContain(peers.Logs[c], l => l.Contains("dropped"));
 
-        // c is not the master: its buffered call is kept by the relay but refused by every peer, later joiners included.
+        // c is neither the master nor the character's maker: the relay passes its buffered call on without keeping it,
+        // the peers in the room refuse it, and a later joiner never hears of it.
         peers.Enter(c, () => onC.View!.RPC("RpcUpdateTimeBomb", RpcTarget.AllBufferedViaServer, false));
         peers.Pump();
         var d = peers.AddHost();
@@ -202,7 +203,8 @@ public sealed class ReplicationTests
         var onD = ArenaPeers.On<CharacterEntity>(d, theirs.ViewId);
         Assert.Equal((true, true, 3), (onD.isThroughtBomb, onD.isTimeBomb, onD.isVirus));
         Assert.Equal((true, true), (theirs.isTimeBomb, onC.isTimeBomb));
-        foreach (var host in new[] { b, c, d }) Assert.Single(peers.Logs[host], l => l.Contains("dropped 'RpcUpdateTimeBomb'"));
+        foreach (var host in new[] { b, c }) Assert.Single(peers.Logs[host], l => l.Contains("dropped 'RpcUpdateTimeBomb'"));
+        Assert.DoesNotContain(peers.Logs[d], l => l.Contains("RpcUpdateTimeBomb"));
     }
 
     [Fact]
