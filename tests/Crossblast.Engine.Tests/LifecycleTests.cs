@@ -59,6 +59,34 @@ public sealed class LifecycleTests
         Assert.NotNull(b);
     }
 
+    // One destroy among many leaves the destroyed entries in place for a while; most of them at once compacts the lists.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(30)]
+    public void Destroyed_objects_leave_the_lists_and_the_calls_however_many_go_at_once(int destroyed)
+    {
+        using var host = new GameHost(new GameHostOptions { FixedDeltaTime = 0.02f });
+        var log = new List<string>();
+        var made = Enumerable.Range(0, 40).Select(i => Make(host, $"r{i}", log)).ToList();
+        host.Step(0.02f);
+        for (var round = 0; round < 2; round++)
+        {
+            foreach (var r in made.Skip(round * destroyed).Take(destroyed)) r.GameObject.Destroy();
+            host.Step(0.02f);
+        }
+        var gone = made.Take(Math.Min(2 * destroyed, made.Count)).ToList();
+        var kept = made.Skip(gone.Count).ToList();
+        var late = Make(host, "late", log);
+
+        log.Clear();
+        host.Step(0.02f);
+
+        Assert.Equal(kept.Select(r => r.GameObject).Append(late.GameObject), host.Objects);
+        using (host.Enter()) Assert.Equal(kept.Append(late), host.FindAll<Recorder>());
+        Assert.All(gone, r => Assert.DoesNotContain(log, line => line.StartsWith(r.Id + ".", StringComparison.Ordinal)));
+        Assert.Equal(kept.Count + 1, log.Count(line => line.EndsWith(".update", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void Scene_load_destroys_scene_objects_and_keeps_those_marked_to_stay()
     {

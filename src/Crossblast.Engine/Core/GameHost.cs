@@ -23,6 +23,10 @@ public sealed class GameHost : IDisposable
     private readonly List<Component> pendingStarts = new();
     private readonly List<GameObject> objects = new();
     private readonly List<GameObject> destroyQueue = new();
+    // Destroyed entries still in the lists above (every pass over them skips destroyed ones); the lists are compacted
+    // once these make up a quarter of them, so a destroy costs in proportion to what it destroys.
+    private int destroyedComponents;
+    private int destroyedObjects;
     private readonly List<(GameObject Target, float Due)> delayedDestroys = new();
     private readonly Dictionary<object, object?> locals = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Type, object> services = new();
@@ -84,7 +88,14 @@ public sealed class GameHost : IDisposable
     public Logger Log { get; }
 
     /// <summary>Live objects of every scene, including those kept across loads.</summary>
-    public IReadOnlyList<GameObject> Objects => objects;
+    public IReadOnlyList<GameObject> Objects
+    {
+        get
+        {
+            if (destroyedObjects > 0) CompactObjects();
+            return objects;
+        }
+    }
 
     /// <summary>Makes this host current on this thread until the returned scope is disposed.</summary>
     public HostScope Enter()
@@ -326,21 +337,27 @@ public sealed class GameHost : IDisposable
     private void ProcessDestroyQueue()
     {
         if (destroyQueue.Count == 0) return;
-        var removedAny = false;
         // Index loop: a destroy call may queue more objects.
         for (var i = 0; i < destroyQueue.Count; i++)
         {
             var go = destroyQueue[i];
-            if (go.IsDestroyed) continue;
-            DestroyNow(go);
-            removedAny = true;
+            if (!go.IsDestroyed) DestroyNow(go);
         }
         destroyQueue.Clear();
-        if (!removedAny) return;
-        components.RemoveAll(static c => c.destroyed);
-        fixedUpdaters.RemoveAll(static c => c.destroyed);
-        updaters.RemoveAll(static c => c.destroyed);
-        lateUpdaters.RemoveAll(static c => c.destroyed);
+        if (destroyedComponents * 4 > components.Count)
+        {
+            destroyedComponents = 0;
+            components.RemoveAll(static c => c.destroyed);
+            fixedUpdaters.RemoveAll(static c => c.destroyed);
+            updaters.RemoveAll(static c => c.destroyed);
+            lateUpdaters.RemoveAll(static c => c.destroyed);
+        }
+        if (destroyedObjects * 4 > objects.Count) CompactObjects();
+    }
+
+    private void CompactObjects()
+    {
+        destroyedObjects = 0;
         objects.RemoveAll(static o => o.IsDestroyed);
     }
 
@@ -352,9 +369,11 @@ public sealed class GameHost : IDisposable
         {
             Deactivate(c);
             c.destroyed = true;
+            destroyedComponents++;
             if (c.awoken) c.OnDestroy();
         }
         go.MarkDestroyed();
+        destroyedObjects++;
         go.Transform.SetParent(null, keepWorldPlacement: false);
     }
 
