@@ -1,9 +1,10 @@
+using System.Globalization;
 using Crossblast.Game.Economy;
 
 namespace Crossblast.Game.Arena;
 
-/// <summary>A product bought with in-game currency and, once bought, kept in the owned-item list.</summary>
-public partial class InGameProductData : BaseProductData
+/// <summary>A product bought with in-game currency (prices, price texts, buying) and, once bought, kept in the owned-item list.</summary>
+public class InGameProductData : BaseProductData
 {
     /// <summary>How several prices combine.</summary>
     public enum PricesOption
@@ -31,4 +32,97 @@ public partial class InGameProductData : BaseProductData
 
     /// <summary>Whether the active store owns this product; false while no store is active.</summary>
     public virtual bool IsBought() => MonetizationManager.Save?.GetPurchasedItems().Contains(GetId()) ?? false;
+
+    public const string CannotBuyMessage = "Cannot buy item.";
+
+    private OrderedDictionary<string, int>? cachePrices;
+
+    /// <summary>Main price first, then further prices in order; a repeated id replaces the amount in its first place.</summary>
+    public OrderedDictionary<string, int> Prices
+    {
+        get
+        {
+            if (cachePrices is not null) return cachePrices;
+            var made = new OrderedDictionary<string, int>(StringComparer.Ordinal);
+            if (price is not null) made[price.id ?? ""] = price.amount;
+            foreach (var p in prices ?? []) if (p is not null) made[p.id ?? ""] = p.amount;
+            return cachePrices = made;
+        }
+    }
+
+    public override string GetPriceText() => PriceText(price?.id ?? "", price?.amount ?? 0);
+
+    public string GetPriceText(string currencyId)
+        => Prices.TryGetValue(currencyId, out var amount) ? PriceText(currencyId, amount) : "N/A";
+
+    public override bool CanBuy()
+    {
+        if (canBuyOnlyOnce && IsBought()) return false;
+        return pricesOption switch
+        {
+            PricesOption.Requisite => Prices.All(p => Balance(p.Key) >= p.Value),
+            PricesOption.Alternative => Prices.Any(p => Balance(p.Key) >= p.Value),
+            _ => false,
+        };
+    }
+
+    public bool CanBuy(string currencyId)
+    {
+        if (pricesOption == PricesOption.Requisite) return CanBuy();
+        if (!Prices.TryGetValue(currencyId, out var amount)) return false;
+        if (canBuyOnlyOnce && IsBought()) return false;
+        return Balance(currencyId) >= amount;
+    }
+
+    /// <summary>Deducts the price first and grants the product only when every deduction succeeded.</summary>
+    public override void Buy(Action<bool, string>? callback)
+    {
+        if (!CanBuy() || MonetizationManager.Save is not { } save)
+        {
+            callback?.Invoke(false, CannotBuyMessage);
+            return;
+        }
+        var paid = new List<KeyValuePair<string, int>>();
+        var charges = pricesOption == PricesOption.Requisite
+            ? Prices.ToList()
+            : Prices.Where(p => Balance(p.Key) >= p.Value).Take(1).ToList();
+        foreach (var charge in charges)
+        {
+            if (!save.AddCurrency(charge.Key, -charge.Value))
+            {
+                foreach (var refund in paid) save.AddCurrency(refund.Key, refund.Value);
+                callback?.Invoke(false, CannotBuyMessage);
+                return;
+            }
+            paid.Add(charge);
+        }
+        AddPurchasedItem();
+        callback?.Invoke(true, "");
+    }
+
+    public void Buy(string currencyId, Action<bool, string>? callback)
+    {
+        if (pricesOption == PricesOption.Requisite)
+        {
+            Buy(callback);
+            return;
+        }
+        if (!CanBuy(currencyId) || MonetizationManager.Save is not { } save || !save.AddCurrency(currencyId, -Prices[currencyId]))
+        {
+            callback?.Invoke(false, CannotBuyMessage);
+            return;
+        }
+        AddPurchasedItem();
+        callback?.Invoke(true, "");
+    }
+
+    /// <summary>Records the product as owned under its id.</summary>
+    public virtual void AddPurchasedItem() => MonetizationManager.Save?.AddPurchasedItem(GetId());
+
+    private static int Balance(string currencyId) => MonetizationManager.Save?.GetCurrency(currencyId) ?? 0;
+
+    private static string PriceText(string currencyId, int amount)
+        => MonetizationManager.Currencies.TryGetValue(currencyId, out var currency)
+            ? amount.ToString("N0", CultureInfo.CurrentCulture) + currency.symbol
+            : "N/A";
 }
