@@ -1,5 +1,6 @@
 using System.Numerics;
 using Crossblast.Engine.Ui;
+using Crossblast.Game.Ui;
 using Raylib_cs;
 using Color = Crossblast.Engine.Rendering.Color;
 using Image = Crossblast.Engine.Ui.Image;
@@ -58,7 +59,41 @@ internal sealed class WidgetDrawer(TextPainter text) : IDisposable
             var source = new Rectangle(0f, 0f, tex.Width * image.FillAmount, tex.Height);
             Raylib.DrawTexturePro(tex, source, Rect(shown), Vector2.Zero, 0f, SceneRenderer.ToRaylib(image.Color));
         }
-        else Fill(shown, image.Shape, image.Color);
+        else if (!DrawCurrencyIcon(image.Texture, shown)) Fill(shown, image.Shape, image.Color);
+    }
+
+    // The currency pictures the screens name are drawn here rather than read from files: a coin and a gem.
+    private static bool DrawCurrencyIcon(string? name, UiRect r)
+    {
+        var side = MathF.Min(r.Width, r.Height);
+        var c = r.Center;
+        switch (name)
+        {
+            case MenuScene.GoldPicture:
+                Raylib.DrawCircleV(c, side * 0.5f, new RlColor(196, 132, 24, 255));
+                Raylib.DrawCircleV(c, side * 0.42f, new RlColor(250, 192, 50, 255));
+                Raylib.DrawCircleV(c, side * 0.3f, new RlColor(232, 166, 36, 255));
+                Raylib.DrawRectangleRec(new Rectangle(c.X - side * 0.06f, c.Y - side * 0.2f, side * 0.12f, side * 0.4f), new RlColor(255, 226, 120, 255));
+                return true;
+            case MenuScene.DiamondPicture:
+                // Crown and pavilion of a cut gem; Raylib wants each triangle counter-clockwise on screen.
+                var (w, h) = (side * 0.9f, side * 0.8f);
+                var top = c.Y - h * 0.5f;
+                var girdle = top + h * 0.32f;
+                var (left, right) = (c.X - w * 0.5f, c.X + w * 0.5f);
+                var tip = new Vector2(c.X, top + h);
+                var (crownLeft, crownRight) = (new Vector2(c.X - w * 0.28f, top), new Vector2(c.X + w * 0.28f, top));
+                var light = new RlColor(150, 230, 255, 255);
+                var mid = new RlColor(90, 200, 255, 255);
+                var dark = new RlColor(40, 140, 220, 255);
+                Raylib.DrawTriangle(new Vector2(left, girdle), new Vector2(right, girdle), crownRight, light);
+                Raylib.DrawTriangle(new Vector2(left, girdle), crownRight, crownLeft, light);
+                Raylib.DrawTriangle(new Vector2(left, girdle), tip, new Vector2(c.X, girdle), mid);
+                Raylib.DrawTriangle(new Vector2(c.X, girdle), tip, new Vector2(right, girdle), dark);
+                return true;
+            default:
+                return false;
+        }
     }
 
     private void DrawToggle(Toggle t, UiRect r, float scale)

@@ -89,6 +89,9 @@ public sealed partial class RoomClient
     /// <summary>The region connected to, or null.</summary>
     public string? CurrentRegion { get; private set; }
 
+    /// <summary>The relay last connected to (or tried), as HOST:PORT; null before the first connection.</summary>
+    public string? ServerEndpoint { get; private set; }
+
     /// <summary>Round-trip time per region code measured by the last best-region connection.</summary>
     public IReadOnlyDictionary<string, double> RegionRoundTrips { get; private set; } = new Dictionary<string, double>();
 
@@ -182,6 +185,7 @@ public sealed partial class RoomClient
         if (offline || State != ClientState.Disconnected) Disconnect();
         LastDisconnectCause = DisconnectCause.None;
         CurrentRegion = null;
+        ServerEndpoint = $"{address}:{port}";
         StartTransport(address, port);
     }
 

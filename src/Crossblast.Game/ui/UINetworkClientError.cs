@@ -1,6 +1,7 @@
 using Crossblast.Engine;
 using Crossblast.Engine.Ui;
 using Crossblast.Game.Network;
+using Crossblast.Game.Platform;
 using Crossblast.Networking;
 
 namespace Crossblast.Game.Ui;
@@ -39,7 +40,30 @@ public sealed class UINetworkClientError : Component
         SimpleRoomNetworkManager.onRoomConnectError -= OnRoomConnectError;
     }
 
-    public void OnConnectionError(DisconnectCause cause) => messageDialog?.Show(cause.ToString(), Title);
+    /// <summary>The cause's name, then one plain line on what happened and what to try.</summary>
+    public void OnConnectionError(DisconnectCause cause) =>
+        messageDialog?.Show(cause + "\n" + Explain(cause, NetworkSession.For(Host).Client.ServerEndpoint), Title);
+
+    /// <summary>What a connection failure means for the player and what to try, naming <paramref name="server"/> (HOST:PORT) when known.</summary>
+    public static string Explain(DisconnectCause cause, string? server)
+    {
+        var at = server is null ? "the server" : "the server at " + server;
+        return cause switch
+        {
+            DisconnectCause.ExceptionOnConnect => $"Could not reach {at}. Is it running?",
+            DisconnectCause.DisconnectByServerUserLimit or DisconnectCause.MaxCcuReached => $"{Capital(at)} is full. Try again in a while.",
+            DisconnectCause.DisconnectByServerTimeout or DisconnectCause.DisconnectByClientTimeout =>
+                $"The connection to {at} was lost. Check your network and connect again.",
+            DisconnectCause.DisconnectByServerLogic => $"{Capital(at)} closed the connection. Connect again.",
+            DisconnectCause.InvalidAuthentication => $"{Capital(at)} does not accept this version of the game. Update it or choose another server.",
+            DisconnectCause.InvalidRegion => "No server is set up for that region. Choose another region.",
+            DisconnectCause.SecurityExceptionOnConnect => $"This computer blocked the connection to {at}. Check its firewall.",
+            DisconnectCause.AuthenticationTicketExpired => "Your session on the server ran out. Connect again.",
+            _ => "The connection failed. Connect again.",
+        };
+    }
+
+    private static string Capital(string s) => char.ToUpperInvariant(s[0]) + s[1..];
 
     public void OnRoomConnectError(object[] codeAndMessage)
     {

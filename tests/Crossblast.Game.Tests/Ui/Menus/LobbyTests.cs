@@ -213,19 +213,19 @@ public sealed class LobbyTests
     }
 
     [Theory]
-    [InlineData(DisconnectCause.DisconnectByServerUserLimit, "DisconnectByServerUserLimit")]
-    [InlineData(DisconnectCause.ExceptionOnConnect, "ExceptionOnConnect")]
-    [InlineData(DisconnectCause.DisconnectByServerTimeout, "DisconnectByServerTimeout")]
-    [InlineData(DisconnectCause.DisconnectByServerLogic, "DisconnectByServerLogic")]
-    [InlineData(DisconnectCause.Exception, "Exception")]
-    [InlineData(DisconnectCause.InvalidAuthentication, "InvalidAuthentication")]
-    [InlineData(DisconnectCause.MaxCcuReached, "MaxCcuReached")]
-    [InlineData(DisconnectCause.InvalidRegion, "InvalidRegion")]
-    [InlineData(DisconnectCause.SecurityExceptionOnConnect, "SecurityExceptionOnConnect")]
-    [InlineData(DisconnectCause.DisconnectByClientTimeout, "DisconnectByClientTimeout")]
-    [InlineData(DisconnectCause.InternalReceiveException, "InternalReceiveException")]
-    [InlineData(DisconnectCause.AuthenticationTicketExpired, "AuthenticationTicketExpired")]
-    public void A_failed_connection_shows_the_cause_name_and_clears_the_joining_indicator(DisconnectCause cause, string name)
+    [InlineData(DisconnectCause.DisconnectByServerUserLimit, "DisconnectByServerUserLimit", "The server at 127.0.0.1:5099 is full. Try again in a while.")]
+    [InlineData(DisconnectCause.ExceptionOnConnect, "ExceptionOnConnect", "Could not reach the server at 127.0.0.1:5099. Is it running?")]
+    [InlineData(DisconnectCause.DisconnectByServerTimeout, "DisconnectByServerTimeout", "The connection to the server at 127.0.0.1:5099 was lost. Check your network and connect again.")]
+    [InlineData(DisconnectCause.DisconnectByServerLogic, "DisconnectByServerLogic", "The server at 127.0.0.1:5099 closed the connection. Connect again.")]
+    [InlineData(DisconnectCause.Exception, "Exception", "The connection failed. Connect again.")]
+    [InlineData(DisconnectCause.InvalidAuthentication, "InvalidAuthentication", "The server at 127.0.0.1:5099 does not accept this version of the game. Update it or choose another server.")]
+    [InlineData(DisconnectCause.MaxCcuReached, "MaxCcuReached", "The server at 127.0.0.1:5099 is full. Try again in a while.")]
+    [InlineData(DisconnectCause.InvalidRegion, "InvalidRegion", "No server is set up for that region. Choose another region.")]
+    [InlineData(DisconnectCause.SecurityExceptionOnConnect, "SecurityExceptionOnConnect", "This computer blocked the connection to the server at 127.0.0.1:5099. Check its firewall.")]
+    [InlineData(DisconnectCause.DisconnectByClientTimeout, "DisconnectByClientTimeout", "The connection to the server at 127.0.0.1:5099 was lost. Check your network and connect again.")]
+    [InlineData(DisconnectCause.InternalReceiveException, "InternalReceiveException", "The connection failed. Connect again.")]
+    [InlineData(DisconnectCause.AuthenticationTicketExpired, "AuthenticationTicketExpired", "Your session on the server ran out. Connect again.")]
+    public void A_failed_connection_shows_the_cause_name_and_what_to_try_and_clears_the_joining_indicator(DisconnectCause cause, string name, string advice)
     {
         using var f = new Fixture(cause);
         f.Lobby.Show();
@@ -242,7 +242,7 @@ public sealed class LobbyTests
         f.Host.Step(Frame);
 
         Assert.True(dialog.GameObject.ActiveSelf);
-        Assert.Equal(name, dialog.textMessage!.Text);
+        Assert.Equal(name + "\n" + advice, dialog.textMessage!.Text);
         Assert.Equal("Warning", dialog.textTitle!.Text);
         Assert.False(f.Loading.joiningLobbyObject.ActiveSelf);
         Assert.True(f.Lobby.uiDisconnected!.ActiveSelf);

@@ -146,6 +146,22 @@ public sealed class ShopWidgetTests
     }
 
     [Fact]
+    public void A_saved_balance_read_out_shows_the_balance_from_its_first_frame()
+    {
+        using var economy = new EconomyHost();
+        var host = economy.Host;
+        economy.Save.SetCurrency("GOLD", 40);
+        var label = Canvas.Add<Label>(Canvas.Create(host, "hud"), "amount");
+        // As the menu builds it: the read-out first, then what feeds it.
+        label.GameObject.AddComponent(new UIInGameCurrency { textCurrencyAmount = label });
+        label.GameObject.AddComponent(new UISavedInGameCurrency { currencyId = "GOLD" });
+
+        host.Step(Frame);
+
+        Assert.Equal("40", label.Text);
+    }
+
+    [Fact]
     public void A_reward_button_follows_the_rewarded_placement_and_reports_not_ready_then_finished()
     {
         using var ads = new AdsHost();
