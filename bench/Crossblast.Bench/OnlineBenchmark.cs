@@ -133,6 +133,7 @@ internal static class OnlineBenchmark
         private readonly long matchKey;
         private readonly OnlineTrace trace;
         private readonly Dictionary<long, NetworkTransformView> received = new();
+        private readonly Dictionary<long, double> lastArrival = new();
         private double? pressEnd;
         private Vector3 pressCell;
         private double pressTime;
@@ -231,7 +232,10 @@ internal static class OnlineBenchmark
                 if (Match.Session.Find(viewId)?.GetComponent<NetworkTransformView>() is not { } found || found.GetComponent<CharacterEntity>() is null) return;
                 received[key] = view = found;
             }
-            if (!view.IsDestroyed) trace.StateArrived(key, clock.Elapsed.TotalSeconds, view.ReceivedPosition);
+            // A late state that lands behind the newest says nothing new about the transit.
+            if (view.IsDestroyed || view.Buffer.Newest is not { } newest || newest.SenderTime == lastArrival.GetValueOrDefault(key, double.NaN)) return;
+            lastArrival[key] = newest.SenderTime;
+            trace.StateArrived(key, clock.Elapsed.TotalSeconds, newest.Position);
         }
     }
 }

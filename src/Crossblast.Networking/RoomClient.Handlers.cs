@@ -136,8 +136,9 @@ public sealed partial class RoomClient
     {
         if (!InRoom) return;
         var (viewId, seq) = (m.State.ViewId, m.State.Sequence);
-        if (receivedStateSequence.TryGetValue(viewId, out var last) && (short)(seq - last) <= 0) return;
-        receivedStateSequence[viewId] = seq;
+        // Each sender numbers its own states: a new master streaming a room object starts again from 1.
+        if (receivedStateSequence.TryGetValue(viewId, out var last) && last.Sender == m.SenderActor && (short)(seq - last.Sequence) <= 0) return;
+        receivedStateSequence[viewId] = (m.SenderActor, seq);
         stateReader.Reset(m.State.Payload);
         StateReceived?.Invoke(m.SenderActor, viewId, stateReader);
     }

@@ -16,7 +16,7 @@ public sealed partial class RoomClient
     private readonly WireReader stateReader = new();
     private readonly Queue<byte[]> incoming = new();
     private readonly Dictionary<int, ushort> sentStateSequence = new();
-    private readonly Dictionary<int, ushort> receivedStateSequence = new();
+    private readonly Dictionary<int, (int Sender, ushort Sequence)> receivedStateSequence = new();
     private IClientTransport? transport;
     private bool offline;
     private int nextViewNumber = 1;

@@ -251,30 +251,4 @@ public sealed class RoomSessionTests
         Assert.Equal("Arena", f.C.Scenes.ActiveScene!.Name);
         Assert.False(Box(f.C, box).GameObject.IsDestroyed);
     }
-
-    [Fact]
-    public void The_owner_streams_its_transform_and_the_others_glide_to_the_newest_placement_even_with_lost_states()
-    {
-        using var f = new RoomFixture();
-        f.Network.UnreliableLoss = 0.3;
-        f.RoomOf(f.A, f.B);
-        GameObject box;
-        using (f.A.Enter()) box = S(f.A).Instantiate("Box", Vector3.Zero, Quaternion.Identity);
-        f.Pump();
-        var id = box.GetComponent<NetworkView>()!.ViewId;
-        var copy = Box(f.B, id).Transform;
-        var samples = new List<float>();
-
-        for (var i = 1; i <= 40; i++)
-        {
-            box.Transform.Position = new Vector3(i * 0.1f, 0, 0);
-            f.Pump(1);
-            samples.Add(copy.Position.X);
-        }
-        f.Pump(10);
-
-        Assert.Equal(4f, copy.Position.X, 3);
-        Assert.True(samples.Zip(samples.Skip(1)).All(p => p.Second >= p.First - 1e-4f), "the copy never moves backwards");
-        Assert.Contains(samples, x => x > 0.5f && x < 3.5f && MathF.Round(x * 10) / 10 != x);
-    }
 }

@@ -1,0 +1,127 @@
+using System.Numerics;
+using Crossblast.Engine;
+using static Crossblast.Game.Tests.Platform.RoomFixture;
+
+namespace Crossblast.Game.Tests.Platform;
+
+/// <summary>The transform stream between two hosts through the relay, 50 ms each way, with a third of the states lost.</summary>
+public sealed class NetworkTransformViewTests
+{
+    private const float Step = 0.1f; // a walk of 2 units a second at the fixture's 20 frames a second
+
+    private static (RoomFixture Fixture, GameObject Box, Transform Copy) Pair()
+    {
+        var f = new RoomFixture();
+        f.Network.Latency = 0.05;
+        f.Network.UnreliableLoss = 0.3;
+        f.RoomOf(f.A, f.B);
+        GameObject box;
+        using (f.A.Enter()) box = S(f.A).Instantiate("Box", Vector3.Zero, System.Numerics.Quaternion.Identity);
+        f.Pump(20);
+        return (f, box, Box(f.B, box.GetComponent<Crossblast.Game.Platform.NetworkView>()!.ViewId).Transform);
+    }
+
+    /// <summary>Moves the box by <paramref name="step"/> each frame; returns the copy's position after each.</summary>
+    private static List<Vector3> Walk(RoomFixture f, GameObject box, Transform copy, Vector3 step, int frames)
+    {
+        var shown = new List<Vector3>();
+        for (var i = 0; i < frames; i++)
+        {
+            box.Transform.Position += step;
+            f.Pump(1);
+            shown.Add(copy.Position);
+        }
+        return shown;
+    }
+
+    [Fact]
+    public void A_walk_is_shown_moving_every_frame_close_behind_the_owner_and_ends_where_the_owner_stopped()
+    {
+        var (f, box, copy) = Pair();
+        using var _ = f;
+
+        var shown = Walk(f, box, copy, new Vector3(Step, 0, 0), 60);
+        f.Pump(30);
+
+        // After the first states are in, the copy walks every frame, never back, at most a few frames behind.
+        for (var i = 12; i < shown.Count; i++)
+        {
+            var advance = shown[i].X - shown[i - 1].X;
+            Assert.True(advance > Step * 0.3f && advance < Step * 1.7f, $"frame {i}: moved {advance:0.000}");
+            var behind = (i + 1) * Step - shown[i].X;
+            Assert.InRange(behind, -Step, 5 * Step);
+        }
+        Assert.Equal(60 * Step, copy.Position.X, 3);
+    }
+
+    [Fact]
+    public void A_turn_is_corrected_without_a_jump()
+    {
+        var (f, box, copy) = Pair();
+        using var _ = f;
+
+        var shown = Walk(f, box, copy, new Vector3(Step, 0, 0), 30);
+        shown.AddRange(Walk(f, box, copy, new Vector3(0, 0, Step), 30));
+        f.Pump(30);
+
+        for (var i = 1; i < shown.Count; i++)
+            Assert.True(Vector3.Distance(shown[i], shown[i - 1]) < Step * 2f, $"frame {i}: jumped {Vector3.Distance(shown[i], shown[i - 1]):0.000}");
+        Assert.True(Vector3.Distance(new Vector3(30 * Step, 0, 30 * Step), copy.Position) < 1e-3f);
+    }
+
+    [Fact]
+    public void A_jump_of_the_owner_is_shown_at_once()
+    {
+        var (f, box, copy) = Pair();
+        using var _ = f;
+        Walk(f, box, copy, new Vector3(Step, 0, 0), 20);
+
+        var spawn = new Vector3(-4, 0, 7);
+        box.Transform.Position = spawn;
+        var frames = 0;
+        while (copy.Position.Z < 1 && frames++ < 20) f.Pump(1);
+
+        Assert.Equal(spawn, copy.Position);
+    }
+
+    [Fact]
+    public void A_state_that_is_not_finite_is_refused_and_the_copy_stays_where_it_was_going()
+    {
+        var (f, box, copy) = Pair();
+        using var _ = f;
+        var lines = new List<string>();
+        f.B.Log.AddSink((_, line) => lines.Add(line));
+        Walk(f, box, copy, new Vector3(Step, 0, 0), 20);
+
+        box.Transform.Position = new Vector3(float.NaN, 0, 0);
+        f.Pump(20);
+
+        Assert.True(float.IsFinite(copy.Position.X) && copy.Position.X > 1.5f, $"{copy.Position}");
+        Assert.Contains(lines, l => l.Contains("could not be read") && l.Contains("not finite"));
+    }
+
+    [Fact]
+    public void A_room_object_taken_over_by_a_master_with_another_clock_is_still_followed()
+    {
+        using var f = new RoomFixture();
+        f.RoomOf(f.A, f.B, f.C);
+        // A's clock runs five seconds ahead of the others'.
+        for (var i = 0; i < 100; i++) f.A.Step(Frame);
+        GameObject box;
+        using (f.A.Enter()) box = S(f.A).InstantiateRoomObject("Box", Vector3.Zero, System.Numerics.Quaternion.Identity);
+        f.Pump(10);
+        var id = box.GetComponent<Crossblast.Game.Platform.NetworkView>()!.ViewId;
+        var onC = Box(f.C, id).Transform;
+        Walk(f, box, onC, new Vector3(Step, 0, 0), 20);
+
+        S(f.A).LeaveRoom();
+        f.Pump(10);
+        Assert.True(S(f.B).IsMasterClient);
+        var onB = Box(f.B, id).GameObject;
+        var shown = Walk(f, onB, onC, new Vector3(0, 0, Step), 30);
+        f.Pump(20);
+
+        Assert.True(shown[^1].Z > 1.5f, $"{shown[^1]}");
+        Assert.True(Vector3.Distance(onB.Transform.Position, onC.Position) < 1e-3f, $"{onB.Transform.Position} shown at {onC.Position}");
+    }
+}
