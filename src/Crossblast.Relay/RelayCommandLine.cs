@@ -37,6 +37,8 @@ public static class RelayCommandLine
             Set(CommandLineOptions.Number("--max-players", "Most players in one room.", 1, 255, d.MaxPlayersPerRoom), (s, v) => s.MaxPlayersPerRoom = v),
             Set(CommandLineOptions.Number("--max-messages-per-second", "Messages one client may send per second before it is disconnected.", 1, 1_000_000, d.MaxMessagesPerSecond), (s, v) => s.MaxMessagesPerSecond = v),
             Set(CommandLineOptions.Number("--io-loops", "I/O loops (threads) sharing the UDP port, about one per core to use.", 1, 256, d.IoLoops), (s, v) => s.IoLoops = v),
+            Set(CommandLineOptions.Port("--discovery-port", "UDP port answering LAN discovery (0: any free port).", d.DiscoveryPort, allowAny: true), (s, v) => s.DiscoveryPort = v),
+            Set(CommandLineOptions.Text("--name", $"Name given in LAN discovery answers (default: this machine's, {d.Name}).", "NAME"), (s, v) => s.Name = v ?? s.Name),
             Set(CommandLineOptions.Number("--timeout-ms", "Milliseconds of silence after which a client counts as gone.", 100, 600_000, d.DisconnectTimeoutMs), (s, v) => s.DisconnectTimeoutMs = v),
         ];
     }

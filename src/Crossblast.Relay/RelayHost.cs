@@ -11,6 +11,7 @@ public sealed class RelayHost : IDisposable
     private readonly LiteNetServerTransport transport;
     private readonly RelayServer server;
     private readonly RelayHttpEndpoint? http;
+    private readonly LanDiscoveryResponder? discovery;
     private readonly Thread ticker;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private volatile bool running = true;
@@ -35,12 +36,20 @@ public sealed class RelayHost : IDisposable
             transport.Dispose();
             throw;
         }
+        discovery = LanDiscoveryResponder.Start(settings.Bind, settings.DiscoveryPort, settings.AppId, () =>
+        {
+            lock (transport.Gate)
+                return new DiscoveryReplyMessage(settings.Name, settings.Bind == "0.0.0.0" ? "" : settings.Bind, Port, server.FirstRoomLevel, server.PeerCount);
+        }, log);
         ticker = new Thread(Tick) { IsBackground = true, Name = "relay ticks" };
         ticker.Start();
     }
 
     /// <summary>The UDP port the relay listens on.</summary>
     public int Port => transport.Port;
+
+    /// <summary>The UDP port answering LAN discovery, or null when another relay holds it.</summary>
+    public int? DiscoveryPort => discovery?.Port;
 
     /// <summary>The TCP port of the HTTP endpoint, or null when none is open.</summary>
     public int? HttpPort => http?.Port;
@@ -74,6 +83,7 @@ public sealed class RelayHost : IDisposable
         ticker.Join();
         lock (transport.Gate) server.DisconnectAll(DisconnectCause.DisconnectByServerLogic);
         Thread.Sleep(GoodbyeTime);
+        discovery?.Dispose();
         http?.Dispose();
         transport.Dispose();
     }

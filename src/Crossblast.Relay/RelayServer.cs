@@ -54,6 +54,9 @@ public sealed class RelayServer : IServerTransportListener
     /// <summary>Open rooms.</summary>
     public int RoomCount => rooms.Count;
 
+    /// <summary>The level of the oldest room still open, or empty when none is: the map a LAN answer names.</summary>
+    public string FirstRoomLevel => rooms.Values.FirstOrDefault(r => r.Open)?.Level ?? "";
+
     /// <summary>Refused messages and peers so far, by kind (a short name such as "rate" or "not_master").</summary>
     public IReadOnlyDictionary<string, long> Refusals => refusals;
 

@@ -59,6 +59,12 @@ public sealed class RelaySettings
     /// <summary>I/O loops (threads) sharing the UDP port; about one per core the relay may use.</summary>
     public int IoLoops { get; set; } = 1;
 
+    /// <summary>UDP port answering LAN discovery requests, on the same address as the relay.</summary>
+    public int DiscoveryPort { get; set; } = LanDiscoveryResponder.DefaultPort;
+
+    /// <summary>The name LAN discovery answers with.</summary>
+    public string Name { get; set; } = Environment.MachineName;
+
     /// <summary>Log routing detail (every call and state forwarded).</summary>
     public bool Verbose { get; set; }
 }

@@ -22,7 +22,7 @@ internal static class HeadlessRunner
         {
             try
             {
-                relay = RelayHost.Start(new RelaySettings { Port = options.Port }, line => Console.Error.WriteLine($"relay: {line}"));
+                relay = RelayHost.Start(new RelaySettings { Port = options.Port, DiscoveryPort = options.DiscoveryPort }, line => Console.Error.WriteLine($"relay: {line}"));
             }
             catch (InvalidOperationException e)
             {
@@ -34,6 +34,17 @@ internal static class HeadlessRunner
         {
             var address = relay is not null ? "127.0.0.1" : options.ConnectHost;
             var port = relay is not null ? options.Port : options.ConnectPort;
+            if (options.ConnectLan)
+            {
+                var settings = new RoomClientSettings();
+                if (LanDiscovery.Find(options.DiscoveryPort, settings.AppId, MatchRunOptions.LanWait, firstOnly: true).FirstOrDefault() is not { } game)
+                {
+                    Console.Error.WriteLine($"crossblast: no game on the local network answered within {MatchRunOptions.LanWait.TotalSeconds:0} s");
+                    return 1;
+                }
+                Console.Error.WriteLine($"crossblast: joining {game.Name} at {game.Endpoint} ({game.Map}, {game.Players} players)");
+                (address, port) = (game.Address, game.Port);
+            }
             HeadlessMatch? made;
             string? error;
             try

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Crossblast.Game.Bots;
+using Crossblast.Networking;
 using Crossblast.Networking.CommandLine;
 
 namespace Crossblast.Game.Network;
@@ -24,6 +25,10 @@ public sealed class MatchRunOptions
     public int Seed { get; private set; } = 1;
     public BotSkill BotSkill { get; private set; }
     public string? ConnectHost { get; private set; }
+    /// <summary>True for "--connect lan": play on the first game that answers LAN discovery.</summary>
+    public bool ConnectLan { get; private set; }
+    /// <summary>UDP port of LAN discovery: asked by "--connect lan", answered by the relay of "--host".</summary>
+    public int DiscoveryPort { get; private set; } = LanDiscoveryResponder.DefaultPort;
     public int ConnectPort { get; private set; }
     public bool Host { get; private set; }
     public int Port { get; private set; } = DefaultPort;
@@ -34,6 +39,13 @@ public sealed class MatchRunOptions
     private const string ConnectOption = "--connect";
     private const string HostOption = "--host";
     private const string PortOption = "--port";
+    private const string DiscoveryPortOption = "--discovery-port";
+
+    /// <summary>The value of "--connect" that looks the relay up on the local network.</summary>
+    public const string Lan = "lan";
+
+    /// <summary>How long "--connect lan" waits for an answer.</summary>
+    public static readonly TimeSpan LanWait = TimeSpan.FromSeconds(5);
 
     /// <summary>The headless command line: its options and the checks between them.</summary>
     public static RootCommand CreateCommand()
@@ -42,7 +54,16 @@ public sealed class MatchRunOptions
         command.Options.Add(new Option<bool>("--headless") { Description = "Run without a window." });
         MatchCommandLine.AddTo(command);
         command.Options.Add(CommandLineOptions.Seconds(SecondsOption, "Game seconds to play (default: the rule's time, else 180).", 24 * 3600));
-        command.Options.Add(CommandLineOptions.Endpoint(ConnectOption, "Play on the relay at HOST:PORT."));
+        var connect = new Option<string?>(ConnectOption) { Description = $"Play on the relay at HOST:PORT, or with {Lan} on the first game of the local network that answers within {LanWait.TotalSeconds:0} s.", HelpName = "HOST:PORT|lan" };
+        connect.CustomParser = r =>
+        {
+            var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (text == Lan || CommandLineOptions.TryEndpoint(text) is not null) return text;
+            r.AddError($"{ConnectOption} must be HOST:PORT with a port from 1 to 65535, or {Lan}, not '{text}'.");
+            return null;
+        };
+        command.Options.Add(connect);
+        command.Options.Add(CommandLineOptions.Port(DiscoveryPortOption, "UDP port of LAN discovery.", LanDiscoveryResponder.DefaultPort));
         var host = new Option<bool>(HostOption) { Description = "Start a relay in this process and play on it." };
         var port = CommandLineOptions.Port(PortOption, "UDP port of the relay started with --host.", DefaultPort);
         command.Options.Add(host);
@@ -73,8 +94,11 @@ public sealed class MatchRunOptions
             Seconds = result.GetValue<float?>(SecondsOption),
             Host = result.GetValue<bool>(HostOption),
             Port = result.GetValue<int>(PortOption),
+            DiscoveryPort = result.GetValue<int>(DiscoveryPortOption),
         };
-        if (result.GetValue<System.Net.DnsEndPoint?>(ConnectOption) is { } relay) (o.ConnectHost, o.ConnectPort) = (relay.Host, relay.Port);
+        var connect = result.GetValue<string?>(ConnectOption);
+        if (connect == Lan) o.ConnectLan = true;
+        else if (connect is not null && CommandLineOptions.TryEndpoint(connect) is { } relay) (o.ConnectHost, o.ConnectPort) = (relay.Host, relay.Port);
         return o;
     }
 

@@ -42,6 +42,9 @@ public enum MessageType : byte
     /// <summary>Set the room's level (master client only).</summary>
     LoadLevel = 13,
 
+    /// <summary>On the discovery port only: describe this relay (application id).</summary>
+    DiscoveryRequest = 14,
+
     /// <summary>The greeting was accepted.</summary>
     Welcome = 64,
 
@@ -89,4 +92,7 @@ public enum MessageType : byte
 
     /// <summary>The sender left its room.</summary>
     Left = 79,
+
+    /// <summary>On the discovery port only: a relay's name, address, port, map and player count.</summary>
+    DiscoveryReply = 80,
 }

@@ -18,6 +18,10 @@ public sealed class MatchRunOptionsTests
         var hosted = MatchRunOptions.Parse(new[] { "--host", "--port", "6001" }, out _)!;
         Assert.Equal((true, 6001, "deathmatch", (int?)null), (hosted.Host, hosted.Port, hosted.Rule, hosted.Bots));
         Assert.Equal(MatchRunOptions.DefaultPort, MatchRunOptions.Parse(new[] { "--host" }, out _)!.Port);
+
+        var lan = MatchRunOptions.Parse(new[] { "--connect", "lan", "--discovery-port", "6100" }, out _)!;
+        Assert.Equal((true, (string?)null, 6100), (lan.ConnectLan, lan.ConnectHost, lan.DiscoveryPort));
+        Assert.Equal(5057, MatchRunOptions.Parse(new[] { "--host" }, out _)!.DiscoveryPort);
     }
 
     [Theory]
@@ -29,6 +33,7 @@ public sealed class MatchRunOptionsTests
     [InlineData("--seconds", "NaN", "--seconds")]
     [InlineData("--seed", "1.5", "--seed")]
     [InlineData("--connect", "localhost", "--connect")]
+    [InlineData("--connect", "LAN", "or lan")]
     [InlineData("--connect", ":5055", "--connect")]
     [InlineData("--connect", "host:70000", "--connect")]
     [InlineData("--map", "../etc/passwd", "--map")]
