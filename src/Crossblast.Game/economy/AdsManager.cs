@@ -25,6 +25,8 @@ public sealed class AdsManager : Component
     // Set by network callbacks, possibly from other threads; tested and cleared by the frame step.
     private int canGetReward;
     private int canRespawn;
+    private int interstitialClosed;
+    private Action? afterInterstitial;
 
     public static AdsManager? Instance => instance.Value is { IsDestroyed: false } live ? live : null;
 
@@ -74,6 +76,11 @@ public sealed class AdsManager : Component
 
     protected override void Update()
     {
+        if (Interlocked.Exchange(ref interstitialClosed, 0) != 0 && afterInterstitial is { } then)
+        {
+            afterInterstitial = null;
+            then();
+        }
         if (Interlocked.Exchange(ref canGetReward, 0) != 0)
         {
             RequestRewardBasedVideo();
@@ -115,6 +122,22 @@ public sealed class AdsManager : Component
         interstitial.Show();
     }
 
+    /// <summary>
+    /// Shows the loaded interstitial and runs <paramref name="then"/> in the frame step after it closes, so what
+    /// follows (a match) does not start under the advert; runs it at once when none is loaded.
+    /// </summary>
+    public void ShowInterstitial(Action then)
+    {
+        if (interstitial?.IsLoaded() != true)
+        {
+            Host.Log.Debug("Interstitial is not ready yet");
+            then();
+            return;
+        }
+        afterInterstitial = then;
+        interstitial.Show();
+    }
+
     public void RequestInterstitial()
     {
         interstitial?.Destroy();
@@ -122,7 +145,11 @@ public sealed class AdsManager : Component
         made.OnAdLoaded += () => Received("HandleInterstitialLoaded");
         made.OnAdFailedToLoad += message => Received("HandleInterstitialFailedToLoad", message);
         made.OnAdOpening += HandleInterstitialOpened;
-        made.OnAdClosed += () => Received("HandleInterstitialClosed");
+        made.OnAdClosed += () =>
+        {
+            Received("HandleInterstitialClosed");
+            Interlocked.Exchange(ref interstitialClosed, 1);
+        };
         made.OnAdLeavingApplication += () => Received("HandleInterstitialLeftApplication");
         interstitial = made;
         made.LoadAd(CreateAdRequest());

@@ -270,6 +270,10 @@ public sealed class UIRoomGameCreate : UIBase
         {
             networkManager.roomName = inputRoomName?.Text ?? "";
             networkManager.maxConnections = (byte)Math.Clamp(Number(inputMaxPlayer, 0), byte.MinValue, byte.MaxValue);
+        }
+        void Create()
+        {
+            if (networkManager is null) return;
             var sharing = Offline && localPlayersList is not null ? localPlayersList.Value + 1 : 1;
             if (sharing > 1 && localPlayersJoin is not null) localPlayersJoin.Begin(sharing, networkManager.CreateRoom);
             else
@@ -278,11 +282,13 @@ public sealed class UIRoomGameCreate : UIBase
                 networkManager.CreateRoom();
             }
         }
+        // The advert comes before the room: the match begins once it has closed.
         if (AdsManager.Instance is { } ads)
         {
-            ads.ShowInterstitial();
+            ads.ShowInterstitial(Create);
             ads.RequestRewardBasedVideo();
         }
+        else Create();
     }
 
     /// <summary>After a failed random join: the menu saves its choices and the dialogs open; the room is created as the panel stands a moment later.</summary>

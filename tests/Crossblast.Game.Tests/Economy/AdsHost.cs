@@ -112,6 +112,7 @@ internal sealed class ScriptedUnitNetwork : IAdUnitNetwork
         public void LoadAd(AdRequest request) { }
         public bool IsLoaded() => Loaded;
         public void Show() => OnAdOpening?.Invoke();
+        public void Close() => OnAdClosed?.Invoke();
         public void Destroy() => Destroyed = true;
         public void RaiseUnused()
         {

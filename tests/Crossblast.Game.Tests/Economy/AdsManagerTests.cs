@@ -144,6 +144,31 @@ public sealed class AdsManagerTests
     }
 
     [Fact]
+    public void What_follows_an_interstitial_runs_once_in_the_frame_after_it_closes_and_at_once_when_none_is_loaded()
+    {
+        var network = new ScriptedUnitNetwork();
+        using var ads = new AdsHost(primary: network);
+        ads.Run(0.2f);
+        var runs = 0;
+
+        ads.Ads.ShowInterstitial(() => runs++);
+        Assert.Equal(1, runs);
+
+        var shown = network.Interstitials[^1];
+        shown.Loaded = true;
+        ads.Ads.ShowInterstitial(() => runs++);
+        ads.Run(0.2f);
+        Assert.Equal(1, runs);
+
+        shown.Close();
+        Assert.Equal(1, runs);
+        ads.Run(0.2f);
+        shown.Close();
+        ads.Run(0.2f);
+        Assert.Equal(2, runs);
+    }
+
+    [Fact]
     public void Without_a_local_character_a_respawn_reward_is_consumed_without_effect()
     {
         var network = new ScriptedUnitNetwork();

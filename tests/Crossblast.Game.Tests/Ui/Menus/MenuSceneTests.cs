@@ -78,6 +78,35 @@ public sealed class MenuSceneTests
     }
 
     [Fact]
+    public void Creating_a_room_shows_the_interstitial_first_and_the_match_begins_only_once_it_closes()
+    {
+        using var host = new GameHost(new GameHostOptions { Seed = 12 });
+        using var _ = host.Enter();
+        MenuScene.Register(host);
+        host.Scenes.LoadNow(MenuScene.Name);
+        var ads = host.GetService<AdPlatform>()!;
+        StepUntil(host, () => AdsManager.Instance?.interstitial?.IsLoaded() == true);
+        var menu = UIMainMenu.Instance!;
+        var lobby = menu.roomLobbyDialog!.GetComponent<UIRoomNetworking>()!;
+        Find(menu.GameObject, "Play").Click();
+        Find(lobby.GameObject, "PlayOffline").Click();
+        Find(lobby.GameObject, "CreateRoom").Click();
+        var create = UIRoomGameCreate.Instance!;
+        var arena = create.GetSelectedMap()!.mapName;
+
+        create.btnCreate!.Click();
+        for (var i = 0; i < 90; i++) host.Step(Frame);
+
+        Assert.Equal("interstitial", ads.Showing?.Kind);
+        Assert.False(GameNetworkManager.Singleton!.Room?.InRoom ?? false);
+        Assert.NotEqual(arena, host.Scenes.ActiveScene?.Name);
+
+        ads.Showing!.Close();
+        StepUntil(host, () => host.Scenes.ActiveScene?.Name == arena);
+        Assert.True(GameNetworkManager.Singleton!.Room!.InRoom);
+    }
+
+    [Fact]
     public void The_menu_links_out_to_the_video_channel_and_opens_the_rating_prompt()
     {
         using var host = new GameHost(new GameHostOptions { Seed = 13 });
