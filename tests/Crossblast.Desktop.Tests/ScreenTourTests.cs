@@ -55,10 +55,12 @@ public sealed class ScreenTourTests : IDisposable
         var create = host.Find<UIRoomGameCreate>()!;
         create.inputMatchTime!.Text = "20";
         Click(window, host, create.btnCreate!);
+        Run(window, host, 0.5f);
+        // The room's advert comes first; the match begins once it is closed.
+        CloseAdvert(window, host, "7-advert");
         Run(window, host, 4f);
         Assert.Contains(host.Scenes.ActiveScene?.Name, launcher.Maps);
         Assert.True(host.FindAll<CharacterEntity>().Count() > 1);
-        CloseAdvert(window, host, "7-advert");
         Run(window, host, 2f);
         Shot(window, host, "8-match-low");
         Crossblast.Game.Platform.DeviceFacts.Of(host).QualityLevel = 5;
