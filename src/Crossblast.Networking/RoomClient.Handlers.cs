@@ -19,10 +19,18 @@ public sealed partial class RoomClient
         .On<DestroyedMessage>((c, m) => c.OnDestroyed(m))
         .On<CallFromMessage>((c, m) => c.OnCallFrom(m))
         .On<StateFromMessage>((c, m) => c.OnStateFrom(m))
-        .On<LevelChangedMessage>((c, m) => c.OnLevelChanged(m));
+        .On<LevelChangedMessage>((c, m) => c.OnLevelChanged(m))
+        .On<RoomElsewhereMessage>((c, m) => c.OnRoomElsewhere(m));
 
     private void OnWelcome()
     {
+        if (joiningElsewhere is { } room)
+        {
+            joiningElsewhere = null;
+            joinFromLobby = false;
+            Send(new JoinRoomMessage(room));
+            return;
+        }
         State = ClientState.ConnectedToMaster;
         Connected?.Invoke();
         if (settings.AutoJoinLobby) JoinLobby();
@@ -56,6 +64,20 @@ public sealed partial class RoomClient
         if (m.Created) CreatedRoom?.Invoke();
         JoinedRoom?.Invoke();
         if (m.Level.Length > 0) LevelChanged?.Invoke(m.Level);
+    }
+
+    private void OnRoomElsewhere(RoomElsewhereMessage m)
+    {
+        if (State != ClientState.Joining) return;
+        // Moved once already for this room: the nodes disagree about where it is, so the join fails.
+        if (m.Room == movedForRoom)
+        {
+            State = ClientState.ConnectedToMaster;
+            JoinRoomFailed?.Invoke(RoomErrorCode.RoomNotFound, $"Room '{m.Room}' was sent on again, to {m.Host}:{m.Port}.");
+            return;
+        }
+        movedForRoom = m.Room;
+        roomElsewhere = m;
     }
 
     private void OnOperationFailed(OperationFailedMessage m)

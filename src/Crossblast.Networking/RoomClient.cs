@@ -24,6 +24,9 @@ public sealed partial class RoomClient
     private RegionProbes? probes;
     private string nickName = "";
     private bool joinFromLobby;
+    private RoomElsewhereMessage? roomElsewhere;
+    private string? joiningElsewhere;
+    private string? movedForRoom;
 
     /// <summary>A client with the given settings (defaults when null).</summary>
     public RoomClient(RoomClientSettings? settings = null)
@@ -261,6 +264,7 @@ public sealed partial class RoomClient
             return;
         }
         EnterJoining();
+        movedForRoom = null;
         Send(new JoinRoomMessage(name));
     }
 
@@ -387,6 +391,7 @@ public sealed partial class RoomClient
         if (State == ClientState.PingingRegions) ServiceProbes();
         transport?.Poll();
         DeliverIncoming();
+        if (roomElsewhere is { } move) MoveToNode(move);
         var now = settings.Clock();
         if (transport is not null && now >= nextFlush)
         {
@@ -404,6 +409,18 @@ public sealed partial class RoomClient
         transport = settings.TransportFactory();
         transport.Connect(address, port, listener);
         transport.Flush();
+    }
+
+    // Outside the transport's own poll: the old connection closes, a new one opens to the node hosting the room,
+    // and its greeting is answered with the join; the game sees only the join's outcome.
+    private void MoveToNode(RoomElsewhereMessage move)
+    {
+        roomElsewhere = null;
+        transport?.Disconnect();
+        transport?.Dispose();
+        StartTransport(move.Host, move.Port);
+        State = ClientState.Joining;
+        joiningElsewhere = move.Room;
     }
 
     private void EnterJoining()

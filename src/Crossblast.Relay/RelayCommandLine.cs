@@ -39,6 +39,12 @@ public static class RelayCommandLine
             Set(CommandLineOptions.Number("--io-loops", "I/O loops (threads) sharing the UDP port, about one per core to use.", 1, 256, d.IoLoops), (s, v) => s.IoLoops = v),
             Set(CommandLineOptions.Port("--discovery-port", "UDP port answering LAN discovery (0: any free port).", d.DiscoveryPort, allowAny: true), (s, v) => s.DiscoveryPort = v),
             Set(CommandLineOptions.Text("--name", $"Name given in LAN discovery answers (default: this machine's, {d.Name}).", "NAME"), (s, v) => s.Name = v ?? s.Name),
+            Set(CommandLineOptions.Text("--directory", "Room directory: memory (this node alone, the default) or orleans (rooms of every node).", "KIND",
+                v => v is "memory" or "orleans" ? null : "must be memory or orleans"), (s, v) => s.Directory = v!),
+            Set(CommandLineOptions.Port("--silo-port", "TCP port of this node's Orleans silo.", d.SiloPort), (s, v) => s.SiloPort = v),
+            Set(CommandLineOptions.Port("--gateway-port", "TCP port of this node's Orleans gateway.", d.GatewayPort), (s, v) => s.GatewayPort = v),
+            Set(CommandLineOptions.Endpoint("--primary-silo", "Silo endpoint of the primary node (omit on the primary itself)."), (s, v) => s.PrimarySilo = v),
+            Set(CommandLineOptions.Text("--public-host", "Host other nodes send this node's players to (default: --bind).", "HOST"), (s, v) => s.PublicHost = v),
             Set(CommandLineOptions.Number("--timeout-ms", "Milliseconds of silence after which a client counts as gone.", 100, 600_000, d.DisconnectTimeoutMs), (s, v) => s.DisconnectTimeoutMs = v),
         ];
     }

@@ -17,15 +17,19 @@ public sealed class RelayHost : IDisposable
     private volatile bool running = true;
     private int disposed;
 
-    private RelayHost(RelaySettings settings, Action<string> log)
+    private RelayHost(RelaySettings settings, Action<string> log, IRoomDirectory? directory)
     {
         server = new RelayServer(
             listener => new LiteNetServerTransport(listener, settings.DisconnectTimeoutMs, settings.ConnectionKey, settings.IoLoops),
-            settings, () => clock.Elapsed.TotalSeconds, log);
+            settings, () => clock.Elapsed.TotalSeconds, log) { Directory = directory ?? new MemoryRoomDirectory() };
         transport = (LiteNetServerTransport)server.Transport;
         Metrics = new RelayMetrics(server, transport.Counters, transport.Gate);
         if (!transport.Start(settings.Bind, settings.Port))
+        {
+            server.Directory.Dispose();
             throw new InvalidOperationException($"The relay cannot listen on {settings.Bind}:{settings.Port}.");
+        }
+        server.Address = (settings.PublicHost ?? (settings.Bind == "0.0.0.0" ? "127.0.0.1" : settings.Bind), transport.Port);
         try
         {
             if (settings.HttpPort is not null || settings.ConfigFile is not null)
@@ -34,6 +38,7 @@ public sealed class RelayHost : IDisposable
         catch (InvalidOperationException)
         {
             transport.Dispose();
+            server.Directory.Dispose();
             throw;
         }
         discovery = LanDiscoveryResponder.Start(settings.Bind, settings.DiscoveryPort, settings.AppId, () =>
@@ -72,8 +77,36 @@ public sealed class RelayHost : IDisposable
         lock (transport.Gate) return transport.PeersPerLoop();
     }
 
-    /// <summary>Starts a relay with <paramref name="settings"/>, logging each line to <paramref name="log"/>; throws when it cannot bind.</summary>
-    public static RelayHost Start(RelaySettings settings, Action<string> log) => new(settings, log);
+    /// <summary>
+    /// Starts a relay with <paramref name="settings"/>, logging each line to <paramref name="log"/>, its rooms listed in
+    /// <paramref name="directory"/> (by default the one the settings name); throws when it cannot bind.
+    /// </summary>
+    public static RelayHost Start(RelaySettings settings, Action<string> log, IRoomDirectory? directory = null)
+    {
+        directory ??= settings.Directory == "orleans" ? StartOrleans(settings, log) : null;
+        return new RelayHost(settings, log, directory);
+    }
+
+    private static OrleansRoomDirectory StartOrleans(RelaySettings settings, Action<string> log)
+    {
+        var address = System.Net.IPAddress.Parse(settings.Bind == "0.0.0.0" ? "127.0.0.1" : settings.Bind);
+        System.Net.IPEndPoint? primary = null;
+        if (settings.PrimarySilo is { } p)
+        {
+            System.Net.IPAddress? found;
+            try
+            {
+                found = System.Net.Dns.GetHostAddresses(p.Host).FirstOrDefault(a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork);
+            }
+            catch (System.Net.Sockets.SocketException e)
+            {
+                throw new InvalidOperationException($"The primary silo's host '{p.Host}' cannot be found: {e.Message}", e);
+            }
+            if (found is null) throw new InvalidOperationException($"The primary silo's host '{p.Host}' has no IPv4 address.");
+            primary = new System.Net.IPEndPoint(found, p.Port);
+        }
+        return OrleansRoomDirectory.Start(address, settings.SiloPort, settings.GatewayPort, primary, log);
+    }
 
     /// <summary>Stops serving: health turns to 503, every client is told the relay is going, then the sockets close.</summary>
     public void Dispose()
@@ -86,6 +119,7 @@ public sealed class RelayHost : IDisposable
         discovery?.Dispose();
         http?.Dispose();
         transport.Dispose();
+        server.Directory.Dispose();
     }
 
     private void Tick()

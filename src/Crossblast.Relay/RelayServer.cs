@@ -21,6 +21,8 @@ public sealed class RelayServer : IServerTransportListener
     private readonly WireWriter writer = new(1024);
     private readonly Dictionary<string, long> refusals = new(StringComparer.Ordinal);
     private int roomCounter;
+    private double nextPublish;
+    private int otherRoomsFingerprint;
 
     /// <summary>A relay sending through the transport <paramref name="listen"/> makes for it, timed by <paramref name="clock"/> (seconds), logging to <paramref name="log"/>.</summary>
     public RelayServer(Func<IServerTransportListener, IServerTransport> listen, RelaySettings settings, Func<double> clock, Action<string> log)
@@ -44,6 +46,12 @@ public sealed class RelayServer : IServerTransportListener
             .On<LoadLevelMessage>(OnLoadLevel);
         Transport = listen(this);
     }
+
+    /// <summary>Where the rooms of every node are listed; this node's are published on <see cref="Tick"/>.</summary>
+    public IRoomDirectory Directory { get; init; } = new MemoryRoomDirectory();
+
+    /// <summary>The host and UDP port other nodes send this node's clients to.</summary>
+    public (string Host, int Port) Address { get; set; } = ("127.0.0.1", 0);
 
     /// <summary>Where messages go.</summary>
     public IServerTransport Transport { get; }
@@ -148,6 +156,7 @@ public sealed class RelayServer : IServerTransportListener
         DropSilentPeers();
         try
         {
+            ShareRooms();
             PushRoomLists();
         }
         catch (Exception e)
@@ -167,6 +176,27 @@ public sealed class RelayServer : IServerTransportListener
         if (silent is null) return;
         foreach (var p in silent) Kick(p, DisconnectCause.DisconnectByServerLogic, "greeting_timeout", $"no greeting within {settings.GreetingTimeout} s");
     }
+
+    private void ShareRooms()
+    {
+        var now = clock();
+        if (now >= nextPublish)
+        {
+            nextPublish = now + settings.RoomListInterval;
+            Directory.Publish(Address.Host, Address.Port, rooms.Values.Select(r => new ListedRoom(r.Lobby, InfoOf(r), r.Visible, Address.Host, Address.Port)).ToList());
+        }
+        var fingerprint = new HashCode();
+        foreach (var r in Directory.OtherRooms)
+            fingerprint.Add((r.Lobby, r.Room.Name, r.Room.PlayerCount, r.Room.MaxPlayers, r.Room.IsOpen, r.Visible));
+        var changed = fingerprint.ToHashCode();
+        if (changed == otherRoomsFingerprint) return;
+        otherRoomsFingerprint = changed;
+        foreach (var p in peers.Values)
+            if (p.InLobby) MarkLobby(p.Lobby);
+    }
+
+    private ListedRoom? Elsewhere(string lobby, string name) =>
+        Directory.OtherRooms.FirstOrDefault(r => r.Lobby == lobby && r.Room.Name == name);
 
     private void PushRoomLists()
     {
@@ -212,7 +242,12 @@ public sealed class RelayServer : IServerTransportListener
         const MessageType op = MessageType.JoinRoom;
         if (!CanJoin(p, op)) return;
         var name = m.Name;
-        if (!rooms.TryGetValue(name, out var room) || room.Lobby != p.Lobby) Fail(p, op, RoomErrorCode.RoomNotFound, $"No room is called '{name}'.");
+        if (!rooms.TryGetValue(name, out var room) && Elsewhere(p.Lobby, name) is { } remote)
+        {
+            log($"{p} sent to {remote.Host}:{remote.Port} for room '{name}'");
+            Send(p, new RoomElsewhereMessage(name, remote.Host, remote.Port));
+        }
+        else if (room is null || room.Lobby != p.Lobby) Fail(p, op, RoomErrorCode.RoomNotFound, $"No room is called '{name}'.");
         else if (!room.Open) Fail(p, op, RoomErrorCode.RoomClosed, $"Room '{name}' is closed.");
         else if (room.IsFull) Fail(p, op, RoomErrorCode.RoomFull, $"Room '{name}' is full.");
         else if (!room.TakeJoin(clock(), settings.RoomJoinsPerSecond)) Fail(p, op, RoomErrorCode.RoomFull, $"Room '{name}' lets newcomers in one at a time; try again in a moment.");
@@ -299,7 +334,7 @@ public sealed class RelayServer : IServerTransportListener
             do name = $"room-{++roomCounter}-{Guid.NewGuid().ToString("N")[..8]}";
             while (rooms.ContainsKey(name));
         }
-        else if (rooms.ContainsKey(name))
+        else if (rooms.ContainsKey(name) || Elsewhere(p.Lobby, name) is not null)
         {
             Fail(p, MessageType.CreateRoom, RoomErrorCode.RoomNameTaken, $"A room called '{name}' exists already.");
             return;
@@ -529,9 +564,12 @@ public sealed class RelayServer : IServerTransportListener
     private void MarkLobby(string lobby) => dirtyLobbies.TryAdd(lobby, 0);
 
     private RoomListMessage RoomListOf(string lobby) =>
-        new(rooms.Values.Where(r => r.Lobby == lobby && r.Visible)
-            .Select(r => new RoomInfo(r.Name, r.LobbyKeys.Where(r.Properties.ContainsKey).ToDictionary(k => k, k => r.Properties[k]), r.Players.Count, r.MaxPlayers, r.Open))
+        new(rooms.Values.Where(r => r.Lobby == lobby && r.Visible).Select(InfoOf)
+            .Concat(Directory.OtherRooms.Where(r => r.Lobby == lobby && r.Visible && !rooms.ContainsKey(r.Room.Name)).Select(r => r.Room))
             .ToList());
+
+    private static RoomInfo InfoOf(RelayRoom r) =>
+        new(r.Name, r.LobbyKeys.Where(r.Properties.ContainsKey).ToDictionary(k => k, k => r.Properties[k]), r.Players.Count, r.MaxPlayers, r.Open);
 
     private void Send<T>(RelayPeer p, in T message) where T : struct, IWireMessage<T> => Transport.Send(p.Id, writer.Encode(message), Delivery.ReliableOrdered);
 

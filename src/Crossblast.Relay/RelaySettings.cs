@@ -65,6 +65,21 @@ public sealed class RelaySettings
     /// <summary>The name LAN discovery answers with.</summary>
     public string Name { get; set; } = Environment.MachineName;
 
+    /// <summary>Where rooms are listed: "memory" (this node alone) or "orleans" (every node of the cluster).</summary>
+    public string Directory { get; set; } = "memory";
+
+    /// <summary>TCP port of this node's Orleans silo (silo to silo).</summary>
+    public int SiloPort { get; set; } = 11111;
+
+    /// <summary>TCP port of this node's Orleans gateway.</summary>
+    public int GatewayPort { get; set; } = 30000;
+
+    /// <summary>Silo endpoint of the cluster's primary node, or null when this node is the primary.</summary>
+    public System.Net.DnsEndPoint? PrimarySilo { get; set; }
+
+    /// <summary>Host name or address other nodes send this node's clients to; null for <see cref="Bind"/> (127.0.0.1 when binding every interface).</summary>
+    public string? PublicHost { get; set; }
+
     /// <summary>Log routing detail (every call and state forwarded).</summary>
     public bool Verbose { get; set; }
 }

@@ -95,4 +95,7 @@ public enum MessageType : byte
 
     /// <summary>On the discovery port only: a relay's name, address, port, map and player count.</summary>
     DiscoveryReply = 80,
+
+    /// <summary>The room to join is on another relay node: its address.</summary>
+    RoomElsewhere = 81,
 }

@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Crossblast.Networking;
+
+namespace Crossblast.Relay.Tests;
+
+public sealed class RoomDirectoryTests
+{
+    private static RoomClient Client(string nick) =>
+        new(new RoomClientSettings { SendRate = 1000, TransportFactory = () => new LiteNetClientTransport(disconnectTimeoutMs: 3000) }) { NickName = nick };
+
+    private static void Until(Func<bool> done, string what, double seconds, params RoomClient[] clients)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) throw new Xunit.Sdk.XunitException($"Timed out waiting for {what}.");
+            foreach (var c in clients) c.Service();
+            Thread.Sleep(2);
+        }
+    }
+
+    private static int FreeTcpPort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
+    /// <summary>A room made on node A is listed in B's lobby; joining it from B lands the player in A's room.</summary>
+    private static void PlayAcrossNodes(RelayHost a, RelayHost b, double seconds)
+    {
+        var first = Client("first");
+        var second = Client("second");
+        var events = new List<string>();
+        second.Disconnected += c => events.Add($"disconnected {c}");
+        second.JoinedRoom += () => events.Add("joined");
+        second.JoinRoomFailed += (code, why) => events.Add($"failed {code} {why}");
+        var createFailures = new List<int>();
+        second.CreateRoomFailed += (code, _) => createFailures.Add(code);
+        first.Connect("127.0.0.1", a.Port);
+        second.Connect("127.0.0.1", b.Port);
+        Until(() => first.InLobby && second.InLobby, "both lobbies", seconds, first, second);
+        first.CreateRoom("r1", new RoomOptions { MaxPlayers = 4 });
+        Until(() => first.InRoom, "the room on A", seconds, first, second);
+
+        Until(() => second.RoomList.Any(r => r.Name == "r1" && r.PlayerCount == 1), "r1 in B's lobby", seconds, first, second);
+        second.CreateRoom("r1", new RoomOptions { MaxPlayers = 4 });
+        Until(() => createFailures.Count == 1, "the refused second r1", seconds, first, second);
+        Assert.Equal(RoomErrorCode.RoomNameTaken, createFailures[0]);
+
+        second.JoinRoom("r1");
+        Until(() => second.InRoom && first.CurrentRoom!.PlayerCount == 2, "the join through A", seconds, first, second);
+
+        Assert.Equal(["joined"], events);
+        Assert.Equal(new[] { "first", "second" }, second.CurrentRoom!.Players.Select(p => p.NickName).Order());
+        Assert.Equal(2, a.PeerCount);
+        Assert.Equal(0, b.PeerCount);
+        first.Disconnect();
+        second.Disconnect();
+    }
+
+    [Fact]
+    public void Nodes_sharing_a_memory_directory_list_each_others_rooms_and_send_joins_where_the_room_is()
+    {
+        var directory = new MemoryRoomDirectory();
+        using var a = RelayHost.Start(new RelaySettings { Port = 0 }, _ => { }, directory);
+        using var b = RelayHost.Start(new RelaySettings { Port = 0 }, _ => { }, directory.Beside());
+        PlayAcrossNodes(a, b, 10);
+    }
+
+    [Fact]
+    public void Two_nodes_on_an_orleans_cluster_on_loopback_share_their_rooms()
+    {
+        var log = new List<string>();
+        void Log(string line)
+        {
+            lock (log) log.Add(line);
+        }
+        var primarySilo = FreeTcpPort();
+        using var a = RelayHost.Start(new RelaySettings { Port = 0, Directory = "orleans", SiloPort = primarySilo, GatewayPort = FreeTcpPort() }, Log);
+        using var b = RelayHost.Start(new RelaySettings
+        {
+            Port = 0, Directory = "orleans", SiloPort = FreeTcpPort(), GatewayPort = FreeTcpPort(), PrimarySilo = new DnsEndPoint("127.0.0.1", primarySilo),
+        }, Log);
+        PlayAcrossNodes(a, b, 30);
+    }
+
+    [Fact]
+    public void A_room_list_from_another_node_round_trips_and_a_damaged_one_is_refused()
+    {
+        var rooms = new[]
+        {
+            new ListedRoom("crossblast 1", new RoomInfo("r1", new Dictionary<string, object?> { ["map"] = "Ring" }, 3, 8, true), true, "10.0.0.2", 5055),
+            new ListedRoom("crossblast 1", new RoomInfo("hidden", new Dictionary<string, object?>(), 1, 2, false), false, "10.0.0.2", 5055),
+        };
+        var bytes = ListedRoomCodec.Encode(rooms);
+        var back = ListedRoomCodec.Decode(bytes);
+        Assert.Equal(rooms.Select(r => (r.Lobby, r.Room.Name, r.Room.PlayerCount, r.Room.MaxPlayers, r.Room.IsOpen, r.Visible, r.Host, r.Port)),
+            back.Select(r => (r.Lobby, r.Room.Name, r.Room.PlayerCount, r.Room.MaxPlayers, r.Room.IsOpen, r.Visible, r.Host, r.Port)));
+        Assert.Equal("Ring", back[0].Room.CustomProperties["map"]);
+
+        byte[][] damaged =
+        [
+            bytes[..^1],
+            [.. bytes, 0],
+            [0xFF, 0xFF, 0xFF, 0x7F],
+            ListedRoomCodec.Encode([rooms[0] with { Port = 70000 }]),
+        ];
+        foreach (var d in damaged) Assert.Throws<WireFormatException>(() => ListedRoomCodec.Decode(d));
+    }
+}
