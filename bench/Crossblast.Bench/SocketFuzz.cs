@@ -13,13 +13,14 @@ namespace Crossblast.Bench;
 /// </summary>
 internal sealed class SocketFuzz : IClientTransportListener
 {
-    private const int MessagesPerSecond = 400;
+    private const int MessagesPerSecond = 300;
     private readonly FuzzTally tally = new("socket");
     private readonly object gate = new();
     private LiteNetClientTransport? transport;
     private bool connected;
     private bool inRoom;
     private byte[]? current;
+    private readonly List<int> views = new();
 
     public static FuzzTally Run(double seconds, int seed)
     {
@@ -37,13 +38,16 @@ internal sealed class SocketFuzz : IClientTransportListener
         honest.Start();
         if (!honestInRoom.Wait(TimeSpan.FromSeconds(20))) throw new InvalidOperationException("the honest master never reached its room");
 
-        var mutator = new FuzzMutator(new Random(seed), RelaySeeds.All());
+        var random = new Random(seed);
+        var mutator = new FuzzMutator(random, RelaySeeds.All());
+        var calls = new FuzzCalls(random);
+        var writer = new WireWriter(32 * 1024);
         var clock = Stopwatch.StartNew();
         var lastConnect = double.NegativeInfinity;
         while (clock.Elapsed.TotalSeconds < seconds)
         {
             transport?.Poll();
-            if (!connected && clock.Elapsed.TotalSeconds - lastConnect > 0.5)
+            if (!connected && clock.Elapsed.TotalSeconds - lastConnect > 0.2)
             {
                 lastConnect = clock.Elapsed.TotalSeconds;
                 Connect(relay.Port);
@@ -52,9 +56,23 @@ internal sealed class SocketFuzz : IClientTransportListener
             {
                 for (var i = 0; i < MessagesPerSecond / 100; i++)
                 {
-                    var input = current = mutator.Next();
+                    // Mostly calls the relay passes on, so the honest master's handlers meet them; some broken bytes.
+                    byte[] input;
+                    // A broken message costs the connection, so they are rare enough for calls to get through between.
+                    var broken = random.Next(200) == 0;
+                    if (broken) input = mutator.Next();
+                    else
+                    {
+                        writer.Reset();
+                        writer.WriteByte((byte)MessageType.Call);
+                        writer.WriteByte((byte)random.Next(8));
+                        writer.WriteInt(random.Next(4));
+                        calls.WriteCall(writer, views.Count > 0 && random.Next(4) != 0 ? views[random.Next(views.Count)] : random.Next(1, 300));
+                        input = writer.ToArray();
+                    }
+                    current = input;
                     // The library refuses unreliable messages above about 1 KB.
-                    var delivery = input.Length < 1000 && i % 8 == 0 ? Delivery.UnreliableSequenced : Delivery.ReliableOrdered;
+                    var delivery = broken && input.Length < 1000 && random.Next(4) == 0 ? Delivery.UnreliableSequenced : Delivery.ReliableOrdered;
                     transport!.Send(input, delivery);
                     tally.Inputs++;
                 }
@@ -126,6 +144,8 @@ internal sealed class SocketFuzz : IClientTransportListener
     public void OnTransportData(ArraySegment<byte> data, Delivery delivery)
     {
         if (data.Count > 0 && data[0] == (byte)MessageType.Joined) inRoom = true;
+        // A creation names its creator, then its view id.
+        if (data.Count >= 9 && data[0] == (byte)MessageType.Instantiated && views.Count < 1000) views.Add(BitConverter.ToInt32(data.AsSpan(5, 4)));
     }
 
     public void OnTransportDisconnected(DisconnectCause cause) => connected = false;
