@@ -15,7 +15,7 @@ internal static class RelayBenchServer
     {
         IDisposable relay = kind switch
         {
-            "ours" => RelayHost.Start(new RelaySettings { Port = port, MaxMessagesPerSecond = 10_000 }, _ => { }),
+            "ours" => RelayHost.Start(new RelaySettings { Port = port, MaxMessagesPerSecond = 10_000, MaxConnectionsPerAddress = 10_000 }, _ => { }),
             "bare" => StartBare(port),
             _ => throw new ArgumentException($"unknown relay kind '{kind}'"),
         };

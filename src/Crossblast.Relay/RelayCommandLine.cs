@@ -33,6 +33,7 @@ public static class RelayCommandLine
             Set(CommandLineOptions.Text("--app-id", "Application id clients must give (default: any).", "ID"), (s, v) => s.AppId = v),
             Set(CommandLineOptions.Text("--connection-key", "Key a client's transport must give to connect.", "KEY"), (s, v) => s.ConnectionKey = v!),
             Set(CommandLineOptions.Number("--max-clients", "Most connected clients.", 1, 1_000_000, d.MaxClients), (s, v) => s.MaxClients = v),
+            Set(CommandLineOptions.Number("--max-per-address", "Most connections from one address at once.", 1, 1_000_000, d.MaxConnectionsPerAddress), (s, v) => s.MaxConnectionsPerAddress = v),
             Set(CommandLineOptions.Number("--max-rooms", "Most rooms at once.", 1, 1_000_000, d.MaxRooms), (s, v) => s.MaxRooms = v),
             Set(CommandLineOptions.Number("--max-players", "Most players in one room.", 1, 255, d.MaxPlayersPerRoom), (s, v) => s.MaxPlayersPerRoom = v),
             Set(CommandLineOptions.Number("--max-messages-per-second", "Messages one client may send per second before it is disconnected.", 1, 1_000_000, d.MaxMessagesPerSecond), (s, v) => s.MaxMessagesPerSecond = v),

@@ -29,6 +29,9 @@ public sealed class RelaySettings
     /// <summary>Most connected clients.</summary>
     public int MaxClients { get; set; } = 1000;
 
+    /// <summary>Most connections from one address at once; benchmarks and soaks on loopback raise it.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 64;
+
     /// <summary>Most rooms at once.</summary>
     public int MaxRooms { get; set; } = 500;
 

@@ -3,7 +3,7 @@ using Crossblast.Networking;
 namespace Crossblast.Relay.Tests;
 
 /// <summary>A client that speaks bytes, not the protocol: it sends whatever a test gives it and records what comes back.</summary>
-public sealed class RawPeer : IClientTransportListener
+public sealed class RawPeer : IClientTransportListener, IDisposable
 {
     private readonly IClientTransport transport;
 
@@ -31,6 +31,8 @@ public sealed class RawPeer : IClientTransportListener
     }
 
     public void Poll() => transport.Poll();
+
+    public void Dispose() => transport.Dispose();
 
     public void Greet() => Send(w =>
     {

@@ -13,10 +13,10 @@ public sealed class UdpRelayTests
         return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
     }
 
-    private static RoomClient Client(string nick) =>
+    internal static RoomClient Client(string nick) =>
         new(new RoomClientSettings { TransportFactory = () => new LiteNetClientTransport(disconnectTimeoutMs: 3000), SendRate = 1000 }) { NickName = nick };
 
-    private static void Until(Func<bool> done, string what, double seconds = 10, params RoomClient[] clients)
+    internal static void Until(Func<bool> done, string what, double seconds = 10, params RoomClient[] clients)
     {
         var clock = Stopwatch.StartNew();
         while (!done())

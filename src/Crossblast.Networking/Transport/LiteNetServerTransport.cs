@@ -20,16 +20,24 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
     private readonly NetManager[] managers;
     private readonly Thread[] threads;
     private readonly Dictionary<int, NetPeer> peers = new();
+    private readonly int maxPerAddress;
+    // Peers accepted from each address, counted from the request on (before they finish connecting), under Gate.
+    private readonly Dictionary<IPAddress, int> perAddress = new();
+    private readonly Dictionary<NetPeer, IPAddress> counted = new();
     private volatile bool running;
 
     /// <summary>
     /// A transport reporting to <paramref name="listener"/> over <paramref name="loops"/> I/O loops, accepting peers
-    /// that give <paramref name="connectionKey"/>; a silent peer is dropped after <paramref name="disconnectTimeoutMs"/>.
+    /// that give <paramref name="connectionKey"/>, at most <paramref name="maxPerAddress"/> from one address at once
+    /// (more are refused before they exist, so the peers there stay); a silent peer is dropped after
+    /// <paramref name="disconnectTimeoutMs"/>.
     /// </summary>
     public LiteNetServerTransport(IServerTransportListener listener, int disconnectTimeoutMs = 5000,
-        string connectionKey = LiteNetClientTransport.DefaultConnectionKey, int loops = 1)
+        string connectionKey = LiteNetClientTransport.DefaultConnectionKey, int loops = 1, int maxPerAddress = int.MaxValue)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(loops, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxPerAddress, 1);
+        this.maxPerAddress = maxPerAddress;
         this.listener = listener;
         this.connectionKey = connectionKey;
         managers = new NetManager[loops];
@@ -115,7 +123,21 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
         };
         // Ids are unique across loops: the loop is the id modulo the number of loops.
         int Id(NetPeer peer) => peer.Id * managers.Length + loop;
-        events.ConnectionRequestEvent += request => request.AcceptIfKey(connectionKey);
+        events.ConnectionRequestEvent += request =>
+        {
+            lock (Gate)
+            {
+                var address = request.RemoteEndPoint.Address;
+                if (perAddress.GetValueOrDefault(address) >= maxPerAddress)
+                {
+                    request.Reject();
+                    return;
+                }
+                if (request.AcceptIfKey(connectionKey) is not { } accepted) return;
+                perAddress[address] = perAddress.GetValueOrDefault(address) + 1;
+                counted[accepted] = address;
+            }
+        };
         events.PeerConnectedEvent += peer =>
         {
             lock (Gate)
@@ -139,6 +161,7 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
         {
             lock (Gate)
             {
+                if (counted.Remove(peer, out var address) && --perAddress[address] == 0) perAddress.Remove(address);
                 // A peer the relay disconnected was counted with its cause then.
                 if (!peers.Remove(Id(peer))) return;
                 Counters.Disconnected(LiteNetCauses.MapOnServer(info));
