@@ -67,14 +67,14 @@ public sealed class UdpHostileClientTests
     [Fact]
     public void Connections_that_never_greet_are_capped_per_address_and_dropped_so_a_real_player_still_gets_in()
     {
-        using var room = new Room(new RelaySettings { MaxConnectionsPerAddress = 20, GreetingTimeout = 1 });
-        var silent = Enumerable.Range(0, 60).Select(_ => new RawPeer(new LiteNetClientTransport(), "127.0.0.1", room.Relay.Port)).ToList();
+        using var room = new Room(new RelaySettings { MaxConnectionsPerAddress = 10, GreetingTimeout = 1 });
+        var silent = Enumerable.Range(0, 25).Select(_ => new RawPeer(new LiteNetClientTransport(), "127.0.0.1", room.Relay.Port)).ToList();
         var peak = 0;
         Until(() =>
         {
             foreach (var s in silent) s.Poll();
             peak = Math.Max(peak, room.Relay.PeerCount);
-            return silent.Count(s => s.Connected) >= 18;
+            return silent.Count(s => s.Connected) >= 9;
         }, "the silent connections", clients: [room.A, room.B]);
 
         Until(() => { foreach (var s in silent) s.Poll(); return room.Relay.PeerCount == 2; }, "the silent ones dropped", seconds: 10, clients: [room.A, room.B]);
@@ -82,7 +82,7 @@ public sealed class UdpHostileClientTests
         c.Connect("127.0.0.1", room.Relay.Port);
         Until(() => c.InLobby, "a new player's lobby", clients: [room.A, room.B, c]);
 
-        Assert.InRange(peak, 2, 2 + 20);
+        Assert.InRange(peak, 2, 2 + 10);
         lock (room.Log) Assert.Contains(room.Log, l => l.EndsWith("no greeting within 1 s; disconnected"));
         room.AssertIntact();
         foreach (var s in silent) s.Dispose();
