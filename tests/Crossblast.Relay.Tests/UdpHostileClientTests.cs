@@ -74,7 +74,8 @@ public sealed class UdpHostileClientTests
         {
             foreach (var s in silent) s.Poll();
             peak = Math.Max(peak, room.Relay.PeerCount);
-            return silent.Count(s => s.Connected) >= 9;
+            // a and b come from the same address and hold two of its ten.
+            return silent.Count(s => s.Connected) >= 8;
         }, "the silent connections", clients: [room.A, room.B]);
 
         Until(() => { foreach (var s in silent) s.Poll(); return room.Relay.PeerCount == 2; }, "the silent ones dropped", seconds: 10, clients: [room.A, room.B]);
@@ -82,7 +83,7 @@ public sealed class UdpHostileClientTests
         c.Connect("127.0.0.1", room.Relay.Port);
         Until(() => c.InLobby, "a new player's lobby", clients: [room.A, room.B, c]);
 
-        Assert.InRange(peak, 2, 2 + 10);
+        Assert.InRange(peak, 2, 10);
         lock (room.Log) Assert.Contains(room.Log, l => l.EndsWith("no greeting within 1 s; disconnected"));
         room.AssertIntact();
         foreach (var s in silent) s.Dispose();
