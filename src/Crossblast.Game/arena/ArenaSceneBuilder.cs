@@ -89,7 +89,7 @@ public static class ArenaSceneBuilder
             wall.Tag = WallTag;
             wall.Layer = mapLayer;
             wall.AddComponent<BoxCollider>();
-            AddBlock(wall, tuning.look.wallColor, tuning.look.wallHeight);
+            AddBlock(wall, tuning.look.CellShade(tuning.look.wallColor, x, z), tuning.look.wallHeight);
             scene.Walls.Add(wall);
         }
         foreach (var (x, z) in map.CellsOf(MapCell.Brick))
@@ -98,7 +98,7 @@ public static class ArenaSceneBuilder
             brick.AddComponent<BoxCollider>();
             brick.AddComponent(new NetworkView { ViewId = FirstBrickViewId + scene.Bricks.Count });
             brick.AddComponent(new BrickEntity { disableRenderersDelay = tuning.disableRenderersDelay });
-            AddBlock(brick, tuning.look.brickColor, tuning.look.brickHeight);
+            AddBlock(brick, tuning.look.CellShade(tuning.look.brickColor, x, z), tuning.look.brickHeight);
             // A lighter band round the middle, a little proud of the block so it shows, reads as mortar and tells
             // bricks from walls at a glance.
             MeshRenderer.AddPart(brick, "Mortar", Primitive.Cube, tuning.look.brickMortarColor,
@@ -123,14 +123,14 @@ public static class ArenaSceneBuilder
         shape.Offset = new Vector3(0f, height * 0.5f, 0f);
     }
 
-    // A checkerboard of two greens, one plane per cell, so cells can be counted by eye.
+    // A checkerboard of two greens, one plane per cell, so cells can be counted by eye; each a shade of its own.
     private static void AddFloorTiles(GameObject floor, ArenaMap map, ArenaLook look)
     {
         var origin = floor.Transform.Position;
         for (var z = 0; z < map.Depth; z++)
             for (var x = 0; x < map.Width; x++)
             {
-                var tile = MeshRenderer.AddPart(floor, "Tile", Primitive.Plane, (x + z) % 2 == 0 ? look.floorColor : look.floorAltColor,
+                var tile = MeshRenderer.AddPart(floor, "Tile", Primitive.Plane, look.CellShade((x + z) % 2 == 0 ? look.floorColor : look.floorAltColor, x, z),
                     ArenaMap.CellCenter(x, z) - origin, new Vector3(1f, 1f, 1f));
                 tile.CastsShadow = false;
             }
