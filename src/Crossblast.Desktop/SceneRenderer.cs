@@ -20,8 +20,11 @@ internal sealed class SceneRenderer(TextPainter text) : IDisposable
     private static readonly Vector3 DefaultEye = new(0f, 14f, -9f);
     // The top caps of the unit cylinder (the fourth of each segment's four triangles): a flat disc.
     private static readonly Vector3[] Disc = UnitMeshes.Of(Primitive.Cylinder).Where((_, i) => i % 12 >= 9).ToArray();
-    private readonly List<(MeshRenderer Mesh, float Distance)> opaque = new();
-    private readonly List<(MeshRenderer Mesh, float Distance)> translucent = new();
+    private readonly List<(MeshRenderer Mesh, float Distance, Matrix4x4 World)> opaque = new();
+    private readonly List<(MeshRenderer Mesh, float Distance, Matrix4x4 World)> translucent = new();
+    private readonly List<(MeshRenderer Mesh, Matrix4x4 World)> moving = new();
+    private readonly List<ParticleBurst> bursts = new();
+    private readonly List<WorldLabel> worldLabels = new();
     private readonly TriangleBatch batch = new(60_000);
     private readonly StaticGeometry statics = new(Sun);
     private Vector3 eye;
@@ -53,38 +56,46 @@ internal sealed class SceneRenderer(TextPainter text) : IDisposable
 
         opaque.Clear();
         translucent.Clear();
-        foreach (var m in host.FindAll<MeshRenderer>())
+        bursts.Clear();
+        worldLabels.Clear();
+        // One walk over the scene gathers every kind of renderable.
+        foreach (var c in host.FindAll<Component>())
         {
-            if (!m.Visible || m.Color.A == 0) continue;
-            if (m.Color.A == 255) opaque.Add((m, Vector3.DistanceSquared(m.Transform.Position, eye)));
-            else translucent.Add((m, Vector3.DistanceSquared(m.Transform.Position, eye)));
+            switch (c)
+            {
+                case MeshRenderer m when m.Visible && m.Color.A > 0:
+                    var world = m.WorldMatrix;
+                    var entry = (m, Vector3.DistanceSquared(world.Translation, eye), world);
+                    if (m.Color.A == 255) opaque.Add(entry); else translucent.Add(entry);
+                    break;
+                case ParticleBurst burst: bursts.Add(burst); break;
+                case WorldLabel label: worldLabels.Add(label); break;
+            }
         }
         translucent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
-        // Near shapes first: the depth test then rejects most hidden pixels before they are written.
-        opaque.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        moving.Clear();
 
         Raylib.BeginMode3D(camera);
         Project(view, ScreenPixels(port, screenH), port.Width / (float)port.Height);
-        foreach (var (m, _) in opaque)
-        {
-            var world = m.WorldMatrix;
-            if (!statics.Offer(m, world)) Emit(UnitMeshes.Of(m.Primitive), world, m.Color, m.Emissive);
-        }
+        foreach (var (m, _, world) in opaque)
+            if (!statics.Offer(m, world)) moving.Add((m, world));
+        // Near shapes first: the depth test then rejects most hidden pixels before they are written.
+        moving.Sort((a, b) => Vector3.DistanceSquared(a.World.Translation, eye).CompareTo(Vector3.DistanceSquared(b.World.Translation, eye)));
+        foreach (var (m, world) in moving) Emit(Mesh(m.Primitive, world), world, m.Color, m.Emissive);
         statics.Commit();
-        TrianglesDrawn += statics.Triangles;
         // Opaque shapes need no blending, which spares the software rasteriser a read of every pixel.
         Rlgl.DisableColorBlend();
         batch.Draw();
-        statics.Draw();
+        TrianglesDrawn += statics.Draw(eye);
         Rlgl.EnableColorBlend();
-        if (quality.Shadows) foreach (var (m, _) in opaque) if (m.CastsShadow) Shadow(m);
-        foreach (var (m, _) in translucent)
+        if (quality.Shadows) foreach (var (m, _, world) in opaque) if (m.CastsShadow) Shadow(m, world);
+        foreach (var (m, _, world) in translucent)
         {
             if (m.Emissive && !quality.Glow) continue;
-            if (quality.Shadows && m.CastsShadow) Shadow(m);
-            Emit(UnitMeshes.Of(m.Primitive), m.WorldMatrix, m.Color, m.Emissive);
+            if (quality.Shadows && m.CastsShadow) Shadow(m, world);
+            Emit(UnitMeshes.Of(m.Primitive), world, m.Color, m.Emissive);
         }
-        foreach (var burst in host.FindAll<ParticleBurst>()) Particles(burst);
+        foreach (var burst in bursts) Particles(burst);
         batch.Draw();
         Raylib.EndMode3D();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -122,6 +133,11 @@ internal sealed class SceneRenderer(TextPainter text) : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
     }
 
+    // The widest of the shape's three axes in the world picks its detail.
+    private static Vector3[] Mesh(Primitive primitive, in Matrix4x4 world) =>
+        UnitMeshes.Of(primitive, MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared()))));
+
     private void Emit(Vector3[] triangles, Matrix4x4 world, Color color, bool emissive = false)
     {
         for (var i = 0; i < triangles.Length; i += 3)
@@ -141,12 +157,13 @@ internal sealed class SceneRenderer(TextPainter text) : IDisposable
         }
     }
 
-    private void Shadow(MeshRenderer m)
+    private void Shadow(MeshRenderer m, in Matrix4x4 world)
     {
-        var world = m.WorldMatrix;
         var centre = Vector3.Transform(Vector3.Zero, world);
         var extentX = Vector3.TransformNormal(Vector3.UnitX, world).Length();
         var extentZ = Vector3.TransformNormal(Vector3.UnitZ, world).Length();
+        // Small parts (eyes, hands, fuses) add nothing a player would see to the shadow of what they belong to.
+        if (MathF.Max(extentX, extentZ) <= UnitMeshes.SmallPart) return;
         // A box standing on the floor hides the round shadow under it: skip the fill.
         if (m.Primitive == Primitive.Cube && centre.Y - Vector3.TransformNormal(Vector3.UnitY, world).Length() * 0.5f < 0.05f) return;
         var radius = MathF.Max(extentX, extentZ) * 0.55f;
@@ -176,7 +193,7 @@ internal sealed class SceneRenderer(TextPainter text) : IDisposable
     {
         if (view is null) return;
         labels.Clear();
-        foreach (var label in host.FindAll<WorldLabel>())
+        foreach (var label in worldLabels)
         {
             if (!label.Visible || label.Text.Length == 0 || label.Color.A == 0) continue;
             if (view.WorldToScreen(label.WorldPosition, port.Width, port.Height) is not { } inPort) continue;

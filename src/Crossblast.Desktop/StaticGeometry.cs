@@ -8,7 +8,9 @@ namespace Crossblast.Desktop;
 /// Opaque shapes that have kept their place, size and colour for a while (walls, floor, standing bricks), lit
 /// once and kept in one uploaded mesh that is drawn each frame without rebuilding; the mesh is rebuilt only when
 /// one of them moves, changes or goes. Box faces pressed against another settled box (neighbouring walls, the
-/// floor under a wall, the underside of the floor) are left out, and the GPU culls the faces turned away.
+/// floor under a wall, the underside of the floor) are left out. Faces square to an axis are kept in six groups,
+/// one per direction, sorted by where their plane lies, so each frame draws just the run of each group that faces
+/// the eye: the faces turned away never reach the GPU.
 /// </summary>
 internal sealed class StaticGeometry(Vector3 sun) : IDisposable
 {
@@ -17,7 +19,10 @@ internal sealed class StaticGeometry(Vector3 sun) : IDisposable
     private readonly Dictionary<MeshRenderer, Entry> entries = new();
     private readonly Dictionary<(int, int, int), List<(Vector3 Min, Vector3 Max)>> occluders = new();
     private readonly List<MeshRenderer> gone = new();
-    private readonly TriangleBatch mesh = new(40_000);
+    private const int Capacity = 40_000;
+    private readonly TriangleBatch[] meshes = Enumerable.Range(0, FaceGroups.Count).Select(_ => new TriangleBatch(Capacity)).ToArray();
+    private readonly List<(float Key, Vector3 A, Vector3 B, Vector3 C, Color Color)>[] grouped = Enumerable.Range(0, FaceGroups.Count).Select(_ => new List<(float, Vector3, Vector3, Vector3, Color)>()).ToArray();
+    private readonly FaceGroups groups = new();
     private int frame;
     private bool dirty;
 
@@ -29,7 +34,7 @@ internal sealed class StaticGeometry(Vector3 sun) : IDisposable
     {
         if (!entries.TryGetValue(m, out var e))
         {
-            entries[m] = new Entry { World = world, Color = m.Color, Primitive = m.Primitive, Since = frame, Seen = frame };
+            entries[m] = new Entry { World = world, Color = m.Color, Primitive = m.Primitive, Emissive = m.Emissive, Since = frame, Seen = frame };
             return false;
         }
         e.Seen = frame;
@@ -64,8 +69,18 @@ internal sealed class StaticGeometry(Vector3 sun) : IDisposable
         frame++;
     }
 
-    /// <summary>Draws the kept mesh.</summary>
-    public void Draw() => mesh.DrawUploaded();
+    /// <summary>Draws the kept faces that can face <paramref name="eye"/>; returns how many triangles went out.</summary>
+    public int Draw(Vector3 eye)
+    {
+        var drawn = 0;
+        for (var g = 0; g < meshes.Length; g++)
+        {
+            var visible = groups.Visible(g, eye);
+            meshes[g].DrawUploaded(visible);
+            drawn += visible;
+        }
+        return drawn;
+    }
 
     private void Rebuild()
     {
@@ -79,13 +94,13 @@ internal sealed class StaticGeometry(Vector3 sun) : IDisposable
                             if (!occluders.TryGetValue((x, y, z), out var list)) occluders[(x, y, z)] = list = new();
                             list.Add((min, max));
                         }
-        mesh.Clear();
+        foreach (var list in grouped) list.Clear();
         Triangles = 0;
         foreach (var e in entries.Values)
         {
             if (!e.Static) continue;
             var triangles = UnitMeshes.Of(e.Primitive);
-            if (Triangles + triangles.Length / 3 > 40_000)
+            if (Triangles + triangles.Length / 3 > Capacity)
             {
                 // No room: the shape is drawn with the moving ones.
                 e.Static = false;
@@ -101,17 +116,28 @@ internal sealed class StaticGeometry(Vector3 sun) : IDisposable
                 var len = n.Length();
                 if (len < 1e-9f) continue;
                 n /= len;
-                if (e.Primitive == Primitive.Cube && Hidden(a, b, c, n)) continue;
-                var light = 0.5f + 0.5f * MathF.Max(0f, Vector3.Dot(n, sun));
-                // Mirrored in x like the moving shapes, so the corners go out in reverse order.
-                mesh.Add(Mirror(a), Mirror(c), Mirror(b), (byte)(e.Color.R * light), (byte)(e.Color.G * light), (byte)(e.Color.B * light), 255);
+                if (e.Primitive is Primitive.Cube or Primitive.Plane && Hidden(a, b, c, n)) continue;
+                var light = e.Emissive ? 1f : 0.5f + 0.5f * MathF.Max(0f, Vector3.Dot(n, sun));
+                var (group, key) = FaceGroups.Of(n, (a + b + c) / 3f);
+                grouped[group].Add((key, a, b, c, new Color((byte)(e.Color.R * light), (byte)(e.Color.G * light), (byte)(e.Color.B * light))));
                 Triangles++;
             }
         }
-        mesh.Upload();
+        for (var g = 0; g < grouped.Length; g++)
+        {
+            var list = grouped[g];
+            list.Sort((x, y) => x.Key.CompareTo(y.Key));
+            var mesh = meshes[g];
+            mesh.Clear();
+            // Mirrored in x like the moving shapes, so the corners go out in reverse order.
+            foreach (var (_, a, b, c, k) in list) mesh.Add(Mirror(a), Mirror(c), Mirror(b), k.R, k.G, k.B, 255);
+            mesh.Upload();
+            groups.Set(g, list.Select(t => t.Key).ToArray());
+        }
     }
 
-    // A face is hidden when it lies on the floor facing down, or when just outside it another settled box covers it.
+    // A face is hidden when it lies on the floor facing down, or when just outside it another settled box covers it
+    // (a box's side against its neighbour, a floor tile under a block).
     private bool Hidden(Vector3 a, Vector3 b, Vector3 c, Vector3 n)
     {
         var centre = (a + b + c) / 3f;
@@ -153,13 +179,17 @@ internal sealed class StaticGeometry(Vector3 sun) : IDisposable
     private static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
 
     /// <inheritdoc />
-    public void Dispose() => mesh.Dispose();
+    public void Dispose()
+    {
+        foreach (var mesh in meshes) mesh.Dispose();
+    }
 
     private sealed class Entry
     {
         public Matrix4x4 World;
         public Color Color;
         public Primitive Primitive;
+        public bool Emissive;
         public int Since;
         public int Seen;
         public bool Static;

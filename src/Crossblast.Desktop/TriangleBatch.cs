@@ -83,12 +83,16 @@ internal sealed unsafe class TriangleBatch : IDisposable
     }
 
     /// <summary>Draws the triangles last uploaded.</summary>
-    public void DrawUploaded()
+    public void DrawUploaded() => DrawUploaded(count);
+
+    /// <summary>Draws the first <paramref name="triangles"/> of the triangles last uploaded.</summary>
+    public void DrawUploaded(int triangles)
     {
-        if (count == 0) return;
+        triangles = Math.Min(triangles, count);
+        if (triangles <= 0) return;
         var drawn = mesh;
-        drawn.VertexCount = count * 3;
-        drawn.TriangleCount = count;
+        drawn.VertexCount = triangles * 3;
+        drawn.TriangleCount = triangles;
         Raylib.DrawMesh(drawn, material, Matrix4x4.Identity);
     }
 

@@ -9,19 +9,26 @@ namespace Crossblast.Desktop;
 /// </summary>
 internal static class UnitMeshes
 {
-    private static readonly Vector3[][] Meshes = Build();
+    /// <summary>Parts no wider than this (in world units) are drawn with the coarse meshes: eyes, hands, sparks.</summary>
+    public const float SmallPart = 0.25f;
+
+    private static readonly Vector3[][] Meshes = Build(fine: true);
+    private static readonly Vector3[][] Coarse = Build(fine: false);
 
     /// <summary>The triangles of <paramref name="primitive"/>, three corners each.</summary>
     public static Vector3[] Of(Primitive primitive) => Meshes[(int)primitive];
 
-    private static Vector3[][] Build()
+    /// <summary>The triangles of <paramref name="primitive"/> for a part <paramref name="width"/> world units across: fewer for small parts.</summary>
+    public static Vector3[] Of(Primitive primitive, float width) => (width <= SmallPart ? Coarse : Meshes)[(int)primitive];
+
+    private static Vector3[][] Build(bool fine)
     {
         var all = new Vector3[Enum.GetValues<Primitive>().Length][];
         all[(int)Primitive.Cube] = Cube();
-        all[(int)Primitive.Sphere] = Sphere(6, 8, 0.5f, 0f, 0f);
-        all[(int)Primitive.Cylinder] = Cylinder(12, 0.5f, 0.5f);
-        all[(int)Primitive.Cone] = Cylinder(12, 0.5f, 0f);
-        all[(int)Primitive.Capsule] = Capsule(10);
+        all[(int)Primitive.Sphere] = fine ? Sphere(6, 8, 0.5f, 0f, 0f) : Sphere(4, 6, 0.5f, 0f, 0f);
+        all[(int)Primitive.Cylinder] = Cylinder(fine ? 12 : 6, 0.5f, 0.5f);
+        all[(int)Primitive.Cone] = Cylinder(fine ? 12 : 6, 0.5f, 0f);
+        all[(int)Primitive.Capsule] = Capsule(fine ? 10 : 5);
         all[(int)Primitive.Plane] = [new(-0.5f, 0f, -0.5f), new(-0.5f, 0f, 0.5f), new(0.5f, 0f, 0.5f), new(-0.5f, 0f, -0.5f), new(0.5f, 0f, 0.5f), new(0.5f, 0f, -0.5f)];
         return all;
     }

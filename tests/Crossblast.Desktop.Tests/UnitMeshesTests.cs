@@ -5,16 +5,23 @@ namespace Crossblast.Desktop.Tests;
 
 public sealed class UnitMeshesTests
 {
-    [Theory]
-    [InlineData(Primitive.Cube)]
-    [InlineData(Primitive.Sphere)]
-    [InlineData(Primitive.Cylinder)]
-    [InlineData(Primitive.Cone)]
-    [InlineData(Primitive.Capsule)]
-    [InlineData(Primitive.Plane)]
-    public void Shape_fills_the_unit_box_and_every_face_looks_outwards(Primitive primitive)
+    public static TheoryData<Primitive, float> Shapes()
     {
-        var tris = UnitMeshes.Of(primitive);
+        var data = new TheoryData<Primitive, float>();
+        // Each shape at full detail and as drawn for a small part.
+        foreach (var p in Enum.GetValues<Primitive>())
+        {
+            data.Add(p, 1f);
+            data.Add(p, UnitMeshes.SmallPart);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Shape_fills_the_unit_box_and_every_face_looks_outwards(Primitive primitive, float width)
+    {
+        var tris = UnitMeshes.Of(primitive, width);
 
         Assert.True(tris.Length > 0 && tris.Length % 3 == 0);
         Assert.All(tris, p => Assert.True(MathF.Abs(p.X) <= 0.5001f && MathF.Abs(p.Y) <= 0.5001f && MathF.Abs(p.Z) <= 0.5001f, $"{p} leaves the unit box"));
@@ -31,5 +38,15 @@ public sealed class UnitMeshesTests
             var outward = primitive == Primitive.Plane ? Vector3.UnitY : centre;
             Assert.True(Vector3.Dot(n, outward) > 0f, $"triangle {i / 3} of {primitive} faces inwards");
         }
+    }
+
+    [Theory]
+    [InlineData(Primitive.Sphere)]
+    [InlineData(Primitive.Cylinder)]
+    [InlineData(Primitive.Cone)]
+    [InlineData(Primitive.Capsule)]
+    public void Small_parts_are_drawn_with_fewer_triangles(Primitive primitive)
+    {
+        Assert.True(UnitMeshes.Of(primitive, UnitMeshes.SmallPart).Length <= UnitMeshes.Of(primitive, 1f).Length / 2);
     }
 }

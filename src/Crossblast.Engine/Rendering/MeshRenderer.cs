@@ -32,14 +32,16 @@ public sealed class MeshRenderer : Component
     /// <summary>Drawn in its full colour whatever the light (flames, glows, markers); translucent ones are glows a low quality level may skip.</summary>
     public bool Emissive { get; set; }
 
-    /// <summary>The shape's world matrix: its unit shape scaled, rotated and placed by the object's transform.</summary>
+    /// <summary>The shape's world matrix: its unit shape scaled, rotated and placed inside its object, then through each transform up to the root.</summary>
     public Matrix4x4 WorldMatrix
     {
         get
         {
-            var local = Matrix4x4.CreateScale(Size) * Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Offset);
-            var t = Transform;
-            return local * Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
+            var m = Matrix4x4.CreateScale(Size) * Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Offset);
+            // One multiply per level: the world placement without walking the parents again for every part.
+            for (var t = Transform; t is not null; t = t.Parent)
+                m *= Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+            return m;
         }
     }
 
