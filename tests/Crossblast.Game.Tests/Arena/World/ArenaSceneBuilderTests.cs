@@ -45,9 +45,15 @@ public sealed class ArenaSceneBuilderTests
         Assert.Contains(host.Physics.OverlapSphere(new Vector3(4, 0.1f, 1), 0.4f), c => c.GameObject.CompareTag(ArenaSceneBuilder.BrickTag));
         Assert.Empty(host.Physics.OverlapSphere(new Vector3(2, 0.1f, 1), 0.4f));
 
-        // Walls and bricks are drawn in the tuning's colours; the floor has one tile per cell.
-        Assert.All(walls, w => Assert.Equal(Color.FromHex("#5C606E"), w.GetComponent<MeshRenderer>()!.Color));
-        Assert.All(host.FindWithTag(ArenaSceneBuilder.BrickTag), b => Assert.Equal(Color.FromHex("#B2623A"), b.GetComponent<MeshRenderer>()!.Color));
+        // Walls and bricks are drawn in shades of the tuning's colours, cell by cell; the floor has one tile per cell.
+        static void Shades(Color tuned, IEnumerable<GameObject> blocks)
+        {
+            var colours = blocks.Select(b => b.GetComponent<MeshRenderer>()!.Color).ToList();
+            Assert.All(colours, c => Assert.True(Math.Abs(c.R - tuned.R) <= 8 && Math.Abs(c.G - tuned.G) <= 8 && Math.Abs(c.B - tuned.B) <= 8, $"{c} is no shade of {tuned}"));
+            Assert.True(colours.Distinct().Count() > 1, "every block alike");
+        }
+        Shades(Color.FromHex("#5C606E"), walls);
+        Shades(Color.FromHex("#B2623A"), host.FindWithTag(ArenaSceneBuilder.BrickTag));
         Assert.Equal(6 * 5, host.Objects.Single(o => o.Name == "Floor").Transform.Children.Count);
     }
 
