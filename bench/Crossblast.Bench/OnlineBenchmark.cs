@@ -198,9 +198,9 @@ internal static class OnlineBenchmark
         private void TracePlanting(double now)
         {
             if (Match.Session.IsMasterClient) return;
-            if (pressTime > 0)
+            if (pressTime > 0 && CharacterEntity.Local is { } planter)
             {
-                if (BombShownAt(pressCell))
+                if (OwnBombShownAt(pressCell, planter))
                 {
                     trace.PlantShown((now - pressTime) * 1000);
                     pressTime = 0;
@@ -214,14 +214,19 @@ internal static class OnlineBenchmark
             if (pressTime == 0 && VirtualInput.GetButton("Fire1") && CharacterEntity.Local is CharacterEntity { isDead: false } local)
             {
                 var cell = CharacterEntity.RoundXZ(local.Transform.Position);
-                if (BombShownAt(cell)) return; // a bomb already there: the press can only be refused
+                if (AnyBombAt(cell)) return; // a bomb already there: the press can only be refused
                 pressCell = cell;
                 pressEnd = now;
             }
         }
 
-        private bool BombShownAt(Vector3 cell) =>
-            Match.Host.FindAll<BombEntity>().Any(b => Vector2.Distance(new(b.Transform.Position.X, b.Transform.Position.Z), new(cell.X, cell.Z)) < 0.5f);
+        // The planter's bomb from the master, or the one its peer shows while it waits for it.
+        private bool OwnBombShownAt(Vector3 cell, CharacterEntity planter) =>
+            Match.Host.FindAll<BombEntity>().Where(b => b.planterViewId == planter.ViewId).Select(b => b.Transform.Position)
+                .Concat(Match.Host.FindAll<ProvisionalBomb>().Select(p => p.Cell))
+                .Any(p => Vector2.Distance(new(p.X, p.Z), new(cell.X, cell.Z)) < 0.5f);
+
+        private bool AnyBombAt(Vector3 cell) => !BombEntity.CanPlant(cell);
 
         private void OnState(int sender, int viewId, Networking.WireReader _)
         {

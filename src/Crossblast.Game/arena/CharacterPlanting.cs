@@ -19,12 +19,15 @@ public sealed class CharacterPlanting(CharacterEntity character) : CharacterPart
     /// <summary>On the owner: one press of the plant control; with time bombs the second press detonates the standing ones.</summary>
     public void PlantStep()
     {
+        var detonates = Character.isTimeBomb && isPlanted;
         if (Character.isTimeBomb)
         {
             if (isPlanted) Character.Send(nameof(RpcBombExplose), RpcTarget.MasterClient);
             else isPlanted = true;
         }
-        CmdPlantBomb(CharacterEntity.RoundXZ(Character.Transform.Position));
+        var cell = CharacterEntity.RoundXZ(Character.Transform.Position);
+        CmdPlantBomb(cell);
+        ProvisionalBomb.Show(Character, cell, detonates);
     }
 
     /// <summary>On the owner under the random-plant virus: presses at random times, up to five seconds apart.</summary>

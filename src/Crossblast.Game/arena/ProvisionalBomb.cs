@@ -1,0 +1,91 @@
+using System.Numerics;
+using Crossblast.Engine;
+using Crossblast.Engine.Rendering;
+using Crossblast.Game.Audio;
+using Crossblast.Game.Platform;
+
+namespace Crossblast.Game.Arena;
+
+/// <summary>
+/// The planter's own bomb, shown on its peer the moment the plant key is pressed while the request travels to the
+/// master: the planter's bomb look on the rounded cell, with no collider and no network view, so nothing in the
+/// match takes it for a bomb. A bomb of the master's on that cell replaces it; when none comes within about two
+/// round trips (the master refused: no bomb left, cell taken) it fades out. The plant sound plays here, once.
+/// </summary>
+public sealed class ProvisionalBomb : Component
+{
+    public const string NAME = "ProvisionalBomb";
+
+    /// <summary>Seconds the refused bomb takes to fade out.</summary>
+    public const float FADE_SECONDS = 0.25f;
+
+    /// <summary>Shortest wait for the master's bomb, in real seconds; a slower connection waits two round trips and this.</summary>
+    public const float MIN_WAIT = 0.3f;
+
+    private readonly List<MeshRenderer> parts = new();
+    private readonly List<byte> alphas = new();
+    private float deadline;
+    private float fadeStart = -1f;
+
+    /// <summary>The cell the bomb was asked for.</summary>
+    public Vector3 Cell { get; private set; }
+
+    /// <summary>True once the master's answer is overdue and the bomb fades.</summary>
+    public bool IsFading => fadeStart >= 0f;
+
+    /// <summary>
+    /// On the planter's peer, right after its plant request: shows the bomb unless this peer is the master (its
+    /// bomb is already there) or can already tell the request will be refused. <paramref name="detonatesFirst"/>:
+    /// the press also set off the planter's standing time bombs, which frees their places.
+    /// </summary>
+    public static ProvisionalBomb? Show(CharacterEntity planter, Vector3 position, bool detonatesFirst)
+    {
+        var host = planter.Host;
+        var session = NetworkSession.For(host);
+        if (!session.InRoom || session.IsMasterClient || planter.bombData is not { } data) return null;
+        using var _ = host.Enter();
+        var cell = BombPlanting.Cell(position);
+        if (!BombEntity.CanPlant(cell) || host.FindAll<ProvisionalBomb>().Any(p => Near(p.Cell, cell))) return null;
+        var standing = detonatesFirst ? 0 : host.FindAll<BombEntity>().Count(b => b.planterViewId == planter.ViewId && !b.Exploded)
+            + host.FindAll<ProvisionalBomb>().Count(p => !p.IsFading);
+        if (!BombPlanting.HasRoom(standing, planter.powerUpBombAmount)) return null;
+
+        var go = host.CreateObject(NAME);
+        go.Transform.Position = cell;
+        var model = host.CreateObject("Model");
+        model.Transform.SetParent(go.Transform, keepWorldPlacement: false);
+        var shell = MeshRenderer.AddPart(model, "Shell", Primitive.Sphere, data.look.shellColor, Vector3.Zero, Vector3.One);
+        data.look.Dress(shell);
+        var bomb = go.AddComponent<ProvisionalBomb>();
+        bomb.Cell = cell;
+        bomb.deadline = host.Time.UnscaledTime + MathF.Max(MIN_WAIT, 2f * session.Client.RoundTripMs / 1000f + MIN_WAIT);
+        bomb.parts.AddRange(model.Transform.Children.Select(c => c.GameObject.GetComponent<MeshRenderer>()).OfType<MeshRenderer>());
+        bomb.alphas.AddRange(bomb.parts.Select(p => p.Color.A));
+        if (SoundManager.Instance is { } sounds) sounds.PlaySoundAtPoint(sounds.soundPlantBomb, cell, 1f);
+        return bomb;
+    }
+
+    protected override void Update()
+    {
+        if (!BombEntity.CanPlant(Cell))
+        {
+            GameObject.Destroy();
+            return;
+        }
+        var now = Host.Time.UnscaledTime;
+        if (fadeStart < 0f)
+        {
+            if (now < deadline) return;
+            fadeStart = now;
+        }
+        var left = 1f - (now - fadeStart) / FADE_SECONDS;
+        if (left <= 0f)
+        {
+            GameObject.Destroy();
+            return;
+        }
+        for (var i = 0; i < parts.Count; i++) parts[i].Color = parts[i].Color with { A = (byte)(alphas[i] * left) };
+    }
+
+    private static bool Near(Vector3 a, Vector3 b) => Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z)) < 0.5f;
+}
