@@ -40,6 +40,9 @@ internal static class Program
         using (var host = MakeHost(options, dataFolder, audio))
         {
             host.SetService<IWindowHost>(window);
+            // A game hosted from the lobby ends with the window, telling its players.
+            using var hosting = new EmbeddedRelay(line => host.Log.Info(line));
+            host.SetService<Game.Platform.IGameHosting>(hosting);
             Game.Platform.DeviceFacts.Of(host).QuitRequested += window.Quit;
             // Channel levels read 0 on a host without a screen; this one draws to a window.
             using (host.Enter()) Game.Audio.AudioManager.HasGraphicsDevice = true;

@@ -1,14 +1,17 @@
+using System.Globalization;
 using System.Numerics;
 using Crossblast.Engine;
 using Crossblast.Engine.Ui;
 using Crossblast.Game.Network;
 using Crossblast.Game.Platform;
+using Crossblast.Networking;
 
 namespace Crossblast.Game.Ui;
 
 /// <summary>
 /// The lobby panel: region choice, quick play, play against bots offline, the self-hosted address, join random,
-/// disconnect, and the list of open rooms with a few decorative rooms.
+/// disconnect, and the list of open rooms with a few decorative rooms; hosting a game in this process and the
+/// games found on the local network.
 /// </summary>
 public sealed class UIRoomNetworking : UIBase
 {
@@ -33,8 +36,19 @@ public sealed class UIRoomNetworking : UIBase
     public bool isPlayAI;
     /// <summary>Space between stacked rows, in canvas units.</summary>
     public float rowSpacing = 6f;
+    public InputField? inputHostPort;
+    /// <summary>The address others type to join the game hosted here; empty when not hosting.</summary>
+    public Label? textHosting;
+    public Label? textLanStatus;
+    public readonly List<Button> lanGameButtons = new();
+    public readonly List<LanGame> lanGames = new();
+
+    /// <summary>How long a search of the local network waits for answers.</summary>
+    public static readonly TimeSpan LanSearchTime = TimeSpan.FromSeconds(1.5);
 
     private Dropdown? firstChooseList;
+    private Task<IReadOnlyList<LanGame>>? lanSearch;
+    private IGameHosting? hosting;
 
     public static event Action? onChangeServer { add => changeServer.Value += value; remove => changeServer.Value -= value; }
 
@@ -54,7 +68,9 @@ public sealed class UIRoomNetworking : UIBase
         var backdrop = MenuWidgets.Backdrop(parent, "RoomNetworking");
         var box = MenuWidgets.CentredPanel(backdrop, "Box", new Vector2(640f, 620f));
         MenuWidgets.Text(box, "Title", "Play", new Vector2(20f, 12f), new Vector2(600f, 40f), 32f, TextAlign.Center);
-        var lobby = new UIRoomNetworking { hideOnAwake = true, selectableRegions = regions, mainMenu = mainMenu };
+        var hosting = MenuWidgets.Text(box, "Hosting", "", new Vector2(20f, 44f), new Vector2(600f, 22f), 17f, TextAlign.Center);
+        hosting.Color = MenuWidgets.Accent;
+        var lobby = new UIRoomNetworking { hideOnAwake = true, selectableRegions = regions, mainMenu = mainMenu, textHosting = hosting };
 
         var disconnected = MenuWidgets.Group(box, "Disconnected", new Vector2(40f, 70f), new Vector2(560f, 480f));
         MenuWidgets.Text(disconnected, "RegionCaption", "Region", Vector2.Zero, new Vector2(160f, 36f), 22f);
@@ -63,6 +79,20 @@ public sealed class UIRoomNetworking : UIBase
         MenuWidgets.Button(disconnected, "ConnectRegion", "Connect to region", new Vector2(0f, 130f), new Vector2(560f, 56f), () => lobby.OnClickConnectToRegion());
         MenuWidgets.Button(disconnected, "PlayOffline", "Play against bots", new Vector2(0f, 200f), new Vector2(560f, 56f), () => lobby.OnClickPlayOffline());
         MenuWidgets.Button(disconnected, "ConnectToMaster", "Self-hosted relay", new Vector2(0f, 270f), new Vector2(560f, 56f), () => lobby.OnClickConnectToMaster());
+        MenuWidgets.Button(disconnected, "HostGame", "Host a game", new Vector2(0f, 340f), new Vector2(230f, 46f), () => lobby.OnClickHostGame());
+        var hostPort = MenuWidgets.Field(disconnected, "HostPort", new Vector2(240f, 340f), new Vector2(110f, 46f), "port");
+        hostPort.IntegerOnly = true;
+        hostPort.Text = MatchRunOptions.DefaultPort.ToString(CultureInfo.InvariantCulture);
+        MenuWidgets.Button(disconnected, "FindLanGames", "Find LAN games", new Vector2(360f, 340f), new Vector2(200f, 46f), () => lobby.OnClickFindLanGames());
+        var lanStatus = MenuWidgets.Text(disconnected, "LanStatus", "", new Vector2(0f, 392f), new Vector2(560f, 24f), 17f);
+        for (var i = 0; i < 2; i++)
+        {
+            var index = i;
+            var join = MenuWidgets.Button(disconnected, "LanGame" + i, "", new Vector2(0f, 418f + i * 40f), new Vector2(560f, 36f), () => lobby.OnClickLanGame(index));
+            join.FontSize = 18f;
+            join.GameObject.SetActive(false);
+            lobby.lanGameButtons.Add(join);
+        }
 
         var dialog = MenuWidgets.Group(box, "RoomLobby", new Vector2(20f, 60f), new Vector2(600f, 500f));
         var list = MenuWidgets.Group(dialog, "GameList", new Vector2(20f, 10f), new Vector2(560f, 380f));
@@ -100,11 +130,15 @@ public sealed class UIRoomNetworking : UIBase
         lobby.BotOption = bots.GameObject;
         lobby.panelFirstChoose = firstChoose.GameObject;
         lobby.firstChooseList = firstRegion;
+        lobby.inputHostPort = hostPort;
+        lobby.textLanStatus = lanStatus;
         return backdrop.GameObject.AddComponent(lobby);
     }
 
     protected override void OnEnable()
     {
+        hosting ??= Host.GetService<IGameHosting>();
+        ShowHosting();
         FillRegions(dropdownRegion);
         FillRegions(firstChooseList);
         if (dropdownRegion is not null)
@@ -183,6 +217,89 @@ public sealed class UIRoomNetworking : UIBase
     }
 
     public void OnClickJoinRandomRoom() => Manager?.JoinRandomRoom();
+
+    /// <summary>
+    /// Starts the relay inside this game on the port typed (or keeps the one running) and joins it; the player then
+    /// creates the room and is its master. The address others type shows above.
+    /// </summary>
+    public void OnClickHostGame()
+    {
+        if ((hosting ??= Host.GetService<IGameHosting>()) is not { } host || Manager is not { } manager)
+        {
+            if (textLanStatus is not null) textLanStatus.Text = "This version of the game cannot host.";
+            return;
+        }
+        var port = int.TryParse(inputHostPort?.Text, NumberStyles.None, CultureInfo.InvariantCulture, out var typed) && typed is >= 1 and <= 65535
+            ? typed
+            : MatchRunOptions.DefaultPort;
+        HostedGame game;
+        try
+        {
+            game = host.Start(port, Session.NickName);
+        }
+        catch (InvalidOperationException e)
+        {
+            if (textLanStatus is not null) textLanStatus.Text = $"Cannot host on port {port}: {e.Message}";
+            return;
+        }
+        ShowHosting();
+        isPlayAI = false;
+        if (btnJointRandom is not null) btnJointRandom.GameObject.SetActive(true);
+        BotOption?.SetActive(false);
+        manager.masterAddress = "127.0.0.1";
+        manager.masterPort = game.Port;
+        manager.ConnectToMaster();
+    }
+
+    /// <summary>Asks the local network (by broadcast and at this machine) which games are open; the answers list below.</summary>
+    public void OnClickFindLanGames()
+    {
+        if (lanSearch is { IsCompleted: false }) return;
+        var port = (hosting ??= Host.GetService<IGameHosting>())?.DiscoveryPort ?? LanDiscoveryResponder.DefaultPort;
+        var appId = Session.Client.Settings.AppId;
+        if (textLanStatus is not null) textLanStatus.Text = "Looking for games on the local network...";
+        lanSearch = Task.Run(() => LanDiscovery.Find(port, appId, LanSearchTime));
+    }
+
+    /// <summary>Joins the relay of the LAN game listed at <paramref name="index"/>.</summary>
+    public void OnClickLanGame(int index)
+    {
+        if (index < 0 || index >= lanGames.Count || Manager is not { } manager) return;
+        isPlayAI = false;
+        if (btnJointRandom is not null) btnJointRandom.GameObject.SetActive(true);
+        BotOption?.SetActive(false);
+        manager.masterAddress = lanGames[index].Address;
+        manager.masterPort = lanGames[index].Port;
+        manager.ConnectToMaster();
+    }
+
+    protected override void Update()
+    {
+        if (lanSearch is not { IsCompleted: true } search) return;
+        lanSearch = null;
+        lanGames.Clear();
+        if (search.IsCompletedSuccessfully) lanGames.AddRange(search.Result);
+        else Host.Log.Warning($"LAN search failed: {search.Exception?.GetBaseException().Message}");
+        for (var i = 0; i < lanGameButtons.Count; i++)
+        {
+            var button = lanGameButtons[i];
+            button.GameObject.SetActive(i < lanGames.Count);
+            if (i < lanGames.Count)
+            {
+                var game = lanGames[i];
+                var map = game.Map.Length > 0 ? game.Map : "no room yet";
+                button.Text = $"Join {game.Name}: {map}, {game.Players} players ({game.Endpoint})";
+            }
+        }
+        if (textLanStatus is not null)
+            textLanStatus.Text = lanGames.Count == 0 ? "No game answered on the local network." : $"Games on the local network: {lanGames.Count}";
+    }
+
+    private void ShowHosting()
+    {
+        if (textHosting is not null)
+            textHosting.Text = hosting?.Current is { } game ? $"Hosting: others join at {game.Endpoint}" : "";
+    }
 
     /// <summary>Leaves the lobby; offline play ends too, so the player can choose another connection.</summary>
     public void OnClickDisconnect()
