@@ -43,7 +43,8 @@ public sealed class OrleansRoomDirectory : IRoomDirectory
             .UseOrleans(s => s
                 .UseLocalhostClustering(siloPort, gatewayPort, primarySilo, serviceId: "crossblast-relay", clusterId: "crossblast-relay")
                 .Configure<Orleans.Configuration.EndpointOptions>(e => e.AdvertisedIPAddress = address))
-            .ConfigureLogging(l => l.ClearProviders().AddProvider(new LogProvider(log)).SetMinimumLevel(LogLevel.Warning))
+            // The silo's start-up notes (server GC and the like) are not the operator's concern.
+            .ConfigureLogging(l => l.ClearProviders().AddProvider(new LogProvider(log)).SetMinimumLevel(LogLevel.Warning).AddFilter("Orleans.Runtime.Silo", LogLevel.Error))
             .Build();
         try
         {

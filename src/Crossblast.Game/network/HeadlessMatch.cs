@@ -141,7 +141,7 @@ public sealed class HeadlessMatch : IDisposable
         return new HeadlessMatch(options, host, session, manager, map);
     }
 
-    /// <summary>Enters the match: an offline room, a room on the relay at HOST:PORT (joined, or made when none is open).</summary>
+    /// <summary>Enters the match: an offline room, a room on the relay at HOST:PORT (the named one, else any open one; made when there is none).</summary>
     public void Start(string? relayHost = null, int relayPort = 0)
     {
         using var _ = Host.Enter();
@@ -158,7 +158,19 @@ public sealed class HeadlessMatch : IDisposable
         void JoinOnce()
         {
             SimpleRoomNetworkManager.onJoinedLobby -= JoinOnce;
-            Manager.JoinRandomRoom();
+            if (options.Room is not { } room)
+            {
+                Manager.JoinRandomRoom();
+                return;
+            }
+            // The named room is joined where it is (on this relay or another node), or made here when none has it.
+            void Create(int code, string message)
+            {
+                Session.JoinRoomFailed -= Create;
+                Manager.CreateRoom(room);
+            }
+            Session.JoinRoomFailed += Create;
+            Manager.JoinRoom(room);
         }
         SimpleRoomNetworkManager.onJoinedLobby += JoinOnce;
         SimpleRoomNetworkManager.onConnectionError += cause => ConnectionError = cause;

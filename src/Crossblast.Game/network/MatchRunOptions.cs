@@ -32,6 +32,8 @@ public sealed class MatchRunOptions
     public int ConnectPort { get; private set; }
     public bool Host { get; private set; }
     public int Port { get; private set; } = DefaultPort;
+    /// <summary>The room to join on the relay, or to make there when no node has it; null joins any open room.</summary>
+    public string? Room { get; private set; }
 
     public static readonly IReadOnlyList<string> Rules = new[] { "endless", "deathmatch" };
 
@@ -40,6 +42,8 @@ public sealed class MatchRunOptions
     private const string HostOption = "--host";
     private const string PortOption = "--port";
     private const string DiscoveryPortOption = "--discovery-port";
+    private const string RoomOption = "--room";
+    private const int MaxRoomName = 64;
 
     /// <summary>The value of "--connect" that looks the relay up on the local network.</summary>
     public const string Lan = "lan";
@@ -63,6 +67,8 @@ public sealed class MatchRunOptions
             return null;
         };
         command.Options.Add(connect);
+        command.Options.Add(CommandLineOptions.Text(RoomOption, "On a relay: join the room with this name, or make it when none exists.", "NAME",
+            v => v.Length <= MaxRoomName ? null : $"must be at most {MaxRoomName} characters"));
         command.Options.Add(CommandLineOptions.Port(DiscoveryPortOption, "UDP port of LAN discovery.", LanDiscoveryResponder.DefaultPort));
         var host = new Option<bool>(HostOption) { Description = "Start a relay in this process and play on it." };
         var port = CommandLineOptions.Port(PortOption, "UDP port of the relay started with --host.", DefaultPort);
@@ -74,6 +80,8 @@ public sealed class MatchRunOptions
                 r.AddError("--host and --connect cannot be used together.");
             if (r.GetResult(port) is { Implicit: false } && !r.GetValue(host))
                 r.AddError("--port is the port of a relay started with --host.");
+            if (r.GetResult(command.Options.First(o => o.Name == RoomOption)) is not null && !r.GetValue(host) && r.GetResult(command.Options.First(o => o.Name == ConnectOption)) is null)
+                r.AddError("--room names a room on a relay: give --connect or --host too.");
         });
         return command;
     }
@@ -95,6 +103,7 @@ public sealed class MatchRunOptions
             Host = result.GetValue<bool>(HostOption),
             Port = result.GetValue<int>(PortOption),
             DiscoveryPort = result.GetValue<int>(DiscoveryPortOption),
+            Room = result.GetValue<string?>(RoomOption),
         };
         var connect = result.GetValue<string?>(ConnectOption);
         if (connect == Lan) o.ConnectLan = true;

@@ -134,7 +134,10 @@ public abstract class SimpleRoomNetworkManager : Component
         JoinedLobby.Value?.Invoke();
     }
 
-    public void CreateRoom()
+    public void CreateRoom() => CreateRoom("");
+
+    /// <summary>Creates a room with that unique name (empty: the relay makes one), or starts offline play.</summary>
+    public void CreateRoom(string uniqueName)
     {
         if (isConnectOffline)
         {
@@ -142,7 +145,7 @@ public abstract class SimpleRoomNetworkManager : Component
             return;
         }
         if (!ReadyForRoomRequest("creating a room")) return;
-        Session.CreateRoom("", new RoomOptions
+        Session.CreateRoom(uniqueName, new RoomOptions
         {
             MaxPlayers = maxConnections,
             CustomProperties = new Dictionary<string, object?> { [CUSTOM_ROOM_ROOM_NAME] = roomName },

@@ -8,12 +8,12 @@ public sealed class MatchRunOptionsTests
     public void Flags_are_read_with_their_values()
     {
         var o = MatchRunOptions.Parse(
-            new[] { "--headless", "--rule", "endless", "--map", "Classic", "--bots", "4", "--seconds", "12.5", "--seed", "-7", "--connect", "127.0.0.1:6000" },
+            new[] { "--headless", "--rule", "endless", "--map", "Classic", "--bots", "4", "--seconds", "12.5", "--seed", "-7", "--connect", "127.0.0.1:6000", "--room", "r1" },
             out var error);
         Assert.Null(error);
         Assert.NotNull(o);
-        Assert.Equal(("endless", "Classic", 4, 12.5f, -7, "127.0.0.1", 6000, false),
-            (o.Rule, o.Map, o.Bots, o.Seconds, o.Seed, o.ConnectHost, o.ConnectPort, o.Host));
+        Assert.Equal(("endless", "Classic", 4, 12.5f, -7, "127.0.0.1", 6000, false, "r1"),
+            (o.Rule, o.Map, o.Bots, o.Seconds, o.Seed, o.ConnectHost, o.ConnectPort, o.Host, o.Room));
 
         var hosted = MatchRunOptions.Parse(new[] { "--host", "--port", "6001" }, out _)!;
         Assert.Equal((true, 6001, "deathmatch", (int?)null), (hosted.Host, hosted.Port, hosted.Rule, hosted.Bots));
@@ -58,6 +58,8 @@ public sealed class MatchRunOptionsTests
     [Theory]
     [InlineData("--host", "--connect", "127.0.0.1:5055")]
     [InlineData("--port", "5056", "--seed", "1")]
+    [InlineData("--room", "r1")]
+    [InlineData("--connect", "127.0.0.1:5055", "--room", "")]
     [InlineData("stray")]
     public void Conflicting_or_stray_arguments_are_refused(params string[] args)
     {
