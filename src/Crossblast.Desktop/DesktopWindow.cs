@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Crossblast.Engine;
 using Crossblast.Engine.Input;
+using Crossblast.Engine.Storage;
 using Crossblast.Engine.Ui;
 using Crossblast.Game.Platform;
 using Raylib_cs;
@@ -30,7 +31,7 @@ internal sealed class DesktopWindow : IWindowHost, IDisposable
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(1280, 720, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no usable OpenGL 3.3 display).");
-        Raylib.SetWindowMinSize(640, 360);
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         // Escape belongs to the game (leave a match, quit from the start screen).
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(uncapped ? 0 : 60);
@@ -60,6 +61,23 @@ internal sealed class DesktopWindow : IWindowHost, IDisposable
     /// <inheritdoc />
     public void Quit() => quit = true;
 
+    private (int Width, int Height) windowedSize = (1280, 720);
+
+    /// <summary>Sizes the window as <see cref="WindowPlacement"/> says for this screen and <paramref name="store"/>, centred on it.</summary>
+    public void Place(IKeyValueStore store)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var (screenWidth, screenHeight) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var (w, h) = screenWidth > 0 && screenHeight > 0 ? WindowPlacement.Opening(store, screenWidth, screenHeight) : (1280, 720);
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition(Math.Max(0, (screenWidth - w) / 2), Math.Max(0, (screenHeight - h) / 2));
+        windowedSize = (w, h);
+        if (WindowPlacement.OpensFullscreen(store) && !IsFullscreen) ToggleFullscreen();
+    }
+
+    /// <summary>Keeps the window's last windowed size and its full-screen state in <paramref name="store"/>.</summary>
+    public void SavePlacement(IKeyValueStore store) => WindowPlacement.Save(store, windowedSize, IsFullscreen);
+
     /// <summary>Asks for a screenshot of the next drawn frame, saved to <paramref name="fullPath"/>.</summary>
     public void RequestScreenshot(string fullPath) => pendingScreenshot = fullPath;
 
@@ -82,6 +100,7 @@ internal sealed class DesktopWindow : IWindowHost, IDisposable
     public void Frame(GameHost host, float seconds)
     {
         var started = Stopwatch.GetTimestamp();
+        if (!IsFullscreen) windowedSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var router = UiRouter.For(host);
         var ads = host.GetService<AdPlatform>();
         if (ads?.Showing is { } shown)

@@ -75,7 +75,9 @@ internal static class Program
                 Console.Error.WriteLine($"crossblast: --map must be one of {string.Join(", ", launcher.Maps)}, not '{map}'");
                 return 2;
             }
+            // Benchmarks measure the window as it opens; every other run opens as the player left it.
             if (options.BenchFrames > 0) return Bench(window, host, launcher, options);
+            window.Place(host.Store);
             if (options.QuickMatch)
             {
                 launcher.QuickMatch(options.Bots, options.Rule, options.Map, options.BotSkill ?? default, options.LocalPlayers);
@@ -90,6 +92,7 @@ internal static class Program
                 return 0;
             }
             window.Run(host, options.Seconds);
+            window.SavePlacement(host.Store);
         }
         return 0;
     }

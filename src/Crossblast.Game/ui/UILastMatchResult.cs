@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Crossblast.Engine;
+using Crossblast.Engine.Rendering;
 using Crossblast.Engine.Ui;
 using Crossblast.Game.Arena;
 using Crossblast.Game.Rewards;
@@ -85,10 +86,11 @@ public sealed class UILastMatchResult : UIBase
     {
         var go = host.CreateObject("Currency");
         var panel = MenuWidgets.At(go.AddComponent<Panel>(), Vector2.Zero, new Vector2(380f, 40f));
-        var id = MenuWidgets.Text(panel, "Id", "", new Vector2(10f, 6f), new Vector2(160f, 28f), 22f);
+        var icon = MenuWidgets.Picture(panel, "Icon", null, new Vector2(8f, 5f), new Vector2(30f, 30f));
+        var id = MenuWidgets.Text(panel, "Id", "", new Vector2(46f, 6f), new Vector2(134f, 28f), 22f);
         var amount = MenuWidgets.Text(panel, "Amount", "", new Vector2(180f, 6f), new Vector2(190f, 28f), 22f);
         go.AddComponent(new UIInGameCurrency { textCurrencyAmount = amount });
-        go.AddComponent(new CurrencyName { label = id });
+        go.AddComponent(new CurrencyName { label = id, icon = icon });
         return go;
     }
 
@@ -101,14 +103,25 @@ public sealed class UILastMatchResult : UIBase
         return go;
     }
 
-    /// <summary>Shows the id of the sibling currency widget's currency.</summary>
+    /// <summary>Shows the id and the picture of the sibling currency widget's currency.</summary>
     private sealed class CurrencyName : Component
     {
         public Label? label;
+        public Image? icon;
 
         protected override void Update()
         {
-            if (label is not null && GetComponent<UIInGameCurrency>() is { } ui) label.Text = ui.currency.id;
+            if (GetComponent<UIInGameCurrency>() is not { } ui) return;
+            if (label is not null) label.Text = ui.currency.id;
+            if (icon is null) return;
+            icon.Texture = ui.currency.id switch
+            {
+                "GOLD" => MenuScene.GoldPicture,
+                "DIAMOND" => MenuScene.DiamondPicture,
+                _ => null,
+            };
+            // A currency without a picture shows none rather than a blank square.
+            icon.Color = icon.Texture is null ? Color.Clear : Color.White;
         }
     }
 }

@@ -128,8 +128,9 @@ public sealed class UIMainMenu : Component
         title.Shadow = true;
 
         var menu = new UIMainMenu { txtName = title, inputName = name, messageTable = messageTable };
-        Corner(MenuWidgets.Button(root, "BackCharacter", "<", Vector2.Zero, new Vector2(70f, 70f), () => menu.OnClickBackCharacter()), new Vector2(0.5f, 0.5f), new Vector2(-300f, 0f));
-        Corner(MenuWidgets.Button(root, "NextCharacter", ">", Vector2.Zero, new Vector2(70f, 70f), () => menu.OnClickNextCharacter()), new Vector2(0.5f, 0.5f), new Vector2(300f, 0f));
+        // Near enough to the model to stay clear of the side columns on a 4:3 window.
+        Corner(MenuWidgets.Button(root, "BackCharacter", "<", Vector2.Zero, new Vector2(70f, 70f), () => menu.OnClickBackCharacter()), new Vector2(0.5f, 0.5f), new Vector2(-220f, 0f));
+        Corner(MenuWidgets.Button(root, "NextCharacter", ">", Vector2.Zero, new Vector2(70f, 70f), () => menu.OnClickNextCharacter()), new Vector2(0.5f, 0.5f), new Vector2(220f, 0f));
         Corner(MenuWidgets.Text(root, "BombCaption", "Bomb", Vector2.Zero, new Vector2(200f, 30f), 22f, TextAlign.Center), new Vector2(0.68f, 0.8f), Vector2.Zero);
         Corner(MenuWidgets.Button(root, "BackBomb", "<", Vector2.Zero, new Vector2(50f, 50f), () => menu.OnClickBackBomb()), new Vector2(0.68f, 0.8f), new Vector2(-110f, 0f));
         Corner(MenuWidgets.Button(root, "NextBomb", ">", Vector2.Zero, new Vector2(50f, 50f), () => menu.OnClickNextBomb()), new Vector2(0.68f, 0.8f), new Vector2(110f, 0f));
