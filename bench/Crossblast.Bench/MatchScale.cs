@@ -8,7 +8,7 @@ namespace Crossblast.Bench;
 /// <summary>
 /// How a frame's cost grows with the characters: seeded 180-second death matches of 8, 16 and 32 characters (the
 /// player on the autopilot and bots; 32 is past the room limit, set on the rule directly) on Classic and on a 31x25
-/// map, on one core, microseconds per frame as the median of five runs.
+/// map, on one core, microseconds per frame as the median of five runs, taken in turn.
 /// </summary>
 internal static class MatchScale
 {
@@ -23,20 +23,19 @@ internal static class MatchScale
         while (warmUp.Elapsed < WarmUp) Play("Classic", 8);
         Thread.Sleep(1000);
         MatchBenchmark.PinToOneCore();
-        var figures = new List<string>();
-        foreach (var (map, suffix) in new[] { ("Classic", ""), (BigMap, "_big") })
-            foreach (var characters in Characters)
+        var configs = new[] { ("Classic", ""), (BigMap, "_big") }.SelectMany(m => Characters.Select(n => (Map: m.Item1, Suffix: m.Item2, Characters: n))).ToArray();
+        var micros = configs.Select(_ => new List<double>()).ToArray();
+        // Round by round through every set-up, so a busy spell on a shared machine falls on all of them alike.
+        for (var i = 0; i < Runs; i++)
+            for (var k = 0; k < configs.Length; k++)
             {
-                var micros = new List<double>();
-                for (var i = 0; i < Runs; i++)
-                {
-                    var summary = Play(map, characters);
-                    micros.Add(summary.wallSeconds * 1e6 / summary.frames);
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"{map} {characters} run {i + 1}: frames={summary.frames} wall_s={summary.wallSeconds:0.000} us_per_frame={micros[^1]:0.0} characters={summary.characters.Count} bombs={summary.bombsPlanted}"));
-                }
-                figures.Add(string.Create(CultureInfo.InvariantCulture, $"us_per_frame_{characters}{suffix}={MatchBenchmark.Median(micros):0.0}"));
+                var (map, _, characters) = configs[k];
+                var summary = Play(map, characters);
+                micros[k].Add(summary.wallSeconds * 1e6 / summary.frames);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{map} {characters} run {i + 1}: frames={summary.frames} wall_s={summary.wallSeconds:0.000} us_per_frame={micros[k][^1]:0.0} characters={summary.characters.Count} bombs={summary.bombsPlanted}"));
             }
+        var figures = configs.Select((c, k) => string.Create(CultureInfo.InvariantCulture, $"us_per_frame_{c.Characters}{c.Suffix}={MatchBenchmark.Median(micros[k]):0.0}"));
         Console.WriteLine(string.Join(' ', figures));
         return 0;
     }
