@@ -32,13 +32,14 @@ internal static class OnlineBenchmark
         var matches = Flag(args, "--matches", 3);
         var seconds = Flag(args, "--seconds", 60);
         var stateRate = Flag(args, "--state-rate", 0);
+        var sendRate = Flag(args, "--send-rate", 0);
         var trace = new OnlineTrace();
         var roundTrips = new List<double>();
         double bytes = 0, tracedSeconds = 0;
         var wall = Stopwatch.StartNew();
         for (var match = 1; match <= matches; match++)
         {
-            var (b, s) = Play(match, seconds, stateRate, trace, roundTrips);
+            var (b, s) = Play(match, seconds, stateRate, sendRate, trace, roundTrips);
             bytes += b;
             tracedSeconds += s;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -62,7 +63,7 @@ internal static class OnlineBenchmark
     }
 
     /// <summary>One match: its bytes through the proxy and its traced wall seconds.</summary>
-    private static (double Bytes, double Seconds) Play(int match, int seconds, int stateRate, OnlineTrace trace, List<double> roundTrips)
+    private static (double Bytes, double Seconds) Play(int match, int seconds, int stateRate, int sendRate, OnlineTrace trace, List<double> roundTrips)
     {
         using var relay = RelayHost.Start(new RelaySettings { Port = 0 }, line =>
         {
@@ -72,7 +73,7 @@ internal static class OnlineBenchmark
         var peers = new List<Peer>();
         try
         {
-            for (var i = 0; i < Peers; i++) peers.Add(new Peer(match, i, stateRate, trace));
+            for (var i = 0; i < Peers; i++) peers.Add(new Peer(match, i, stateRate, sendRate, trace));
             var clock = Stopwatch.StartNew();
             var frames = 0;
             var tracing = false;
@@ -139,7 +140,7 @@ internal static class OnlineBenchmark
         private double pressTime;
         private Stopwatch? clock;
 
-        public Peer(int match, int index, int stateRate, OnlineTrace trace)
+        public Peer(int match, int index, int stateRate, int sendRate, OnlineTrace trace)
         {
             this.index = index;
             this.trace = trace;
@@ -148,6 +149,7 @@ internal static class OnlineBenchmark
                 ?? throw new InvalidOperationException(error);
             Match = HeadlessMatch.Create(options, out error, new RoomClientSettings()) ?? throw new InvalidOperationException(error);
             if (stateRate > 0) Match.Session.Client.Settings.SerializationRate = stateRate;
+            if (sendRate > 0) Match.Session.Client.Settings.SendRate = sendRate;
             Match.Session.Client.StateReceived += OnState;
         }
 
