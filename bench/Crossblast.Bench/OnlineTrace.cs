@@ -75,7 +75,7 @@ internal sealed class OnlineTrace
             }
         }
         var moving = frames.Where(s => s.Owner.SpeedAt(s.Time) >= MovingSpeed).ToList();
-        if (moving.Count == 0) return new Figures(0, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN);
+        if (moving.Count == 0) return new Figures(0, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN);
         var bestShift = 0;
         var bestError = double.MaxValue;
         for (var shift = -50; shift <= MaxShiftMs; shift++)
@@ -89,11 +89,15 @@ internal sealed class OnlineTrace
             }
         }
         var errors = moving.Select(s => (double)Vector3.Distance(s.Shown, s.Owner.At(s.Time))).ToList();
+        // What a viewer showing every true position exactly one transit late would score: the error no display
+        // without knowledge of the future gets below by much.
+        var transit = TransitMs / 1000.0;
+        var floor = moving.Select(s => (double)Vector3.Distance(s.Owner.At(s.Time - transit), s.Owner.At(s.Time))).ToList();
         var movedThen = frames.Where(s => s.Owner.SpeedAt(s.Time - bestShift / 1000.0) >= MovingSpeed).ToList();
         var stalls = movedThen.Count(s => s.Step.Length() < StillStep);
         var speeds = movedThen.Where(s => s.Dt > 0).Select(s => s.Step.Length() / s.Dt).ToList();
         return new Figures(moving.Count, bestShift, Percentile(errors, 0.95), stalls / (double)Math.Max(1, movedThen.Count),
-            Percentile(speeds, 0.05), Percentile(speeds, 0.95));
+            Percentile(speeds, 0.05), Percentile(speeds, 0.95), Percentile(floor, 0.95));
     }
 
     private readonly record struct Frame(Track Owner, double Time, Vector3 Shown, Vector3 Step, double Dt);
@@ -105,7 +109,7 @@ internal sealed class OnlineTrace
         return sorted[(int)Math.Round(p * (sorted.Length - 1))];
     }
 
-    public readonly record struct Figures(int Frames, double DelayMs, double ErrorP95, double StallShare, double SpeedP05, double SpeedP95);
+    public readonly record struct Figures(int Frames, double DelayMs, double ErrorP95, double StallShare, double SpeedP05, double SpeedP95, double TransitLateErrorP95);
 
     private sealed class Track
     {

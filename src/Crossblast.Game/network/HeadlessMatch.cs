@@ -132,6 +132,7 @@ public sealed class HeadlessMatch : IDisposable
             onlineScene = map,
             maxConnections = (byte)Math.Min(16, rule.botCount + 2),
             roomName = $"headless {options.Seed}",
+            sendRateOnSerialize = options.StateRate ?? SimpleRoomNetworkManager.DEFAULT_STATE_RATE,
         });
         manager.gameRule = rule;
         var helpers = host.CreateObject("Headless");

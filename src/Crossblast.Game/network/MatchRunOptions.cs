@@ -32,6 +32,8 @@ public sealed class MatchRunOptions
     public int ConnectPort { get; private set; }
     public bool Host { get; private set; }
     public int Port { get; private set; } = DefaultPort;
+    /// <summary>State updates a second of this peer's own views (--state-rate); null keeps the manager's default.</summary>
+    public int? StateRate { get; private set; }
     /// <summary>The room to join on the relay, or to make there when no node has it; null joins any open room.</summary>
     public string? Room { get; private set; }
 
@@ -42,6 +44,8 @@ public sealed class MatchRunOptions
     private const string HostOption = "--host";
     private const string PortOption = "--port";
     private const string DiscoveryPortOption = "--discovery-port";
+    private const string StateRateOption = "--state-rate";
+    public const int MaxStateRate = 60;
     private const string RoomOption = "--room";
     private const int MaxRoomName = 64;
 
@@ -69,6 +73,8 @@ public sealed class MatchRunOptions
         command.Options.Add(connect);
         command.Options.Add(CommandLineOptions.Text(RoomOption, "On a relay: join the room with this name, or make it when none exists.", "NAME",
             v => v.Length <= MaxRoomName ? null : $"must be at most {MaxRoomName} characters"));
+        command.Options.Add(CommandLineOptions.OptionalNumber(StateRateOption,
+            $"State updates a second this peer sends for its own characters (default {SimpleRoomNetworkManager.DEFAULT_STATE_RATE}).", 1, MaxStateRate));
         command.Options.Add(CommandLineOptions.Port(DiscoveryPortOption, "UDP port of LAN discovery.", LanDiscoveryResponder.DefaultPort));
         var host = new Option<bool>(HostOption) { Description = "Start a relay in this process and play on it." };
         var port = CommandLineOptions.Port(PortOption, "UDP port of the relay started with --host.", DefaultPort);
@@ -103,6 +109,7 @@ public sealed class MatchRunOptions
             Host = result.GetValue<bool>(HostOption),
             Port = result.GetValue<int>(PortOption),
             DiscoveryPort = result.GetValue<int>(DiscoveryPortOption),
+            StateRate = result.GetValue<int?>(StateRateOption),
             Room = result.GetValue<string?>(RoomOption),
         };
         var connect = result.GetValue<string?>(ConnectOption);

@@ -41,11 +41,23 @@ public sealed class MatchRunOptionsTests
     [InlineData("--seed", null, "--seed")]
     [InlineData("--bot-skill", "expert", "--bot-skill must be normal or hard")]
     [InlineData("--bot-skill", "Hard", "--bot-skill")]
+    [InlineData("--state-rate", "0", "--state-rate")]
+    [InlineData("--state-rate", "61", "--state-rate")]
     public void A_bad_flag_or_value_is_named_in_the_error(string flag, string? value, string named)
     {
         var args = value is null ? new[] { flag } : new[] { flag, value };
         Assert.Null(MatchRunOptions.Parse(args, out var error));
         Assert.Contains(named, error);
+    }
+
+    [Theory]
+    [InlineData(new string[0], SimpleRoomNetworkManager.DEFAULT_STATE_RATE)]
+    [InlineData(new[] { "--state-rate", "15" }, 15)]
+    public void The_state_rate_reaches_the_room_client_of_a_headless_match(string[] args, int rate)
+    {
+        using var match = HeadlessMatch.Create(MatchRunOptions.Parse(args, out _)!, out var error);
+        Assert.Null(error);
+        Assert.Equal(rate, match!.Session.Client.Settings.SerializationRate);
     }
 
     [Theory]
