@@ -144,6 +144,27 @@ public sealed class ArenaMap
         return map;
     }
 
+    /// <summary>The map as user-map text: its headers, then one row per line from the far side.</summary>
+    public string ToUserText()
+    {
+        var text = new System.Text.StringBuilder();
+        text.Append("name: ").Append(Name).Append('\n');
+        if (Rule is not null) text.Append("rule: ").Append(Rule).Append('\n');
+        for (var z = Depth - 1; z >= 0; z--)
+        {
+            for (var x = 0; x < Width; x++)
+                text.Append(cells[x, z] switch
+                {
+                    MapCell.Wall => '#',
+                    MapCell.Brick => '+',
+                    MapCell.Floor => '.',
+                    _ => 'S',
+                });
+            text.Append('\n');
+        }
+        return text.ToString();
+    }
+
     /// <summary>The longest map name.</summary>
     public const int MaxNameLength = 32;
 

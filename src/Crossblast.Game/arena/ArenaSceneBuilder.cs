@@ -25,6 +25,10 @@ public static class ArenaSceneBuilder
     public static void Register(GameHost host, string mapPath, string tuningPath, string powerUpsPath) =>
         Register(host, ArenaMap.Load(mapPath), tuningPath, powerUpsPath);
 
+    /// <summary>Registers a scene for a map already read, with the shared tuning of content/tuning/.</summary>
+    public static void Register(GameHost host, ArenaMap map) =>
+        Register(host, map, Path.Combine(ContentPaths.Tuning, "arena.json"), Path.Combine(ContentPaths.Tuning, "powerups.json"));
+
     /// <summary>Registers a scene for a map already read.</summary>
     public static void Register(GameHost host, ArenaMap map, string tuningPath, string powerUpsPath)
     {
@@ -49,8 +53,7 @@ public static class ArenaSceneBuilder
     {
         var maps = ShippedMapFiles().Select(path => ArenaMap.Load(path)).ToList();
         maps.AddRange(host.GetService<UserMaps>()?.Maps ?? []);
-        foreach (var map in maps)
-            Register(host, map, Path.Combine(ContentPaths.Tuning, "arena.json"), Path.Combine(ContentPaths.Tuning, "powerups.json"));
+        foreach (var map in maps) Register(host, map);
         return maps;
     }
 

@@ -59,6 +59,17 @@ public class GameNetworkManager : BaseNetworkGameManager
         }
     }
 
+    /// <summary>The room of a user map also carries the map's text, for the peers that join.</summary>
+    public override void OnCreatedRoom()
+    {
+        base.OnCreatedRoom();
+        if (!Session.OfflineMode && RoomMapTransfer.Offer(Host, onlineScene) is { Count: > 0 } map) Room?.SetProperties(map);
+    }
+
+    /// <summary>A joined room on a user map is played from the text its master sent, or refused when that text is bad.</summary>
+    protected override string? RoomRefusal() =>
+        Session.OfflineMode || Session.IsMasterClient || Session.CurrentRoom is not { } room ? null : RoomMapTransfer.Accept(Host, room);
+
     public override void KillNotify(string killerName, string victimName, string weaponId) =>
         Host.Find<IMatchScreen>()?.KillNotify(killerName, victimName, weaponId);
 

@@ -55,6 +55,7 @@ public abstract class SimpleRoomNetworkManager : Component
     public SceneLoadOperation? LoadSceneAsyncOp;
     public SimpleRoomStartPoint[] StartPoints = Array.Empty<SimpleRoomStartPoint>();
     public bool isConnectOffline;
+    private bool refusedRoom;
 
     private NetworkSession? session;
     private SceneLoadOperation? offlineLoad;
@@ -203,6 +204,9 @@ public abstract class SimpleRoomNetworkManager : Component
         rotation = chosen.Transform.Rotation;
         return true;
     }
+
+    /// <summary>Why the room just joined cannot be played here, or null when it can; a refused room is left at once.</summary>
+    protected virtual string? RoomRefusal() => null;
 
     /// <summary>The arena scene is ready on this peer; the match manager takes up the rule here.</summary>
     public virtual void OnOnlineSceneChanged() { }
@@ -379,6 +383,16 @@ public abstract class SimpleRoomNetworkManager : Component
     private void HandleJoinedRoom()
     {
         using var _ = Host.Enter();
+        if (RoomRefusal() is { } reason)
+        {
+            // The room's level must not load: it arrives right after this, and the session would follow it.
+            Log($"room refused: {reason}");
+            refusedRoom = true;
+            Session.AutomaticallySyncScene = false;
+            RoomConnectError.Value?.Invoke(new object[] { "refused here", reason });
+            Session.LeaveRoom();
+            return;
+        }
         Log("room joined");
         StartRoutine(WaitForArena());
         JoinedRoom.Value?.Invoke();
@@ -393,6 +407,11 @@ public abstract class SimpleRoomNetworkManager : Component
     private void HandleLeftRoom()
     {
         using var _ = Host.Enter();
+        if (refusedRoom)
+        {
+            refusedRoom = false;
+            Session.AutomaticallySyncScene = true;
+        }
         Log("room left");
         LoadOfflineScene();
         LeftRoom.Value?.Invoke();
