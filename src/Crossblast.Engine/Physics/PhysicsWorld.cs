@@ -394,12 +394,11 @@ public sealed class PhysicsWorld
         if (movedStatics.Count == 0) return;
         foreach (var c in movedStatics)
         {
-            if (!c.movedStatic) continue;
             c.movedStatic = false;
-            if (c.world != this || c.body is not null) continue;
+            // Once one has left the grid's area the whole grid is rebuilt below.
+            if (staticGridStale || c.world != this || c.body is not null) continue;
             staticGrid.Remove(c, c.boundsMin, c.boundsMax);
             Insert(c);
-            if (staticGridStale) break;
         }
         movedStatics.Clear();
         if (staticGridStale) RebuildStaticGrid();

@@ -158,4 +158,21 @@ public sealed class QueryTests
         Assert.Same(moved, hit.Collider);
         Assert.Equal(!leftItsPlace, scene.World.OverlapSphere(new Vector3(6f, 0f, 1f), 0.05f).Contains(moved));
     }
+
+    [Fact]
+    public void Statics_moved_together_with_one_beyond_the_grid_are_still_followed_when_they_move_again()
+    {
+        using var scene = Fixture();
+        var far = scene.Box("far", 5f, 5f);
+        var near = scene.Box("near", 6f, 5f);
+        scene.Run(0.02f);
+
+        far.Transform.Position = new Vector3(-80f, 0f, 90f);
+        near.Transform.Position = new Vector3(6f, 0f, 7f);
+        Assert.Same(far, Assert.Single(scene.World.OverlapSphere(new Vector3(-80f, 0f, 90f), 0.1f)));
+        near.Transform.Position = new Vector3(7f, 0f, 8f);
+
+        Assert.Same(near, Assert.Single(scene.World.OverlapSphere(new Vector3(7f, 0f, 8f), 0.1f)));
+        Assert.Empty(scene.World.OverlapSphere(new Vector3(6f, 0f, 7f), 0.1f));
+    }
 }
