@@ -52,6 +52,13 @@ internal sealed class SocketFuzz : IClientTransportListener
                 lastConnect = clock.Elapsed.TotalSeconds;
                 Connect(relay.Port);
             }
+            // The room lets newcomers in one a second once it has filled: ask again until it does.
+            else if (connected && !inRoom && clock.Elapsed.TotalSeconds - lastConnect > 0.5)
+            {
+                lastConnect = clock.Elapsed.TotalSeconds;
+                transport!.Send(new[] { (byte)MessageType.JoinRandom }, Delivery.ReliableOrdered);
+                transport.Flush();
+            }
             if (connected && inRoom)
             {
                 for (var i = 0; i < MessagesPerSecond / 100; i++)
