@@ -13,6 +13,7 @@ internal static class Program
             "match" => MatchBenchmark.Run(rest),
             "spawns" => SpawnBenchmark.Run(rest),
             "fuzz" => FuzzBenchmark.Run(rest),
+            "soak" => SoakBenchmark.Run(rest),
             "online" => OnlineBenchmark.Run(rest),
             _ => Usage(),
         };
@@ -20,7 +21,7 @@ internal static class Program
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: Crossblast.Bench <physics|relay|match|spawns|fuzz|online> [options]");
+        Console.Error.WriteLine("usage: Crossblast.Bench <physics|relay|match|spawns|fuzz|soak|online> [options]");
         return 2;
     }
 }
