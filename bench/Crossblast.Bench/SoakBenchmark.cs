@@ -71,6 +71,7 @@ internal static class SoakBenchmark
         var nextLeave = start + 1;
         var leaves = 0;
         var away = new List<(SoakPeer Peer, double Back)>();
+        var nextSample = start + 10;
         while (clock.Elapsed.TotalSeconds - start < seconds)
         {
             var now = clock.Elapsed.TotalSeconds;
@@ -79,6 +80,11 @@ internal static class SoakBenchmark
                 masters.Kill();
                 killed = true;
                 Console.WriteLine($"killed the masters' process at {now - start:0} s");
+            }
+            if (now >= nextSample)
+            {
+                nextSample += 10;
+                Console.WriteLine($"{now - start:0} s: relay rss {ResidentMb(relay):0.0} MB, {peers.Count(p => p.InRoom)} peers in rooms");
             }
             if (now >= nextLeave)
             {
