@@ -5,7 +5,10 @@ using Crossblast.Game.Arena;
 
 namespace Crossblast.Game.Ui;
 
-/// <summary>The chat entry: the chat key opens the field, and sends what was typed when pressed again.</summary>
+/// <summary>
+/// The chat entry: the chat key opens the field, and sends what was typed when pressed again. While a modal panel
+/// is up the key is that panel's (it presses its default button), so the chat stays shut.
+/// </summary>
 public sealed class UIChat : Component
 {
     public GameObject? enterChatRoot;
@@ -17,7 +20,7 @@ public sealed class UIChat : Component
 
     protected override void Update()
     {
-        if (!Host.Input.GetKeyDown(enterChatKey)) return;
+        if (!Host.Input.GetKeyDown(enterChatKey) || UiRouter.For(Host).TopModal is not null) return;
         if (enterChatFieldVisible) SendChatMessage();
         else ShowEnterChatField();
     }

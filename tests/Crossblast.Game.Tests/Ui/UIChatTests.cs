@@ -52,6 +52,22 @@ public sealed class UIChatTests
     }
 
     [Fact]
+    public void Return_belongs_to_an_open_modal_panel_and_leaves_the_chat_shut()
+    {
+        var (rig, chat, mine) = Match();
+        using var _ = rig;
+        var player = mine.GetComponent<Crossblast.Game.Arena.CharacterEntity>()!;
+        rig.Enter(() => player.isDead = true);
+        Frame(rig);
+        Frame(rig);
+
+        Frame(rig, pressReturn: true);
+
+        Assert.False(chat.enterChatRoot!.ActiveSelf);
+        Assert.NotNull(UiRouter.For(rig.Host).TopModal);
+    }
+
+    [Fact]
     public void Message_of_only_spaces_is_not_sent_and_keeps_the_entry_open()
     {
         var (rig, chat, mine) = Match();
