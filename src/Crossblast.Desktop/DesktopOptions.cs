@@ -42,6 +42,9 @@ internal sealed class DesktopOptions
     /// <summary>A user map file to load (and to play in a quick match), or null.</summary>
     public string? MapFile { get; private set; }
 
+    /// <summary>UDP port of LAN discovery: asked by the lobby, answered by a game hosted from it.</summary>
+    public int DiscoveryPort { get; private set; } = Networking.LanDiscoveryResponder.DefaultPort;
+
     /// <summary>Players sharing the screen in a quick match, 1 to 4.</summary>
     public int LocalPlayers { get; private set; } = 1;
 
@@ -58,6 +61,7 @@ internal sealed class DesktopOptions
     private const string SecondsOption = "--seconds";
     private const string BenchFramesOption = "--bench-frames";
     private const string LocalPlayersOption = "--local-players";
+    private const string DiscoveryPortOption = "--discovery-port";
     private const string QualityOption = "--quality";
 
     /// <summary>The windowed command line with its options and checks.</summary>
@@ -73,6 +77,7 @@ internal sealed class DesktopOptions
             "Players sharing the screen in a quick match: player N on keyboard set N (WASD+Space, arrows+Right Ctrl, IJKL+Right Shift, keypad 8456+0) and gamepad N.",
             1, Game.Input.LocalPlayers.Max));
         command.Options.Add(CommandLineOptions.OptionalNumber(QualityOption, "Draw at this entry of the menu's graphics list (0 lowest) for this run only.", 0, Game.Ui.UIMainMenu.QualityEntries - 1));
+        command.Options.Add(CommandLineOptions.Port(DiscoveryPortOption, "UDP port of LAN discovery, asked by the lobby and answered by a game hosted from it.", Networking.LanDiscoveryResponder.DefaultPort));
         MatchCommandLine.AddTo(command);
         return command;
     }
@@ -89,6 +94,7 @@ internal sealed class DesktopOptions
             Seconds = result.GetValue<float?>(SecondsOption),
             BenchFrames = result.GetValue<int?>(BenchFramesOption) ?? 0,
             LocalPlayers = result.GetValue<int?>(LocalPlayersOption) ?? 1,
+            DiscoveryPort = result.GetValue<int>(DiscoveryPortOption),
             DataDirectory = result.GetValue<string?>(MatchCommandLine.DataDir),
             MapFile = result.GetValue<string?>(MatchCommandLine.MapFile),
             Quality = result.GetValue<int?>(QualityOption),

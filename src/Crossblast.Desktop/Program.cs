@@ -41,7 +41,11 @@ internal static class Program
         {
             host.SetService<IWindowHost>(window);
             // A game hosted from the lobby ends with the window, telling its players.
-            using var hosting = new EmbeddedRelay(line => host.Log.Info(line));
+            using var hosting = new EmbeddedRelay(line =>
+            {
+                if (line.Contains("warning:", StringComparison.Ordinal)) host.Log.Warning(line);
+                else host.Log.Info(line);
+            }, options.DiscoveryPort);
             host.SetService<Game.Platform.IGameHosting>(hosting);
             Game.Platform.DeviceFacts.Of(host).QuitRequested += window.Quit;
             // Channel levels read 0 on a host without a screen; this one draws to a window.

@@ -56,6 +56,34 @@ public sealed class LanDiscoveryTests
         Assert.Single(LanDiscovery.Find(responder.Port, "crossblast", TimeSpan.FromSeconds(2), firstOnly: true));
     }
 
+    [Fact]
+    public void A_burst_of_requests_gets_no_more_answers_than_the_limit_of_a_second()
+    {
+        var log = new List<string>();
+        using var responder = Responder(log);
+        using var asker = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        var request = new WireWriter().Encode(new DiscoveryRequestMessage("crossblast")).ToArray();
+        for (var i = 0; i < 2 * LanDiscoveryResponder.MaxAnswersPerSecond; i++) asker.Send(request, request.Length, new IPEndPoint(IPAddress.Loopback, responder.Port));
+
+        var replies = 0;
+        asker.Client.ReceiveTimeout = 300;
+        try
+        {
+            while (replies <= 2 * LanDiscoveryResponder.MaxAnswersPerSecond)
+            {
+                IPEndPoint? from = null;
+                asker.Receive(ref from);
+                replies++;
+            }
+        }
+        catch (SocketException)
+        {
+            // No more answers within the timeout.
+        }
+
+        Assert.Equal(LanDiscoveryResponder.MaxAnswersPerSecond, replies);
+    }
+
     [Theory]
     [InlineData("", 5055, 1, "10.0.0.9", "10.0.0.9")]
     [InlineData("0.0.0.0", 5055, 1, "10.0.0.9", "10.0.0.9")]

@@ -14,6 +14,9 @@ public sealed class LanDiscoveryResponder : IDisposable
     /// <summary>Largest datagram read; a request is a few dozen bytes.</summary>
     public const int MaxRequestBytes = 512;
 
+    /// <summary>Most answers in one second: a flood of forged requests cannot turn the relay into a sender of floods.</summary>
+    public const int MaxAnswersPerSecond = 50;
+
     private readonly Socket socket;
     private readonly Func<DiscoveryReplyMessage> describe;
     private readonly string? appId;
@@ -72,6 +75,8 @@ public sealed class LanDiscoveryResponder : IDisposable
         var writer = new WireWriter();
         var reader = new WireReader();
         EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+        var second = System.Diagnostics.Stopwatch.StartNew();
+        var answeredThisSecond = 0;
         while (running)
         {
             int length;
@@ -85,6 +90,12 @@ public sealed class LanDiscoveryResponder : IDisposable
                 continue;
             }
             if (!IsRequest(reader, new ArraySegment<byte>(buffer, 0, length))) continue;
+            if (second.ElapsedMilliseconds >= 1000)
+            {
+                second.Restart();
+                answeredThisSecond = 0;
+            }
+            if (++answeredThisSecond > MaxAnswersPerSecond) continue;
             try
             {
                 socket.SendTo(writer.Encode(describe()), from);
