@@ -201,7 +201,10 @@ internal sealed class SceneRenderer(TextPainter text) : IDisposable
             var size = label.FontSize * Raylib.GetScreenHeight() / 720f;
             var extent = text.Measure(label.Text, size);
             var pad = new Vector2(size * 0.3f, size * 0.1f);
-            labels.Add((label, new System.Drawing.RectangleF(anchor.X - extent.X * 0.5f - pad.X, anchor.Y - extent.Y - pad.Y, extent.X + pad.X * 2f, extent.Y + pad.Y * 2f), size));
+            var box = new System.Drawing.RectangleF(anchor.X - extent.X * 0.5f - pad.X, anchor.Y - extent.Y - pad.Y, extent.X + pad.X * 2f, extent.Y + pad.Y * 2f);
+            // A name by the side of the screen slides in rather than being cut.
+            box.X = Math.Clamp(box.X, 0f, Math.Max(0f, Raylib.GetScreenWidth() - box.Width));
+            labels.Add((label, box, size));
         }
         if (labels.Count == 0) return;
         // The first placed keep their spot: higher priority, then the lower on the screen (the nearer).
@@ -215,7 +218,7 @@ internal sealed class SceneRenderer(TextPainter text) : IDisposable
                 var r = w.ScreenRect;
                 panels.Add(new System.Drawing.RectangleF(r.X, r.Y, r.Width, r.Height));
             }
-        var placed = LabelLayout.Place(wanted, panels, 2f);
+        var placed = LabelLayout.Place(wanted, panels, new System.Drawing.RectangleF(0f, 0f, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), 2f);
         for (var i = 0; i < labels.Count; i++)
             if (placed[i].Shown) Label(labels[i].Label, placed[i].Rect, labels[i].Size);
     }

@@ -6,7 +6,7 @@ namespace Crossblast.Desktop;
 
 /// <summary>
 /// Opaque shapes that have kept their place, size and colour for a while (walls, floor, standing bricks), lit
-/// once and kept in one uploaded mesh that is drawn each frame without rebuilding; the mesh is rebuilt only when
+/// once and kept in uploaded meshes that are drawn each frame without rebuilding; they are rebuilt only when
 /// one of them moves, changes or goes. Box faces pressed against another settled box (neighbouring walls, the
 /// floor under a wall, the underside of the floor) are left out. Faces square to an axis are kept in six groups,
 /// one per direction, sorted by where their plane lies, so each frame draws just the run of each group that faces
@@ -26,8 +26,7 @@ internal sealed class StaticGeometry(Vector3 sun) : IDisposable
     private int frame;
     private bool dirty;
 
-    /// <summary>Triangles in the kept mesh.</summary>
-    public int Triangles { get; private set; }
+    private int kept;
 
     /// <summary>Notes <paramref name="m"/> as drawn this frame at <paramref name="world"/>; true when the kept mesh draws it.</summary>
     public bool Offer(MeshRenderer m, in Matrix4x4 world)
@@ -95,12 +94,12 @@ internal sealed class StaticGeometry(Vector3 sun) : IDisposable
                             list.Add((min, max));
                         }
         foreach (var list in grouped) list.Clear();
-        Triangles = 0;
+        kept = 0;
         foreach (var e in entries.Values)
         {
             if (!e.Static) continue;
             var triangles = UnitMeshes.Of(e.Primitive);
-            if (Triangles + triangles.Length / 3 > Capacity)
+            if (kept + triangles.Length / 3 > Capacity)
             {
                 // No room: the shape is drawn with the moving ones.
                 e.Static = false;
@@ -120,7 +119,7 @@ internal sealed class StaticGeometry(Vector3 sun) : IDisposable
                 var light = e.Emissive ? 1f : 0.5f + 0.5f * MathF.Max(0f, Vector3.Dot(n, sun));
                 var (group, key) = FaceGroups.Of(n, (a + b + c) / 3f);
                 grouped[group].Add((key, a, b, c, new Color((byte)(e.Color.R * light), (byte)(e.Color.G * light), (byte)(e.Color.B * light))));
-                Triangles++;
+                kept++;
             }
         }
         for (var g = 0; g < grouped.Length; g++)

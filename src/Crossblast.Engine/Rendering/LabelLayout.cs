@@ -10,7 +10,7 @@ namespace Crossblast.Engine.Rendering;
 public static class LabelLayout
 {
     /// <summary>The placed rectangle and whether it shows, for each of <paramref name="wanted"/>, earlier ones keeping their place first.</summary>
-    public static (RectangleF Rect, bool Shown)[] Place(IReadOnlyList<RectangleF> wanted, IReadOnlyList<RectangleF> obstacles, float gap)
+    public static (RectangleF Rect, bool Shown)[] Place(IReadOnlyList<RectangleF> wanted, IReadOnlyList<RectangleF> obstacles, RectangleF screen, float gap)
     {
         var placed = new (RectangleF Rect, bool Shown)[wanted.Count];
         for (var i = 0; i < wanted.Count; i++)
@@ -26,7 +26,7 @@ public static class LabelLayout
                 if (blocker < 0) break;
                 rect.Y = placed[blocker].Rect.Top - gap - rect.Height;
             }
-            var shown = rect.Top >= 0f && !obstacles.Any(o => o.IntersectsWith(rect)) && !Enumerable.Range(0, i).Any(j => placed[j].Shown && Overlap(placed[j].Rect, rect, gap));
+            var shown = screen.Contains(rect) && !obstacles.Any(o => o.IntersectsWith(rect)) && !Enumerable.Range(0, i).Any(j => placed[j].Shown && Overlap(placed[j].Rect, rect, gap));
             placed[i] = (rect, shown);
         }
         return placed;

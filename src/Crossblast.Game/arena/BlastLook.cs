@@ -11,9 +11,9 @@ namespace Crossblast.Game.Arena;
 /// </summary>
 public sealed class BlastLook
 {
-    public Color coreColor = new(255, 244, 170);
-    public Color flameColor = new(255, 160, 40);
-    public Color haloColor = new(255, 110, 20, 110);
+    public Color coreColor = new(255, 250, 205);
+    public Color flameColor = new(255, 185, 50);
+    public Color haloColor = new(255, 120, 20, 70);
     public Color sparkColor = new(255, 210, 90);
     public Color endColor = new(200, 40, 10);
     public float lifeTime = 0.7f;
@@ -25,7 +25,7 @@ public sealed class BlastLook
         // Three tongues at fixed places around the centre: a ragged top without a random source.
         foreach (var (x, z, h) in new[] { (-0.2f, 0.15f, 0.9f), (0.22f, 0.1f, 0.75f), (0f, -0.22f, 0.65f) })
             Glow(MeshRenderer.AddPart(blast, "Tongue", Primitive.Cone, flameColor, new Vector3(x, 0.45f + h * 0.5f, z), new Vector3(0.42f, h, 0.42f)));
-        Glow(MeshRenderer.AddPart(blast, "Halo", Primitive.Sphere, haloColor, new Vector3(0f, 0.4f, 0f), new Vector3(1.45f, 1f, 1.45f)));
+        Glow(MeshRenderer.AddPart(blast, "Halo", Primitive.Sphere, haloColor, new Vector3(0f, 0.35f, 0f), new Vector3(1.4f, 0.75f, 1.4f)));
         blast.AddComponent(new ParticleBurst { Count = 8, Color = sparkColor, Speed = 3.2f, Size = 0.14f, Lifetime = lifeTime * 0.85f, Gravity = 4f, DestroyWhenDone = false });
         blast.AddComponent(new FadeOverLife { Lifetime = lifeTime, StartScale = 0.35f, EndScale = 0.55f, FadeFrom = 0.3f, EndColor = endColor });
     }

@@ -26,8 +26,9 @@ public sealed class PowerUpLook
         rim.CastsShadow = false;
         var icon = pickUp.Host.CreateObject("Icon");
         icon.Transform.SetParent(pickUp.Transform, keepWorldPlacement: false);
-        icon.Transform.LocalPosition = new Vector3(0f, 0.2f + size * 0.45f, 0f);
-        icon.Transform.LocalScale = new Vector3(size);
+        // The icon, a little wider than the base, floats over it at a character's waist.
+        icon.Transform.LocalPosition = new Vector3(0f, 0.22f + size * 0.6f, 0f);
+        icon.Transform.LocalScale = new Vector3(size * 1.3f);
         DrawIcon(icon);
         icon.AddComponent(new Hover { Amplitude = 0.05f, Frequency = 0.9f, DegreesPerSecond = 70f });
     }

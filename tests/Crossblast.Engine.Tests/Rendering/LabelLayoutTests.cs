@@ -5,6 +5,8 @@ namespace Crossblast.Engine.Tests.Rendering;
 
 public sealed class LabelLayoutTests
 {
+    private static readonly RectangleF Screen = new(0f, 0f, 1280f, 720f);
+
     private static RectangleF Box(float x, float y) => new(x, y, 100f, 20f);
 
     private static bool Overlap(RectangleF a, RectangleF b) => a.IntersectsWith(b);
@@ -22,15 +24,16 @@ public sealed class LabelLayoutTests
         // A name under a panel of the screen is hidden; a lifted one that reaches a panel too.
         { [Box(0, 300), Box(0, 40)], [new RectangleF(0, 0, 300, 60)], [300, 40], [true, false] },
         { [Box(0, 70), Box(0, 70)], [new RectangleF(0, 0, 300, 60)], [70, 48], [true, false] },
-        // Pushed off the top of the screen: hidden.
+        // Pushed off the top of the screen, or out past its bottom: hidden.
         { [Box(0, 10), Box(0, 10)], [], [10, -12], [true, false] },
+        { [Box(0, 710)], [], [710], [false] },
     };
 
     [Theory]
     [MemberData(nameof(Crowds))]
     public void Crowded_names_stack_without_overlap_and_hide_at_panels_and_the_screen_edge(RectangleF[] wanted, RectangleF[] obstacles, float[] tops, bool[] shown)
     {
-        var placed = LabelLayout.Place(wanted, obstacles, 2f);
+        var placed = LabelLayout.Place(wanted, obstacles, Screen, 2f);
 
         Assert.Equal(tops, placed.Select(p => p.Rect.Top));
         Assert.Equal(shown, placed.Select(p => p.Shown));
@@ -47,7 +50,7 @@ public sealed class LabelLayoutTests
     {
         var wanted = Enumerable.Range(0, 12).Select(i => Box(i * 3f, 600f)).ToArray();
 
-        var placed = LabelLayout.Place(wanted, [], 2f);
+        var placed = LabelLayout.Place(wanted, [], Screen, 2f);
 
         Assert.All(placed, p => Assert.True(p.Shown));
         Assert.Equal(12, placed.Select(p => p.Rect.Top).Distinct().Count());
