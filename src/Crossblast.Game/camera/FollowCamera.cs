@@ -20,6 +20,13 @@ public class FollowCamera : Component, ILocalCharacterListener
     public Vector3 targetOffset;
     public float damping = 10f;
     public bool dontSmoothFollow;
+
+    /// <summary>
+    /// Ease the position along the straight line to the wanted one instead of turning it about the world origin:
+    /// the camera then keeps its height and distance while it follows, where the turn lifts it mid-way (a zoom
+    /// that drifts out and back whenever the target jumps, as on a respawn).
+    /// </summary>
+    public bool steadyZoom;
     public float lookAtDamping = 2f;
     public bool dontSmoothLookAt;
     public float xRotation = 50f;
@@ -101,8 +108,8 @@ public class FollowCamera : Component, ILocalCharacterListener
         var aim = framedAim = Framed(AimPoint, distance);
         wantedPosition = aim - Vector3.Transform(Vector3.UnitZ, currentRotation) * distance;
 
-        Transform.Position = dontSmoothFollow
-            ? wantedPosition
+        Transform.Position = dontSmoothFollow ? wantedPosition
+            : steadyZoom ? Vector3.Lerp(Transform.Position, wantedPosition, Math.Clamp(damping * deltaTime, 0f, 1f))
             : SlerpFromOrigin(Transform.Position, wantedPosition, damping * deltaTime);
 
         lookAtRotation = MathX.LookRotation(aim - Transform.Position, Vector3.UnitY);

@@ -124,7 +124,7 @@ public sealed class MatchLauncher
         {
             xRotation = 65f, startXRotation = 65f, limitXRotation = true, minXRotation = 60f, maxXRotation = 85f,
             zoomDistance = 13f, startZoomDistance = 13f, limitZoomDistance = true, minZoomDistance = 6f, maxZoomDistance = 18f,
-            viewBounds = walls, viewBoundsTopBand = 0.3f,
+            viewBounds = walls, viewBoundsTopBand = 0.3f, steadyZoom = true,
             framedPoints = SharesScreen ? SharedScreenFraming.For(host) : null,
         });
         host.CreateObject("ChatAttacher").AddComponent<NetworkChatAttacher>();

@@ -104,6 +104,35 @@ public sealed class ViewFramingTests : IDisposable
         Assert.True(FloorAt(view, 0.5f, 0f).Y > Arena.Max.Y + 0.5f);
     }
 
+    [Theory]
+    [InlineData(true, 0.01f)]
+    [InlineData(false, 1f)] // the turn about the world origin lifts the camera on the way
+    public void A_steady_camera_keeps_its_height_while_it_follows_a_jump_across_the_arena(bool steady, float atLeastOrAtMost)
+    {
+        var host = new GameHost();
+        hosts.Add(host);
+        using var _ = host.Enter();
+        var target = host.CreateObject("character", new Vector3(1, 0, 1)).Transform;
+        var camera = host.CreateObject("camera").AddComponent(new FollowCamera
+        {
+            xRotation = 65f, zoomDistance = 13f, steadyZoom = steady, dontSmoothFollow = true, dontSmoothLookAt = true, target = target,
+        });
+        host.Step(1f / 60f);
+        var height = camera.Transform.Position.Y;
+        camera.dontSmoothFollow = false;
+        target.Position = new Vector3(13, 0, 11);
+
+        var drift = 0f;
+        for (var i = 0; i < 60; i++)
+        {
+            host.Step(1f / 60f);
+            drift = MathF.Max(drift, MathF.Abs(camera.Transform.Position.Y - height));
+        }
+
+        if (steady) Assert.True(drift < atLeastOrAtMost, $"height drifted by {drift}");
+        else Assert.True(drift > atLeastOrAtMost, $"height drifted by only {drift}");
+    }
+
     [Fact]
     public void Without_bounds_the_camera_centres_its_character_anywhere()
     {
