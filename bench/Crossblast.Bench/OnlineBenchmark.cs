@@ -200,6 +200,12 @@ internal static class OnlineBenchmark
         private void TracePlanting(double now)
         {
             if (Match.Session.IsMasterClient) return;
+            // A new press while one waits: the waiting one was refused, and this one is timed from now.
+            if (pressTime > 0 && VirtualInput.GetButton("Fire1"))
+            {
+                trace.Refused++;
+                pressTime = 0;
+            }
             if (pressTime > 0 && CharacterEntity.Local is { } planter)
             {
                 if (OwnBombShownAt(pressCell, planter))
