@@ -25,6 +25,8 @@ public sealed class GameInstance : Component
     public int bombLayer = 9;
     public int brickLayer = 10;
     public int mapLayer = 11;
+    /// <summary>Layer of the characters' virus triggers, which meet characters and nothing else.</summary>
+    public int virusLayer = 12;
     public bool showJoystickInEditor = true;
     public string watchAdsRespawnPlacement = "respawnPlacement";
 
@@ -52,6 +54,10 @@ public sealed class GameInstance : Component
         if (!LongLived.KeepFirst(singleton, this)) return;
         // Characters walk through each other.
         Host.Physics.IgnoreLayerCollision(characterLayer, characterLayer);
+        // A virus trigger only looks for characters; in a crowd, its touches with other triggers, walls and bombs
+        // would be most of the arena's contacts.
+        for (var layer = 0; layer < 32; layer++)
+            if (layer != characterLayer) Host.Physics.IgnoreLayerCollision(virusLayer, layer);
         Characters.Clear();
         foreach (var c in characters)
             if (c is not null) Characters.Add(c.GetId(), c);

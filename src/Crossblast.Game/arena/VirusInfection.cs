@@ -22,6 +22,7 @@ public sealed class VirusInfection : Component
     protected override void Awake()
     {
         if (GetComponent<Collider>() is { } collider) collider.IsTrigger = true;
+        if (GameInstance.Singleton is { } catalogue) GameObject.Layer = catalogue.virusLayer;
     }
 
     // The character is added to its object after its parts, so it is looked up once everything is built.
