@@ -20,7 +20,8 @@ public sealed partial class RoomClient
         .On<CallFromMessage>((c, m) => c.OnCallFrom(m))
         .On<StateFromMessage>((c, m) => c.OnStateFrom(m))
         .On<LevelChangedMessage>((c, m) => c.OnLevelChanged(m))
-        .On<RoomElsewhereMessage>((c, m) => c.OnRoomElsewhere(m));
+        .On<RoomElsewhereMessage>((c, m) => c.OnRoomElsewhere(m))
+        .On<ClockReplyMessage>((c, m) => c.relayClock.Answered(m.ClientTime, m.RelayTime, c.settings.RealClock()));
 
     private void OnWelcome()
     {

@@ -27,6 +27,7 @@ public sealed partial class RoomClient
     private RoomElsewhereMessage? roomElsewhere;
     private string? joiningElsewhere;
     private string? movedForRoom;
+    private readonly RelayClock relayClock = new();
 
     /// <summary>A client with the given settings (defaults when null).</summary>
     public RoomClient(RoomClientSettings? settings = null)
@@ -97,6 +98,12 @@ public sealed partial class RoomClient
 
     /// <summary>Round-trip time per region code measured by the last best-region connection.</summary>
     public IReadOnlyDictionary<string, double> RegionRoundTrips { get; private set; } = new Dictionary<string, double>();
+
+    /// <summary>The relay's clock in seconds, estimated from this client's real clock; the real clock until the relay has answered.</summary>
+    public double RelayTime => relayClock.RelayTime(settings.RealClock());
+
+    /// <summary>True once the relay has told this connection its clock.</summary>
+    public bool RelayTimeKnown => relayClock.IsSynced;
 
     /// <summary>Round trip to the relay in milliseconds.</summary>
     public float RoundTripMs => transport?.RoundTripMs ?? 0f;
@@ -392,6 +399,12 @@ public sealed partial class RoomClient
         transport?.Poll();
         DeliverIncoming();
         if (roomElsewhere is { } move) MoveToNode(move);
+        if (!offline && transport is not null && IsConnected && relayClock.TakeRequest(settings.RealClock()))
+        {
+            // Sent at once: time spent queued would count as half travel.
+            Send(new ClockRequestMessage(settings.RealClock()));
+            transport.Flush();
+        }
         var now = settings.Clock();
         if (transport is not null && now >= nextFlush)
         {
@@ -406,6 +419,7 @@ public sealed partial class RoomClient
     private void StartTransport(string address, int port)
     {
         State = ClientState.Connecting;
+        relayClock.Reset();
         transport = settings.TransportFactory();
         transport.Connect(address, port, listener);
         transport.Flush();

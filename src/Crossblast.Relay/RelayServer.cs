@@ -43,7 +43,8 @@ public sealed class RelayServer : IServerTransportListener
             .On<DestroyMessage>(OnDestroy)
             .OnRaw(MessageType.Call, OnCall)
             .OnRaw(MessageType.State, OnState)
-            .On<LoadLevelMessage>(OnLoadLevel);
+            .On<LoadLevelMessage>(OnLoadLevel)
+            .On<ClockRequestMessage>((p, m) => Send(p, new ClockReplyMessage(m.ClientTime, clock())));
         Transport = listen(this);
     }
 

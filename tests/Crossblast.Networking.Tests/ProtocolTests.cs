@@ -29,6 +29,7 @@ public sealed class ProtocolTests
         new CallMessage(RpcTarget.Player, 3, 300001, "RpcServerPlantBomb", Args),
         State,
         new LoadLevelMessage("Arena"),
+        new ClockRequestMessage(1234.5678),
         new WelcomeMessage(),
         new LobbyJoinedMessage(),
         new RoomListMessage([new RoomInfo("a", Properties, 2, 4, true), new RoomInfo("b", new Dictionary<string, object?>(), 1, 8, true)]),
@@ -46,6 +47,7 @@ public sealed class ProtocolTests
         new StateFromMessage(3, State),
         new LevelChangedMessage("Arena"),
         new LeftMessage(),
+        new ClockReplyMessage(1234.5678, 98765.4321),
     };
 
     [Theory]

@@ -6,7 +6,7 @@ public sealed class WireCodecTests
 {
     private static readonly object?[] Samples =
     [
-        null, 0, int.MinValue, -1.25f, true, false, "", "héllo", (byte)255, new Vector3(1, -2, 3.5f), new Quaternion(0.1f, 0.2f, 0.3f, 0.9f),
+        null, 0, int.MinValue, -1.25f, 86_400.125e3, true, false, "", "héllo", (byte)255, new Vector3(1, -2, 3.5f), new Quaternion(0.1f, 0.2f, 0.3f, 0.9f),
         new[] { 1, 2, 3 }, new[] { 0.5f }, new[] { true, false }, new[] { "a", "" }, new byte[] { 0, 9 },
         new[] { Vector3.UnitX }, new[] { Quaternion.Identity }, new object?[] { 1, "two", new object?[] { 3f, null } },
     ];
@@ -43,7 +43,7 @@ public sealed class WireCodecTests
         skip.ExpectEnd();
     }
 
-    public static TheoryData<object> Unsendable => new() { 1.0, 2L, 'c', new List<int>(), new object?[] { new Uri("http://x") }, DateTime.UnixEpoch };
+    public static TheoryData<object> Unsendable => new() { 1.0m, 2L, 'c', new List<int>(), new object?[] { new Uri("http://x") }, DateTime.UnixEpoch };
 
     [Theory]
     [MemberData(nameof(Unsendable))]

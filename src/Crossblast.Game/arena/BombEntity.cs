@@ -58,6 +58,10 @@ public sealed class BombEntity : Component, INetworkObserved
     private Rigidbody? body;
     private Collider? ownCollider;
     private bool explosionComputed;
+    private bool fuseOver;
+    // Off the master: this peer's blast has been shown and waits for the master's; the master's has arrived.
+    private bool awaitingMasterBlast;
+    private bool masterBlastSeen;
 
     public NetworkView? View => view ??= GetComponent<NetworkView>();
 
@@ -134,9 +138,19 @@ public sealed class BombEntity : Component, INetworkObserved
         exploseAnim = GameObject.GetComponentInChildren<TriggerAnimator>();
     }
 
-    protected override void OnEnable() => NetworkSession.For(Host).PlayerEntered += OnPlayerJoined;
+    protected override void OnEnable()
+    {
+        var session = NetworkSession.For(Host);
+        session.PlayerEntered += OnPlayerJoined;
+        session.MasterClientSwitched += OnMasterClientSwitched;
+    }
 
-    protected override void OnDisable() => NetworkSession.For(Host).PlayerEntered -= OnPlayerJoined;
+    protected override void OnDisable()
+    {
+        var session = NetworkSession.For(Host);
+        session.PlayerEntered -= OnPlayerJoined;
+        session.MasterClientSwitched -= OnMasterClientSwitched;
+    }
 
     protected override void Start()
     {
@@ -190,6 +204,7 @@ public sealed class BombEntity : Component, INetworkObserved
     private IEnumerator<object?> Fuse()
     {
         yield return Wait.Seconds(lifeTime);
+        fuseOver = true;
         if (Planter is not null)
         {
             if (!isBombTime) StartExplode(CharacterEntity.EXPLODE_DELAY);
@@ -213,17 +228,61 @@ public sealed class BombEntity : Component, INetworkObserved
         Exploded = true;
         exploseAnim?.SetTrigger("Explose");
         if (time > 0f) yield return Wait.Seconds(time);
+        Blast();
+    }
+
+    private void Blast()
+    {
+        // The old master's blast came before this peer's fuse ran out: it did the damage already.
+        if (IsMaster && masterBlastSeen)
+        {
+            RemoveAfterEarlierBlast();
+            return;
+        }
         var position = Transform.Position;
         var effects = new List<Vector3> { position };
         CreateExplosion(position);
         foreach (var direction in ExplosionArms.Directions) CreateExplosions(direction, effects);
-        if (IsMaster)
+        if (!IsMaster)
         {
-            Planter?.RemoveBomb(this);
-            explosionComputed = true;
+            awaitingMasterBlast = true;
+            return;
         }
+        Planter?.RemoveBomb(this);
+        explosionComputed = true;
         // Every peer runs the fuse for itself, but only the master's blast is shown: it is the one that did the damage.
-        if (IsMaster) View?.RPC(nameof(RpcExplode), RpcTarget.AllBufferedViaServer, effects.ToArray());
+        View?.RPC(nameof(RpcExplode), RpcTarget.AllBufferedViaServer, effects.ToArray());
+    }
+
+    /// <summary>
+    /// On a new master the bomb's fate is its own: a blast the old master applied and showed only needs the bomb
+    /// removed, a blast this peer showed while waiting for the old master is applied now, once, a fuse that ran out
+    /// with no planter left to wait for explodes, and a standing bomb joins its planter's list.
+    /// </summary>
+    private void OnMasterClientSwitched(NetworkPlayer _)
+    {
+        if (!IsMaster || explosionComputed || IsDestroyed) return;
+        if (awaitingMasterBlast)
+        {
+            awaitingMasterBlast = false;
+            if (masterBlastSeen) RemoveAfterEarlierBlast();
+            else Blast();
+        }
+        else if (!Exploded && fuseOver && Planter is null)
+        {
+            StartExplode(0f);
+        }
+        else if (!Exploded)
+        {
+            Planter?.AdoptBomb(this);
+        }
+    }
+
+    private void RemoveAfterEarlierBlast()
+    {
+        explosionComputed = true;
+        Planter?.RemoveBomb(this);
+        NetworkSession.For(Host).Destroy(GameObject);
     }
 
     public void CreateExplosions(Vector3 direction, List<Vector3> appendingEffectPositions) =>
@@ -295,6 +354,7 @@ public sealed class BombEntity : Component, INetworkObserved
         if (!IsBlast(positions, info)) return;
         if (SoundManager.Instance is { } sounds) sounds.PlaySoundAtPoint(explosionSound, Transform.Position, 1f);
         foreach (var p in positions) EffectEntity.PlayEffect(explosionEffect, p, Quaternion.Identity, null);
+        if (!IsMaster) masterBlastSeen = true;
         // A call from another peer cannot remove the bomb before the master has applied its damage.
         if (IsMaster && explosionComputed && !GameObject.IsDestroyed) NetworkSession.For(Host).Destroy(GameObject);
     }

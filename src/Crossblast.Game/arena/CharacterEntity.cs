@@ -321,6 +321,9 @@ public class CharacterEntity : BaseNetworkGameCharacter
     /// <summary>Plants on the master: the distance rule, the limit and the occupied-cell test, then the bomb of the chosen kind.</summary>
     public void ServerPlantBomb(Vector3 position) => Planting.ServerPlantBomb(position);
 
+    /// <summary>Master only: a standing bomb from an earlier master joins the planter's list.</summary>
+    public void AdoptBomb(BombEntity bomb) => Planting.AdoptBomb(bomb);
+
     /// <summary>Master only: takes a bomb off the planter's standing list.</summary>
     public void RemoveBomb(BombEntity bomb) => Planting.RemoveBomb(bomb);
 

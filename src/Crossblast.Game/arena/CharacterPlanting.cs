@@ -72,6 +72,12 @@ public sealed class CharacterPlanting(CharacterEntity character) : CharacterPart
         if (bomb is not null) bombs.Add(bomb);
     }
 
+    /// <summary>Master only: a standing bomb planted under an earlier master joins the list, so it counts and detonates.</summary>
+    public void AdoptBomb(BombEntity bomb)
+    {
+        if (Character.IsMaster && !bombs.Contains(bomb)) bombs.Add(bomb);
+    }
+
     /// <summary>Master only: takes a bomb off the planter's standing list.</summary>
     public void RemoveBomb(BombEntity bomb)
     {

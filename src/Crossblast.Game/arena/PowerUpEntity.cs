@@ -6,6 +6,7 @@ using Crossblast.Engine.Rendering;
 using Crossblast.Game.Audio;
 using Crossblast.Game.Economy;
 using Crossblast.Game.Platform;
+using Crossblast.Networking;
 
 namespace Crossblast.Game.Arena;
 
@@ -35,6 +36,7 @@ public sealed class PowerUpEntity : Component
     public string powerUpEffect = "";
     public bool isDead;
     public int virusSick;
+    private bool removing;
 
     /// <summary>The first power entry, the one that applies; <see cref="PowerEntry.Normal"/> for none.</summary>
     public PowerEntry FirstPower => power.Count > 0 ? power[0] : PowerEntry.Normal;
@@ -69,7 +71,7 @@ public sealed class PowerUpEntity : Component
         if (character.IsOwner && MonetizationManager.Save is { } save)
             foreach (var currency in currencies) save.AddCurrency(currency.id, currency.amount);
         Renderers.SetVisible(GameObject, false);
-        if (master) StartRoutine(RemoveLater());
+        if (master) RemoveSoon();
     }
 
     private void Apply(CharacterEntity character)
@@ -128,6 +130,23 @@ public sealed class PowerUpEntity : Component
     {
         if (GameplayManager.Singleton is { } gameplay) gameplay.maxBombAmountPowerUp = 5;
         character.TimeBomb = false;
+    }
+
+    protected override void OnEnable() => NetworkSession.For(Host).MasterClientSwitched += OnMasterClientSwitched;
+
+    protected override void OnDisable() => NetworkSession.For(Host).MasterClientSwitched -= OnMasterClientSwitched;
+
+    // A pick-up taken here while the old master was to remove it is the new master's to remove.
+    private void OnMasterClientSwitched(NetworkPlayer _)
+    {
+        if (isDead && NetworkSession.For(Host).IsMasterClient) RemoveSoon();
+    }
+
+    private void RemoveSoon()
+    {
+        if (removing) return;
+        removing = true;
+        StartRoutine(RemoveLater());
     }
 
     private IEnumerator<object?> RemoveLater()

@@ -72,9 +72,10 @@ public abstract class BaseNetworkGameManager : SimpleRoomNetworkManager
         else Host.Log.Warning($"score table dropped: {objects.Length} values do not hold {length} rows of six");
     }
 
+    /// <summary>The master's status; the time shown comes from the room's deadline when it holds one, sharper than a call that travelled.</summary>
     public void RpcMatchStatus(float remainsMatchTime, bool isMatchEnded)
     {
-        RemainsMatchTime = remainsMatchTime;
+        RemainsMatchTime = gameRule?.MatchDeadline is not null ? gameRule.RemainsMatchTime : remainsMatchTime;
         if (!IsMatchEnded && isMatchEnded) IsMatchEnded = true;
     }
 
@@ -112,7 +113,13 @@ public abstract class BaseNetworkGameManager : SimpleRoomNetworkManager
         updateMatchTime = now;
     }
 
-    protected virtual void ClientUpdate() { }
+    /// <summary>Off the master the clock runs from the room's deadline, and the match ends there by itself.</summary>
+    protected virtual void ClientUpdate()
+    {
+        if (gameRule is null || gameRule.MatchDeadline is null) return;
+        RemainsMatchTime = gameRule.RemainsMatchTime;
+        if (!IsMatchEnded && gameRule.IsPastDeadline) IsMatchEnded = true;
+    }
 
     /// <summary>Before the room's own handling: a fresh match, and "G" names the rule.</summary>
     public override void OnCreatedRoom()

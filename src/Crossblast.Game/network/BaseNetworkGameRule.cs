@@ -17,6 +17,7 @@ public abstract class BaseNetworkGameRule
     public const string BotAddedKey = "rBAD";
     public const string MatchEndedKey = "rEND";
     public const string BotSkillKey = "rBSK";
+    public const string MatchDeadlineKey = "rDL";
 
     /// <summary>The object name under which the rule catalogue finds the rule (room property "G").</summary>
     public string name = "";
@@ -54,11 +55,27 @@ public abstract class BaseNetworkGameRule
     /// <summary>The host the rule is working for now.</summary>
     protected GameHost Host => Manager?.Host ?? GameHost.Current;
 
+    /// <summary>
+    /// Remaining match time: up to the deadline on the room's clock when the room holds one, so it runs on every
+    /// peer and through a change of master; else the countdown property as written.
+    /// </summary>
     public float MatchTimeCountdown
     {
-        get => RoomProperties.GetFloat(Room, MatchTimeCountdownKey);
+        get => MatchDeadline is { } deadline && Room is { } room
+            ? (float)Math.Max(0.0, deadline - room.Clock)
+            : RoomProperties.GetFloat(Room, MatchTimeCountdownKey);
         set => RoomProperties.SetOnMaster(Room, MatchTimeCountdownKey, value);
     }
+
+    /// <summary>When the match's time runs out on the room's clock; null without a time limit.</summary>
+    public double? MatchDeadline
+    {
+        get => RoomProperties.GetDouble(Room, MatchDeadlineKey);
+        set => RoomProperties.SetOnMaster(Room, MatchDeadlineKey, value);
+    }
+
+    /// <summary>True once a time-limited match has reached its deadline, on whichever peer asks.</summary>
+    public bool IsPastDeadline => HasOptionMatchTime && MatchTime > 0 && MatchDeadline is not null && MatchTimeCountdown <= 0f;
 
     public bool IsBotAdded
     {
@@ -135,13 +152,24 @@ public abstract class BaseNetworkGameRule
         MatchScore = matchScore;
         BotSkill = botSkill;
         MatchTimeCountdown = MatchTime;
+        StartDeadline(MatchTime);
         IsBotAdded = false;
         IsMatchEnded = false;
     }
 
     public virtual void OnStopConnection(BaseNetworkGameManager manager) { }
 
-    public virtual void OnMasterChange(BaseNetworkGameManager manager) => networkManager = manager;
+    /// <summary>The new master points the rule at its manager; a room counting down without a deadline gets one from the count.</summary>
+    public virtual void OnMasterChange(BaseNetworkGameManager manager)
+    {
+        networkManager = manager;
+        if (MatchTime > 0 && MatchDeadline is null && RoomProperties.GetFloat(Room, MatchTimeCountdownKey) is var left and > 0f) StartDeadline(left);
+    }
+
+    private void StartDeadline(float seconds)
+    {
+        if (Room is { } room) MatchDeadline = seconds > 0f ? room.Clock + seconds : null;
+    }
 
     public virtual void OnUpdate()
     {
@@ -150,9 +178,7 @@ public abstract class BaseNetworkGameRule
             AddBots();
             IsBotAdded = true;
         }
-        var countdown = MatchTimeCountdown;
-        if (countdown > 0f) MatchTimeCountdown = countdown - Host.Time.UnscaledDeltaTime;
-        if (HasOptionMatchTime && MatchTime > 0 && MatchTimeCountdown <= 0f && !IsMatchEnded)
+        if (IsPastDeadline && !IsMatchEnded)
         {
             IsMatchEnded = true;
             EndMatch();

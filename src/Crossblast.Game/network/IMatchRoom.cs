@@ -15,6 +15,9 @@ public interface IMatchRoom
     /// <summary>True in offline play, where the room is local and calls run at once.</summary>
     bool IsOffline { get; }
 
+    /// <summary>The room's clock in seconds, one for every peer: the relay's online, the host's unscaled time offline.</summary>
+    double Clock { get; }
+
     /// <summary>The room's custom property <paramref name="key"/>, if the room holds it.</summary>
     bool TryGetProperty(string key, out object? value);
 

@@ -20,6 +20,16 @@ public static class RoomProperties
             _ => 0f,
         } : 0f;
 
+    /// <summary>A double (a time on the room's clock); another number reads as itself, anything else as null.</summary>
+    public static double? GetDouble(IMatchRoom? room, string key) =>
+        room is not null && room.TryGetProperty(key, out var v) ? v switch
+        {
+            double d when double.IsFinite(d) => d,
+            float f when float.IsFinite(f) => f,
+            int i => i,
+            _ => null,
+        } : null;
+
     public static bool GetBool(IMatchRoom? room, string key) =>
         room is not null && room.TryGetProperty(key, out var v) && v is true;
 

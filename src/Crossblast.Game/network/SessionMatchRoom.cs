@@ -13,6 +13,7 @@ public sealed class SessionMatchRoom(NetworkSession session, NetworkView manager
     public bool IsOffline => session.OfflineMode;
     public int LocalPlayerId => session.LocalPlayer?.ActorNumber ?? 0;
     public int MasterClientId => session.CurrentRoom?.MasterClientActor ?? 0;
+    public double Clock => session.OfflineMode ? managerView.Host.Time.UnscaledTime : session.Client.RelayTime;
 
     public bool TryGetProperty(string key, out object? value) => session.RoomProperties.TryGetValue(key, out value);
 

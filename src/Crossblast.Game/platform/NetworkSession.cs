@@ -19,6 +19,7 @@ public sealed class NetworkSession
     private readonly Dictionary<(Type, string), CallHandler[]> handlers = new();
     private readonly HashSet<(string Call, int Sender)> refusedCalls = new();
     private readonly WireWriter stateWriter = new();
+    private readonly GoneViews goneViews = new();
     private ViewSpawn? pendingSpawn;
     private string? loadingLevel;
     private double nextSerialize;
@@ -41,6 +42,8 @@ public sealed class NetworkSession
         Client.PlayerLeft += OnPlayerLeft;
         Client.LevelChanged += OnLevelChanged;
         Client.LeftRoom += DestroyNetworkObjects;
+        // View ids belong to their room.
+        Client.JoinedRoom += goneViews.Clear;
         Client.Disconnected += _ => DestroyNetworkObjects();
         host.Scenes.SceneLoaded += OnSceneLoaded;
 
@@ -238,7 +241,9 @@ public sealed class NetworkSession
 
     internal void Unregister(NetworkView view)
     {
-        if (views.TryGetValue(view.ViewId, out var known) && known == view) views.Remove(view.ViewId);
+        if (!views.TryGetValue(view.ViewId, out var known) || known != view) return;
+        views.Remove(view.ViewId);
+        goneViews.Add(view.ViewId);
     }
 
     internal void SendCall(NetworkView view, string method, RpcTarget target, int targetActor, object?[] args)
@@ -342,6 +347,11 @@ public sealed class NetworkSession
         using var _ = host.Enter();
         if (!views.TryGetValue(call.ViewId, out var view))
         {
+            if (goneViews.Contains(call.ViewId))
+            {
+                host.Log.Debug($"'{call.Method}' from player {call.SenderActor} is for view {call.ViewId}, gone already; dropped.");
+                return;
+            }
             host.Log.Warning($"'{call.Method}' from player {call.SenderActor} is for view {call.ViewId}, which does not exist here; dropped.");
             return;
         }

@@ -45,6 +45,9 @@ public enum MessageType : byte
     /// <summary>On the discovery port only: describe this relay (application id).</summary>
     DiscoveryRequest = 14,
 
+    /// <summary>Ask for the relay's clock: the sender's own clock, echoed back.</summary>
+    ClockRequest = 15,
+
     /// <summary>The greeting was accepted.</summary>
     Welcome = 64,
 
@@ -98,4 +101,7 @@ public enum MessageType : byte
 
     /// <summary>The room to join is on another relay node: its address.</summary>
     RoomElsewhere = 81,
+
+    /// <summary>The relay's clock: the asker's echoed clock and the relay's own.</summary>
+    ClockReply = 82,
 }

@@ -19,4 +19,5 @@ internal enum ValueTag : byte
     Vector3Array = 13,
     QuaternionArray = 14,
     ObjectArray = 15,
+    Double = 16,
 }

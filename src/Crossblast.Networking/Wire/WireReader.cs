@@ -93,6 +93,15 @@ public sealed class WireReader
         return v;
     }
 
+    /// <summary>Reads a 64-bit float.</summary>
+    public double ReadDouble()
+    {
+        Need(8);
+        var v = BinaryPrimitives.ReadDoubleLittleEndian(data.AsSpan(Position));
+        Position += 8;
+        return v;
+    }
+
     /// <summary>Reads a count and checks it against <paramref name="max"/>.</summary>
     public int ReadCount(int max = WireLimits.MaxElements)
     {
@@ -196,6 +205,7 @@ public sealed class WireReader
             case ValueTag.Null: return null;
             case ValueTag.Int: return ReadInt();
             case ValueTag.Float: return ReadFloat();
+            case ValueTag.Double: return ReadDouble();
             case ValueTag.Bool: return ReadBool();
             case ValueTag.String: return ReadString();
             case ValueTag.Byte: return ReadByte();
@@ -235,6 +245,7 @@ public sealed class WireReader
         {
             case ValueTag.Null: break;
             case ValueTag.Int or ValueTag.Float: Skip(4); break;
+            case ValueTag.Double: Skip(8); break;
             case ValueTag.Bool: ReadBool(); break;
             case ValueTag.Byte: Skip(1); break;
             case ValueTag.String: SkipString(); break;

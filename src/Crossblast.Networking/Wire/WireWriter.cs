@@ -58,6 +58,14 @@ public sealed class WireWriter
         Length += 4;
     }
 
+    /// <summary>Writes a 64-bit float.</summary>
+    public void WriteDouble(double value)
+    {
+        Ensure(8);
+        BinaryPrimitives.WriteDoubleLittleEndian(buffer.AsSpan(Length), value);
+        Length += 8;
+    }
+
     /// <summary>Writes a length or count as a variable-length unsigned number.</summary>
     public void WriteCount(int value)
     {
@@ -109,7 +117,7 @@ public sealed class WireWriter
     }
 
     /// <summary>
-    /// Writes a tagged value: null, int, float, bool, string, byte, Vector3, Quaternion, an array of one of these,
+    /// Writes a tagged value: null, int, float, double, bool, string, byte, Vector3, Quaternion, an array of one of these,
     /// or an object array of these; any other type is refused with <see cref="ArgumentException"/>.
     /// </summary>
     public void WriteValue(object? value) => WriteValue(value, 0);
@@ -141,6 +149,7 @@ public sealed class WireWriter
             case null: WriteByte((byte)ValueTag.Null); break;
             case int i: WriteByte((byte)ValueTag.Int); WriteInt(i); break;
             case float f: WriteByte((byte)ValueTag.Float); WriteFloat(f); break;
+            case double d: WriteByte((byte)ValueTag.Double); WriteDouble(d); break;
             case bool b: WriteByte((byte)ValueTag.Bool); WriteBool(b); break;
             case string s: WriteByte((byte)ValueTag.String); WriteString(s); break;
             case byte b: WriteByte((byte)ValueTag.Byte); WriteByte(b); break;
@@ -166,7 +175,7 @@ public sealed class WireWriter
                 foreach (var item in a) WriteValue(item, depth + 1);
                 break;
             default:
-                throw new ArgumentException($"A value of type {value.GetType().Name} cannot be sent: use int, float, bool, string, byte, Vector3, Quaternion, arrays of these or object[].");
+                throw new ArgumentException($"A value of type {value.GetType().Name} cannot be sent: use int, float, double, bool, string, byte, Vector3, Quaternion, arrays of these or object[].");
         }
     }
 

@@ -18,6 +18,9 @@ internal sealed class MemoryRoom : IMatchRoom
     public int LocalPlayerId { get; set; } = 1;
     public int MasterClientId { get; set; } = 1;
 
+    /// <summary>The room's clock: the manager host's unscaled time.</summary>
+    public double Clock => Manager?.Host.Time.UnscaledTime ?? 0f;
+
     public bool TryGetProperty(string key, out object? value) => Properties.TryGetValue(key, out value);
 
     public void SetProperties(IReadOnlyDictionary<string, object?> properties)

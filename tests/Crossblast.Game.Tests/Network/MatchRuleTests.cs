@@ -14,6 +14,7 @@ public sealed class MatchRuleTests
         Assert.Equal(10, f.Room.Properties["rMK"]);
         Assert.Equal(0, f.Room.Properties["rMS"]);
         Assert.Equal(180f, f.Room.Properties["rTCD"]);
+        Assert.Equal(f.Room.Clock + 180, (double)f.Room.Properties["rDL"]!, 3);
         Assert.Equal(false, f.Room.Properties["rBAD"]);
         Assert.Equal(false, f.Room.Properties["rEND"]);
 
@@ -26,10 +27,10 @@ public sealed class MatchRuleTests
     }
 
     [Fact]
-    public void A_new_master_adds_no_bots_and_the_countdown_goes_on_from_the_room()
+    public void A_new_master_adds_no_bots_and_a_countdown_without_a_deadline_goes_on_from_the_room()
     {
         using var f = new MatchFixture();
-        // The room as the old master left it: bots added, 42.5 s to go.
+        // The room as an old master left it that kept no deadline: bots added, 42.5 s to go.
         f.Room.Properties["G"] = "test";
         f.Room.Properties["rBC"] = 3;
         f.Room.Properties["rMT"] = 180;
@@ -39,14 +40,15 @@ public sealed class MatchRuleTests
         f.Room.IsMasterClient = false;
         f.Manager.OnOnlineSceneChanged();
         f.Run(1f);
-        Assert.Equal(42.5f, (float)f.Room.Properties["rTCD"]!);
+        using var _ = f.Host.Enter();
+        Assert.Equal(42.5f, f.Rule.MatchTimeCountdown);
 
         f.Room.IsMasterClient = true;
         f.Manager.OnMasterClientSwitched();
         f.Run(2f);
 
         Assert.Equal(0, f.Rule.BotsMade);
-        Assert.Equal(40.5f, (float)f.Room.Properties["rTCD"]!, 3);
+        Assert.Equal(40.5f, f.Rule.MatchTimeCountdown, 3);
         Assert.Same(f.Manager, f.Rule.networkManager);
     }
 

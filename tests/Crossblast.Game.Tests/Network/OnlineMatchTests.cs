@@ -1,6 +1,7 @@
 using Crossblast.Game.Arena;
 using Crossblast.Game.Bots;
 using Crossblast.Game.Network;
+using Crossblast.Game.Platform;
 using Crossblast.Networking;
 using Crossblast.Relay;
 
@@ -25,7 +26,7 @@ public sealed class OnlineMatchTests : IDisposable
     private HeadlessMatch Peer(int bots = 3, int seed = 1, Action? beforeStart = null)
     {
         var options = MatchRunOptions.Parse(new[] { "--bots", $"{bots}", "--seed", $"{seed}", "--map", "Classic" }, out _)!;
-        var match = HeadlessMatch.Create(options, out _, new RoomClientSettings { TransportFactory = network.CreateClient })!;
+        var match = HeadlessMatch.Create(options, out _, new RoomClientSettings { TransportFactory = network.CreateClient, RealClock = () => now })!;
         match.Manager.gameRule!.matchKill = 0;
         peers.Add(match);
         using (match.Host.Enter()) beforeStart?.Invoke();
@@ -134,14 +135,15 @@ public sealed class OnlineMatchTests : IDisposable
     [Fact]
     public void When_the_master_leaves_mid_match_the_new_master_carries_on_without_adding_bots_again()
     {
-        var a = Peer(bots: 2);
+        var a = Peer(bots: 3);
         Pump(2f);
-        var b = Peer(bots: 2, seed: 2);
+        var b = Peer(bots: 3, seed: 2);
+        var c = Peer(bots: 3, seed: 3);
         Pump(5f);
         Assert.False(b.Session.IsMasterClient);
         var botsBefore = RoomBots(b).Select(e => e.networkViewID).ToList();
         Assert.Single(botsBefore);
-        var countdown = (float)b.Session.RoomProperties["rTCD"]!;
+        var countdown = On(b, () => b.Manager.gameRule!.MatchTimeCountdown);
 
         On(a, () =>
         {
@@ -149,7 +151,9 @@ public sealed class OnlineMatchTests : IDisposable
             return 0;
         });
         var bot = On(b, () => b.Host.FindAll<BotEntity>().Single());
+        var seenByC = On(c, () => c.Host.FindAll<BotEntity>().Single());
         var from = bot.Transform.Position;
+        var fromOnC = seenByC.Transform.Position;
         Pump(6f);
 
         Assert.True(b.Session.IsMasterClient);
@@ -158,9 +162,127 @@ public sealed class OnlineMatchTests : IDisposable
         Assert.Equal(1, LiveBots(b));
         Assert.True(bot.isBecomeMaster);
         Assert.True(bot.Transform.Position != from || bot.isDead, "the bot resumed moving");
-        var after = (float)b.Session.RoomProperties["rTCD"]!;
-        Assert.InRange(countdown - after, 4f, 8f);
+        // The new master numbers the bot's states afresh, and the other peers follow them.
+        Assert.True(seenByC.Transform.Position != fromOnC || bot.isDead, "the bot moves on the other peer too");
+        Assert.InRange(System.Numerics.Vector3.Distance(seenByC.Transform.Position, bot.Transform.Position), 0f, 1.5f);
+        // The handover costs the clock nothing: it ran the 6 s that passed.
+        var after = On(b, () => b.Manager.gameRule!.MatchTimeCountdown);
+        Assert.InRange(countdown - after, 5.9f, 6.1f);
         Assert.False(b.Manager.IsMatchEnded);
+    }
+
+    // Steps every peer but those frozen, as a master stalls before it drops.
+    private void PumpFrames(int frames, params HeadlessMatch[] frozen)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            now += HeadlessMatch.Frame;
+            foreach (var p in peers.ToArray())
+            {
+                if (frozen.Contains(p)) continue;
+                p.Step();
+                server.Poll();
+                relay.Tick();
+            }
+        }
+    }
+
+    // The master drops out without a word: nothing it still holds is delivered or sent.
+    private void Kill(HeadlessMatch m)
+    {
+        using (m.Host.Enter()) m.Session.Client.Disconnect();
+        peers.Remove(m);
+        server.Poll();
+        relay.Tick();
+    }
+
+    [Theory]
+    [InlineData(false)] // the old master stalled before its blast: the new master's is the one
+    [InlineData(true)]  // the old master's blast reached the others, its removal did not
+    public void A_bomb_mid_blast_when_the_master_drops_is_resolved_once_by_the_new_master(bool oldMasterBlasted)
+    {
+        var a = Peer(bots: 1);
+        Pump(2f);
+        var b = Peer(bots: 1, seed: 2);
+        var c = Peer(bots: 1, seed: 3);
+        Pump(4f);
+        Assert.Equal(3, c.Session.PlayerList.Count);
+        var bomb = On(a, () => CharacterEntity.Local!.bombData!.Plant(CharacterEntity.Local, CharacterEntity.Local.Transform.Position))!;
+        var id = bomb.View!.ViewId;
+        var blastsSeenByC = 0;
+        c.Session.Client.CallReceived += call =>
+        {
+            if (call.ViewId == id && call.Method == "RpcExplode") blastsSeenByC++;
+        };
+        if (oldMasterBlasted)
+        {
+            for (var i = 0; i < 200 && blastsSeenByC == 0; i++) PumpFrames(1);
+            Assert.Equal(1, blastsSeenByC);
+            Assert.NotNull(On(a, () => a.Session.Find(id)));
+        }
+        else
+        {
+            PumpFrames(5);
+        }
+        // The master hangs (its own echo never handled) while the others' fuses run out and show their blasts.
+        PumpFrames(150, a);
+        Assert.All(new[] { b, c }, m => Assert.True(On(m, () => m.Session.Find(id)?.GetComponent<BombEntity>()?.Exploded), "exploded here, waiting"));
+
+        Kill(a);
+        Pump(1f);
+
+        Assert.True(b.Session.IsMasterClient);
+        Assert.All(new[] { b, c }, m => Assert.Null(On(m, () => m.Session.Find(id))));
+        Assert.Equal(1, blastsSeenByC);
+    }
+
+    [Fact]
+    public void A_pick_up_taken_while_the_master_hung_is_removed_by_the_new_master()
+    {
+        var a = Peer(bots: 1);
+        Pump(2f);
+        var b = Peer(bots: 1, seed: 2);
+        Pump(3f);
+        var template = On(a, () => GameplayManager.Singleton!.powerUps.First(p => p.powerUpTemplate is not null).powerUpTemplate!.name);
+        var id = On(a, () => a.Session.InstantiateRoomObject(template, new System.Numerics.Vector3(-40, 0, -40), System.Numerics.Quaternion.Identity)
+            .GetComponent<NetworkView>()!.ViewId);
+        Pump(0.5f);
+        // Taken on b alone: the master, which hangs, never saw it go.
+        On(b, () => b.Session.Find(id)!.GetComponent<PowerUpEntity>()!.isDead = true);
+        PumpFrames(25, a);
+
+        Kill(a);
+        Pump(PowerUpEntity.REMOVE_DELAY + 0.5f);
+
+        Assert.True(b.Session.IsMasterClient);
+        Assert.Null(On(b, () => b.Session.Find(id)));
+    }
+
+    [Fact]
+    public void Every_peer_ends_the_match_at_the_deadline_however_long_the_handover_took()
+    {
+        var a = Peer(bots: 1, beforeStart: () => BaseNetworkGameManager.Singleton!.gameRule!.matchTime = 12);
+        Pump(1f);
+        var b = Peer(bots: 1, seed: 2);
+        var c = Peer(bots: 1, seed: 3);
+        Pump(3f);
+        var deadline = (double)b.Session.RoomProperties["rDL"]!;
+        Assert.InRange(deadline - now, 6.0, 11.0);
+
+        // A stall of two seconds, then the drop: the relay's own timeout would cost more, the clock loses none of it.
+        PumpFrames(100, a);
+        Kill(a);
+        var ended = new Dictionary<HeadlessMatch, double>();
+        for (var i = 0; i < 500 && ended.Count < 2; i++)
+        {
+            PumpFrames(1);
+            foreach (var m in new[] { b, c })
+                if (!ended.ContainsKey(m) && On(m, () => m.Manager.IsMatchEnded || m.Manager.gameRule!.IsMatchEnded)) ended[m] = now;
+        }
+
+        Assert.True(b.Session.IsMasterClient);
+        Assert.All(new[] { b, c }, m => Assert.InRange(ended[m] - deadline, 0.0, 0.05));
+        Assert.Equal(0f, On(c, () => c.Manager.RemainsMatchTime));
     }
 
     public void Dispose()

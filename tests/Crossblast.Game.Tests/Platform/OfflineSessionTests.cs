@@ -71,7 +71,7 @@ public sealed class OfflineSessionTests
 
     public static TheoryData<object?[]> RefusedArguments => new()
     {
-        new object?[] { 1.5 },
+        new object?[] { 1.5m },
         new object?[] { 3L },
         new object?[] { new List<int> { 1 } },
         new object?[] { new object[] { new object() } },
@@ -130,13 +130,14 @@ public sealed class OfflineSessionTests
     }
 
     [Fact]
-    public void A_destroyed_view_leaves_the_registry_at_once_and_calls_to_it_are_dropped_with_a_warning()
+    public void A_destroyed_view_leaves_the_registry_at_once_and_calls_to_it_are_dropped_without_a_warning()
     {
         var (host, session, _) = OfflineRoom();
         using var __ = host;
         using var ___ = host.Enter();
-        var lines = new List<string>();
-        host.Log.AddSink((_, line) => lines.Add(line));
+        var lines = new List<(LogLevel Level, string Line)>();
+        host.Log.MinimumLevel = LogLevel.Debug;
+        host.Log.AddSink((level, line) => lines.Add((level, line)));
         var box = session.Instantiate("Box", Vector3.Zero, Quaternion.Identity);
         var view = box.GetComponent<NetworkView>()!;
         var id = view.ViewId;
@@ -148,7 +149,8 @@ public sealed class OfflineSessionTests
 
         Assert.True(box.IsDestroyed);
         Assert.Empty(box.GetComponent<CallRecorder>()?.Calls ?? []);
-        Assert.Contains(lines, l => l.Contains($"view {id}, which does not exist"));
+        Assert.Contains(lines, l => l.Level == LogLevel.Debug && l.Line.Contains($"view {id}, gone already"));
+        Assert.DoesNotContain(lines, l => l.Level >= LogLevel.Warning);
     }
 
     [Fact]
