@@ -63,6 +63,33 @@ public sealed class SpawnPointChoiceTests
     }
 
     [Fact]
+    public void A_new_players_start_point_is_one_no_character_stands_on()
+    {
+        using var rig = new ArenaRig(Corners);
+        var manager = rig.Enter(() =>
+        {
+            // Start points count only in a loaded arena scene: two of them, at (1, 1) and (7, 1).
+            rig.Host.Scenes.Register("arena", (h, _) =>
+            {
+                foreach (var x in new[] { 1f, 7f }) h.CreateObject("StartPoint", new Vector3(x, 0f, 1f)).AddComponent<Crossblast.Game.Network.SimpleRoomStartPoint>();
+            });
+            rig.Host.Scenes.LoadNow("arena");
+            var m = rig.Host.CreateObject("Match").AddComponent<Crossblast.Game.Network.GameNetworkManager>();
+            m.CollectStartPoints();
+            return m;
+        });
+        rig.RoomCharacter(new Vector3(1f, 0f, 1f));
+
+        var chosen = rig.Enter(() => Enumerable.Range(0, 100).Select(_ =>
+        {
+            Assert.True(manager.RandomStartPoint(out var position, out Quaternion _));
+            return SpawnPointChoice.Cell(position);
+        }).ToHashSet());
+
+        Assert.Equal([(7, 1)], chosen);
+    }
+
+    [Fact]
     public void Characters_respawning_one_after_another_never_share_a_point_while_one_is_free()
     {
         using var rig = new ArenaRig(Corners);
