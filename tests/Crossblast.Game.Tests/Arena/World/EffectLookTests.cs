@@ -1,5 +1,6 @@
 using System.Numerics;
 using Crossblast.Engine;
+using Crossblast.Engine.Audio;
 using Crossblast.Engine.Physics;
 using Crossblast.Engine.Rendering;
 using Crossblast.Game.Arena;
@@ -97,6 +98,18 @@ public sealed class EffectLookTests
         Assert.Equal(CharacterCues.LocalNameColor, player.nameText!.Color);
         Assert.NotEqual(CharacterCues.LocalNameColor, other.nameText!.Color);
         Assert.True(player.nameText.Priority > other.nameText.Priority);
+    }
+
+    [Fact]
+    public void A_pick_up_chimes_on_its_collector()
+    {
+        using var rig = new ArenaRig();
+        var player = rig.Player();
+        rig.Enter(() => PowerUpEntity.RegisterTemplates(rig.Host, []));
+
+        rig.Enter(() => EffectEntity.PlayEffect(PowerUpEntity.EFFECT_TEMPLATE, player.Transform));
+
+        Assert.Contains(((CountingAudioOutput)rig.Host.Audio).Voices.Values, v => v.Clip == "pickup" && v.Volume == 1f);
     }
 
     [Fact]
