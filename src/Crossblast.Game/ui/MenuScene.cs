@@ -54,6 +54,8 @@ public static class MenuScene
         if (Rater.Instance is null) CreateRater(host);
         AddCurrencies(menu.GameObject.GetComponent<Widget>()!);
         AddRewards(menu.GameObject.GetComponent<Widget>()!);
+        var keys = UIKeyBindings.Create(overlay);
+        MenuWidgets.Button(menu.GameObject.GetComponent<Widget>()!, "KeyBindings", "Keys", new Vector2(230f, 180f), new Vector2(90f, 40f), keys.Show);
         var (remote, quitButton) = AddRemotePanels(canvas, menu.GameObject.GetComponent<Widget>()!);
         menu.showItem = UIRewardPopup.Create(overlay, GoldPicture, DiamondPicture).GameObject;
 
@@ -67,7 +69,7 @@ public static class MenuScene
         menu.createGameDialog = create.GameObject;
         var quitter = canvas.GameObject.AddComponent(new QuitOnEscapeOrBack
         {
-            dialogs = [lobby.root ?? lobby.GameObject, create.root ?? create.GameObject],
+            dialogs = [lobby.root ?? lobby.GameObject, create.root ?? create.GameObject, keys.GameObject],
         });
         quitter.confirm = QuitConfirm(overlay, quitter);
         quitButton.Clicked += quitter.AskToQuit;
