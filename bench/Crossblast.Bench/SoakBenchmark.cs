@@ -72,6 +72,7 @@ internal static class SoakBenchmark
         var leaves = 0;
         var away = new List<(SoakPeer Peer, double Back)>();
         var nextSample = start + 10;
+        double? rssWarm = null;
         while (clock.Elapsed.TotalSeconds - start < seconds)
         {
             var now = clock.Elapsed.TotalSeconds;
@@ -84,6 +85,7 @@ internal static class SoakBenchmark
             if (now >= nextSample)
             {
                 nextSample += 10;
+                rssWarm ??= ResidentMb(relay);
                 Console.WriteLine($"{now - start:0} s: relay rss {ResidentMb(relay):0.0} MB, {peers.Count(p => p.InRoom)} peers in rooms");
             }
             if (now >= nextLeave)
@@ -116,7 +118,8 @@ internal static class SoakBenchmark
         if (relay.HasExited) crashes++;
         var lost = peers.Sum(p => p.Lost);
         var received = peers.Sum(p => p.Received);
-        Console.WriteLine($"peers={peers.Count + rooms} leaves={leaves} numbered_calls_received={received} relay_rss_mb={rssFull:0.0}->{rssEnd:0.0}");
+        // The growth after the first ten seconds of traffic, for telling a leak from the heap settling under load.
+        Console.WriteLine($"peers={peers.Count + rooms} leaves={leaves} numbered_calls_received={received} relay_rss_mb={rssFull:0.0}->{rssEnd:0.0} growth_after_10s_mb={rssEnd - (rssWarm ?? rssEnd):0.0}");
         foreach (var p in peers) p.Client.Disconnect();
         relay.Kill();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

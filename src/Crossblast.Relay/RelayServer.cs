@@ -325,6 +325,11 @@ public sealed class RelayServer : IServerTransportListener
     {
         var (name, max) = (m.Name, m.MaxPlayers);
         if (!CanJoin(p, MessageType.CreateRoom)) return;
+        if (m.Properties.Count > settings.MaxRoomProperties)
+        {
+            Fail(p, MessageType.CreateRoom, RoomErrorCode.InvalidOperation, $"A room holds at most {settings.MaxRoomProperties} properties.");
+            return;
+        }
         if (rooms.Count >= settings.MaxRooms)
         {
             Fail(p, MessageType.CreateRoom, RoomErrorCode.RoomLimitReached, $"The relay holds its limit of {settings.MaxRooms} rooms.");
@@ -373,6 +378,12 @@ public sealed class RelayServer : IServerTransportListener
         if (room.MasterActor != p.Actor)
         {
             Refuse(p, "not_master", "room properties written by a player who is not master");
+            return;
+        }
+        // Each write may add keys; without a bound a master could grow the room (and every joiner's copy) for ever.
+        if (room.Properties.Count + changes.Keys.Count(k => !room.Properties.ContainsKey(k)) > settings.MaxRoomProperties)
+        {
+            Refuse(p, "properties_full", $"room properties past {settings.MaxRoomProperties} keys");
             return;
         }
         foreach (var (k, v) in changes) room.Properties[k] = v;

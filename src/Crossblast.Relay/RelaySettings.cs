@@ -53,6 +53,9 @@ public sealed class RelaySettings
     /// <summary>Bytes of creations and buffered calls one room keeps for newcomers; each player may fill its share (this over the room's size) and is disconnected past it.</summary>
     public int MaxRoomCacheBytes { get; set; } = 8 * 1024 * 1024;
 
+    /// <summary>Most room properties one room holds; a write that would pass it is refused whole.</summary>
+    public int MaxRoomProperties { get; set; } = 256;
+
     /// <summary>Seconds between two room lists pushed to the lobby.</summary>
     public double RoomListInterval { get; set; } = 0.25;
 

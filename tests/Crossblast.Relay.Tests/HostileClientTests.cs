@@ -325,4 +325,20 @@ public sealed class HostileClientTests
         Assert.True(f.A.IsMasterClient);
         f.AssertRoomStillWorks();
     }
+
+    [Fact]
+    public void A_master_cannot_grow_the_rooms_properties_past_their_limit()
+    {
+        var f = new MemoryRelayFixture(new RelaySettings { MaxRoomProperties = 10 });
+        static Dictionary<string, object?> Keys(int from, int count) => Enumerable.Range(from, count).ToDictionary(i => $"k{i}", i => (object?)i);
+        f.A.SetRoomProperties(Keys(0, 8));
+        f.Pump();
+        f.A.SetRoomProperties(Keys(8, 3));
+        f.A.SetRoomProperties(Keys(0, 8));
+        f.Pump();
+
+        Assert.Equal(8, f.B.CurrentRoom!.CustomProperties.Keys.Count(k => k.StartsWith('k')));
+        Assert.Single(f.Log, l => l.Contains("room properties past 10 keys"));
+        f.AssertRoomStillWorks();
+    }
 }
