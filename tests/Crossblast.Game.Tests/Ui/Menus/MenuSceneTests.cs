@@ -106,6 +106,44 @@ public sealed class MenuSceneTests
         Assert.True(GameNetworkManager.Singleton!.Room!.InRoom);
     }
 
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    public void Every_menu_button_lies_on_the_screen_and_none_covers_another(int width, int height)
+    {
+        using var host = new GameHost(new GameHostOptions { Seed = 12 });
+        using var _ = host.Enter();
+        host.Input.ScreenWidth = width;
+        host.Input.ScreenHeight = height;
+        MenuScene.Register(host);
+        host.Scenes.LoadNow(MenuScene.Name);
+        host.Step(Frame);
+
+        var buttons = UiRouter.For(host).CollectDrawOrder().OfType<Button>().ToList();
+        Assert.NotEmpty(buttons);
+        foreach (var b in buttons)
+        {
+            var r = b.ScreenRect;
+            Assert.True(r.X >= 0f && r.Y >= 0f && r.Max.X <= width + 0.5f && r.Max.Y <= height + 0.5f, $"{b.GameObject.Name} at {r} leaves the {width} x {height} screen");
+        }
+        foreach (var a in buttons)
+            foreach (var b in buttons)
+            {
+                if (a == b || Within(a.Transform, b.Transform) || Within(b.Transform, a.Transform)) continue;
+                var (ra, rb) = (a.ScreenRect, b.ScreenRect);
+                var overlap = ra.X < rb.Max.X && rb.X < ra.Max.X && ra.Y < rb.Max.Y && rb.Y < ra.Max.Y;
+                Assert.False(overlap, $"{a.GameObject.Name} {ra} and {b.GameObject.Name} {rb} overlap at {width} x {height}");
+            }
+    }
+
+    private static bool Within(Transform t, Transform ancestor)
+    {
+        for (var p = t.Parent; p is not null; p = p.Parent)
+            if (p == ancestor) return true;
+        return false;
+    }
+
     [Fact]
     public void The_menu_links_out_to_the_video_channel_and_opens_the_rating_prompt()
     {
