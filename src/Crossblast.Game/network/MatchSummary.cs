@@ -15,4 +15,10 @@ public sealed class MatchSummary
     public int bricksDestroyed;
     public int pickups;
     public bool matchEnded;
+
+    /// <summary>This peer was the room's master client at the end.</summary>
+    public bool master;
+
+    /// <summary>Round trip to the relay at the end, in milliseconds; 0 offline.</summary>
+    public double rttMs;
 }

@@ -144,6 +144,7 @@ public sealed class OnlineMatchTests : IDisposable
         var botsBefore = RoomBots(b).Select(e => e.networkViewID).ToList();
         Assert.Single(botsBefore);
         var countdown = On(b, () => b.Manager.gameRule!.MatchTimeCountdown);
+        var departed = On(a, () => CharacterEntity.Local!.playerName);
 
         On(a, () =>
         {
@@ -169,6 +170,15 @@ public sealed class OnlineMatchTests : IDisposable
         var after = On(b, () => b.Manager.gameRule!.MatchTimeCountdown);
         Assert.InRange(countdown - after, 5.9f, 6.1f);
         Assert.False(b.Manager.IsMatchEnded);
+
+        // The survivors' summaries: who is master now, and only the characters still in the room.
+        var summaries = new[] { b, c }.Select(m => m.Run(0f)).ToList();
+        Assert.Equal(new[] { true, false }, summaries.Select(x => x.master));
+        Assert.All(summaries, x =>
+        {
+            Assert.Equal(3, x.characters.Count);
+            Assert.DoesNotContain(x.characters, ch => ch.name == departed);
+        });
     }
 
     // Steps every peer but those frozen, as a master stalls before it drops.
