@@ -73,10 +73,11 @@ public sealed class UIRoomGameCreate : UIBase
         var killField = MenuWidgets.LabelledField(kill, "Input", "Kill limit", Vector2.Zero, width);
         var score = MenuWidgets.Group(panel, "MatchScore", new Vector2(x, 420f), new Vector2(width, 36f));
         var scoreField = MenuWidgets.LabelledField(score, "Input", "Score limit", Vector2.Zero, width);
-        MenuWidgets.Text(panel, "BotSkillCaption", "Bot skill", new Vector2(x, 470f), new Vector2(200f, 36f), 22f);
-        var skillList = MenuWidgets.Choice(panel, "BotSkillList", new Vector2(x + 200f, 470f), new Vector2(width - 200f, 36f));
+        // Bot skill's two entries fit below the bottom row; the local players' four need the row above it.
+        MenuWidgets.Text(panel, "BotSkillCaption", "Bot skill", new Vector2(x, 520f), new Vector2(200f, 36f), 22f);
+        var skillList = MenuWidgets.Choice(panel, "BotSkillList", new Vector2(x + 200f, 520f), new Vector2(width - 200f, 36f));
         skillList.Options.AddRange(Enum.GetNames<BotSkill>());
-        var localRow = MenuWidgets.Group(panel, "LocalPlayers", new Vector2(x, 520f), new Vector2(width, 36f));
+        var localRow = MenuWidgets.Group(panel, "LocalPlayers", new Vector2(x, 470f), new Vector2(width, 36f));
         MenuWidgets.Text(localRow, "Caption", "Local players", Vector2.Zero, new Vector2(200f, 36f), 22f);
         var localList = MenuWidgets.Choice(localRow, "LocalPlayersList", new Vector2(200f, 0f), new Vector2(width - 200f, 36f));
         localList.Options.AddRange(Enumerable.Range(1, Input.LocalPlayers.Max).Select(n => Text(n)));
