@@ -46,7 +46,7 @@ internal sealed class RelayRoom(string name, string lobby, int maxPlayers, bool 
             var (viewId, sender, message) = cache[i];
             if (!viewMatches(viewId)) continue;
             CacheBytes -= message.Length;
-            bytesBySender[sender] -= message.Length;
+            if ((bytesBySender[sender] -= message.Length) == 0) bytesBySender.Remove(sender);
             cache.RemoveAt(i);
         }
     }
