@@ -70,6 +70,40 @@ public sealed class CouchPlayTests
     }
 
     [Fact]
+    public void A_blasted_guest_comes_back_when_its_player_presses_plant_once_the_wait_is_over_and_not_before()
+    {
+        using var couch = new Couch();
+        var guest = couch.Guest(2);
+        void PressPlant()
+        {
+            couch.Host.Input.SetKey(Key.RightControl, true);
+            couch.Host.Run(2, 1f / 60f);
+            couch.Host.Input.SetKey(Key.RightControl, false);
+            couch.Host.Run(2, 1f / 60f);
+        }
+        float wait;
+        using (couch.Host.Enter())
+        {
+            guest.isDead = true;
+            guest.deathTime = couch.Host.Time.UnscaledTime;
+            wait = GameplayManager.Singleton!.respawnDuration;
+        }
+        Assert.True(wait > 0f);
+
+        PressPlant();
+        Assert.True(guest.isDead);
+        var corner = couch.Host.Find<UIGameplay>()!.localPlayerPowers.Single(c => c.seatNumber == 2);
+        Assert.StartsWith("Blasted! Back in", corner.textStatus!.Text);
+        couch.Host.Run((int)(wait * 60f) + 5, 1f / 60f);
+        Assert.Equal("Press plant to respawn", corner.textStatus.Text);
+        Assert.True(guest.isDead);
+        PressPlant();
+
+        Assert.False(guest.isDead);
+        Assert.Equal("", corner.textStatus.Text);
+    }
+
+    [Fact]
     public void Every_local_row_of_the_score_table_is_marked_and_each_guest_has_its_corner()
     {
         using var couch = new Couch();
