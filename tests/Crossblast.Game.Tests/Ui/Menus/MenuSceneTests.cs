@@ -33,6 +33,41 @@ public sealed class MenuSceneTests
     }
 
     [Fact]
+    public void A_damaged_saved_balance_opens_the_menu_with_zero_gold_one_warning_and_the_damaged_record_kept()
+    {
+        var folder = Directory.CreateTempSubdirectory("crossblast-menu-store-").FullName;
+        try
+        {
+            var file = Path.Combine(folder, "store.db");
+            using (var seeded = new Crossblast.Engine.Storage.SqliteKeyValueStore(file))
+            {
+                seeded.SetString("AesSaveCurrency_GOLD", "bm90IGEgYmFsYW5jZSBhdCBhbGwhIQ==");
+                seeded.SetString("AesSaveCurrencyIV_GOLD", "0123456789abcdef");
+                // Not the first launch, which would erase the store.
+                seeded.SetInt(UIMainMenu.KeyPlayTheFirstTime, 1);
+            }
+            using var host = new GameHost(new GameHostOptions { Seed = 12, Store = new Crossblast.Engine.Storage.SqliteKeyValueStore(file) });
+            var lines = new List<(LogLevel Level, string Line)>();
+            host.Log.AddSink((level, line) => lines.Add((level, line)));
+            using var _ = host.Enter();
+            MenuScene.Register(host);
+            host.Scenes.LoadNow(MenuScene.Name);
+            host.Run(30, Frame);
+
+            Assert.NotNull(UIMainMenu.Instance);
+            Assert.Equal(0, MonetizationManager.Save!.GetCurrency("GOLD"));
+            Assert.Single(lines, l => l.Level == LogLevel.Warning && l.Line.Contains("'AesSaveCurrency_GOLD' cannot be read back"));
+            Assert.DoesNotContain(lines, l => l.Level == LogLevel.Error);
+            Assert.Equal("bm90IGEgYmFsYW5jZSBhdCBhbGwhIQ==", host.Store.GetString("AesSaveCurrency_GOLD_damaged_1"));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void The_menu_leads_offline_into_an_arena_and_back_with_the_last_match_result_paid()
     {
         using var host = new GameHost(new GameHostOptions { Seed = 12 });
