@@ -30,6 +30,10 @@ internal static class MatchScale
             for (var k = 0; k < configs.Length; k++)
             {
                 var (map, _, characters) = configs[k];
+                // The last run's host is collected now, not in the middle of this run.
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                GC.Collect();
                 var summary = Play(map, characters);
                 micros[k].Add(summary.wallSeconds * 1e6 / summary.frames);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
