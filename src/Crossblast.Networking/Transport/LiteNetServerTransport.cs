@@ -24,17 +24,19 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
     // Peers accepted from each address, counted from the request on (before they finish connecting), under Gate.
     private readonly Dictionary<IPAddress, int> perAddress = new();
     private readonly Dictionary<NetPeer, IPAddress> counted = new();
+    private readonly Action<string>? log;
     private volatile bool running;
 
     /// <summary>
     /// A transport reporting to <paramref name="listener"/> over <paramref name="loops"/> I/O loops, accepting peers
     /// that give <paramref name="connectionKey"/>, at most <paramref name="maxPerAddress"/> from one address at once
     /// (more are refused before they exist, so the peers there stay); a silent peer is dropped after
-    /// <paramref name="disconnectTimeoutMs"/>.
+    /// <paramref name="disconnectTimeoutMs"/>. An error inside a loop goes to <paramref name="log"/> and the loop goes on.
     /// </summary>
     public LiteNetServerTransport(IServerTransportListener listener, int disconnectTimeoutMs = 5000,
-        string connectionKey = LiteNetClientTransport.DefaultConnectionKey, int loops = 1, int maxPerAddress = int.MaxValue)
+        string connectionKey = LiteNetClientTransport.DefaultConnectionKey, int loops = 1, int maxPerAddress = int.MaxValue, Action<string>? log = null)
     {
+        this.log = log;
         ArgumentOutOfRangeException.ThrowIfLessThan(loops, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(maxPerAddress, 1);
         this.maxPerAddress = maxPerAddress;
@@ -178,8 +180,16 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
         while (running)
         {
             var start = clock.Elapsed.TotalMilliseconds;
-            manager.PollEvents();
-            manager.ManualUpdate((float)(start - last));
+            try
+            {
+                manager.PollEvents();
+                manager.ManualUpdate((float)(start - last));
+            }
+            catch (Exception e)
+            {
+                // Whatever a datagram did to the library, this loop's peers still need serving.
+                log?.Invoke($"error in I/O loop: {e.GetType().Name}: {e.Message}");
+            }
             last = start;
             // A loop whose turn took a whole tick goes straight on; sleeping then would only add latency.
             if (clock.Elapsed.TotalMilliseconds - start < TickMilliseconds) Thread.Sleep(TickMilliseconds);
