@@ -89,14 +89,16 @@ internal sealed class CapacityRoomClient : ICapacityClient
             nextJoin = long.MaxValue;
             client.JoinRoom($"cap-{index / roomSize}");
         }
-        if (Ready && now >= nextState)
+        // A client the relay dropped stops sending; its Failed then fails the step.
+        var sending = Ready && client.InRoom;
+        if (sending && now >= nextState)
         {
             CapacityPayload.Write(payload, index, seq++, now);
             client.SendState(viewId, payload);
             stats.Sent(now, (client.CurrentRoom?.PlayerCount ?? 1) - 1);
             nextState += StateInterval;
         }
-        if (Ready && now >= nextCall)
+        if (sending && now >= nextCall)
         {
             client.SendCall(viewId, "RpcBench", RpcTarget.Others, 0, [seq]);
             nextCall += CallInterval;

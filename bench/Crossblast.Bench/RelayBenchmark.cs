@@ -24,9 +24,9 @@ internal static class RelayBenchmark
 
     public static int Run(string[] args)
     {
-        if (args.FirstOrDefault() == "capacity") return RelayCapacityBenchmark.Run(args[1..]);
-        // Raised before any network thread starts, so they inherit it: other work on the machine then weighs less on the tail figures.
+        // Raised before any network thread or relay process starts, so they inherit it: other work on the machine then weighs less on the tail figures.
         RaisePriority();
+        if (args.FirstOrDefault() == "capacity") return RelayCapacityBenchmark.Run(args[1..]);
         var serve = Option(args, "--serve");
         if (serve is not null) return RelayBenchServer.Serve(serve, int.Parse(Option(args, "--port") ?? "0", CultureInfo.InvariantCulture));
         var seconds = double.Parse(Option(args, "--seconds") ?? "20", CultureInfo.InvariantCulture);

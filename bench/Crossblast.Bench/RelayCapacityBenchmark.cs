@@ -29,7 +29,7 @@ internal static class RelayCapacityBenchmark
         var maxClients = int.Parse(Option(args, "--max-clients") ?? "8192", CultureInfo.InvariantCulture);
         var fromClients = int.Parse(Option(args, "--from") ?? "0", CultureInfo.InvariantCulture);
         var relayDll = Option(args, "--relay-dll") ?? Path.Combine(AppContext.BaseDirectory, "Crossblast.Relay.dll");
-        // A relay from before the I/O loops takes no --io-loops.
+        // A relay from before the I/O loops takes neither --io-loops nor --max-per-address.
         var loopsFlag = !args.Contains("--no-io-loops");
         var sides = (Option(args, "--sides") ?? "ours,raw").Split(',');
         var coreCounts = (Option(args, "--cores") ?? "1,4").Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture)).ToArray();
@@ -235,7 +235,8 @@ internal static class RelayCapacityBenchmark
         else
         {
             args.AddRange([relayDll, "--port", p, "--max-clients", "100000", "--max-rooms", "100000"]);
-            if (loopsFlag) args.AddRange(["--io-loops", n]);
+            // All load comes from loopback: the per-address cap would refuse it.
+            if (loopsFlag) args.AddRange(["--io-loops", n, "--max-per-address", "100000"]);
         }
         foreach (var a in args) info.ArgumentList.Add(a);
         var process = Process.Start(info)!;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net;
+using System.Runtime.InteropServices;
 using LiteNetLib;
 
 namespace Crossblast.Networking;
@@ -191,8 +192,19 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
                 log?.Invoke($"error in I/O loop: {e.GetType().Name}: {e.Message}");
             }
             last = start;
-            // A loop whose turn took a whole tick goes straight on; sleeping then would only add latency.
-            if (clock.Elapsed.TotalMilliseconds - start < TickMilliseconds) Thread.Sleep(TickMilliseconds);
+            // Turns start once a tick: a busy turn leaves less of the tick to wait (none when it took it all), so what
+            // arrives meanwhile waits at most about a tick, however loaded the loop.
+            PreciseSleep(start + TickMilliseconds - clock.Elapsed.TotalMilliseconds);
         }
     }
+
+    private static void PreciseSleep(double milliseconds)
+    {
+        if (milliseconds < 0.05) return;
+        if (OperatingSystem.IsLinux()) usleep((uint)(milliseconds * 1000));
+        else Thread.Sleep(TimeSpan.FromMilliseconds(Math.Ceiling(milliseconds)));
+    }
+
+    [DllImport("libc", SetLastError = false)]
+    private static extern int usleep(uint microseconds);
 }
