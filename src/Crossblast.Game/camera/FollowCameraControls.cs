@@ -1,8 +1,12 @@
+using Crossblast.Engine.Ui;
 using Crossblast.Game.Input;
 
 namespace Crossblast.Game.Camera;
 
-/// <summary>A follow camera the player turns with "Mouse X" and "Mouse Y" and zooms with "Mouse ScrollWheel".</summary>
+/// <summary>
+/// A follow camera the player turns with "Mouse X" and "Mouse Y" and zooms with "Mouse ScrollWheel"; while a modal
+/// panel is up the pointer belongs to it, so the camera holds still.
+/// </summary>
 public sealed class FollowCameraControls : FollowCamera
 {
     public bool updateRotation = true;
@@ -38,7 +42,8 @@ public sealed class FollowCameraControls : FollowCamera
 
     protected override void LateUpdate()
     {
-        if (updateRotation)
+        var modal = UiRouter.For(Host).TopModal is not null;
+        if (updateRotation && !modal)
         {
             var mx = VirtualInput.GetAxis("Mouse X");
             var my = VirtualInput.GetAxis("Mouse Y");
@@ -47,7 +52,7 @@ public sealed class FollowCameraControls : FollowCamera
             yRotation += mx * rotationSpeed;
             if (limitYRotation) yRotation = Math.Clamp(yRotation, minYRotation, maxYRotation);
         }
-        if (updateZoom)
+        if (updateZoom && !modal)
         {
             zoomDistance += VirtualInput.GetAxis("Mouse ScrollWheel") * zoomSpeed;
             if (limitZoomDistance) zoomDistance = Math.Clamp(zoomDistance, minZoomDistance, maxZoomDistance);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Crossblast.Engine;
 using Crossblast.Engine.Rendering;
+using Crossblast.Engine.Ui;
 using Crossblast.Game.Camera;
 using Crossblast.Game.Input;
 using Crossblast.Game.Network;
@@ -230,22 +231,41 @@ public sealed class FollowCameraTests
         Assert.Equal(zoom, Vector3.Distance(camera.AimPoint, camera.Transform.Position), 3);
     }
 
-    [Fact]
-    public void Controls_read_the_right_button_drag_and_the_wheel_off_mobile()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Controls_read_the_right_button_drag_and_the_wheel_off_mobile_unless_a_modal_panel_is_up(bool modalShown)
     {
         using var host = new GameHost();
         var camera = MakeCamera(host, new FollowCameraControls { startXRotation = 60f, startYRotation = 0f });
+        using (host.Enter())
+        {
+            var dialog = Canvas.Add<Panel>(Canvas.Create(host, "Dialogs"), "Dialog");
+            dialog.IsModal = true;
+            dialog.GameObject.SetActive(modalShown);
+        }
+        var router = UiRouter.For(host);
         host.Input.PointerPosition = new Vector2(400, 300);
+        router.Process();
         host.Step(0.02f);
 
         host.Input.SetPointerButton(Engine.Input.PointerButton.Right, true);
         host.Input.PointerPosition = new Vector2(420, 300);
         host.Input.WheelDelta = 1f;
+        router.Process();
         host.Step(0.02f);
 
-        Assert.True(camera.yRotation > 0f, $"yaw {camera.yRotation}");
         Assert.Equal(60f, camera.xRotation, 4);
-        Assert.True(camera.zoomDistance < 10f, $"zoom {camera.zoomDistance}");
+        if (modalShown)
+        {
+            Assert.Equal(0f, camera.yRotation, 4);
+            Assert.Equal(10f, camera.zoomDistance, 4);
+        }
+        else
+        {
+            Assert.True(camera.yRotation > 0f, $"yaw {camera.yRotation}");
+            Assert.True(camera.zoomDistance < 10f, $"zoom {camera.zoomDistance}");
+        }
     }
 
     public static TheoryData<Vector3, Vector3, float, Vector3> Slerps => new()
