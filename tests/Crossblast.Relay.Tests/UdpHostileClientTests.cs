@@ -163,4 +163,20 @@ public sealed class UdpHostileClientTests
         room.AssertIntact();
         hostile.Dispose();
     }
+
+    [Fact]
+    public void At_its_client_limit_the_relay_refuses_newcomers_and_keeps_everyone_already_there()
+    {
+        using var room = new Room(new RelaySettings { MaxClients = 3 });
+        var third = room.Hostile(join: false);
+        var fourth = new RawPeer(new LiteNetClientTransport(), "127.0.0.1", room.Relay.Port);
+        Until(() => { fourth.Poll(); third.Poll(); return fourth.Cause is not null; }, "the fourth peer refused", clients: [room.A, room.B]);
+
+        Assert.Equal(DisconnectCause.MaxCcuReached, fourth.Cause);
+        Assert.Null(third.Cause);
+        Assert.Equal(3, room.Relay.PeerCount);
+        room.AssertIntact();
+        third.Dispose();
+        fourth.Dispose();
+    }
 }
