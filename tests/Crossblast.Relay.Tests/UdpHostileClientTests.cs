@@ -94,10 +94,13 @@ public sealed class UdpHostileClientTests
     {
         using var room = new Room(new RelaySettings());
         room.A.SendCall(100001, "Kept", RpcTarget.AllBuffered, 0, []);
+        var poison = 0;
+        room.B.CallReceived += c => { if (c.Method == "Poison") poison++; };
         var hostile = room.Hostile();
         foreach (var view in new[] { 100001, 5, 999, 900001 })
             for (var i = 0; i < 20; i++)
                 hostile.Send(w => { w.WriteByte((byte)MessageType.Call); w.WriteByte((byte)RpcTarget.OthersBuffered); w.WriteInt(0); w.WriteInt(view); w.WriteString("Poison"); w.WriteValue(new object?[] { new byte[500] }); });
+        Until(() => { hostile.Poll(); return poison == 80; }, "the hostile calls passed on", clients: [room.A, room.B]);
         hostile.Dispose();
         Until(() => room.A.CurrentRoom!.PlayerCount == 2, "the hostile peer gone", clients: [room.A, room.B]);
 
@@ -119,8 +122,10 @@ public sealed class UdpHostileClientTests
     {
         using var room = new Room(new RelaySettings());
         // The master greets every newcomer with 250 calls, as a match does with its state.
+        var newcomers = 0;
         room.A.PlayerEntered += p =>
         {
+            newcomers++;
             for (var i = 0; i < 250; i++) room.A.SendCall(100001, "State", RpcTarget.Player, p.ActorNumber, [i]);
             room.A.Flush();
         };
@@ -137,6 +142,8 @@ public sealed class UdpHostileClientTests
             Thread.Sleep(25);
         }
 
+        // A full room's worth at once, then about one a second: far fewer than the 120 tries.
+        Assert.InRange(newcomers, 7, 20);
         lock (room.Log) Assert.DoesNotContain(room.Log, l => l.Contains("#1 in") && l.EndsWith("disconnected"));
         room.AssertIntact();
         hostile.Dispose();

@@ -31,6 +31,7 @@ public sealed class HostileCallsOverUdpTests
         peers.Enter(a, () => mine.ServerPlantBomb(cell));
         peers.Pump();
         var bomb = Assert.Single(a.FindAll<BombEntity>());
+        peers.PumpUntil(() => ArenaPeers.S(b).Find(bomb.View!.ViewId) is not null);
         var gold = ArenaPeers.Gold(a);
 
         peers.Enter(b, () =>
@@ -40,7 +41,8 @@ public sealed class HostileCallsOverUdpTests
             view.RPC("RpcExplode", RpcTarget.AllBufferedViaServer, (object)Enumerable.Range(0, 1300).Select(i => new Vector3(i % 15, 0f, i / 15 % 9)).ToArray());
             ArenaPeers.On<CharacterEntity>(b, mine.ViewId).View!.RPC("RpcTargetRewardCurrency", RpcTarget.MasterClient, "GOLD", 1_000_000);
         });
-        peers.Pump(30);
+        // Each call arrived and was turned away.
+        peers.PumpUntil(() => new[] { "RpcPushBomb", "RpcExplode", "RpcTargetRewardCurrency" }.All(c => peers.Logs[a].Any(l => l.Contains($"dropped '{c}' from player 2"))));
 
         Assert.Equal(cell, bomb.Transform.Position);
         Assert.False(bomb.IsDestroyed);
@@ -58,6 +60,7 @@ public sealed class HostileCallsOverUdpTests
         peers.Enter(a, () => mine.ServerPlantBomb(new Vector3(5f, 0f, 4f)));
         peers.Pump();
         var bomb = Assert.Single(a.FindAll<BombEntity>());
+        peers.PumpUntil(() => ArenaPeers.S(b).Find(bomb.View!.ViewId) is not null);
         var (gold, state) = (ArenaPeers.Gold(b), ReplicationTests.State(theirs));
         var objects = b.Objects.Count;
 
@@ -68,7 +71,10 @@ public sealed class HostileCallsOverUdpTests
             onMaster.RPC("RpcUpdatePowerUpBombRange", RpcTarget.Others, 100_001);
             onMaster.RPC("RpcTargetRewardCurrency", onMaster.Owner!, "GOLD", -1_000_000);
         });
-        peers.Pump(30);
+        // Each call arrived and was turned away.
+        peers.PumpUntil(() => peers.Logs[b].Any(l => l.Contains("dropped 'RpcExplode' from player 1"))
+            && peers.Logs[b].Any(l => l.Contains("dropped 'RpcUpdatePowerUpBombRange' from player 1"))
+            && peers.Logs[b].Any(l => l.Contains("Refused a reward of -1000000 GOLD")));
 
         Assert.Equal((gold, state), (ArenaPeers.Gold(b), ReplicationTests.State(theirs)));
         Assert.True(b.Objects.Count <= objects + 2, $"{b.Objects.Count - objects} objects appeared");
