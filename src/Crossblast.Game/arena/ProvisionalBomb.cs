@@ -45,10 +45,19 @@ public sealed class ProvisionalBomb : Component
         if (!session.InRoom || session.IsMasterClient || planter.bombData is not { } data) return null;
         using var _ = host.Enter();
         var cell = BombPlanting.Cell(position);
-        if (!BombEntity.CanPlant(cell) || host.FindAll<ProvisionalBomb>().Any(p => Near(p.Cell, cell))) return null;
-        var standing = detonatesFirst ? 0 : host.FindAll<BombEntity>().Count(b => b.planterViewId == planter.ViewId && !b.Exploded)
-            + host.FindAll<ProvisionalBomb>().Count(p => !p.IsFading);
-        if (!BombPlanting.HasRoom(standing, planter.powerUpBombAmount)) return null;
+        if (!BombEntity.CanPlant(cell) || host.FindAll<ProvisionalBomb>().Any(p => Near(p.Cell, cell)))
+        {
+            host.Log.Debug($"No bomb shown ahead at {cell}: the cell holds one");
+            return null;
+        }
+        var standing = detonatesFirst
+            ? 0
+            : host.FindAll<BombEntity>().Count(b => b.planterViewId == planter.ViewId && !b.Exploded) + host.FindAll<ProvisionalBomb>().Count(p => !p.IsFading);
+        if (!BombPlanting.HasRoom(standing, planter.powerUpBombAmount))
+        {
+            host.Log.Debug($"No bomb shown ahead at {cell}: {standing} standing, {planter.powerUpBombAmount + 1} allowed");
+            return null;
+        }
 
         var go = host.CreateObject(NAME);
         go.Transform.Position = cell;

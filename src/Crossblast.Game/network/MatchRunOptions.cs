@@ -45,7 +45,9 @@ public sealed class MatchRunOptions
     private const string PortOption = "--port";
     private const string DiscoveryPortOption = "--discovery-port";
     private const string StateRateOption = "--state-rate";
-    public const int MaxStateRate = 60;
+    // A master streams every bot besides its own character: 16 views at 30 a second stay under the relay's default
+    // of 600 messages a second per client.
+    public const int MaxStateRate = 30;
     private const string RoomOption = "--room";
     private const int MaxRoomName = 64;
 

@@ -263,7 +263,10 @@ public sealed class NetworkSession
         if (!Client.InRoom || Client.OfflineMode) return;
         var now = host.Time.UnscaledTime;
         if (now < nextSerialize) return;
-        nextSerialize = now + 1.0 / Math.Max(1, Client.Settings.SerializationRate);
+        // Keep the rate on average when it does not divide the frame rate; after a stall start again from now.
+        var period = 1.0 / Math.Max(1, Client.Settings.SerializationRate);
+        nextSerialize = Math.Max(nextSerialize + period, now);
+        var sent = false;
         foreach (var view in views.Values)
         {
             if (!view.IsActiveAndEnabled || !view.IsMine) continue;
@@ -274,8 +277,12 @@ public sealed class NetworkSession
                 observed.WriteState(stateWriter);
                 any = true;
             }
-            if (any) Client.SendState(view.ViewId, stateWriter.Written);
+            if (!any) continue;
+            Client.SendState(view.ViewId, stateWriter.Written);
+            sent = true;
         }
+        // States leave at once rather than at the next send tick, which could hold them most of a tick.
+        if (sent) Client.Flush();
     }
 
     private GameObject Spawn(string template, Vector3 position, Quaternion rotation, byte group, object?[]? data, bool roomObject)

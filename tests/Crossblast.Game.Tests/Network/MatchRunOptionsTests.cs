@@ -42,7 +42,7 @@ public sealed class MatchRunOptionsTests
     [InlineData("--bot-skill", "expert", "--bot-skill must be normal or hard")]
     [InlineData("--bot-skill", "Hard", "--bot-skill")]
     [InlineData("--state-rate", "0", "--state-rate")]
-    [InlineData("--state-rate", "61", "--state-rate")]
+    [InlineData("--state-rate", "31", "--state-rate")]
     public void A_bad_flag_or_value_is_named_in_the_error(string flag, string? value, string named)
     {
         var args = value is null ? new[] { flag } : new[] { flag, value };
