@@ -108,8 +108,8 @@ public sealed class MatchLauncher
         Play(new MatchChoice(PlayerSave.GetPlayerName(), mapName, ruleName, count, skill));
     }
 
-    // Players share the screen in offline matches only; online, every peer plays one character.
-    private bool SharesScreen => LocalPlayers.Current.IsShared && NetworkSession.For(host).OfflineMode;
+    /// <summary>True when several players share <paramref name="host"/>'s screen: in offline matches only, since online every peer plays one character.</summary>
+    public static bool SharesScreen(GameHost host) => LocalPlayers.Current.IsShared && NetworkSession.For(host).OfflineMode;
 
     private void OnSceneLoaded(Scene scene)
     {
@@ -125,7 +125,7 @@ public sealed class MatchLauncher
             xRotation = 65f, startXRotation = 65f, limitXRotation = true, minXRotation = 60f, maxXRotation = 85f,
             zoomDistance = 13f, startZoomDistance = 13f, limitZoomDistance = true, minZoomDistance = 6f, maxZoomDistance = 18f,
             viewBounds = walls, viewBoundsTopBand = 0.3f, steadyZoom = true,
-            framedPoints = SharesScreen ? SharedScreenFraming.For(host) : null,
+            framedPoints = SharesScreen(host) ? SharedScreenFraming.For(host) : null,
         });
         host.CreateObject("ChatAttacher").AddComponent<NetworkChatAttacher>();
         if (Autopilot) host.CreateObject("Autopilot").AddComponent<MatchAutopilot>();

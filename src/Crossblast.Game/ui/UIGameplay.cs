@@ -26,6 +26,8 @@ public sealed class UIGameplay : Component, IMatchScreen, ILocalCharacterListene
     public Label? textPowerUpBombRange;
     public Label? textPowerUpBombAmount;
     public Label? textPowerUpMoveSpeed;
+    /// <summary>The first player's name over its power-ups, while players share the screen.</summary>
+    public Label? textLocalName;
     public Label? textRespawnCountDown;
     public Label? textWatchedAdsCount;
     public Label? textMatchCountDown;
@@ -118,6 +120,7 @@ public sealed class UIGameplay : Component, IMatchScreen, ILocalCharacterListene
         ShowLocalPlayers();
         if (CharacterEntity.Local is not { } character) return;
         var gameplay = GameplayManager.Singleton;
+        if (textLocalName is not null) textLocalName.Text = character.playerName;
         SetPowerUp(textPowerUpBombRange, character.PowerUpBombRange, gameplay?.maxBombRangePowerUp ?? 0);
         SetPowerUp(textPowerUpBombAmount, character.PowerUpBombAmount, gameplay?.maxBombAmountPowerUp ?? 0);
         SetPowerUp(textPowerUpMoveSpeed, character.PowerUpMoveSpeed, gameplay?.maxMoveSpeedPowerUp ?? 0);

@@ -26,8 +26,17 @@ internal static class UIGameplayLayout
         var clock = Text(clockBar, "TextMatchCountDown", 38f, TextAlign.Center);
         clock.Stretch();
 
-        var powers = Box(canvas, "PowerUps", Vector2.Zero, new Vector2(10f, 10f), new Vector2(220f, 120f));
-        var (range, amount, speed) = PowerLabels(powers, 8f);
+        // With players sharing the screen, the first one's corner carries its name too, as the others' do.
+        var shared = MatchLauncher.SharesScreen(host);
+        var powers = Box(canvas, "PowerUps", Vector2.Zero, new Vector2(10f, 10f), new Vector2(220f, shared ? 156f : 120f));
+        Label? firstName = null;
+        if (shared)
+        {
+            firstName = Text(powers, "Name", 22f, TextAlign.Left);
+            firstName.Place(Vector2.Zero, new Vector2(14f, 6f), new Vector2(192f, 30f));
+            firstName.Color = Color.Yellow;
+        }
+        var (range, amount, speed) = PowerLabels(powers, shared ? 40f : 8f);
 
         var exit = Canvas.Add<Button>(canvas, "ExitButton");
         exit.Place(new Vector2(1f, 0f), new Vector2(-10f, 10f), new Vector2(110f, 44f));
@@ -39,7 +48,7 @@ internal static class UIGameplayLayout
 
         // Left of the clock, above the respawn panel; a line of two long names wraps onto a second row of its strip.
         var feed = Canvas.Add<Panel>(canvas, "KillFeed");
-        feed.Place(new Vector2(0f, 0f), new Vector2(10f, 140f), new Vector2(520f, 230f));
+        feed.Place(new Vector2(0f, 0f), new Vector2(10f, shared ? 176f : 140f), new Vector2(520f, 230f));
         feed.Color = Color.Clear;
         feed.BlocksPointer = false;
         var notifies = feed.GameObject.AddComponent(new UIKillNotifies
@@ -133,6 +142,7 @@ internal static class UIGameplayLayout
             textPowerUpBombRange = range,
             textPowerUpBombAmount = amount,
             textPowerUpMoveSpeed = speed,
+            textLocalName = firstName,
             textRespawnCountDown = countdown,
             textWatchedAdsCount = ads,
             textMatchCountDown = clock,

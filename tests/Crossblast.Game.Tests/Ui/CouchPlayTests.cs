@@ -119,6 +119,7 @@ public sealed class CouchPlayTests
         var corners = couch.Host.Find<UIGameplay>()!.localPlayerPowers.ToDictionary(c => c.seatNumber);
         Assert.Equal((true, true, false), (corners[2].GameObject.ActiveSelf, corners[3].GameObject.ActiveSelf, corners[4].GameObject.ActiveSelf));
         Assert.Equal("Player 3", corners[3].textName?.Text);
+        Assert.Equal(couch.First.playerName, couch.Host.Find<UIGameplay>()!.textLocalName?.Text);
     }
 
     [Fact]

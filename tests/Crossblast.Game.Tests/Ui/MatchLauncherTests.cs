@@ -25,6 +25,8 @@ public sealed class MatchLauncherTests
         var screen = host.Find<UIGameplay>();
         Assert.NotNull(screen);
         Assert.Null(host.Find<Crossblast.Game.Input.TouchControls>());
+        // One player alone needs no name over the power-ups.
+        Assert.Null(screen.textLocalName);
         using (host.Enter()) Assert.NotNull(CharacterEntity.Local);
 
         using (host.Enter()) screen.ExitGame();
