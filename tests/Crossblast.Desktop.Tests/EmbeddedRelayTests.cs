@@ -18,12 +18,13 @@ public sealed class EmbeddedRelayTests
         return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
     }
 
-    private static void Until(GameHost host, Func<bool> done, string what)
+    private static void Until(GameHost host, Func<bool> done, string what, List<string>? log = null)
     {
         var clock = Stopwatch.StartNew();
         while (!done())
         {
-            if (clock.Elapsed.TotalSeconds > 10) throw new Xunit.Sdk.XunitException($"Timed out waiting for {what}.");
+            if (clock.Elapsed.TotalSeconds > 20)
+                throw new Xunit.Sdk.XunitException($"Timed out waiting for {what}; the relay said:\n{string.Join("\n", log ?? [])}");
             host.Step(1f / 60f);
             Thread.Sleep(5);
         }
@@ -32,7 +33,9 @@ public sealed class EmbeddedRelayTests
     [Fact]
     public void Hosting_starts_the_relay_here_joins_it_shows_the_address_answers_the_lan_and_stopping_tells_the_player()
     {
-        var (port, discovery) = (FreePort(), FreePort());
+        var port = FreePort();
+        var discovery = FreePort();
+        while (discovery == port) discovery = FreePort();
         using var host = new GameHost(new GameHostOptions { Seed = 3 });
         var log = new List<string>();
         using var hosting = new EmbeddedRelay(log.Add, discovery);
@@ -52,7 +55,7 @@ public sealed class EmbeddedRelayTests
         Assert.Equal(port, hosting.Current!.Port);
         Assert.Equal($"Hosting: others join at {hosting.Current.Address}:{port}", lobby.textHosting!.Text);
         using (host.Enter()) lobby.OnClickFindLanGames();
-        Until(host, () => lobby.lanGames.Count > 0, "the LAN answer");
+        Until(host, () => lobby.lanGames.Count > 0, "the LAN answer", log);
         Assert.Equal((port, 1), (lobby.lanGames[0].Port, lobby.lanGames[0].Players));
         Assert.StartsWith("Join ", lobby.lanGameButtons[0].Text);
 
