@@ -318,12 +318,20 @@ public sealed partial class RoomClient
         RoomPropertiesChanged?.Invoke(changes);
     }
 
-    /// <summary>A fresh view id from this player's block.</summary>
-    public int AllocateViewId()
+    /// <summary>
+    /// A fresh view id from this player's block. Once the block is used up the numbers come round again, passing
+    /// over those <paramref name="inUse"/> names, so a long-lived room never runs out.
+    /// </summary>
+    public int AllocateViewId(Func<int, bool>? inUse = null)
     {
         var actor = LocalPlayer?.ActorNumber ?? throw new InvalidOperationException("View ids are given out only in a room.");
-        if (nextViewNumber >= ViewIds.PerActor) throw new InvalidOperationException("This player has used every view id of its block.");
-        return actor * ViewIds.PerActor + nextViewNumber++;
+        for (var tries = 1; tries < ViewIds.PerActor; tries++)
+        {
+            if (nextViewNumber >= ViewIds.PerActor) nextViewNumber = 1;
+            var id = actor * ViewIds.PerActor + nextViewNumber++;
+            if (inUse?.Invoke(id) != true) return id;
+        }
+        throw new InvalidOperationException("Every view id of this player's block is in use.");
     }
 
     /// <summary>Announces a networked object made locally; room objects only by the master client.</summary>

@@ -341,4 +341,27 @@ public sealed class HostileClientTests
         Assert.Single(f.Log, l => l.Contains("room properties past 10 keys"));
         f.AssertRoomStillWorks();
     }
+
+    [Fact]
+    public void View_ids_come_round_again_past_the_block_skipping_live_ones_and_the_relay_takes_a_reused_one()
+    {
+        var f = new MemoryRelayFixture();
+        var live = new HashSet<int>();
+        var first = f.A.AllocateViewId(live.Contains);
+        f.A.SendInstantiate(new ViewSpawn(first, "Box", default, default, 0, false, 1, null));
+        live.Add(first);
+        var second = f.A.AllocateViewId(live.Contains);
+        f.A.SendInstantiate(new ViewSpawn(second, "Box", default, default, 0, false, 1, null));
+        f.A.SendDestroy(second);
+        f.Pump();
+        for (var i = 2; i < ViewIds.PerActor - 1; i++) f.A.AllocateViewId(live.Contains);
+
+        var reused = f.A.AllocateViewId(live.Contains);
+        f.A.SendInstantiate(new ViewSpawn(reused, "Box", default, default, 0, false, 1, null));
+        f.Pump();
+
+        Assert.Equal((100_001, 100_002, 100_002), (first, second, reused));
+        Assert.DoesNotContain(f.Log, l => l.Contains("refused"));
+        f.AssertRoomStillWorks();
+    }
 }

@@ -289,7 +289,7 @@ public sealed class NetworkSession
     {
         if (!Client.InRoom) throw new InvalidOperationException($"'{template}' can be created through the network only in a room.");
         if (!host.Templates.Has(template)) throw new ArgumentException($"No template is registered as '{template}'.", nameof(template));
-        var spawn = new ViewSpawn(Client.AllocateViewId(), template, position, rotation, group, roomObject, Client.LocalPlayer!.ActorNumber, data);
+        var spawn = new ViewSpawn(Client.AllocateViewId(views.ContainsKey), template, position, rotation, group, roomObject, Client.LocalPlayer!.ActorNumber, data);
         Client.SendInstantiate(spawn);
         return Build(spawn);
     }
