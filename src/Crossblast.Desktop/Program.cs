@@ -125,6 +125,10 @@ internal static class Program
         var match = new FrameStatistics();
         var step = new FrameStatistics();
         var draw = new FrameStatistics();
+        // Processor time of every thread of the process (the software rasteriser's included): the work a frame
+        // takes, which other programs on a busy machine stretch far less than its wall time.
+        var processor = System.Diagnostics.Process.GetCurrentProcess();
+        var busyBefore = processor.TotalProcessorTime;
         for (var i = 0; i < frames && !window.ShouldClose; i++)
         {
             var start = clock.Elapsed.TotalMilliseconds;
@@ -134,9 +138,11 @@ internal static class Program
             step.Add(window.LastStepMilliseconds);
             draw.Add(window.LastDrawMilliseconds);
         }
+        processor.Refresh();
+        var busyPerFrame = (processor.TotalProcessorTime - busyBefore).TotalMilliseconds / Math.Max(match.Count, 1);
         var characters = host.FindAll<CharacterEntity>().Count();
         Console.WriteLine($"frames={match.Count} characters={characters} scene={host.Scenes.ActiveScene?.Name} triangles={window.TrianglesDrawn} font={window.FontPath ?? "raylib"}");
-        Console.WriteLine(FormattableString.Invariant($"step_median_ms={step.Median:0.000} step_p95_ms={step.P95:0.000} draw_median_ms={draw.Median:0.000} draw_p95_ms={draw.P95:0.000}"));
+        Console.WriteLine(FormattableString.Invariant($"step_median_ms={step.Median:0.000} step_p95_ms={step.P95:0.000} draw_median_ms={draw.Median:0.000} draw_p95_ms={draw.P95:0.000} cpu_per_frame_ms={busyPerFrame:0.000}"));
         Console.WriteLine(FormattableString.Invariant($"frame_median_ms={match.Median:0.000} frame_p95_ms={match.P95:0.000} empty_median_ms={empty.Median:0.000}"));
         return 0;
     }
