@@ -2,7 +2,6 @@ using System.Numerics;
 using Crossblast.Engine;
 using Crossblast.Engine.Physics;
 using Crossblast.Engine.Rendering;
-using Crossblast.Game.Economy;
 using Crossblast.Game.Input;
 using Crossblast.Game.Network;
 using Crossblast.Game.Platform;
@@ -337,7 +336,7 @@ public class CharacterEntity : BaseNetworkGameCharacter
     [NetworkCall(NetworkCallSenders.Master)]
     protected void RpcTargetRewardCurrency(string currencyId, int amount)
     {
-        if (MatchRewardLimit.Accept(Host, Gameplay, currencyId, amount)) MonetizationManager.Save?.AddCurrency(currencyId, amount);
+        if (MatchRewardLimit.Accept(Host, Gameplay, currencyId, amount)) Host.GetService<ICurrencyWallet>()?.AddCurrency(currencyId, amount);
     }
 
     public void ReceiveDamage(CharacterEntity? attacker)

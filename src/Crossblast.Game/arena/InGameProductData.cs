@@ -1,5 +1,5 @@
 using System.Globalization;
-using Crossblast.Game.Economy;
+using Crossblast.Engine;
 
 namespace Crossblast.Game.Arena;
 
@@ -31,7 +31,7 @@ public class InGameProductData : BaseProductData
     public override string GetDescription() => description;
 
     /// <summary>Whether the active store owns this product; false while no store is active.</summary>
-    public virtual bool IsBought() => MonetizationManager.Save?.GetPurchasedItems().Contains(GetId()) ?? false;
+    public virtual bool IsBought() => Wallet?.Owns(GetId()) ?? false;
 
     public const string CannotBuyMessage = "Cannot buy item.";
 
@@ -77,7 +77,7 @@ public class InGameProductData : BaseProductData
     /// <summary>Deducts the price first and grants the product only when every deduction succeeded.</summary>
     public override void Buy(Action<bool, string>? callback)
     {
-        if (!CanBuy() || MonetizationManager.Save is not { } save)
+        if (!CanBuy() || Wallet is not { } save)
         {
             callback?.Invoke(false, CannotBuyMessage);
             return;
@@ -107,7 +107,7 @@ public class InGameProductData : BaseProductData
             Buy(callback);
             return;
         }
-        if (!CanBuy(currencyId) || MonetizationManager.Save is not { } save || !save.AddCurrency(currencyId, -Prices[currencyId]))
+        if (!CanBuy(currencyId) || Wallet is not { } save || !save.AddCurrency(currencyId, -Prices[currencyId]))
         {
             callback?.Invoke(false, CannotBuyMessage);
             return;
@@ -117,12 +117,15 @@ public class InGameProductData : BaseProductData
     }
 
     /// <summary>Records the product as owned under its id.</summary>
-    public virtual void AddPurchasedItem() => MonetizationManager.Save?.AddPurchasedItem(GetId());
+    public virtual void AddPurchasedItem() => Wallet?.AddPurchasedItem(GetId());
 
-    private static int Balance(string currencyId) => MonetizationManager.Save?.GetCurrency(currencyId) ?? 0;
+    /// <summary>The wallet of the host running this frame: a product record belongs to no host of its own.</summary>
+    protected static ICurrencyWallet? Wallet => GameHost.Current.GetService<ICurrencyWallet>();
+
+    private static int Balance(string currencyId) => Wallet?.GetCurrency(currencyId) ?? 0;
 
     private static string PriceText(string currencyId, int amount)
-        => MonetizationManager.Currencies.TryGetValue(currencyId, out var currency)
-            ? amount.ToString("N0", CultureInfo.CurrentCulture) + currency.symbol
+        => Wallet?.CurrencySymbol(currencyId) is { } symbol
+            ? amount.ToString("N0", CultureInfo.CurrentCulture) + symbol
             : "N/A";
 }

@@ -4,7 +4,6 @@ using Crossblast.Engine.Physics;
 using Crossblast.Engine.Audio;
 using Crossblast.Engine.Rendering;
 using Crossblast.Game.Audio;
-using Crossblast.Game.Economy;
 using Crossblast.Game.Platform;
 using Crossblast.Networking;
 
@@ -68,7 +67,7 @@ public sealed class PowerUpEntity : Component
         EffectEntity.PlayEffect(powerUpEffect, character.effectTransform ?? character.Transform);
         var master = NetworkSession.For(Host).IsMasterClient;
         if (master) Apply(character);
-        if (character.IsOwner && MonetizationManager.Save is { } save)
+        if (character.IsOwner && Host.GetService<ICurrencyWallet>() is { } save)
             foreach (var currency in currencies) save.AddCurrency(currency.id, currency.amount);
         Renderers.SetVisible(GameObject, false);
         if (master) RemoveSoon();

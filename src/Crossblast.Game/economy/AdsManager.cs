@@ -1,4 +1,5 @@
 using Crossblast.Engine;
+using Crossblast.Game.Network;
 using Crossblast.Game.Platform;
 using Crossblast.Game.Rewards;
 
@@ -55,6 +56,12 @@ public sealed class AdsManager : Component
     protected override void Awake()
     {
         if (!LongLived.KeepFirst(instance, this)) return;
+        SimpleRoomNetworkManager.onLeavingRoom += ShowInterstitial;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance.Value, this)) SimpleRoomNetworkManager.onLeavingRoom -= ShowInterstitial;
     }
 
     protected override void Start()

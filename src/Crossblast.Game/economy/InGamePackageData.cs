@@ -12,8 +12,8 @@ public class InGamePackageData : InGameProductData
     public override void AddPurchasedItem()
     {
         base.AddPurchasedItem();
-        var save = MonetizationManager.Save;
-        foreach (var currency in currencies ?? []) save?.AddCurrency(currency.id, currency.amount);
+        var wallet = Wallet;
+        foreach (var currency in currencies ?? []) wallet?.AddCurrency(currency.id, currency.amount);
         foreach (var item in items ?? []) item?.AddPurchasedItem();
     }
 }

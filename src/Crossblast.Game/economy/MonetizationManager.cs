@@ -6,9 +6,9 @@ namespace Crossblast.Game.Economy;
 
 /// <summary>
 /// The one persistent economy object: registers the currencies, hands out the active store, shows
-/// secondary-network video ads and pays rewarded ads.
+/// secondary-network video ads and pays rewarded ads. It is the host's <see cref="ICurrencyWallet"/>, through the active store.
 /// </summary>
-public sealed class MonetizationManager : Component
+public sealed class MonetizationManager : Component, ICurrencyWallet
 {
     /// <summary>The result of showing an ad, as the game sees it.</summary>
     public enum RemakeShowResult
@@ -70,10 +70,22 @@ public sealed class MonetizationManager : Component
     protected override void Awake()
     {
         if (!LongLived.KeepFirst(singleton, this)) return;
+        Host.SetService<ICurrencyWallet>(this);
         InitializeCurrencies();
         // Without this the configured table would stay empty and a finished rewarded ad would pay nothing.
         InitializeAdsRewards();
     }
+
+    // The wallet reads the active store of its host, so a registration outlived by its manager still answers for the live one.
+    int ICurrencyWallet.GetCurrency(string currencyId) => Save?.GetCurrency(currencyId) ?? 0;
+
+    bool ICurrencyWallet.AddCurrency(string currencyId, int amount) => Save?.AddCurrency(currencyId, amount) ?? false;
+
+    bool ICurrencyWallet.Owns(string itemId) => Save?.GetPurchasedItems().Contains(itemId) ?? false;
+
+    void ICurrencyWallet.AddPurchasedItem(string itemId) => Save?.AddPurchasedItem(itemId);
+
+    string? ICurrencyWallet.CurrencySymbol(string currencyId) => Currencies.TryGetValue(currencyId, out var currency) ? currency.symbol : null;
 
     public void InitializeCurrencies()
     {
@@ -107,7 +119,7 @@ public sealed class MonetizationManager : Component
         var placement = Singleton?.rewardVideoPlacement ?? "rewardedVideo";
         ShowAd(placement, result =>
         {
-            if (result == RemakeShowResult.Finished) WeightedRandomizer<AdsReward>.From(AdsRewards).TakeOne().Pay(Save);
+            if (result == RemakeShowResult.Finished) WeightedRandomizer<AdsReward>.From(AdsRewards).TakeOne().Pay(Singleton);
             showResultHandler?.Invoke(result);
         });
     }

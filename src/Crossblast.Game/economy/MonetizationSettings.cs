@@ -1,5 +1,6 @@
 using System.Text;
 using Crossblast.Engine.Json;
+using Crossblast.Game.Arena;
 
 namespace Crossblast.Game.Economy;
 

@@ -1,6 +1,5 @@
 using Crossblast.Engine;
 using Crossblast.Game.Arena;
-using Crossblast.Game.Rewards;
 
 namespace Crossblast.Game.Network;
 
@@ -21,7 +20,7 @@ public sealed class DeathMatchNetworkGameRule : IONetworkGameRule
     public override bool ShowZeroAssistCountWhenDead => false;
     public override bool ShowZeroDieCountWhenDead => false;
 
-    public void SetRewards(int rank) => MatchRewardHandler.SetRewards(rank, rewards);
+    public void SetRewards(int rank) => PendingMatchReward.Set(rank, rewards);
 
     protected override void EndMatch()
     {

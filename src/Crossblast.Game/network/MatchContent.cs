@@ -1,6 +1,5 @@
 using Crossblast.Engine;
 using Crossblast.Game.Arena;
-using Crossblast.Game.Rewards;
 
 namespace Crossblast.Game.Network;
 

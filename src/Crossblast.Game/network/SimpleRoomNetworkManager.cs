@@ -1,7 +1,6 @@
 using System.Numerics;
 using Crossblast.Engine;
 using Crossblast.Game.Arena;
-using Crossblast.Game.Economy;
 using Crossblast.Game.Platform;
 using Crossblast.Networking;
 
@@ -28,6 +27,7 @@ public abstract class SimpleRoomNetworkManager : Component
     private static readonly HostLocal<Action?> JoinedLobby = new();
     private static readonly HostLocal<Action?> JoiningRoom = new();
     private static readonly HostLocal<Action?> JoinedRoom = new();
+    private static readonly HostLocal<Action?> LeavingRoom = new();
     private static readonly HostLocal<Action?> LeftRoom = new();
     private static readonly HostLocal<Action?> Disconnected = new();
     private static readonly HostLocal<Action?> CreateRoomRequested = new();
@@ -69,6 +69,8 @@ public abstract class SimpleRoomNetworkManager : Component
     public static event Action? onJoinedLobby { add => JoinedLobby.Value += value; remove => JoinedLobby.Value -= value; }
     public static event Action? onJoiningRoom { add => JoiningRoom.Value += value; remove => JoiningRoom.Value -= value; }
     public static event Action? onJoinedRoom { add => JoinedRoom.Value += value; remove => JoinedRoom.Value -= value; }
+    /// <summary>Raised when this peer asks to leave its room, before it goes (the ad service shows an interstitial then).</summary>
+    public static event Action? onLeavingRoom { add => LeavingRoom.Value += value; remove => LeavingRoom.Value -= value; }
     public static event Action? onLeftRoom { add => LeftRoom.Value += value; remove => LeftRoom.Value -= value; }
     public static event Action? onDisconnected { add => Disconnected.Value += value; remove => Disconnected.Value -= value; }
     public static event Action? onCreateRoom { add => CreateRoomRequested.Value += value; remove => CreateRoomRequested.Value -= value; }
@@ -179,7 +181,7 @@ public abstract class SimpleRoomNetworkManager : Component
     /// <summary>Leaves the room (offline: ends offline play); the menu scene follows from the room-left event.</summary>
     public virtual void LeaveRoom()
     {
-        AdsManager.Instance?.ShowInterstitial();
+        LeavingRoom.Value?.Invoke();
         Room?.Leave();
     }
 

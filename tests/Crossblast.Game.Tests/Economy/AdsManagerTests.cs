@@ -1,4 +1,5 @@
 using Crossblast.Game.Economy;
+using Crossblast.Game.Network;
 
 namespace Crossblast.Game.Tests.Economy;
 
@@ -141,6 +142,26 @@ public sealed class AdsManagerTests
         ads.Ads.ShowInterstitial();
         ads.Run(0.2f);
         Assert.Equal(new[] { true }, respawns.Calls);
+    }
+
+    [Fact]
+    public void Leaving_a_room_shows_the_loaded_interstitial_until_the_ad_service_is_gone()
+    {
+        var network = new ScriptedUnitNetwork();
+        using var ads = new AdsHost(primary: network);
+        ads.Run(0.2f);
+        network.Interstitials[^1].Loaded = true;
+        using var _ = ads.Host.Enter();
+        var manager = ads.Host.CreateObject("network").AddComponent(new GameNetworkManager());
+        int Opened() => ads.Lines.Count(l => l.Contains("HandleInterstitialOpened event received", StringComparison.Ordinal));
+
+        manager.LeaveRoom();
+        Assert.Equal(1, Opened());
+
+        ads.Ads.GameObject.Destroy();
+        ads.Run(0.2f);
+        manager.LeaveRoom();
+        Assert.Equal(1, Opened());
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Crossblast.Engine;
 using Crossblast.Game.Arena;
 using Crossblast.Game.Economy;
+using Crossblast.Game.Network;
 using Crossblast.Game.Rewards;
 using Crossblast.Game.Tests.Economy;
 

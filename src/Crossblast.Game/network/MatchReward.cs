@@ -1,7 +1,6 @@
 using Crossblast.Game.Arena;
-using Crossblast.Game.Economy;
 
-namespace Crossblast.Game.Rewards;
+namespace Crossblast.Game.Network;
 
 /// <summary>The reward table of one final rank.</summary>
 public struct MatchReward

@@ -1,6 +1,4 @@
-using Crossblast.Game.Arena;
-
-namespace Crossblast.Game.Economy;
+namespace Crossblast.Game.Arena;
 
 /// <summary>
 /// One possible reward: currency amounts, granted products and a weight. Two rewards are the same when they hold
@@ -13,11 +11,11 @@ public struct AdsReward : IEquatable<AdsReward>
     public int randomWeight;
 
     /// <summary>Adds the currencies, then records each product under its record name.</summary>
-    public readonly void Pay(BaseMonetizationSave? save)
+    public readonly void Pay(ICurrencyWallet? wallet)
     {
-        if (save is null) return;
-        foreach (var currency in currencies ?? []) if (currency is not null) save.AddCurrency(currency.id, currency.amount);
-        foreach (var item in items ?? []) if (item is not null) save.AddPurchasedItem(item.name);
+        if (wallet is null) return;
+        foreach (var currency in currencies ?? []) if (currency is not null) wallet.AddCurrency(currency.id, currency.amount);
+        foreach (var item in items ?? []) if (item is not null) wallet.AddPurchasedItem(item.name);
     }
 
     public readonly bool Equals(AdsReward other)

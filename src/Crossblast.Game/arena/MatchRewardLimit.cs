@@ -1,7 +1,5 @@
 using Crossblast.Engine;
-using Crossblast.Game.Arena;
-
-namespace Crossblast.Game.Economy;
+namespace Crossblast.Game.Arena;
 
 /// <summary>
 /// What the master may pay this peer in one match through "RpcTargetRewardCurrency": only a currency the match's
