@@ -20,6 +20,7 @@ public sealed class HeadlessMatch : IDisposable
     private const int BrickTallyEveryFrames = 25;
 
     private readonly MatchRunOptions options;
+    private int viewsVersion = -1;
     private readonly HashSet<int> viewsSeen = new();
     private readonly List<BombEntity> liveBombs = new();
     private readonly List<PowerUpEntity> livePowerUps = new();
@@ -216,17 +217,22 @@ public sealed class HeadlessMatch : IDisposable
     // followed from their first frame, so a bomb set off at once by a chain still counts.
     private void TrackViews()
     {
-        foreach (var view in Session.Views.Values)
+        // Most frames make no view, and a scan of every frame over the brick views would be a real share of one.
+        if (viewsVersion != Session.ViewsVersion)
         {
-            if (view.IsSceneView || !viewsSeen.Add(view.ViewId)) continue;
-            if (view.GetComponent<BombEntity>() is { } bomb)
+            viewsVersion = Session.ViewsVersion;
+            foreach (var view in Session.Views.Values)
             {
-                liveBombs.Add(bomb);
-                bombsPlanted++;
-            }
-            else if (view.GetComponent<PowerUpEntity>() is { } powerUp)
-            {
-                livePowerUps.Add(powerUp);
+                if (view.IsSceneView || !viewsSeen.Add(view.ViewId)) continue;
+                if (view.GetComponent<BombEntity>() is { } bomb)
+                {
+                    liveBombs.Add(bomb);
+                    bombsPlanted++;
+                }
+                else if (view.GetComponent<PowerUpEntity>() is { } powerUp)
+                {
+                    livePowerUps.Add(powerUp);
+                }
             }
         }
         for (var i = liveBombs.Count - 1; i >= 0; i--)

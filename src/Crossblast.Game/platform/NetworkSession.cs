@@ -118,6 +118,9 @@ public sealed class NetworkSession
     /// <summary>Live views of this host by id.</summary>
     public IReadOnlyDictionary<int, NetworkView> Views => views;
 
+    /// <summary>Counts the views registered and unregistered, so a watcher can tell that <see cref="Views"/> changed.</summary>
+    internal int ViewsVersion { get; private set; }
+
     /// <summary>The connection is ready.</summary>
     public event Action? Connected { add => Client.Connected += value; remove => Client.Connected -= value; }
 
@@ -237,12 +240,14 @@ public sealed class NetworkSession
         if (views.TryGetValue(view.ViewId, out var other) && other != view)
             throw new InvalidOperationException($"View id {view.ViewId} of '{view.GameObject.Name}' is already used by '{other.GameObject.Name}'.");
         views[view.ViewId] = view;
+        ViewsVersion++;
     }
 
     internal void Unregister(NetworkView view)
     {
         if (!views.TryGetValue(view.ViewId, out var known) || known != view) return;
         views.Remove(view.ViewId);
+        ViewsVersion++;
         goneViews.Add(view.ViewId);
     }
 
