@@ -15,13 +15,14 @@ internal static class Program
             "fuzz" => FuzzBenchmark.Run(rest),
             "soak" => SoakBenchmark.Run(rest),
             "online" => OnlineBenchmark.Run(rest),
+            "drills" => DrillsBenchmark.Run(rest),
             _ => Usage(),
         };
     }
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: Crossblast.Bench <physics|relay|match|spawns|fuzz|soak|online> [options]");
+        Console.Error.WriteLine("usage: Crossblast.Bench <physics|relay|match|spawns|fuzz|soak|online|drills> [options]");
         return 2;
     }
 }

@@ -1,0 +1,76 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Crossblast.Bench;
+
+/// <summary>
+/// Fault drills: short timed matches of four autopiloted players over real UDP on loopback, each player behind a
+/// proxy of its own (75 ms each way, 5 ms jitter, 5 % loss), rooms side by side on their own threads against one
+/// relay. Kill rooms lose their master twice at random moments (it stops dead and the relay times it out) and take a
+/// newcomer in mid-match in every other room; reconnect rooms cut one player off for longer than the timeout. Each
+/// drill is judged on what every surviving peer held: every character of the room, bombs that explode within their
+/// fuse plus a second, the match end at the deadline, and the same scores at the end.
+/// </summary>
+internal static class DrillsBenchmark
+{
+    public static int Run(string[] args)
+    {
+        var killRooms = Flag(args, "--kill-rooms", 50);
+        var reconnectRooms = Flag(args, "--reconnect-rooms", 20);
+        var parallel = Flag(args, "--parallel", 8);
+        var matchSeconds = Flag(args, "--match-seconds", 60);
+        var wall = Stopwatch.StartNew();
+        var floods = 0;
+        var relayLines = new List<string>();
+        using var relay = Crossblast.Relay.RelayHost.Start(new Crossblast.Relay.RelaySettings { Port = 0 }, line =>
+        {
+            if (line.Contains("messages in a second", StringComparison.Ordinal)) Interlocked.Increment(ref floods);
+            if (line.Contains("refused", StringComparison.Ordinal)) lock (relayLines) relayLines.Add(line);
+        });
+        var plans = new List<DrillPlan>();
+        for (var i = 0; i < killRooms; i++) plans.Add(new DrillPlan(i, Kills: 2, Join: i % 5 < 2, Reconnect: false));
+        for (var i = 0; i < reconnectRooms; i++) plans.Add(new DrillPlan(killRooms + i, Kills: 0, Join: false, Reconnect: true));
+        var results = new List<DrillRoom.Outcome>();
+        var queue = new Queue<DrillPlan>(plans);
+        var workers = Enumerable.Range(0, parallel).Select(_ => new Thread(() =>
+        {
+            while (true)
+            {
+                DrillPlan plan;
+                lock (queue)
+                {
+                    if (queue.Count == 0) return;
+                    plan = queue.Dequeue();
+                }
+                var outcome = new DrillRoom(plan, relay.Port, matchSeconds).Play();
+                lock (results)
+                {
+                    results.Add(outcome);
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"room {plan.Index}: {outcome.Describe()} wall_s={wall.Elapsed.TotalSeconds:0}"));
+                }
+            }
+        }) { IsBackground = true }).ToList();
+        foreach (var w in workers) w.Start();
+        foreach (var w in workers) w.Join();
+
+        var masterDrills = results.Sum(r => r.MasterDrills);
+        var masterOk = results.Sum(r => r.MasterOk);
+        var rate = results.Where(r => r.BombsPerCharacterMinute >= 0).Select(r => r.BombsPerCharacterMinute).DefaultIfEmpty(0).Min();
+        foreach (var line in relayLines.Take(10)) Console.WriteLine($"relay: {line}");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"rooms={results.Count} wall_s={wall.Elapsed.TotalSeconds:0} bombs_per_character_minute_min={rate:0.0} relay_refusals={relayLines.Count}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"master_drills={masterDrills} master_ok={masterOk} frozen_bombs={results.Sum(r => r.FrozenBombs)} clock_lost_ms_max={results.Select(r => r.ClockLostMs).DefaultIfEmpty(0).Max():0} "
+            + $"reconnect_drills={results.Sum(r => r.ReconnectDrills)} reconnect_ok={results.Sum(r => r.ReconnectOk)} "
+            + $"join_drills={results.Sum(r => r.JoinDrills)} join_ok={results.Sum(r => r.JoinOk)} flood_disconnects={floods}"));
+        return 0;
+    }
+
+    private static int Flag(string[] args, string name, int fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        if (i < 0) return fallback;
+        if (i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var value)) return value;
+        throw new ArgumentException($"{name} needs a whole number");
+    }
+}
