@@ -77,6 +77,24 @@ public sealed class ProvisionalBombTests
         Assert.Empty(Provisional(room.Other));
     }
 
+    [Fact]
+    public void A_time_bomb_holders_second_press_shows_its_new_bomb_though_the_first_still_stands()
+    {
+        using var room = Make();
+        var (peers, b) = (room.Peers, room.Planter);
+        peers.Enter(room.Master, () => room.OnMaster.TimeBomb = true);
+        peers.PumpUntil(() => room.Theirs.isTimeBomb);
+        room.Press();
+        peers.PumpUntil(() => Bombs(b).Count == 1);
+        peers.Enter(b, () => room.Theirs.Transform.Position = new Vector3(11f, 0f, 4f));
+
+        // The press sets the standing bomb off first, which frees the one place the planter has.
+        room.Press();
+
+        Assert.Equal(new Vector3(11f, 0f, 4f), Assert.Single(Provisional(b)).Cell);
+        Assert.Single(Bombs(b));
+    }
+
     public static TheoryData<string> Refusals => new() { "no bomb left", "too far from where the master sees the planter" };
 
     [Theory]
