@@ -47,7 +47,7 @@ internal static class Program
                 else host.Log.Info(line);
             }, options.DiscoveryPort);
             host.SetService<Game.Platform.IGameHosting>(hosting);
-            Game.Platform.DeviceFacts.Of(host).QuitRequested += window.Quit;
+            Game.Platform.DeviceFacts.For(host).QuitRequested += window.Quit;
             // Channel levels read 0 on a host without a screen; this one draws to a window.
             using (host.Enter()) Game.Audio.AudioManager.HasGraphicsDevice = true;
             window.Audio = audio;

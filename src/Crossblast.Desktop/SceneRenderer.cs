@@ -49,7 +49,7 @@ internal sealed class SceneRenderer(TextPainter text) : IDisposable
         // A boxed viewport leaves black bars; a full one is a plain clear (one fill less for the rasteriser).
         Raylib.ClearBackground(full ? background : RlColor.Black);
         if (!full) Raylib.DrawRectangle(port.X, port.Y, port.Width, port.Height, background);
-        quality = RenderQuality.ForLevel(Game.Platform.DeviceFacts.Of(host).QualityLevel);
+        quality = RenderQuality.ForLevel(Game.Platform.DeviceFacts.For(host).QualityLevel);
         var eye = view?.Transform.Position ?? DefaultEye;
         this.eye = eye;
         TrianglesDrawn = 0;

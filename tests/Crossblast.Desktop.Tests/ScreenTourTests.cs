@@ -40,7 +40,7 @@ public sealed class ScreenTourTests : IDisposable
         var quality = Find<Dropdown>(host, "Quality");
         Click(window, host, quality);
         ClickAt(window, host, quality.OptionRect(quality.Options.IndexOf("Low")).Scaled(quality.Canvas!.Scale).Center);
-        Assert.Equal(0, Crossblast.Game.Platform.DeviceFacts.Of(host).QualityLevel);
+        Assert.Equal(0, Crossblast.Game.Platform.DeviceFacts.For(host).QualityLevel);
 
         Click(window, host, Find<Button>(host, "Play"));
         Run(window, host, 0.5f);
@@ -63,7 +63,7 @@ public sealed class ScreenTourTests : IDisposable
         Assert.True(host.FindAll<CharacterEntity>().Count() > 1);
         Run(window, host, 2f);
         Shot(window, host, "8-match-low");
-        Crossblast.Game.Platform.DeviceFacts.Of(host).QualityLevel = 5;
+        Crossblast.Game.Platform.DeviceFacts.For(host).QualityLevel = 5;
         Frame(window, host);
         Shot(window, host, "8-match-ultra");
 

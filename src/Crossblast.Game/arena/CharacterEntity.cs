@@ -95,9 +95,12 @@ public class CharacterEntity : BaseNetworkGameCharacter
     /// <summary>True on the master client, which decides this character's values.</summary>
     internal bool IsMaster => IsMasterPeer;
 
-    internal static float InvincibleDuration => Gameplay?.invincibleDuration ?? 1.5f;
+    internal float InvincibleDuration => Gameplay?.invincibleDuration ?? 1.5f;
 
-    private static GameplayManager? Gameplay => GameplayManager.Singleton;
+    /// <summary>The arena's tuning, found once the arena has one (a character may be made before it) and kept while it lives.</summary>
+    public GameplayManager? Gameplay => gameplay is { IsDestroyed: false } ? gameplay : gameplay = GameplayManager.Singleton;
+
+    private GameplayManager? gameplay;
 
     private float RealNow => Host.Time.UnscaledTime;
 
@@ -249,7 +252,7 @@ public class CharacterEntity : BaseNetworkGameCharacter
     protected override void Update()
     {
         base.Update();
-        var manager = NetworkManager ?? BaseNetworkGameManager.Singleton;
+        var manager = MatchManager;
         if (manager is { IsMatchEnded: true }) return;
         var master = IsMasterPeer;
         Timers.LeaveWhenNotRespawned(manager);
@@ -296,7 +299,7 @@ public class CharacterEntity : BaseNetworkGameCharacter
         isDead = false;
         this.selectCharacter = selectCharacter;
         this.selectBomb = selectBomb;
-        (NetworkManager ?? BaseNetworkGameManager.Singleton)?.RegisterCharacter(this);
+        MatchManager?.RegisterCharacter(this);
     }
 
     [NetworkCall(NetworkCallSenders.Owner)]
@@ -314,7 +317,7 @@ public class CharacterEntity : BaseNetworkGameCharacter
     protected internal void CallMasterEventAddBot()
     {
         if (!IsMasterPeer) return;
-        ((NetworkManager ?? BaseNetworkGameManager.Singleton) as GameNetworkManager)?.CallMasterEventAddBot(this, senderOwnsCharacter: true);
+        (MatchManager as GameNetworkManager)?.CallMasterEventAddBot(this, senderOwnsCharacter: true);
     }
 
     /// <summary>Plants on the master: the distance rule, the limit and the occupied-cell test, then the bomb of the chosen kind.</summary>
@@ -373,14 +376,14 @@ public class CharacterEntity : BaseNetworkGameCharacter
             }
             killCount += 1;
         }
-        (NetworkManager ?? BaseNetworkGameManager.Singleton)?.SendKillNotify(playerName, target.playerName, bombData?.GetId() ?? "");
+        MatchManager?.SendKillNotify(playerName, target.playerName, bombData?.GetId() ?? "");
     }
 
     public bool CanRespawn(params object?[] extraParams) =>
-        (NetworkManager ?? BaseNetworkGameManager.Singleton)?.CanCharacterRespawn(this, extraParams) ?? true;
+        MatchManager?.CanCharacterRespawn(this, extraParams) ?? true;
 
     public bool Respawn(params object?[] extraParams) =>
-        (NetworkManager ?? BaseNetworkGameManager.Singleton)?.RespawnCharacter(this, extraParams) ?? true;
+        MatchManager?.RespawnCharacter(this, extraParams) ?? true;
 
     public void ServerInvincible() => Timers.ServerInvincible();
 

@@ -29,7 +29,7 @@ public sealed class CharacterStatusTimers(CharacterEntity character) : Character
     {
         if (!Character.IsMaster || !Character.isInvincible || Host.Time.UnscaledTime - invincibleTime < Character.timeInvisible) return;
         Character.isInvincible = false;
-        Character.TimeInvicible = CharacterEntity.InvincibleDuration;
+        Character.TimeInvicible = Character.InvincibleDuration;
     }
 
     /// <summary>On the owner of a dead character that is not the master: leaves the room once it waited too long to respawn.</summary>
@@ -44,7 +44,7 @@ public sealed class CharacterStatusTimers(CharacterEntity character) : Character
     public void ApplyVirusMode(int mode)
     {
         var log = Host.Log;
-        var gameplay = GameplayManager.Singleton;
+        var gameplay = Character.Gameplay;
         if (mode == 0)
         {
             Character.virusEffect?.SetActive(false);

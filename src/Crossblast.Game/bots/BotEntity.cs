@@ -135,7 +135,7 @@ public sealed class BotEntity : CharacterEntity, IBotSenses
     private void LookUpName()
     {
         if (!string.IsNullOrEmpty(botPlayerName)) return;
-        if (BaseNetworkGameManager.Singleton is not GameNetworkManager manager || manager.ReadBotList() is not { } list) return;
+        if (MatchManager is not GameNetworkManager manager || manager.ReadBotList() is not { } list) return;
         foreach (var entry in list.botList)
         {
             if (entry.networkViewID != ViewId) continue;
@@ -192,7 +192,7 @@ public sealed class BotEntity : CharacterEntity, IBotSenses
 
     int IBotSenses.BombRange => powerUpBombRange;
 
-    BotSkill IBotSenses.Skill => BaseNetworkGameManager.Singleton?.gameRule?.BotSkill ?? BotSkill.Normal;
+    BotSkill IBotSenses.Skill => MatchManager?.gameRule?.BotSkill ?? BotSkill.Normal;
 
     bool IBotSenses.HasBomb => bomb is not null;
 

@@ -69,7 +69,7 @@ public sealed class MatchAutopilot : Component, IBotSenses
     private void AskRespawn(CharacterEntity c)
     {
         var now = Host.Time.UnscaledTime;
-        var delay = GameplayManager.Singleton?.respawnDuration ?? 0f;
+        var delay = c.Gameplay?.respawnDuration ?? 0f;
         if (now - c.deathTime < delay || now - lastRespawnAsk < 1f) return;
         lastRespawnAsk = now;
         c.CmdRespawn(false);
@@ -141,7 +141,7 @@ public sealed class MatchAutopilot : Component, IBotSenses
 
     int IBotSenses.BombRange => character?.powerUpBombRange ?? 0;
 
-    BotSkill IBotSenses.Skill => BaseNetworkGameManager.Singleton?.gameRule?.BotSkill ?? BotSkill.Normal;
+    BotSkill IBotSenses.Skill => character?.MatchManager?.gameRule?.BotSkill ?? BotSkill.Normal;
 
     bool IBotSenses.HasBomb => Bomb is not null;
 

@@ -22,8 +22,8 @@ public static class EconomyServices
         var ads = AdsSettings.Load(Path.Combine(folder, "ads.json"));
         var remote = RemoteSettings.Load(Path.Combine(folder, "remote.json"));
         using var _ = host.Enter();
-        DeviceFacts.Of(host);
-        LinkOpener.Of(host);
+        DeviceFacts.For(host);
+        LinkOpener.For(host);
         host.SetService(remote);
         if (host.GetService<AdPlatform>() is null) AdPlatform.Create(host, ads.simulation);
         if (MonetizationManager.Singleton is null) MonetizationManager.Create(host, monetization);

@@ -68,6 +68,9 @@ public abstract class BaseNetworkGameCharacter : Component, IComparable<BaseNetw
 
     public BaseNetworkGameManager? NetworkManager { get; set; }
 
+    /// <summary>The match manager: <see cref="NetworkManager"/>, found on first need when it is asked for before the character starts.</summary>
+    public BaseNetworkGameManager? MatchManager => NetworkManager ??= BaseNetworkGameManager.Singleton;
+
     /// <summary>The character's network view id; orders equal scores.</summary>
     public abstract int ViewId { get; }
 
@@ -118,5 +121,5 @@ public abstract class BaseNetworkGameCharacter : Component, IComparable<BaseNetw
     protected override void Update() => NetworkManager?.OnUpdateCharacter(this);
 
     private bool Zeroed(Func<BaseNetworkGameRule, bool> flag) =>
-        IsDead && (NetworkManager ?? BaseNetworkGameManager.Singleton)?.gameRule is { } rule && flag(rule);
+        IsDead && MatchManager?.gameRule is { } rule && flag(rule);
 }

@@ -66,7 +66,7 @@ public sealed class AdPlatform : Component
     internal bool Present(string network, string kind, Action<bool> end)
     {
         if (Showing is not null) return false;
-        var device = DeviceFacts.Of(Host);
+        var device = DeviceFacts.For(Host);
         Showing = new AdScreen(network, kind, settings.showSeconds, watched =>
         {
             Showing = null;

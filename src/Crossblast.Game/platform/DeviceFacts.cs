@@ -52,7 +52,7 @@ public sealed class DeviceFacts
     public event Action? QuitRequested;
 
     /// <summary>The host's facts, registered on first use.</summary>
-    public static DeviceFacts Of(GameHost host)
+    public static DeviceFacts For(GameHost host)
     {
         var facts = host.GetService<DeviceFacts>();
         if (facts is not null) return facts;

@@ -24,7 +24,7 @@ public sealed class LinkOpener
     public List<string> Opened { get; } = new();
 
     /// <summary>The host's opener, registered on first use.</summary>
-    public static LinkOpener Of(GameHost host)
+    public static LinkOpener For(GameHost host)
     {
         var opener = host.GetService<LinkOpener>();
         if (opener is not null) return opener;

@@ -58,9 +58,6 @@ public sealed class NetworkSession
     /// <summary>The session of <paramref name="host"/>, made with default settings when it has none.</summary>
     public static NetworkSession For(GameHost host) => host.GetService<NetworkSession>() ?? new NetworkSession(host);
 
-    /// <summary>The session of the host running the current frame.</summary>
-    public static NetworkSession Current => For(GameHost.Current);
-
     /// <summary>The room client underneath.</summary>
     public RoomClient Client { get; }
 

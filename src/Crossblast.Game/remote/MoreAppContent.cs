@@ -20,5 +20,5 @@ public sealed class MoreAppContent : Component
         if (button is not null) button.Clicked += OnClickApp;
     }
 
-    public void OnClickApp() => LinkOpener.Of(Host).Open(linkUrlApp);
+    public void OnClickApp() => LinkOpener.For(Host).Open(linkUrlApp);
 }

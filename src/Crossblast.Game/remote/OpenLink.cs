@@ -15,19 +15,19 @@ public sealed class OpenLink : Component
 
     public void Facebook() => StartRoutine(OpenFacebookPage());
 
-    public void Youtube() => LinkOpener.Of(Host).Open(youtubeBaseUrl + urlYoutube);
+    public void Youtube() => LinkOpener.For(Host).Open(youtubeBaseUrl + urlYoutube);
 
     public void OnApplicationPause(bool paused) => isLeftApp = true;
 
-    protected override void OnEnable() => DeviceFacts.Of(Host).PauseChanged += OnApplicationPause;
+    protected override void OnEnable() => DeviceFacts.For(Host).PauseChanged += OnApplicationPause;
 
-    protected override void OnDisable() => DeviceFacts.Of(Host).PauseChanged -= OnApplicationPause;
+    protected override void OnDisable() => DeviceFacts.For(Host).PauseChanged -= OnApplicationPause;
 
     private IEnumerator<object?> OpenFacebookPage()
     {
-        LinkOpener.Of(Host).Open("fb://page/" + facebookPageId);
+        LinkOpener.For(Host).Open("fb://page/" + facebookPageId);
         yield return Wait.Seconds(1f);
         if (isLeftApp) isLeftApp = false;
-        else LinkOpener.Of(Host).Open(urlFacebook);
+        else LinkOpener.For(Host).Open(urlFacebook);
     }
 }

@@ -56,13 +56,13 @@ public sealed class Rater : Component
 
     public void showAPIRateFinal()
     {
-        if (canShowRateIt() && DeviceFacts.Of(Host).InternetReachable) raterPanel?.SetActive(true);
+        if (canShowRateIt() && DeviceFacts.For(Host).InternetReachable) raterPanel?.SetActive(true);
     }
 
     public void btnRatingRateIt()
     {
         Host.Store.SetString(KeyCounter, NeverAgain);
-        LinkOpener.Of(Host).Open(getRateURL());
+        LinkOpener.For(Host).Open(getRateURL());
         raterPanel?.SetActive(false);
     }
 
@@ -83,7 +83,7 @@ public sealed class Rater : Component
         showAPIRaterFinalX();
         GameObject.DontDestroyOnLoad();
         instance.Value = this;
-        AppIDAndroid = DeviceFacts.Of(Host).ApplicationIdentifier;
+        AppIDAndroid = DeviceFacts.For(Host).ApplicationIdentifier;
         AppIdIOS = Host.GetService<RemoteConfigClient>()?.GetValue("IOS_ID_Store").StringValue ?? "";
     }
 }

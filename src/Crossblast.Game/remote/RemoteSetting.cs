@@ -39,12 +39,12 @@ public sealed class RemoteSetting : Component
         if (!isHasFetchData) SpawnMoreApp();
     }
 
-    public void QuitGame() => DeviceFacts.Of(Host).RequestQuit();
+    public void QuitGame() => DeviceFacts.For(Host).RequestQuit();
 
     public void UpdateGameVersion()
     {
         Host.Log.Debug("Update Click");
-        LinkOpener.Of(Host).Open(Rater.Instance?.getRateURL());
+        LinkOpener.For(Host).Open(Rater.Instance?.getRateURL());
     }
 
     /// <summary>Builds one entry per app of the remote list; a value that is not a JSON array builds nothing, so the next opening tries again.</summary>
@@ -124,7 +124,7 @@ public sealed class RemoteSetting : Component
 
     private void CheckVersion(RemoteConfigClient client)
     {
-        var text = DeviceFacts.Of(Host).ApplicationVersion;
+        var text = DeviceFacts.For(Host).ApplicationVersion;
         if (!float.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var current))
         {
             Host.Log.Warning($"Version '{text}' is not a plain decimal number; the version check is skipped.");

@@ -18,7 +18,7 @@ public sealed class OnClickLoadSomething : Component
                 else Host.Log.Warning($"No scene is called '{ResourceToLoad}'.");
                 break;
             case ResourceTypeOption.Web:
-                LinkOpener.Of(Host).Open(ResourceToLoad);
+                LinkOpener.For(Host).Open(ResourceToLoad);
                 break;
         }
     }

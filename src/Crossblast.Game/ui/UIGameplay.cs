@@ -96,7 +96,7 @@ public sealed class UIGameplay : Component, IMatchScreen, ILocalCharacterListene
     {
         if (CharacterEntity.Local is not { } character) return;
         character.View?.RPC(nameof(CharacterEntity.CallMasterEventAddBot), RpcTarget.MasterClient);
-        var manager = character.NetworkManager ?? BaseNetworkGameManager.Singleton;
+        var manager = character.MatchManager;
         if (blackFade is null)
         {
             GameObject.Destroy();
@@ -119,7 +119,7 @@ public sealed class UIGameplay : Component, IMatchScreen, ILocalCharacterListene
         if (Host.Input.GetKeyDown(Key.Escape) && exitConfirmUi is not null) exitConfirmUi.SetActive(!exitConfirmUi.ActiveSelf);
         ShowLocalPlayers();
         if (CharacterEntity.Local is not { } character) return;
-        var gameplay = GameplayManager.Singleton;
+        var gameplay = character.Gameplay;
         if (textLocalName is not null) textLocalName.Text = character.playerName;
         SetPowerUp(textPowerUpBombRange, character.PowerUpBombRange, gameplay?.maxBombRangePowerUp ?? 0);
         SetPowerUp(textPowerUpBombAmount, character.PowerUpBombAmount, gameplay?.maxBombAmountPowerUp ?? 0);

@@ -21,7 +21,7 @@ public sealed class UILocalPlayerPowers : Component
     /// <summary>Shows <paramref name="character"/>'s name, levels and state.</summary>
     public void Show(LocalGuestCharacter character)
     {
-        var gameplay = GameplayManager.Singleton;
+        var gameplay = character.Gameplay;
         if (textName is not null) textName.Text = character.playerName;
         UIGameplay.SetPowerUp(textPowerUpBombRange, character.PowerUpBombRange, gameplay?.maxBombRangePowerUp ?? 0);
         UIGameplay.SetPowerUp(textPowerUpBombAmount, character.PowerUpBombAmount, gameplay?.maxBombAmountPowerUp ?? 0);

@@ -312,7 +312,7 @@ public sealed class UIMainMenu : Component
     public void CheckGraphicsSetting()
     {
         if (dropdownGraphicsSetting is null) return;
-        var entry = Array.IndexOf(QualityLevelOfEntry, DeviceFacts.Of(Host).QualityLevel);
+        var entry = Array.IndexOf(QualityLevelOfEntry, DeviceFacts.For(Host).QualityLevel);
         dropdownGraphicsSetting.SetValueWithoutNotify(entry < 0 ? 0 : entry);
     }
 
@@ -320,7 +320,7 @@ public sealed class UIMainMenu : Component
     {
         if (dropdownGraphicsSetting is null) return;
         var entry = dropdownGraphicsSetting.Value;
-        if (entry >= 0 && entry < QualityLevelOfEntry.Length) DeviceFacts.Of(Host).QualityLevel = QualityLevelOfEntry[entry];
+        if (entry >= 0 && entry < QualityLevelOfEntry.Length) DeviceFacts.For(Host).QualityLevel = QualityLevelOfEntry[entry];
     }
 
     public void ShowAdsReward() => AdsManager.Instance?.ShowRewardBasedVideo(TypeAds.gold);

@@ -26,12 +26,12 @@ public sealed class DeviceFactsTests
             {
                 var menu = OpenMenu(first);
                 menu.dropdownGraphicsSetting!.Value = entry;
-                Assert.Equal(level, DeviceFacts.Of(first).QualityLevel);
+                Assert.Equal(level, DeviceFacts.For(first).QualityLevel);
             }
 
             using var second = new GameHost(new GameHostOptions { Store = new SqliteKeyValueStore(path), Seed = 1 });
             using var _ = second.Enter();
-            Assert.Equal(level, DeviceFacts.Of(second).QualityLevel);
+            Assert.Equal(level, DeviceFacts.For(second).QualityLevel);
             Assert.Equal(entry, OpenMenu(second).dropdownGraphicsSetting!.Value);
         }
         finally

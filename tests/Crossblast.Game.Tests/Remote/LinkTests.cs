@@ -26,7 +26,7 @@ public sealed class LinkTests
     {
         using var host = new GameHost();
         var launched = new List<string>();
-        var opener = LinkOpener.Of(host);
+        var opener = LinkOpener.For(host);
         opener.Launcher = u => { launched.Add(u); return true; };
         Assert.Equal(opened, opener.Open(url));
         Assert.Equal(opened ? new[] { url } : Array.Empty<string>(), launched);
@@ -36,7 +36,7 @@ public sealed class LinkTests
     {
         var host = new GameHost();
         var launched = new List<string>();
-        LinkOpener.Of(host).Launcher = u => { launched.Add(u); return false; };
+        LinkOpener.For(host).Launcher = u => { launched.Add(u); return false; };
         using var _ = host.Enter();
         var link = host.CreateObject("links").AddComponent(new OpenLink
         {
@@ -62,7 +62,7 @@ public sealed class LinkTests
     {
         var (host, link, launched) = Links();
         using var _ = host;
-        DeviceFacts.Of(host).SetPaused(true);
+        DeviceFacts.For(host).SetPaused(true);
         link.Facebook();
         host.Run(60, 0.02f);
         Assert.Equal(new[] { "fb://page/42" }, launched);

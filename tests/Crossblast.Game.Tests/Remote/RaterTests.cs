@@ -10,9 +10,9 @@ public sealed class RaterTests
     {
         var host = new GameHost();
         var launched = new List<string>();
-        LinkOpener.Of(host).Launcher = u => { launched.Add(u); return true; };
-        DeviceFacts.Of(host).ApplicationIdentifier = "a.b";
-        DeviceFacts.Of(host).InternetReachable = online;
+        LinkOpener.For(host).Launcher = u => { launched.Add(u); return true; };
+        DeviceFacts.For(host).ApplicationIdentifier = "a.b";
+        DeviceFacts.For(host).InternetReachable = online;
         using var _ = host.Enter();
         var panel = host.CreateObject("rater panel");
         var rater = host.CreateObject("rater").AddComponent(new Rater { raterPanel = panel });

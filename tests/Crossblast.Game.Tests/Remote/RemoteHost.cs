@@ -16,9 +16,9 @@ internal sealed class RemoteHost : IDisposable
         scope = Host.Enter();
         Host.Log.MinimumLevel = LogLevel.Debug;
         Host.Log.AddSink((_, line) => { lock (Lines) Lines.Add(line); });
-        DeviceFacts.Of(Host).ApplicationVersion = version;
-        DeviceFacts.Of(Host).ApplicationIdentifier = "net.crossblast.test";
-        LinkOpener.Of(Host).Launcher = _ => true;
+        DeviceFacts.For(Host).ApplicationVersion = version;
+        DeviceFacts.For(Host).ApplicationIdentifier = "net.crossblast.test";
+        LinkOpener.For(Host).Launcher = _ => true;
         if (url is not null)
         {
             Client = new RemoteConfigClient(url, () => Host.Time.UtcNow(), TimeSpan.FromSeconds(5));
@@ -54,7 +54,7 @@ internal sealed class RemoteHost : IDisposable
 
     public List<string> Lines { get; } = new();
 
-    public List<string> Opened => LinkOpener.Of(Host).Opened;
+    public List<string> Opened => LinkOpener.For(Host).Opened;
 
     public bool Logged(string line)
     {

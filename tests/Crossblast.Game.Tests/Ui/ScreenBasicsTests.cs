@@ -110,7 +110,7 @@ public sealed class ScreenBasicsTests
         host.Scenes.Register("Here", (_, _) => { });
         host.Scenes.Register("Other", (_, _) => { });
         host.Scenes.LoadNow("Here");
-        var links = Crossblast.Game.Platform.LinkOpener.Of(host);
+        var links = Crossblast.Game.Platform.LinkOpener.For(host);
         links.Launcher = _ => true;
         var button = host.CreateObject("button").AddComponent(new OnClickLoadSomething { ResourceTypeToLoad = kind, ResourceToLoad = resource });
 

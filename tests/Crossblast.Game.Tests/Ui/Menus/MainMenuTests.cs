@@ -156,13 +156,13 @@ public sealed class MainMenuTests
     {
         using var economy = new EconomyHost();
         economy.Host.Store.SetInt(UIMainMenu.KeyPlayTheFirstTime, 1);
-        DeviceFacts.Of(economy.Host).QualityLevel = level;
+        DeviceFacts.For(economy.Host).QualityLevel = level;
         var menu = UIMainMenu.Create(Canvas.Create(economy.Host, "menu"), null);
         economy.Host.Step(Frame);
 
         Assert.Equal(shownEntry, menu.dropdownGraphicsSetting!.Value);
         menu.dropdownGraphicsSetting.Value = chosenEntry;
-        Assert.Equal(appliedLevel, DeviceFacts.Of(economy.Host).QualityLevel);
+        Assert.Equal(appliedLevel, DeviceFacts.For(economy.Host).QualityLevel);
     }
 
     [Theory]

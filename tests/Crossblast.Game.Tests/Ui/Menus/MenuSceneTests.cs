@@ -185,7 +185,7 @@ public sealed class MenuSceneTests
         using var host = new GameHost(new GameHostOptions { Seed = 13 });
         using var _ = host.Enter();
         var launched = new List<string>();
-        LinkOpener.Of(host).Launcher = url => { launched.Add(url); return true; };
+        LinkOpener.For(host).Launcher = url => { launched.Add(url); return true; };
         MenuScene.Register(host);
         host.Scenes.LoadNow(MenuScene.Name);
         host.Step(Frame);
