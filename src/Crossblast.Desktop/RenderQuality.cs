@@ -5,7 +5,7 @@ namespace Crossblast.Desktop;
 /// <param name="SoftShadowEdges">A faint wider ring around each shadow.</param>
 /// <param name="ParticleStride">Every how many particles of a burst one is drawn.</param>
 /// <param name="TextShadows">Drop shadows behind the names over the heads.</param>
-/// <param name="Glow">Translucent self-lit shapes: the halos of flames and markers.</param>
+/// <param name="Glow">The shapes marked as glows: the halos of flames and icons.</param>
 internal sealed record RenderQuality(bool Shadows, bool SoftShadowEdges, int ParticleStride, bool TextShadows, bool Glow)
 {
     /// <summary>The settings of a device quality level; levels below 0 count as the lowest, above 5 as the highest.</summary>

@@ -91,7 +91,7 @@ internal sealed class SceneRenderer(TextPainter text) : IDisposable
         if (quality.Shadows) foreach (var (m, _, world) in opaque) if (m.CastsShadow) Shadow(m, world);
         foreach (var (m, _, world) in translucent)
         {
-            if (m.Emissive && !quality.Glow) continue;
+            if (m.IsGlow && !quality.Glow) continue;
             if (quality.Shadows && m.CastsShadow) Shadow(m, world);
             Emit(UnitMeshes.Of(m.Primitive), world, m.Color, m.Emissive);
         }

@@ -29,8 +29,11 @@ public sealed class MeshRenderer : Component
     /// <summary>Whether the shape drops a shadow on the floor.</summary>
     public bool CastsShadow { get; set; } = true;
 
-    /// <summary>Drawn in its full colour whatever the light (flames, glows, markers); translucent ones are glows a low quality level may skip.</summary>
+    /// <summary>Drawn in its full colour whatever the light (flames, glows, markers).</summary>
     public bool Emissive { get; set; }
+
+    /// <summary>A glow around something else (a halo), which a low graphics quality level may leave out.</summary>
+    public bool IsGlow { get; set; }
 
     /// <summary>The shape's world matrix: its unit shape scaled, rotated and placed inside its object, then through each transform up to the root.</summary>
     public Matrix4x4 WorldMatrix

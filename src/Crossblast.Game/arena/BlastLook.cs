@@ -25,14 +25,15 @@ public sealed class BlastLook
         // Three tongues at fixed places around the centre: a ragged top without a random source.
         foreach (var (x, z, h) in new[] { (-0.2f, 0.15f, 0.9f), (0.22f, 0.1f, 0.75f), (0f, -0.22f, 0.65f) })
             Glow(MeshRenderer.AddPart(blast, "Tongue", Primitive.Cone, flameColor, new Vector3(x, 0.45f + h * 0.5f, z), new Vector3(0.42f, h, 0.42f)));
-        Glow(MeshRenderer.AddPart(blast, "Halo", Primitive.Sphere, haloColor, new Vector3(0f, 0.35f, 0f), new Vector3(1.4f, 0.75f, 1.4f)));
+        Glow(MeshRenderer.AddPart(blast, "Halo", Primitive.Sphere, haloColor, new Vector3(0f, 0.35f, 0f), new Vector3(1.4f, 0.75f, 1.4f))).IsGlow = true;
         blast.AddComponent(new ParticleBurst { Count = 8, Color = sparkColor, Speed = 3.2f, Size = 0.14f, Lifetime = lifeTime * 0.85f, Gravity = 4f, DestroyWhenDone = false });
         blast.AddComponent(new FadeOverLife { Lifetime = lifeTime, StartScale = 0.35f, EndScale = 0.55f, FadeFrom = 0.3f, EndColor = endColor });
     }
 
-    private static void Glow(MeshRenderer shape)
+    private static MeshRenderer Glow(MeshRenderer shape)
     {
         shape.Emissive = true;
         shape.CastsShadow = false;
+        return shape;
     }
 }

@@ -35,7 +35,8 @@ public sealed class DeathAnimation : Component
         MeshRenderer.AddPart(graveObject, "Bar", Primitive.Cube, new Color(90, 90, 100), new Vector3(0f, 0.36f, -0.075f), new Vector3(0.16f, 0.05f, 0.02f));
         var ghostObject = host.CreateObject("Ghost");
         ghostObject.Transform.SetParent(deathEffect.Transform, keepWorldPlacement: false);
-        MeshRenderer.AddPart(ghostObject, "Sheet", Primitive.Capsule, new Color(240, 244, 255, 170), new Vector3(0f, 0f, 0f), new Vector3(0.4f, 0.5f, 0.4f)).Emissive = true;
+        // Lit like a solid shape, not a glow, so the lowest quality level keeps it too.
+        MeshRenderer.AddPart(ghostObject, "Sheet", Primitive.Capsule, new Color(240, 244, 255, 170), new Vector3(0f, 0f, 0f), new Vector3(0.4f, 0.5f, 0.4f));
         foreach (var side in new[] { -1f, 1f })
             MeshRenderer.AddPart(ghostObject, "Eye", Primitive.Sphere, new Color(30, 30, 40, 200), new Vector3(side * 0.07f, 0.08f, -0.17f), new Vector3(0.07f, 0.1f, 0.05f));
         deathEffect.AddComponent(new ParticleBurst { Count = 10, Color = new Color(200, 200, 200, 200), Speed = 1.6f, Size = 0.22f, Lifetime = 0.6f, Gravity = -0.5f, DestroyWhenDone = false });

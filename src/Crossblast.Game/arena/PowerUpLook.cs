@@ -102,7 +102,7 @@ public sealed class PowerUpLook
                 for (var i = 0; i < 6; i++)
                     Part(icon, Primitive.Cone, c, new(MathF.Cos(i * MathF.Tau / 6f) * 0.24f, MathF.Sin(i * MathF.Tau / 6f) * 0.24f, 0f), new(0.13f, 0.16f, 0.13f),
                         i * 60f - 90f);
-                Glow(Part(icon, Primitive.Sphere, new(170, 255, 90, 90), new(0f, 0f, 0f), new(0.7f)));
+                Glow(Part(icon, Primitive.Sphere, new(170, 255, 90, 90), new(0f, 0f, 0f), new(0.7f))).IsGlow = true;
                 break;
             default:
                 // Gold: an upright coin.

@@ -45,6 +45,8 @@ public sealed class EffectLookTests
         Assert.True(lateAlpha < 90, $"almost gone near its end: {lateAlpha}");
         Assert.True(blast.IsDestroyed);
         Assert.All(shapes.Where(m => m.Emissive), m => Assert.False(m.CastsShadow));
+        // Only the halo may be left out at a low quality level: the flame itself shows at every level, fading or not.
+        Assert.Equal(new[] { "Halo" }, shapes.Where(m => m.IsGlow).Select(m => m.GameObject.Name));
     }
 
     [Fact]
