@@ -55,6 +55,7 @@ public sealed class BombEntity : Component, INetworkObserved
     // Reused by every probe of this bomb, which runs each physics step; a cell holds far fewer colliders than this.
     private readonly Collider[] probe = new Collider[32];
     private NetworkView? view;
+    private NetworkReplica? replica;
     private Rigidbody? body;
     private Collider? ownCollider;
     private bool explosionComputed;
@@ -69,28 +70,11 @@ public sealed class BombEntity : Component, INetworkObserved
 
     public Collider? OwnCollider => ownCollider ??= GetComponent<Collider>();
 
-    public int addBombRange
-    {
-        get => _addBombRange;
-        set
-        {
-            if (!IsMaster || _addBombRange == value) return;
-            _addBombRange = value;
-            View?.RPC(nameof(RpcUpdateAddBombRange), RpcTarget.Others, value);
-        }
-    }
+    private NetworkReplica Replica => replica ??= new NetworkReplica((call, target, value) => View?.RPC(call, target, value));
 
-    public int planterViewId
-    {
-        get => _planterViewId;
-        set
-        {
-            if (!IsMaster || _planterViewId == value) return;
-            _planterViewId = value;
-            planter = null;
-            View?.RPC(nameof(RpcUpdatePlanterViewId), RpcTarget.Others, value);
-        }
-    }
+    public int addBombRange { get => _addBombRange; set => Replica.Guarded(ref _addBombRange, value, IsMaster, nameof(RpcUpdateAddBombRange)); }
+
+    public int planterViewId { get => _planterViewId; set => Replica.Guarded(ref _planterViewId, value, IsMaster, nameof(RpcUpdatePlanterViewId), () => planter = null); }
 
     /// <summary>The planting character, looked up by view id and cached; null when it has left.</summary>
     public CharacterEntity? Planter

@@ -29,6 +29,7 @@ public sealed class BrickEntity : Component
     public float deathTime;
 
     private NetworkView? view;
+    private NetworkReplica? replica;
     private Collider? brickCollider;
     private RoutineHandle? respawn;
 
@@ -40,24 +41,16 @@ public sealed class BrickEntity : Component
 
     private bool IsMaster => Session.IsMasterClient;
 
+    private NetworkReplica Replica => replica ??= new NetworkReplica((call, target, value) => View?.RPC(call, target, value));
+
     /// <summary>Destroyed; broadcast by the master to all peers, buffered.</summary>
-    public bool isDead
-    {
-        get => _isDead;
-        set
-        {
-            if (IsMaster && value != _isDead) View?.RPC(nameof(RpcUpdateIsDead), RpcTarget.AllBuffered, value);
-        }
-    }
+    public bool isDead { get => _isDead; set => Replica.Broadcast(value, nameof(RpcUpdateIsDead), RpcTarget.AllBuffered, when: IsMaster && value != _isDead); }
 
     /// <summary>Visuals hidden; broadcast by the master to all peers, buffered.</summary>
     public bool isRendererDisabled
     {
         get => _isRendererDisabled;
-        set
-        {
-            if (IsMaster && value != _isRendererDisabled) View?.RPC(nameof(RpcUpdateIsRendererDisabled), RpcTarget.AllBuffered, value);
-        }
+        set => Replica.Broadcast(value, nameof(RpcUpdateIsRendererDisabled), RpcTarget.AllBuffered, when: IsMaster && value != _isRendererDisabled);
     }
 
     protected override void Awake()
