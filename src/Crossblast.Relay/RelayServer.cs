@@ -510,7 +510,10 @@ public sealed class RelayServer : IServerTransportListener
 
     private bool Cache(RelayPeer p, RelayRoom room, int viewId, byte[] message)
     {
-        var share = settings.MaxRoomCacheBytes / Math.Max(room.MaxPlayers, 1);
+        // The master keeps the room's state (bricks, pick-ups, everyone's flags): half is its; the others share the rest.
+        var share = room.MasterActor == p.Actor
+            ? settings.MaxRoomCacheBytes / 2
+            : settings.MaxRoomCacheBytes / (2 * Math.Max(room.MaxPlayers - 1, 1));
         if (room.CacheBytesOf(p.Actor) + message.Length > share)
         {
             Kick(p, DisconnectCause.DisconnectByServerLogic, "cache_full", $"room '{room.Name}' holds {room.CacheBytesOf(p.Actor)} bytes of its buffered calls and objects, its share of the limit");

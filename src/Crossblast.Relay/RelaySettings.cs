@@ -50,7 +50,7 @@ public sealed class RelaySettings
     /// <summary>Seconds a new connection has to greet before it is disconnected.</summary>
     public double GreetingTimeout { get; set; } = 5;
 
-    /// <summary>Bytes of creations and buffered calls one room keeps for newcomers; each player may fill its share (this over the room's size) and is disconnected past it.</summary>
+    /// <summary>Bytes of creations and buffered calls one room keeps for newcomers; the master may fill half, each other player an equal part of the other half, and a player past its share is disconnected.</summary>
     public int MaxRoomCacheBytes { get; set; } = 8 * 1024 * 1024;
 
     /// <summary>Most room properties one room holds; a write that would pass it is refused whole.</summary>

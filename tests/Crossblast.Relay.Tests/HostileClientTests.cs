@@ -118,7 +118,7 @@ public sealed class HostileClientTests
     [Fact]
     public void A_client_past_its_share_of_the_rooms_buffer_is_disconnected_and_its_calls_leave_with_it()
     {
-        // Eight players share 16,000 bytes: 2,000 each.
+        // Of 16,000 bytes the master may keep half; each of the seven others about 1,140.
         var f = new MemoryRelayFixture(new RelaySettings { MaxRoomCacheBytes = 16_000 });
         f.A.SendInstantiate(new ViewSpawn(100001, "Box", default, default, 0, false, 1, null));
         f.A.SendCall(100001, "Kept", RpcTarget.AllBuffered, 0, ["first"]);

@@ -49,8 +49,9 @@ public sealed class UdpHostileClientTests
         {
             var onA = new List<RemoteCall>();
             var onB = new List<RemoteCall>();
-            A.CallReceived += onA.Add;
-            B.CallReceived += onB.Add;
+            // Calls of the attack may still be arriving; only these two count.
+            A.CallReceived += c => { if (c.Method == "Still") onA.Add(c); };
+            B.CallReceived += c => { if (c.Method == "Still") onB.Add(c); };
             A.SendCall(100001, "Still", RpcTarget.Others, 0, []);
             B.SendCall(200001, "Still", RpcTarget.MasterClient, 0, []);
             A.Flush();
@@ -155,7 +156,11 @@ public sealed class UdpHostileClientTests
         using var room = new Room(new RelaySettings { MaxMessagesPerSecond = 200, MaxMessageBurst = 400 });
         var hostile = room.Hostile();
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (hostile.Cause is null && clock.Elapsed.TotalSeconds < 10)
+        bool Kicked()
+        {
+            lock (room.Log) return room.Log.Any(l => l.Contains("more than 200 messages in a second, past a burst of 400; disconnected"));
+        }
+        while (!Kicked() && clock.Elapsed.TotalSeconds < 10)
         {
             for (var i = 0; i < 100; i++)
                 hostile.Send(w => { w.WriteByte((byte)MessageType.Call); w.WriteByte((byte)RpcTarget.Others); w.WriteInt(0); w.WriteInt(300001); w.WriteString("Flood"); w.WriteValue(new object?[] { i }); });
@@ -165,8 +170,8 @@ public sealed class UdpHostileClientTests
             Thread.Sleep(10);
         }
 
-        Assert.Equal(DisconnectCause.DisconnectByServerLogic, hostile.Cause);
-        lock (room.Log) Assert.Contains(room.Log, l => l.Contains("more than 200 messages in a second, past a burst of 400; disconnected"));
+        Assert.True(Kicked(), "the flood went on");
+        Until(() => room.Relay.PeerCount == 2, "the flooding peer gone", clients: [room.A, room.B]);
         room.AssertIntact();
         hostile.Dispose();
     }
