@@ -25,7 +25,7 @@ internal static class DrillsBenchmark
         using var relay = Crossblast.Relay.RelayHost.Start(new Crossblast.Relay.RelaySettings { Port = 0 }, line =>
         {
             if (line.Contains("messages in a second", StringComparison.Ordinal)) Interlocked.Increment(ref floods);
-            if (line.Contains("refused", StringComparison.Ordinal)) lock (relayLines) relayLines.Add(line);
+            if (line.Contains("refused", StringComparison.Ordinal) || line.Contains("not kept", StringComparison.Ordinal)) lock (relayLines) relayLines.Add(line);
         });
         var plans = new List<DrillPlan>();
         for (var i = 0; i < killRooms; i++) plans.Add(new DrillPlan(i, Kills: 2, Join: i % 5 < 2, Reconnect: false));
@@ -56,7 +56,8 @@ internal static class DrillsBenchmark
         var masterDrills = results.Sum(r => r.MasterDrills);
         var masterOk = results.Sum(r => r.MasterOk);
         var rate = results.Where(r => r.BombsPerCharacterMinute >= 0).Select(r => r.BombsPerCharacterMinute).DefaultIfEmpty(0).Min();
-        foreach (var line in relayLines.Take(10)) Console.WriteLine($"relay: {line}");
+        foreach (var kind in relayLines.GroupBy(l => System.Text.RegularExpressions.Regex.Replace(l, "[0-9]+", "N")).OrderByDescending(g => g.Count()).Take(8))
+            Console.WriteLine($"relay: {kind.Count()} x {kind.Key}");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"rooms={results.Count} wall_s={wall.Elapsed.TotalSeconds:0} bombs_per_character_minute_min={rate:0.0} relay_refusals={relayLines.Count}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
