@@ -11,6 +11,7 @@ public sealed class LastSecondsCue : Component
     public const int FROM_SECOND = 10;
 
     private float previous;
+    private BaseNetworkGameManager? manager;
 
     /// <summary>The whole second (10 down to 1) the clock passed going from <paramref name="before"/> to <paramref name="now"/> seconds left, or null.</summary>
     public static int? SecondPassed(float before, float now)
@@ -22,8 +23,9 @@ public sealed class LastSecondsCue : Component
 
     protected override void Update()
     {
-        if (BaseNetworkGameManager.Singleton is not { } manager) return;
-        var now = manager.IsMatchEnded ? 0f : manager.RemainsMatchTime;
+        // The match manager outlives the arena: found once, again only if it is replaced.
+        if ((manager is { IsDestroyed: false } ? manager : manager = BaseNetworkGameManager.Singleton) is not { } match) return;
+        var now = match.IsMatchEnded ? 0f : match.RemainsMatchTime;
         if (SecondPassed(previous, now) is { } second && SoundManager.Instance is { } sounds)
             sounds.PlaySound(second <= 3 ? sounds.soundCountdownLast : sounds.soundCountdown, 1f);
         previous = now;
