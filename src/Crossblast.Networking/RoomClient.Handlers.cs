@@ -25,6 +25,7 @@ public sealed partial class RoomClient
 
     private void OnWelcome()
     {
+        welcomed = true;
         if (joiningElsewhere is { } room)
         {
             joiningElsewhere = null;

@@ -27,6 +27,8 @@ public sealed partial class RoomClient
     private RoomElsewhereMessage? roomElsewhere;
     private string? joiningElsewhere;
     private string? movedForRoom;
+    // The relay answered this connection's greeting; until then nothing else may be sent on it.
+    private bool welcomed;
     private readonly RelayClock relayClock = new();
 
     /// <summary>A client with the given settings (defaults when null).</summary>
@@ -407,7 +409,7 @@ public sealed partial class RoomClient
         transport?.Poll();
         DeliverIncoming();
         if (roomElsewhere is { } move) MoveToNode(move);
-        if (!offline && transport is not null && IsConnected && relayClock.TakeRequest(settings.RealClock()))
+        if (!offline && transport is not null && welcomed && relayClock.TakeRequest(settings.RealClock()))
         {
             // Sent at once: time spent queued would count as half travel.
             Send(new ClockRequestMessage(settings.RealClock()));
@@ -427,6 +429,7 @@ public sealed partial class RoomClient
     private void StartTransport(string address, int port)
     {
         State = ClientState.Connecting;
+        welcomed = false;
         relayClock.Reset();
         transport = settings.TransportFactory();
         transport.Connect(address, port, listener);

@@ -7,8 +7,51 @@ namespace Crossblast.Relay.Tests;
 
 public sealed class RoomDirectoryTests
 {
-    private static RoomClient Client(string nick) =>
-        new(new RoomClientSettings { SendRate = 1000, TransportFactory = () => new LiteNetClientTransport(disconnectTimeoutMs: 3000) }) { NickName = nick };
+    private static RoomClient Client(string nick, bool openingSeenLate = false) =>
+        new(new RoomClientSettings
+        {
+            SendRate = 1000,
+            TransportFactory = () =>
+            {
+                var transport = new LiteNetClientTransport(disconnectTimeoutMs: 3000);
+                return openingSeenLate ? new OpeningSeenLate(transport) : transport;
+            },
+        }) { NickName = nick };
+
+    /// <summary>
+    /// A connection whose opening reaches the client well after it carries data, as when the library's thread opens
+    /// it between the client's poll and its sends on a busy machine.
+    /// </summary>
+    private sealed class OpeningSeenLate(IClientTransport inner) : IClientTransport, IClientTransportListener
+    {
+        private static readonly TimeSpan Hold = TimeSpan.FromSeconds(0.4);
+        private IClientTransportListener? listener;
+        private Stopwatch? openedFor;
+
+        public float RoundTripMs => inner.RoundTripMs;
+
+        public void Connect(string address, int port, IClientTransportListener listener)
+        {
+            this.listener = listener;
+            inner.Connect(address, port, this);
+        }
+
+        public void Poll()
+        {
+            inner.Poll();
+            if (openedFor is not { } clock || clock.Elapsed < Hold) return;
+            openedFor = null;
+            listener?.OnTransportConnected();
+        }
+
+        public void Send(ArraySegment<byte> data, Delivery delivery) => inner.Send(data, delivery);
+        public void Flush() => inner.Flush();
+        public void Disconnect() => inner.Disconnect();
+        public void Dispose() => inner.Dispose();
+        public void OnTransportConnected() => openedFor = Stopwatch.StartNew();
+        public void OnTransportData(ArraySegment<byte> data, Delivery delivery) => listener?.OnTransportData(data, delivery);
+        public void OnTransportDisconnected(DisconnectCause cause) => listener?.OnTransportDisconnected(cause);
+    }
 
     private static void Until(Func<bool> done, string what, double seconds, params RoomClient[] clients)
     {
@@ -29,10 +72,10 @@ public sealed class RoomDirectoryTests
     }
 
     /// <summary>A room made on node A is listed in B's lobby; joining it from B lands the player in A's room.</summary>
-    private static void PlayAcrossNodes(RelayHost a, RelayHost b, double seconds)
+    private static void PlayAcrossNodes(RelayHost a, RelayHost b, double seconds, bool openingSeenLate = false)
     {
         var first = Client("first");
-        var second = Client("second");
+        var second = Client("second", openingSeenLate);
         var events = new List<string>();
         second.Disconnected += c => events.Add($"disconnected {c}");
         second.JoinedRoom += () => events.Add("joined");
@@ -51,7 +94,8 @@ public sealed class RoomDirectoryTests
         Assert.Equal(RoomErrorCode.RoomNameTaken, createFailures[0]);
 
         second.JoinRoom("r1");
-        Until(() => second.InRoom && first.CurrentRoom!.PlayerCount == 2, "the join through A", seconds, first, second);
+        // Ends early when the move fails, so the events say why.
+        Until(() => events.Count > 0 && (events[0] != "joined" || first.CurrentRoom!.PlayerCount == 2), "the join through A", seconds, first, second);
 
         Assert.Equal(["joined"], events);
         Assert.Equal(new[] { "first", "second" }, second.CurrentRoom!.Players.Select(p => p.NickName).Order());
@@ -61,13 +105,15 @@ public sealed class RoomDirectoryTests
         second.Disconnect();
     }
 
-    [Fact]
-    public void Nodes_sharing_a_memory_directory_list_each_others_rooms_and_send_joins_where_the_room_is()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // nothing but the greeting may reach the new node before it answers
+    public void Nodes_sharing_a_memory_directory_list_each_others_rooms_and_send_joins_where_the_room_is(bool openingSeenLate)
     {
         var directory = new MemoryRoomDirectory();
         using var a = RelayHost.Start(new RelaySettings { Port = 0 }, _ => { }, directory);
         using var b = RelayHost.Start(new RelaySettings { Port = 0 }, _ => { }, directory.Beside());
-        PlayAcrossNodes(a, b, 10);
+        PlayAcrossNodes(a, b, 10, openingSeenLate);
     }
 
     [Fact]
