@@ -4,7 +4,8 @@ namespace Crossblast.Engine.Rendering;
 
 /// <summary>
 /// A one-off spray of small cubes from the object's position. Each particle's path is a pure function of
-/// <see cref="Seed"/>, its index and the burst's age, so the burst is plain data and draws the same everywhere.
+/// <see cref="Seed"/>, the place the burst began, its index and the burst's age, so the burst is plain data and
+/// draws the same everywhere, while bursts side by side (the cells of one blast) do not spray alike.
 /// </summary>
 public sealed class ParticleBurst : Component
 {
@@ -41,8 +42,16 @@ public sealed class ParticleBurst : Component
     /// <summary>True once every particle's life is over.</summary>
     public bool IsDone => Age >= Lifetime;
 
+    private int placeSeed;
+
     /// <inheritdoc />
-    protected internal override void OnEnable() => StartTime = Host.Time.Time;
+    protected internal override void OnEnable()
+    {
+        StartTime = Host.Time.Time;
+        var p = Transform.Position;
+        // Whole hundredths, so every peer that starts the burst at one place draws the same spray.
+        placeSeed = (int)MathF.Round(p.X * 100f) * 73856093 ^ (int)MathF.Round(p.Y * 100f) * 19349663 ^ (int)MathF.Round(p.Z * 100f) * 83492791;
+    }
 
     /// <inheritdoc />
     protected internal override void Update()
@@ -66,7 +75,7 @@ public sealed class ParticleBurst : Component
     private Vector3 Direction(int index)
     {
         // A hash of (seed, index) gives a stable upward-biased direction without a stored random state.
-        var h = (uint)(Seed * 73856093) ^ (uint)(index * 19349663 + 83492791);
+        var h = (uint)((Seed ^ placeSeed) * 73856093) ^ (uint)(index * 19349663 + 83492791);
         h ^= h >> 13; h *= 0x5bd1e995; h ^= h >> 15;
         var u = (h & 0xFFFF) / 65535f;
         var v = (h >> 16) / 65535f;

@@ -68,6 +68,21 @@ public sealed class RenderablesTests
     }
 
     [Fact]
+    public void Bursts_side_by_side_spray_apart_and_one_place_sprays_alike_on_every_host()
+    {
+        (Vector3, float, Color)[] Spray(float x)
+        {
+            using var host = new GameHost();
+            var burst = host.CreateObject("cell", new Vector3(x, 0f, 2f)).AddComponent<ParticleBurst>();
+            burst.Seed = 3;
+            return Enumerable.Range(0, burst.Count).Select(i => burst.Particle(i, 0.2f) with { Position = burst.Particle(i, 0.2f).Position - burst.Transform.Position }).ToArray();
+        }
+
+        Assert.Equal(Spray(1f), Spray(1f));
+        Assert.NotEqual(Spray(1f), Spray(2f));
+    }
+
+    [Fact]
     public void Visibility_reaches_every_renderable_below_the_root()
     {
         using var host = new GameHost();
