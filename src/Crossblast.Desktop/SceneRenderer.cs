@@ -9,9 +9,11 @@ namespace Crossblast.Desktop;
 
 /// <summary>
 /// Draws every renderable of a host's scene through the first active <see cref="CameraView"/>. Shapes are
-/// transformed and lit on the CPU, one flat shade per triangle from a fixed sun, and sent to the GPU in one
-/// batch; settled shapes come from a kept mesh (<see cref="StaticGeometry"/>); shadow casters get a soft round shadow on the floor. How much is drawn follows the device's graphics
-/// quality level (<see cref="RenderQuality"/>). The engine's world is left-handed, so every
+/// transformed and lit on the CPU, one flat shade per triangle from a fixed sun (self-lit ones at full colour), and
+/// sent to the GPU in one batch, small parts with coarser meshes; settled shapes come from kept meshes drawn only
+/// where they face the eye (<see cref="StaticGeometry"/>); shadow casters get a soft round shadow on the floor;
+/// names over heads are laid out so they neither overlap nor cover the screen's panels (<see cref="LabelLayout"/>).
+/// How much is drawn follows the device's graphics quality level (<see cref="RenderQuality"/>). The engine's world is left-handed, so every
 /// point is mirrored in x on its way to Raylib's right-handed space.
 /// </summary>
 internal sealed class SceneRenderer(TextPainter text) : IDisposable
@@ -22,7 +24,7 @@ internal sealed class SceneRenderer(TextPainter text) : IDisposable
     private static readonly Vector3[] Disc = UnitMeshes.Of(Primitive.Cylinder).Where((_, i) => i % 12 >= 9).ToArray();
     private readonly List<(MeshRenderer Mesh, float Distance, Matrix4x4 World)> opaque = new();
     private readonly List<(MeshRenderer Mesh, float Distance, Matrix4x4 World)> translucent = new();
-    private readonly List<(MeshRenderer Mesh, Matrix4x4 World)> moving = new();
+    private readonly List<(MeshRenderer Mesh, float Distance, Matrix4x4 World)> moving = new();
     private readonly List<ParticleBurst> bursts = new();
     private readonly List<WorldLabel> worldLabels = new();
     private readonly TriangleBatch batch = new(60_000);
@@ -77,11 +79,11 @@ internal sealed class SceneRenderer(TextPainter text) : IDisposable
 
         Raylib.BeginMode3D(camera);
         Project(view, ScreenPixels(port, screenH), port.Width / (float)port.Height);
-        foreach (var (m, _, world) in opaque)
-            if (!statics.Offer(m, world)) moving.Add((m, world));
+        foreach (var shape in opaque)
+            if (!statics.Offer(shape.Mesh, shape.World)) moving.Add(shape);
         // Near shapes first: the depth test then rejects most hidden pixels before they are written.
-        moving.Sort((a, b) => Vector3.DistanceSquared(a.World.Translation, eye).CompareTo(Vector3.DistanceSquared(b.World.Translation, eye)));
-        foreach (var (m, world) in moving) Emit(Mesh(m.Primitive, world), world, m.Color, m.Emissive);
+        moving.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        foreach (var (m, _, world) in moving) Emit(Mesh(m.Primitive, world), world, m.Color, m.Emissive);
         statics.Commit();
         // Opaque shapes need no blending, which spares the software rasteriser a read of every pixel.
         Rlgl.DisableColorBlend();
@@ -93,7 +95,7 @@ internal sealed class SceneRenderer(TextPainter text) : IDisposable
         {
             if (m.IsGlow && !quality.Glow) continue;
             if (quality.Shadows && m.CastsShadow) Shadow(m, world);
-            Emit(UnitMeshes.Of(m.Primitive), world, m.Color, m.Emissive);
+            Emit(Mesh(m.Primitive, world), world, m.Color, m.Emissive);
         }
         foreach (var burst in bursts) Particles(burst);
         batch.Draw();
