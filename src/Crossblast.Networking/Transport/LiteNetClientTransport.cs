@@ -92,9 +92,10 @@ public sealed class LiteNetClientTransport : IClientTransport
             manager.TriggerUpdate();
             return;
         }
-        var now = clock.Elapsed.TotalMilliseconds;
-        manager.ManualUpdate((float)(now - lastUpdate));
-        lastUpdate = now;
+        // The library counts its timers in whole milliseconds: the rest is carried to the next flush.
+        var elapsed = Math.Floor(clock.Elapsed.TotalMilliseconds - lastUpdate);
+        manager.ManualUpdate((float)elapsed);
+        lastUpdate += elapsed;
     }
 
     /// <inheritdoc />

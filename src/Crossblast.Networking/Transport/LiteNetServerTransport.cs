@@ -181,17 +181,19 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
         while (running)
         {
             var start = clock.Elapsed.TotalMilliseconds;
+            // The library counts its timers in whole milliseconds: the rest is carried to the next turn.
+            var elapsed = Math.Floor(start - last);
             try
             {
                 manager.PollEvents();
-                manager.ManualUpdate((float)(start - last));
+                manager.ManualUpdate((float)elapsed);
             }
             catch (Exception e)
             {
                 // Whatever a datagram did to the library, this loop's peers still need serving.
                 log?.Invoke($"error in I/O loop: {e.GetType().Name}: {e.Message}");
             }
-            last = start;
+            last += elapsed;
             // Turns start once a tick: a busy turn leaves less of the tick to wait (none when it took it all), so what
             // arrives meanwhile waits at most about a tick, however loaded the loop.
             PreciseSleep(start + TickMilliseconds - clock.Elapsed.TotalMilliseconds);
