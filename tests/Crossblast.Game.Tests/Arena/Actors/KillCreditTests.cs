@@ -21,10 +21,18 @@ public sealed class KillCreditTests
         peers.Enter(a, () => victim.Transform.Position = new Vector3(2f, 0f, 4f));
         peers.Enter(b, () => killer.Transform.Position = new Vector3(4f, 0f, 5f));
         peers.PumpSeconds(1.6f);
+        // The master places the bomb by where it sees the planter, so the killer's place must have reached it.
+        peers.PumpUntil(() => ArenaPeers.S(a).Find(killer.ViewId)?.GetComponent<CharacterEntity>() is { } seen
+            && Vector3.Distance(seen.Transform.Position, killer.Transform.Position) < 0.01f);
         var goldBefore = (ArenaPeers.Gold(a), ArenaPeers.Gold(b));
 
         peers.Enter(b, () => killer.CmdPlantBomb(new Vector3(3f, 0f, 4f)));
         peers.PumpSeconds(3f);
+        // On a busy machine the UDP relay can fall behind the hosts' game clock, which runs ahead of the wall clock:
+        // the kill then lands some frames later. In memory it has landed already.
+        if (udp)
+            peers.PumpUntil(() => peers.Hosts.All(h => ArenaPeers.Screen(h).Kills.Count > 0) && killer.killCount > 0
+                && ArenaPeers.Gold(b) != goldBefore.Item2 && ArenaPeers.On<CharacterEntity>(b, victim.ViewId).dieCount > 0);
 
         var killerOnA = ArenaPeers.On<CharacterEntity>(a, killer.ViewId);
         Assert.True(victim.isDead);
