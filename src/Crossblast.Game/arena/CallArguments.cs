@@ -13,8 +13,6 @@ internal static class CallArguments
     /// <summary>The highest power-up or range level taken from a call: far above any the rules give (9), low enough that a blast stays small.</summary>
     public const int MaxLevel = 99;
 
-    private static readonly HostLocal<HashSet<(string Call, int Sender)>> warned = new(() => new());
-
     /// <summary>True when <paramref name="value"/> lies in <paramref name="min"/>..<paramref name="max"/>; else the call is dropped.</summary>
     public static bool InRange(Component at, string call, NetworkCallInfo info, int value, int min, int max) =>
         value >= min && value <= max || Drop(at, call, info, $"{value} is outside {min} to {max}");
@@ -38,8 +36,7 @@ internal static class CallArguments
     /// <summary>Drops the call with a warning, the first time for this call name and sender; always false.</summary>
     public static bool Drop(Component at, string call, NetworkCallInfo info, string reason)
     {
-        if (warned.Value.Add((call, info.SenderActor)))
-            at.Host.Log.Warning($"{at.GameObject.Name}: dropped '{call}' from player {info.SenderActor}: {reason}");
+        NetworkSession.For(at.Host).WarnDropped(at.GameObject.Name, call, info.SenderActor, $": {reason}");
         return false;
     }
 }

@@ -4,14 +4,13 @@ namespace Crossblast.Game.Arena;
 /// <summary>
 /// What the master may pay this peer in one match through "RpcTargetRewardCurrency": only a currency the match's
 /// rules reward, each amount within their range for it, and per currency no more than <see cref="MaxRewardedKills"/>
-/// payouts of its largest amount. A new match (a new gameplay manager) starts a new tally.
+/// payouts of its largest amount. A new match (a new gameplay manager) starts a new tally. One per host, kept as its service.
 /// </summary>
 public sealed class MatchRewardLimit
 {
     /// <summary>Kills one player is paid for in one match: well above a real match, well below a flooded balance.</summary>
     public const int MaxRewardedKills = 100;
 
-    private static readonly HostLocal<MatchRewardLimit> perHost = new(() => new MatchRewardLimit());
     private readonly Dictionary<string, long> paid = new(StringComparer.Ordinal);
     private GameplayManager? match;
     private bool warned;
@@ -19,7 +18,8 @@ public sealed class MatchRewardLimit
     /// <summary>True when <paramref name="amount"/> of <paramref name="currencyId"/> may be added now (and counts it); a refusal is warned about once a match.</summary>
     public static bool Accept(GameHost host, GameplayManager? gameplay, string currencyId, int amount)
     {
-        var limit = perHost.Value;
+        var limit = host.GetService<MatchRewardLimit>() ?? new MatchRewardLimit();
+        host.SetService(limit);
         if (!ReferenceEquals(limit.match, gameplay))
         {
             limit.match = gameplay;

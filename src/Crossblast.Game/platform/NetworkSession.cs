@@ -378,8 +378,16 @@ public sealed class NetworkSession
             }
         }
         if (!handled) host.Log.Warning($"No component of '{view.GameObject.Name}' (view {view.ViewId}) handles '{call.Method}'.");
-        else if (refused && refusedCalls.Add((call.Method, call.SenderActor)))
-            host.Log.Warning($"{view.GameObject.Name}: dropped '{call.Method}' from player {call.SenderActor}, who may not send it");
+        else if (refused) WarnDropped(view.GameObject.Name, call.Method, call.SenderActor, ", who may not send it");
+    }
+
+    /// <summary>
+    /// Warns that a call was dropped, ending with <paramref name="why"/>, the first time for this call name and sender
+    /// only, so a hostile peer cannot flood the log.
+    /// </summary>
+    public void WarnDropped(string objectName, string call, int sender, string why)
+    {
+        if (refusedCalls.Add((call, sender))) host.Log.Warning($"{objectName}: dropped '{call}' from player {sender}{why}");
     }
 
     private void Invoke(Component component, MethodInfo method, RemoteCall call, NetworkCallInfo info)
