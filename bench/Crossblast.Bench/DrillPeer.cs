@@ -20,7 +20,10 @@ internal sealed class DrillPeer : IDisposable
         Proxy = new UdpImpairmentProxy(relayPort, DelayMs, JitterMs, Loss, seed: room * 100 + index);
         var options = MatchRunOptions.Parse(new[] { "--rule", "deathmatch", "--bots", "3", "--map", "Classic", "--seed", $"{room * 10 + index}", "--room", $"drill-{room}", "--connect", $"127.0.0.1:{Proxy.Port}" }, out var error)
             ?? throw new InvalidOperationException(error);
-        Match = HeadlessMatch.Create(options, out error, new RoomClientSettings()) ?? throw new InvalidOperationException(error);
+        Match = HeadlessMatch.Create(options, out error, new RoomClientSettings(), (level, line) =>
+        {
+            if (level >= Crossblast.Engine.LogLevel.Warning) Warnings.Add(line);
+        }) ?? throw new InvalidOperationException(error);
         using var _ = Match.Host.Enter();
         Match.Manager.gameRule!.matchKill = 0;
         if (matchSeconds is { } s) Match.Manager.gameRule.matchTime = s;
@@ -41,6 +44,9 @@ internal sealed class DrillPeer : IDisposable
     public HashSet<int> BombsSeen { get; } = new();
 
     public List<string> FrozenNotes { get; } = new();
+
+    /// <summary>The warnings and errors this game logged.</summary>
+    public List<string> Warnings { get; } = new();
 
     public void Start() => Match.Start("127.0.0.1", Proxy.Port);
 

@@ -27,7 +27,7 @@ internal sealed class DrillRoom(DrillPlan plan, int relayPort, int matchSeconds)
 
     internal sealed record Outcome(
         int MasterDrills, int MasterOk, int JoinDrills, int JoinOk, int ReconnectDrills, int ReconnectOk,
-        int FrozenBombs, double ClockLostMs, double BombsPerCharacterMinute, IReadOnlyList<string> Faults)
+        int FrozenBombs, double ClockLostMs, double BombsPerCharacterMinute, IReadOnlyList<string> Faults, IReadOnlyList<string> Warnings, int Runners)
     {
         public string Describe() => string.Create(CultureInfo.InvariantCulture,
             $"master {MasterOk}/{MasterDrills} join {JoinOk}/{JoinDrills} reconnect {ReconnectOk}/{ReconnectDrills} frozen={FrozenBombs} clock_lost_ms={ClockLostMs:0} bombs_per_character_minute={BombsPerCharacterMinute:0.0}")
@@ -169,7 +169,7 @@ internal sealed class DrillRoom(DrillPlan plan, int relayPort, int matchSeconds)
         var survivors = peers.Where(p => p.Alive).ToList();
         var rate = survivors.Count == 0 ? -1 : survivors.Max(p => p.BombsSeen.Count) / (double)Math.Max(1, survivors.Max(p => p.Characters().Count)) / (matchSeconds / 60.0);
         return new Outcome(plan.Kills, ok ? kills : 0, plan.Join ? 1 : 0, ok && joinOk ? 1 : 0, plan.Reconnect ? 1 : 0, ok && reconnectOk ? 1 : 0,
-            frozen, lost, rate, faults);
+            frozen, lost, rate, faults, everyone.SelectMany(p => p.Warnings).ToList(), everyone.Count);
     }
 
     private bool Agree()

@@ -58,8 +58,11 @@ internal static class DrillsBenchmark
         var rate = results.Where(r => r.BombsPerCharacterMinute >= 0).Select(r => r.BombsPerCharacterMinute).DefaultIfEmpty(0).Min();
         foreach (var kind in relayLines.GroupBy(l => System.Text.RegularExpressions.Regex.Replace(l, "[0-9]+", "N")).OrderByDescending(g => g.Count()).Take(8))
             Console.WriteLine($"relay: {kind.Count()} x {kind.Key}");
+        var warnings = results.SelectMany(r => r.Warnings).ToList();
+        foreach (var kind in warnings.GroupBy(l => System.Text.RegularExpressions.Regex.Replace(l, "[0-9]+", "N")).OrderByDescending(g => g.Count()).Take(5))
+            Console.WriteLine($"peer warnings: {kind.Count()} x {kind.Key}");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"rooms={results.Count} wall_s={wall.Elapsed.TotalSeconds:0} bombs_per_character_minute_min={rate:0.0} relay_refusals={relayLines.Count}"));
+            $"warnings_per_runner={warnings.Count / (double)Math.Max(1, results.Sum(r => r.Runners)):0.0} rooms={results.Count} wall_s={wall.Elapsed.TotalSeconds:0} bombs_per_character_minute_min={rate:0.0} relay_refusals={relayLines.Count}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"master_drills={masterDrills} master_ok={masterOk} frozen_bombs={results.Sum(r => r.FrozenBombs)} clock_lost_ms_max={results.Select(r => r.ClockLostMs).DefaultIfEmpty(0).Max():0} "
             + $"reconnect_drills={results.Sum(r => r.ReconnectDrills)} reconnect_ok={results.Sum(r => r.ReconnectOk)} "
