@@ -41,9 +41,9 @@ public sealed class CharacterState : CharacterPart
     public bool isDead { get => _isDead; set => replica.Guarded(ref _isDead, value, IsMaster, nameof(RpcUpdateIsDead)); }
     public bool isInvincible { get => _isInvincible; set => replica.Guarded(ref _isInvincible, value, IsMaster, nameof(RpcUpdateIsInvincible)); }
     public bool Running { get => isRunning; set => replica.Guarded(ref isRunning, value, isWriter: true, nameof(RpcUpdateRunning)); }
-    public float TimeInvicible { get => timeInvisible; set => replica.Unguarded(ref timeInvisible, value, nameof(RpcUpdateTimeInvincible)); }
-    public float ReverseMove { get => isReverse; set => replica.Unguarded(ref isReverse, value, nameof(RpcUpdateReverse)); }
-    public bool KickBomb { get => isKickBom; set => replica.Unguarded(ref isKickBom, value, nameof(RpcUpdateKickBomb)); }
+    public float TimeInvicible { get => timeInvisible; set => replica.Unguarded(ref timeInvisible, value, IsMaster, nameof(RpcUpdateTimeInvincible)); }
+    public float ReverseMove { get => isReverse; set => replica.Unguarded(ref isReverse, value, IsMaster, nameof(RpcUpdateReverse)); }
+    public bool KickBomb { get => isKickBom; set => replica.Unguarded(ref isKickBom, value, IsMaster, nameof(RpcUpdateKickBomb)); }
     public string selectCharacter { get => _selectCharacter; set => replica.Broadcast(value ?? "", nameof(RpcUpdateSelectCharacter), RpcTarget.All, when: IsMaster && _selectCharacter != (value ?? "")); }
     public string selectBomb { get => _selectBomb; set => replica.Broadcast(value ?? "", nameof(RpcUpdateSelectBomb), RpcTarget.All, when: IsMaster && _selectBomb != (value ?? "")); }
     public int VirusMode { get => isVirus; set => replica.Broadcast(value, nameof(RpcUpdateVirusMode), RpcTarget.AllBufferedViaServer); }

@@ -21,11 +21,14 @@ public sealed class NetworkReplica(Action<string, RpcTarget, object?> send)
         return true;
     }
 
-    /// <summary>Unguarded: stores the value and sends <paramref name="call"/> to the other peers on every write.</summary>
-    public void Unguarded<T>(ref T field, T value, string call)
+    /// <summary>
+    /// Unguarded: stores the value on every write, on any peer; the writer also sends <paramref name="call"/> to the
+    /// other peers each time (another peer's call would only be refused there).
+    /// </summary>
+    public void Unguarded<T>(ref T field, T value, bool isWriter, string call)
     {
         field = value;
-        send(call, RpcTarget.Others, value);
+        if (isWriter) send(call, RpcTarget.Others, value);
     }
 
     /// <summary>Broadcast: sends <paramref name="call"/> to <paramref name="target"/> when <paramref name="when"/> holds; every peer, this one included, stores the value as its handler runs.</summary>

@@ -71,7 +71,7 @@ public sealed class ReplicationTests
     }
 
     [Fact]
-    public void Unguarded_writes_always_send_and_a_guarded_write_off_the_master_does_nothing()
+    public void Unguarded_writes_on_the_master_always_send_off_it_they_only_store_and_a_guarded_write_off_the_master_does_nothing()
     {
         using var peers = ArenaPeers.Room(2);
         var (a, b) = (peers.Hosts[0], peers.Hosts[1]);
@@ -95,6 +95,13 @@ public sealed class ReplicationTests
         Assert.Equal(new[] { "RpcUpdateKickBomb False", "RpcUpdateReverse 1", "RpcUpdateTimeInvincible 1.5" }, calls);
         Assert.Equal((0, false), (theirs.powerUpBombRange, theirs.isDead));
         Assert.Equal(State(onMaster), State(theirs));
+
+        // Every peer applies a virus's effects as it arrives: there the write stays local, as the master would refuse it.
+        var onA = Record(a, theirs.ViewId);
+        peers.Enter(b, () => theirs.ReverseMove = -1f);
+        peers.Pump();
+        Assert.Equal(-1f, theirs.ReverseMove);
+        Assert.Empty(onA);
     }
 
     [Fact]
