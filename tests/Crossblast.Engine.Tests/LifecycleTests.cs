@@ -87,6 +87,68 @@ public sealed class LifecycleTests
         Assert.Equal(kept.Count + 1, log.Count(line => line.EndsWith(".update", StringComparison.Ordinal)));
     }
 
+    private interface IMarked;
+    private class Plain : Component;
+    private sealed class Derived : Plain, IMarked;
+    private sealed class Other : Component, IMarked;
+
+    // Look-ups remember their type's components: ones made after the first look, of subtypes and interfaces, must
+    // join in creation order, and destroyed or inactive ones must drop out, before and after the lists are compacted.
+    [Fact]
+    public void FindAll_keeps_creation_order_across_types_made_before_and_after_the_first_look()
+    {
+        using var host = new GameHost();
+        using var _ = host.Enter();
+        var made = new List<Component>();
+        Component Add(Component c)
+        {
+            made.Add(host.CreateObject(c.GetType().Name).AddComponent(c));
+            return c;
+        }
+        Add(new Plain());
+        Add(new Other());
+        Assert.Equal(made.Take(1), host.FindAll<Plain>());
+        for (var i = 0; i < 12; i++) Add(i % 3 == 0 ? new Plain() : i % 3 == 1 ? new Derived() : new Other());
+        Assert.Equal(made.Where(c => c is IMarked), host.FindAll<IMarked>().Cast<Component>());
+        Assert.Equal(made.Where(c => c is Plain), host.FindAll<Plain>());
+        Assert.Same(made.OfType<Derived>().First(), host.Find<Derived>());
+
+        made[3].GameObject.SetActive(false);
+        foreach (var c in made.Skip(4).Take(8)) c.GameObject.Destroy();
+        host.Step(0.02f);
+        var live = made.Where((c, i) => i != 3 && (i < 4 || i >= 12)).ToList();
+        var late = Add(new Derived());
+        live.Add(late);
+        Assert.Equal(live.Where(c => c is Plain), host.FindAll<Plain>());
+        Assert.Equal(live.Where(c => c is IMarked), host.FindAll<IMarked>().Cast<Component>());
+        Assert.Equal(live, host.FindAll<Component>());
+    }
+
+    [LookOnly]
+    private sealed class Pose : Component
+    {
+        public int Calls;
+        protected internal override void FixedUpdate() => Calls++;
+        protected internal override void Update() => Calls++;
+        protected internal override void LateUpdate() => Calls++;
+    }
+
+    [Theory]
+    [InlineData(false, 3)]
+    [InlineData(true, 0)]
+    public void Look_only_components_get_no_frame_calls_on_a_host_that_draws_nothing(bool headless, int poseCalls)
+    {
+        using var host = new GameHost(new GameHostOptions { Headless = headless, FixedDeltaTime = 0.02f });
+        var log = new List<string>();
+        var logic = Make(host, "logic", log);
+        Pose pose;
+        using (host.Enter()) pose = logic.GameObject.AddComponent<Pose>();
+        host.Step(0.02f);
+        Assert.Equal(poseCalls, pose.Calls);
+        Assert.True(pose.IsActiveAndEnabled);
+        Assert.Equal(new[] { "logic.awake", "logic.enable", "logic.start", "logic.fixed", "logic.update", "logic.late" }, log);
+    }
+
     [Fact]
     public void Scene_load_destroys_scene_objects_and_keeps_those_marked_to_stay()
     {

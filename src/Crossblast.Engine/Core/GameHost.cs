@@ -22,6 +22,10 @@ public sealed class GameHost : IDisposable
     private readonly List<Component> lateUpdaters = new();
     private readonly List<Component> pendingStarts = new();
     private readonly List<GameObject> objects = new();
+    // For each type a FindAll has asked for, its components in creation order; kept up as components come, so a
+    // look-up walks its own kind only. Each concrete type remembers which of these lists it joins.
+    private readonly Dictionary<Type, List<Component>> byQuery = new();
+    private readonly Dictionary<Type, List<Component>[]> queriesOf = new();
     private readonly List<GameObject> destroyQueue = new();
     // Destroyed entries still in the lists above (every pass over them skips destroyed ones); the lists are compacted
     // once these make up a quarter of them, so a destroy costs in proportion to what it destroys.
@@ -38,6 +42,7 @@ public sealed class GameHost : IDisposable
     {
         options ??= new GameHostOptions();
         Name = options.Name;
+        Headless = options.Headless;
         Random = new Random(options.Seed);
         Store = options.Store ?? new MemoryKeyValueStore();
         Audio = options.Audio ?? new CountingAudioOutput();
@@ -56,6 +61,9 @@ public sealed class GameHost : IDisposable
 
     /// <summary>The host's name.</summary>
     public string Name { get; }
+
+    /// <summary>True when nothing of this host is drawn (see <see cref="GameHostOptions.Headless"/>).</summary>
+    public bool Headless { get; }
 
     /// <summary>The host's clocks.</summary>
     public GameTime Time { get; }
@@ -133,8 +141,17 @@ public sealed class GameHost : IDisposable
     /// <summary>Live components of type <typeparamref name="T"/> on active objects.</summary>
     public IEnumerable<T> FindAll<T>() where T : class
     {
-        foreach (var c in components)
-            if (c is T t && !c.destroyed && c.GameObject.ActiveInHierarchy) yield return t;
+        foreach (var c in Matching(typeof(T)))
+            if (!c.destroyed && c.GameObject.ActiveInHierarchy) yield return (T)(object)c;
+    }
+
+    private List<Component> Matching(Type query)
+    {
+        if (byQuery.TryGetValue(query, out var list)) return list;
+        list = components.FindAll(c => query.IsInstanceOfType(c));
+        byQuery[query] = list;
+        queriesOf.Clear();
+        return list;
     }
 
     /// <summary>The first live component of type <typeparamref name="T"/> on an active object, or null.</summary>
@@ -219,7 +236,15 @@ public sealed class GameHost : IDisposable
     internal void Register(Component component)
     {
         components.Add(component);
-        var phases = ComponentPhases.Of(component.GetType());
+        var type = component.GetType();
+        if (!queriesOf.TryGetValue(type, out var joins))
+        {
+            joins = byQuery.Where(q => q.Key.IsAssignableFrom(type)).Select(q => q.Value).ToArray();
+            queriesOf[type] = joins;
+        }
+        foreach (var list in joins) list.Add(component);
+        var phases = ComponentPhases.Of(type);
+        if (phases.LookOnly && Headless) return;
         if (phases.FixedUpdate) fixedUpdaters.Add(component);
         if (phases.Update) updaters.Add(component);
         if (phases.LateUpdate) lateUpdaters.Add(component);
@@ -348,6 +373,7 @@ public sealed class GameHost : IDisposable
         {
             destroyedComponents = 0;
             components.RemoveAll(static c => c.destroyed);
+            foreach (var list in byQuery.Values) list.RemoveAll(static c => c.destroyed);
             fixedUpdaters.RemoveAll(static c => c.destroyed);
             updaters.RemoveAll(static c => c.destroyed);
             lateUpdaters.RemoveAll(static c => c.destroyed);

@@ -18,6 +18,9 @@ public sealed class GameHostOptions
     /// <summary>Where sounds go; counted and silent when not given.</summary>
     public IAudioOutput? Audio { get; init; }
 
+    /// <summary>True when nothing of the host is drawn: components marked <see cref="LookOnlyAttribute"/> get no frame calls.</summary>
+    public bool Headless { get; init; }
+
     /// <summary>Game seconds of one physics step.</summary>
     public float FixedDeltaTime { get; init; } = 0.02f;
 }

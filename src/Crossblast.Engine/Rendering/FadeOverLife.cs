@@ -6,6 +6,7 @@ namespace Crossblast.Engine.Rendering;
 /// Grows the shapes of its object and its descendants in quickly, then shrinks and fades them out over
 /// <see cref="Lifetime"/> game seconds from the moment it is enabled: a flash that reads as alive and then gone.
 /// </summary>
+[LookOnly]
 public sealed class FadeOverLife : Component
 {
     private readonly List<(MeshRenderer Mesh, Vector3 Size, Color Color)> shapes = new();

@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Crossblast.Engine.Rendering;
 
 /// <summary>Bobs its object up and down and turns it about the vertical axis, around the local place it had when enabled.</summary>
+[LookOnly]
 public sealed class Hover : Component
 {
     private Vector3 rest;

@@ -8,6 +8,7 @@ namespace Crossblast.Game.Arena;
 /// The chosen look placed under a character: primitives described by the catalogue (body, belt, head with a face and
 /// a hat, hands and feet), posed every frame from its animator's trigger: a breathing idle and a bobbing, swinging walk.
 /// </summary>
+[LookOnly]
 public sealed class CharacterModel : Component
 {
     /// <summary>Template name of the model built from primitives.</summary>

@@ -8,6 +8,7 @@ namespace Crossblast.Game.Arena;
 /// What a fallen character leaves while it is dead: a puff of smoke, a gravestone rising out of the floor and a
 /// ghost that floats up and fades. Played from the start each time its object is shown; nothing of it collides.
 /// </summary>
+[LookOnly]
 public sealed class DeathAnimation : Component
 {
     /// <summary>Seconds the gravestone takes to rise.</summary>

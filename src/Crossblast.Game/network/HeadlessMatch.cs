@@ -62,7 +62,7 @@ public sealed class HeadlessMatch : IDisposable
         Action<LogLevel, string>? log = null)
     {
         error = null;
-        var host = new GameHost(new GameHostOptions { Name = "headless", Seed = options.Seed, FixedDeltaTime = Frame });
+        var host = new GameHost(new GameHostOptions { Name = "headless", Seed = options.Seed, FixedDeltaTime = Frame, Headless = true });
         if (log is not null) host.Log.AddSink(log);
         try
         {
