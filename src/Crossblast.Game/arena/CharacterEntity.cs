@@ -90,7 +90,12 @@ public class CharacterEntity : BaseNetworkGameCharacter
         }
     }
 
-    protected override bool IsMasterPeer => NetworkSession.For(Host).IsMasterClient;
+    protected override bool IsMasterPeer => Session.IsMasterClient;
+
+    /// <summary>The host's network session, found once.</summary>
+    protected NetworkSession Session => session ??= NetworkSession.For(Host);
+
+    private NetworkSession? session;
 
     /// <summary>True on the master client, which decides this character's values.</summary>
     internal bool IsMaster => IsMasterPeer;
@@ -190,9 +195,9 @@ public class CharacterEntity : BaseNetworkGameCharacter
         VirtualInput.useMobileInputOnNonMobile = VirtualInput.IsMobilePlatform;
     }
 
-    protected override void OnEnable() => NetworkSession.For(Host).PlayerEntered += OnPlayerJoined;
+    protected override void OnEnable() => Session.PlayerEntered += OnPlayerJoined;
 
-    protected override void OnDisable() => NetworkSession.For(Host).PlayerEntered -= OnPlayerJoined;
+    protected override void OnDisable() => Session.PlayerEntered -= OnPlayerJoined;
 
     // A carrier that leaves the room alive (a player quitting, a bot making way) takes the virus out of play, and
     // only a carrier's death would put it back into the drop table. A dead carrier's virus went back when it died.

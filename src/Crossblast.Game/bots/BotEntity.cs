@@ -23,7 +23,6 @@ public sealed class BotEntity : CharacterEntity, IBotSenses
     public bool isBecomeMaster;
 
     private BombEntity? bombRef;
-    private NetworkSession? session;
     private BombThreats? threats;
 
     /// <summary>The bomb the bot flees from; empty once that bomb is gone.</summary>
@@ -35,8 +34,6 @@ public sealed class BotEntity : CharacterEntity, IBotSenses
 
     /// <summary>Bombs this bot planted in the match (its own count, for the match summary).</summary>
     public int BombsPlanted { get; private set; }
-
-    private NetworkSession Session => session ??= NetworkSession.For(Host);
 
     public static void RegisterTemplate(GameHost host) =>
         host.Templates.Register(TEMPLATE, h => ArenaActorTemplates.BuildCharacter<BotEntity>(h, TEMPLATE));
