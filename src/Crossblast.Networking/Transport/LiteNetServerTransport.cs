@@ -27,6 +27,11 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
     private readonly Dictionary<NetPeer, IPAddress> counted = new();
     private readonly Action<string>? log;
     private volatile bool running;
+    // A loop that queues sends for another loop's peers wakes that loop at the end of its turn, so a message crossing
+    // loops waits for no tick of the other loop. The loop running the listener now, or -1 (another thread).
+    private readonly ManualResetEventSlim[] wakes;
+    private readonly int[] wakeWanted;
+    private int runningLoop = -1;
 
     /// <summary>
     /// A transport reporting to <paramref name="listener"/> over <paramref name="loops"/> I/O loops, accepting peers
@@ -45,6 +50,8 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
         this.connectionKey = connectionKey;
         managers = new NetManager[loops];
         threads = new Thread[loops];
+        wakes = Enumerable.Range(0, loops).Select(_ => new ManualResetEventSlim(false, spinCount: 0)).ToArray();
+        wakeWanted = new int[loops];
         for (var i = 0; i < loops; i++) managers[i] = Manager(i, disconnectTimeoutMs);
     }
 
@@ -83,7 +90,8 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
         for (var i = 0; i < managers.Length; i++)
         {
             var manager = managers[i];
-            threads[i] = new Thread(() => Run(manager)) { IsBackground = true, Name = $"relay io {i}" };
+            var loop = i;
+            threads[i] = new Thread(() => Run(manager, loop)) { IsBackground = true, Name = $"relay io {i}" };
             threads[i].Start();
         }
         return true;
@@ -94,6 +102,8 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
     {
         if (!peers.TryGetValue(peer, out var p)) return;
         Counters.Out();
+        var loop = peer % managers.Length;
+        if (runningLoop >= 0 && loop != runningLoop) wakeWanted[loop] = 1;
         p.Send(data.Array!, data.Offset, data.Count, LiteNetCauses.Channel(delivery), LiteNetCauses.Method(delivery));
     }
 
@@ -109,8 +119,10 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
     public void Dispose()
     {
         running = false;
+        foreach (var w in wakes) w.Set();
         foreach (var t in threads) t?.Join();
         foreach (var m in managers) m.Stop();
+        foreach (var w in wakes) w.Dispose();
     }
 
     private NetManager Manager(int loop, int disconnectTimeoutMs)
@@ -146,7 +158,9 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
             lock (Gate)
             {
                 peers[Id(peer)] = peer;
+                runningLoop = loop;
                 listener.OnPeerConnected(Id(peer));
+                runningLoop = -1;
             }
         };
         events.NetworkReceiveEvent += (peer, reader, channel, method) =>
@@ -156,7 +170,9 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
                 if (!peers.ContainsKey(Id(peer))) return;
                 var start = Stopwatch.GetTimestamp();
                 Counters.In();
+                runningLoop = loop;
                 listener.OnPeerData(Id(peer), new ArraySegment<byte>(reader.RawData, reader.Position, reader.AvailableBytes), LiteNetCauses.FromMethod(method));
+                runningLoop = -1;
                 Counters.Processed(start);
             }
         };
@@ -168,19 +184,23 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
                 // A peer the relay disconnected was counted with its cause then.
                 if (!peers.Remove(Id(peer))) return;
                 Counters.Disconnected(LiteNetCauses.MapOnServer(info));
+                runningLoop = loop;
                 listener.OnPeerDisconnected(Id(peer));
+                runningLoop = -1;
             }
         };
         return manager;
     }
 
-    private void Run(NetManager manager)
+    private void Run(NetManager manager, int loop)
     {
         var clock = Stopwatch.StartNew();
         var last = 0.0;
+        var wake = wakes[loop];
         while (running)
         {
             var start = clock.Elapsed.TotalMilliseconds;
+            wake.Reset();
             // The library counts its timers in whole milliseconds: the rest is carried to the next turn.
             var elapsed = Math.Floor(start - last);
             try
@@ -194,15 +214,19 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
                 log?.Invoke($"error in I/O loop: {e.GetType().Name}: {e.Message}");
             }
             last += elapsed;
+            for (var other = 0; other < wakes.Length; other++)
+                if (Interlocked.Exchange(ref wakeWanted[other], 0) == 1) wakes[other].Set();
             // Turns start once a tick: a busy turn leaves less of the tick to wait (none when it took it all), so what
-            // arrives meanwhile waits at most about a tick, however loaded the loop.
-            PreciseSleep(start + TickMilliseconds - clock.Elapsed.TotalMilliseconds);
+            // arrives meanwhile waits at most about a tick, however loaded the loop; another loop's sends cut the wait short.
+            var rest = start + TickMilliseconds - clock.Elapsed.TotalMilliseconds;
+            if (rest <= 0.05) continue;
+            if (wakes.Length == 1) PreciseSleep(rest);
+            else wake.Wait(TimeSpan.FromMilliseconds(Math.Ceiling(rest)));
         }
     }
 
     private static void PreciseSleep(double milliseconds)
     {
-        if (milliseconds < 0.05) return;
         if (OperatingSystem.IsLinux()) usleep((uint)(milliseconds * 1000));
         else Thread.Sleep(TimeSpan.FromMilliseconds(Math.Ceiling(milliseconds)));
     }
