@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Crossblast.Engine;
 using Crossblast.Networking;
 
@@ -16,7 +15,6 @@ public sealed class NetworkSession
 
     private readonly GameHost host;
     private readonly Dictionary<int, NetworkView> views = new();
-    private readonly Dictionary<(Type, string), CallHandler[]> handlers = new();
     private readonly HashSet<(string Call, int Sender)> refusedCalls = new();
     private readonly WireWriter stateWriter = new();
     private readonly GoneViews goneViews = new();
@@ -370,10 +368,10 @@ public sealed class NetworkSession
         foreach (var component in view.GameObject.Components.ToArray())
         {
             if (component.IsDestroyed) continue;
-            foreach (var handler in HandlersOf(component.GetType(), call.Method))
+            foreach (var handler in CallHandler.Of(component.GetType(), call.Method))
             {
                 handled = true;
-                if (info.IsFrom(handler.Senders)) Invoke(component, handler.Method, call, info);
+                if (info.IsFrom(handler.Senders)) Invoke(component, handler, call, info);
                 else refused = true;
             }
         }
@@ -390,61 +388,21 @@ public sealed class NetworkSession
         if (refusedCalls.Add((call, sender))) host.Log.Warning($"{objectName}: dropped '{call}' from player {sender}{why}");
     }
 
-    private void Invoke(Component component, MethodInfo method, RemoteCall call, NetworkCallInfo info)
+    private void Invoke(Component component, CallHandler handler, RemoteCall call, NetworkCallInfo info)
     {
-        var parameters = method.GetParameters();
-        var args = call.Args;
-        var lastType = parameters.Length > 0 ? parameters[^1].ParameterType : null;
-        var takesInfo = parameters.Length == args.Length + 1
-            && (lastType == typeof(NetworkCallInfo) || lastType == typeof(NetworkPlayer) || lastType == typeof(int));
-        if (parameters.Length != args.Length && !takesInfo)
+        if (handler.Bind(component, call.Args, info, out var error) is not { } values)
         {
-            host.Log.Error($"'{call.Method}' got {args.Length} arguments; {component.GetType().Name}.{method.Name} takes {parameters.Length}.");
+            host.Log.Error($"'{call.Method}' {error}");
             return;
-        }
-        var values = new object?[parameters.Length];
-        for (var i = 0; i < args.Length; i++)
-        {
-            var type = parameters[i].ParameterType;
-            // Null reaches only a parameter declared nullable: handlers take the wire's values as given.
-            if (args[i] is null ? type.IsValueType || new NullabilityInfoContext().Create(parameters[i]).ReadState != NullabilityState.Nullable : !type.IsInstanceOfType(args[i]))
-            {
-                host.Log.Error($"'{call.Method}' argument {i} is {args[i]?.GetType().Name ?? "null"}; {component.GetType().Name}.{method.Name} wants {type.Name}.");
-                return;
-            }
-            values[i] = args[i];
-        }
-        if (takesInfo)
-        {
-            values[^1] = lastType == typeof(NetworkCallInfo) ? info : lastType == typeof(int) ? info.SenderActor : info.Sender;
         }
         try
         {
-            method.Invoke(component, values);
+            handler.Invoke(component, values);
         }
-        catch (TargetInvocationException e)
+        catch (Exception e)
         {
-            host.Log.Error($"'{call.Method}' on '{component.GameObject.Name}' failed: {e.InnerException}");
+            host.Log.Error($"'{call.Method}' on '{component.GameObject.Name}' failed: {e}");
         }
-    }
-
-    private CallHandler[] HandlersOf(Type type, string name)
-    {
-        if (handlers.TryGetValue((type, name), out var found)) return found;
-        // Walk the hierarchy so private handlers of base types are found; an override counts once, through its most derived form.
-        var seen = new HashSet<MethodInfo>();
-        var list = new List<CallHandler>();
-        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
-        {
-            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (m.Name != name || m.GetCustomAttribute<NetworkCallAttribute>(inherit: true) is not { } mark) continue;
-                if (seen.Add(m.GetBaseDefinition())) list.Add(new CallHandler(m, mark.Senders));
-            }
-        }
-        found = list.ToArray();
-        handlers[(type, name)] = found;
-        return found;
     }
 
     private void OnState(int sender, int viewId, WireReader stream)
@@ -480,6 +438,4 @@ public sealed class NetworkSession
         loadingLevel = null;
         Client.DeliveryPaused = false;
     }
-
-    private readonly record struct CallHandler(MethodInfo Method, NetworkCallSenders Senders);
 }

@@ -28,6 +28,9 @@ public sealed class CallRecorder : Component
     [NetworkCall(NetworkCallSenders.OwnerOrMaster)]
     private void OwnerOrMaster(int value, int sender) => Calls.Add($"OwnerOrMaster {value} from {sender}");
 
+    [NetworkCall(NetworkCallSenders.Anyone)]
+    private void Fails(string why) => throw new InvalidOperationException(why);
+
     private void NotMarked() => Calls.Add("NotMarked");
 
     /// <summary>Registers the "Box" template: an object with a view, a recorder and a transform observer.</summary>

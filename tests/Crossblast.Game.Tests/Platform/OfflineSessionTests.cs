@@ -114,6 +114,24 @@ public sealed class OfflineSessionTests
     }
 
     [Fact]
+    public void A_handler_that_throws_is_logged_with_its_error_and_the_calls_after_it_still_run()
+    {
+        var (host, session, _) = OfflineRoom();
+        using var __ = host;
+        using var ___ = host.Enter();
+        var lines = new List<string>();
+        host.Log.AddSink((_, line) => lines.Add(line));
+        var box = session.Instantiate("Box", Vector3.Zero, Quaternion.Identity);
+        var view = box.GetComponent<NetworkView>()!;
+
+        view.RPC("Fails", RpcTarget.All, "fuse jammed");
+        view.RPC("Ping", RpcTarget.All, 3);
+
+        Assert.Contains(lines, l => l.Contains("'Fails' on 'Box' failed: System.InvalidOperationException: fuse jammed"));
+        Assert.Equal(new[] { $"Ping 3 from {session.LocalPlayer!.ActorNumber}" }, box.GetComponent<CallRecorder>()!.Calls);
+    }
+
+    [Fact]
     public void Property_writes_hold_at_once_replace_only_the_keys_they_name_and_raise_the_event()
     {
         var (host, session, _) = OfflineRoom();
