@@ -20,7 +20,7 @@ public sealed class RelayHost : IDisposable
     private RelayHost(RelaySettings settings, Action<string> log, IRoomDirectory? directory)
     {
         server = new RelayServer(
-            listener => new LiteNetServerTransport(listener, settings.DisconnectTimeoutMs, settings.ConnectionKey, settings.IoLoops, settings.MaxConnectionsPerAddress, log),
+            listener => new LiteNetServerTransport(listener, settings.DisconnectTimeoutMs, settings.ConnectionKey, settings.IoLoops, settings.MaxConnectionsPerAddress, log, settings.MaxClients),
             settings, () => clock.Elapsed.TotalSeconds, log) { Directory = directory ?? new MemoryRoomDirectory() };
         transport = (LiteNetServerTransport)server.Transport;
         Metrics = new RelayMetrics(server, transport.Counters, transport.Gate);

@@ -17,11 +17,20 @@ public sealed class LiteNetTransportTests
         public void OnPeerDisconnected(int peer) { }
     }
 
+    private sealed class Peers : IServerTransportListener
+    {
+        public readonly List<int> Connected = new();
+        public void OnPeerConnected(int peer) => Connected.Add(peer);
+        public void OnPeerData(int peer, ArraySegment<byte> data, Delivery delivery) { }
+        public void OnPeerDisconnected(int peer) { }
+    }
+
     private sealed class Recorder : IClientTransportListener
     {
         public volatile bool Open;
+        public int Received;
         public void OnTransportConnected() => Open = true;
-        public void OnTransportData(ArraySegment<byte> data, Delivery delivery) { }
+        public void OnTransportData(ArraySegment<byte> data, Delivery delivery) => Received++;
         public void OnTransportDisconnected(DisconnectCause cause) { }
     }
 
@@ -44,6 +53,59 @@ public sealed class LiteNetTransportTests
 
         Assert.Equal(1, DataCount(listener));
         Assert.Equal(2, listener.Connected);
+    }
+
+    [Fact]
+    public void Reliable_packets_in_flight_to_many_peers_come_from_the_pool_once_it_has_held_them()
+    {
+        // Four peers with 500 reliable messages each in flight: more packets at once than the library pools by default.
+        const int PerPeer = 500;
+        var listener = new Peers();
+        using var transport = new LiteNetServerTransport(listener);
+        Assert.True(transport.Start("127.0.0.1", 0));
+        var clients = Enumerable.Range(0, 4).Select(_ => new LiteNetClientTransport(manual: true)).ToArray();
+        var recorders = clients.Select(_ => new Recorder()).ToArray();
+        try
+        {
+            for (var i = 0; i < clients.Length; i++) clients[i].Connect("127.0.0.1", transport.Port, recorders[i]);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (ConnectedCount(listener, transport) < clients.Length && clock.Elapsed.TotalSeconds < 10) Pump(clients);
+            int[] peers;
+            lock (transport.Gate) peers = listener.Connected.ToArray();
+            Assert.Equal(clients.Length, peers.Length);
+
+            var message = new byte[16];
+            var allocated = new List<long>();
+            for (var burst = 1; burst <= 3; burst++)
+            {
+                long before, after;
+                lock (transport.Gate)
+                {
+                    before = GC.GetAllocatedBytesForCurrentThread();
+                    foreach (var peer in peers)
+                        for (var m = 0; m < PerPeer; m++) transport.Send(peer, message, Delivery.ReliableOrdered);
+                    after = GC.GetAllocatedBytesForCurrentThread();
+                }
+                allocated.Add(after - before);
+                while (recorders.Any(r => r.Received < burst * PerPeer) && clock.Elapsed.TotalSeconds < 20) Pump(clients);
+                Assert.All(recorders, r => Assert.Equal(burst * PerPeer, r.Received));
+                // The acknowledgements return the packets to the pool.
+                for (var i = 0; i < 50; i++) Pump(clients);
+            }
+
+            // The first burst fills the pool; later ones take every packet from it.
+            Assert.True(allocated[0] > 0, $"the first burst allocated {allocated[0]} bytes");
+            Assert.True(allocated.Skip(1).Min() < PerPeer, $"bursts allocated {string.Join(", ", allocated)} bytes");
+        }
+        finally
+        {
+            foreach (var c in clients) c.Dispose();
+        }
+    }
+
+    private static int ConnectedCount(Peers listener, LiteNetServerTransport transport)
+    {
+        lock (transport.Gate) return listener.Connected.Count;
     }
 
     private static int DataCount(ThrowsOnFirstPeer listener)

@@ -16,6 +16,14 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
     /// <summary>Milliseconds between two turns of a loop.</summary>
     public const int TickMilliseconds = 1;
 
+    /// <summary>
+    /// Sent packets each peer's share of a loop's packet pool holds, about what a busy peer has in flight. The library
+    /// recycles a packet only while its pool has room and allocates a new one past it: with its default pool a few
+    /// hundred peers made megabytes of garbage a second, and the collector's young generation grew the process by
+    /// tens of megabytes. A pool keeps only what was once in flight at the same time.
+    /// </summary>
+    public const int PooledPacketsPerPeer = 50;
+
     private readonly IServerTransportListener listener;
     private readonly string connectionKey;
     private readonly NetManager[] managers;
@@ -38,13 +46,16 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
     /// that give <paramref name="connectionKey"/>, at most <paramref name="maxPerAddress"/> from one address at once
     /// (more are refused before they exist, so the peers there stay); a silent peer is dropped after
     /// <paramref name="disconnectTimeoutMs"/>. An error inside a loop goes to <paramref name="log"/> and the loop goes on.
+    /// The packet pools are sized for <paramref name="maxPeers"/> connected peers.
     /// </summary>
     public LiteNetServerTransport(IServerTransportListener listener, int disconnectTimeoutMs = 5000,
-        string connectionKey = LiteNetClientTransport.DefaultConnectionKey, int loops = 1, int maxPerAddress = int.MaxValue, Action<string>? log = null)
+        string connectionKey = LiteNetClientTransport.DefaultConnectionKey, int loops = 1, int maxPerAddress = int.MaxValue, Action<string>? log = null,
+        int maxPeers = 1000)
     {
         this.log = log;
         ArgumentOutOfRangeException.ThrowIfLessThan(loops, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(maxPerAddress, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxPeers, 1);
         this.maxPerAddress = maxPerAddress;
         this.listener = listener;
         this.connectionKey = connectionKey;
@@ -52,7 +63,7 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
         threads = new Thread[loops];
         wakes = Enumerable.Range(0, loops).Select(_ => new ManualResetEventSlim(false, spinCount: 0)).ToArray();
         wakeWanted = new int[loops];
-        for (var i = 0; i < loops; i++) managers[i] = Manager(i, disconnectTimeoutMs);
+        for (var i = 0; i < loops; i++) managers[i] = Manager(i, disconnectTimeoutMs, maxPeers);
     }
 
     /// <summary>Messages, disconnects and handling times, for monitoring.</summary>
@@ -125,7 +136,7 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
         foreach (var w in wakes) w.Dispose();
     }
 
-    private NetManager Manager(int loop, int disconnectTimeoutMs)
+    private NetManager Manager(int loop, int disconnectTimeoutMs, int maxPeers)
     {
         var events = new EventBasedNetListener();
         var manager = new NetManager(events)
@@ -135,6 +146,7 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
             DisconnectTimeout = disconnectTimeoutMs,
             IPv6Enabled = false,
             ReuseAddress = true,
+            PacketPoolSize = PooledPacketsPerPeer * ((maxPeers + managers.Length - 1) / managers.Length),
         };
         // Ids are unique across loops: the loop is the id modulo the number of loops.
         int Id(NetPeer peer) => peer.Id * managers.Length + loop;
