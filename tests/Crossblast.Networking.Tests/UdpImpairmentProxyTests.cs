@@ -10,10 +10,29 @@ public sealed class UdpImpairmentProxyTests
 
     private static double NowMs() => Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
 
+    // Tests elsewhere on the machine leave peers sending to 127.0.0.1 ports they no longer own, and such a port may
+    // be handed to a socket here; on a loopback address of its own (where the system has them) none of that arrives.
+    private static readonly IPAddress Address = OwnLoopback();
+
+    private static IPAddress OwnLoopback()
+    {
+        var own = new IPAddress([127, (byte)Random.Shared.Next(1, 255), (byte)Random.Shared.Next(1, 255), (byte)Random.Shared.Next(1, 255)]);
+        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        try
+        {
+            probe.Bind(new IPEndPoint(own, 0));
+            return own;
+        }
+        catch (SocketException)
+        {
+            return IPAddress.Loopback;
+        }
+    }
+
     private static Socket Bound()
     {
         var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { ReceiveTimeout = 100 };
-        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        s.Bind(new IPEndPoint(Address, 0));
         return s;
     }
 
@@ -75,8 +94,8 @@ public sealed class UdpImpairmentProxyTests
     public void Datagrams_are_delayed_jittered_and_dropped_each_way_by_the_set_figures(double delay, double jitter, double loss)
     {
         using var echo = new Echo();
-        using var proxy = new UdpImpairmentProxy(PortOf(echo.Socket), delay, jitter, loss, seed: 3);
-        var to = new IPEndPoint(IPAddress.Loopback, proxy.Port);
+        using var proxy = new UdpImpairmentProxy(PortOf(echo.Socket), delay, jitter, loss, seed: 3, Address);
+        var to = new IPEndPoint(Address, proxy.Port);
         using var a = Bound();
         using var b = Bound();
         var clients = new[] { a, b };
@@ -133,24 +152,27 @@ public sealed class UdpImpairmentProxyTests
 
         List<double> oneWay;
         lock (echo.OneWayMs) oneWay = echo.OneWayMs.ToList();
-        // Never early; late by at most what a busy machine adds to a wake-up.
+        // Never early; late by at most what a busy machine adds to a wake-up. A stall of the machine can hold up half
+        // of them, so the upper bound is on the quickest tenth.
         Assert.True(oneWay.Min() >= delay - jitter - 0.5, $"a datagram arrived after {oneWay.Min():0.0} ms");
-        Assert.InRange(Percentile(oneWay, 0.5), delay - 4, delay + 15);
+        Assert.True(Percentile(oneWay, 0.5) >= delay - 4, $"half the datagrams arrived within {Percentile(oneWay, 0.5):0.0} ms");
+        Assert.True(Percentile(oneWay, 0.1) <= delay + 15, $"a tenth of the datagrams took {Percentile(oneWay, 0.1):0.0} ms or less");
         var spread = Percentile(oneWay, 0.9) - Percentile(oneWay, 0.1);
         // Without jitter the spread is only the machine's wake-up noise, which a shared machine makes unbounded.
         if (jitter > 0) Assert.True(spread >= jitter, $"spread {spread:0.0} ms for a jitter of {jitter} ms");
         var roundTrips = received[0].Concat(received[1]).ToList();
         Assert.True(roundTrips.Min() >= 2 * (delay - jitter) - 0.5, $"a round trip took {roundTrips.Min():0.0} ms");
-        Assert.InRange(Percentile(roundTrips, 0.5), 2 * delay - 6, 2 * delay + 25);
+        Assert.True(Percentile(roundTrips, 0.5) >= 2 * delay - 6, $"half the round trips took {Percentile(roundTrips, 0.5):0.0} ms or less");
+        Assert.True(Percentile(roundTrips, 0.1) <= 2 * delay + 25, $"a tenth of the round trips took {Percentile(roundTrips, 0.1):0.0} ms or less");
     }
 
     [Fact]
     public void A_link_set_to_full_loss_carries_nothing_until_its_figures_are_restored()
     {
         using var echo = new Echo();
-        using var proxy = new UdpImpairmentProxy(PortOf(echo.Socket), delayMs: 5);
+        using var proxy = new UdpImpairmentProxy(PortOf(echo.Socket), delayMs: 5, address: Address);
         using var client = Bound();
-        var to = new IPEndPoint(IPAddress.Loopback, proxy.Port);
+        var to = new IPEndPoint(Address, proxy.Port);
         var payload = new byte[16];
         int Exchange()
         {

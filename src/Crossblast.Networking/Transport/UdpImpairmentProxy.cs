@@ -5,7 +5,7 @@ using System.Net.Sockets;
 namespace Crossblast.Networking;
 
 /// <summary>
-/// A UDP proxy on 127.0.0.1 that delays, jitters and drops datagrams in both directions between its clients and
+/// A UDP proxy on a loopback address that delays, jitters and drops datagrams in both directions between its clients and
 /// one target, to play or measure over a bad network on one machine. Each client address gets its own upstream
 /// socket, so the target sees one peer per client. Every datagram draws its own delay (set delay plus or minus
 /// up to the jitter, uniformly), so jitter may reorder datagrams as a real path can. The figures may be changed
@@ -16,6 +16,7 @@ public sealed class UdpImpairmentProxy : IDisposable
     private const int MaxDatagram = 65_507;
 
     private readonly Socket front;
+    private readonly IPAddress address;
     private readonly IPEndPoint target;
     private readonly Dictionary<IPEndPoint, Socket> upstreams = new();
     private readonly List<Thread> receivers = new();
@@ -32,21 +33,25 @@ public sealed class UdpImpairmentProxy : IDisposable
     private long forwardedBytes;
     private volatile bool running = true;
 
-    /// <summary>Listens on an ephemeral loopback port and forwards to <paramref name="targetPort"/> on 127.0.0.1; the loss draws come from <paramref name="seed"/>.</summary>
-    public UdpImpairmentProxy(int targetPort, double delayMs = 0, double jitterMs = 0, double loss = 0, int seed = 1)
+    /// <summary>
+    /// Listens on an ephemeral port of <paramref name="address"/> (127.0.0.1 when null) and forwards to
+    /// <paramref name="targetPort"/> there; the loss draws come from <paramref name="seed"/>.
+    /// </summary>
+    public UdpImpairmentProxy(int targetPort, double delayMs = 0, double jitterMs = 0, double loss = 0, int seed = 1, IPAddress? address = null)
     {
-        target = new IPEndPoint(IPAddress.Loopback, targetPort);
+        this.address = address ?? IPAddress.Loopback;
+        target = new IPEndPoint(this.address, targetPort);
         random = new Random(seed);
         SetFigures(delayMs, jitterMs, loss);
         front = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        front.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        front.Bind(new IPEndPoint(this.address, 0));
         Port = ((IPEndPoint)front.LocalEndPoint!).Port;
         sender = new Thread(SendDue) { IsBackground = true, Name = "impairment sends" };
         sender.Start();
         StartReceiver(front, null, "impairment front");
     }
 
-    /// <summary>The loopback port clients send to.</summary>
+    /// <summary>The port clients send to, on the proxy's address.</summary>
     public int Port { get; }
 
     /// <summary>Datagrams passed on so far, both ways.</summary>
@@ -112,7 +117,7 @@ public sealed class UdpImpairmentProxy : IDisposable
             if (upstreams.TryGetValue(client, out var known)) return known;
         }
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        socket.Bind(new IPEndPoint(address, 0));
         var key = new IPEndPoint(client.Address, client.Port);
         lock (gate) upstreams[key] = socket;
         StartReceiver(socket, key, $"impairment upstream {key.Port}");
