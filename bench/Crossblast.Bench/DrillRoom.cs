@@ -139,12 +139,13 @@ internal sealed class DrillRoom(DrillPlan plan, int relayPort, int matchSeconds)
             }
         }
         foreach (var p in peers.Where(p => p.Alive && !p.SawEnd)) faults.Add($"peer {p.Index} never saw the match end");
-        // A moment for the last score table, then every survivor's view of every character.
-        var settle = Now + 1.5;
-        Until(() => Now >= settle, 5);
-        var alive = peers.Where(p => p.Alive && p.Settled).ToList();
-        var tables = alive.Select(p => p.Scores()).ToList();
-        var scoresAgree = tables.Count > 0 && tables.All(t => t.SequenceEqual(tables[0]));
+        // Blasts go on after the end, so a score may be on its way: the survivors must agree within a few seconds.
+        List<SortedDictionary<int, (int Score, int Kills, int Deaths)>> tables = new();
+        var scoresAgree = Until(() =>
+        {
+            tables = peers.Where(p => p.Alive && p.Settled).Select(p => p.Scores()).ToList();
+            return tables.Count > 0 && tables.All(t => t.SequenceEqual(tables[0]));
+        }, 3);
         if (!scoresAgree) faults.Add("scores differ: " + string.Join(" | ", tables.Select(t => string.Join(",", t.Select(kv => $"{kv.Key}:{kv.Value}")))));
         if (joiner is not null && !joinOk) faults.Add("the newcomer never held the room");
         if (cut is not null && !reconnectOk) faults.Add($"the cut-off player did not come back ({cut.Match.ConnectionError})");
