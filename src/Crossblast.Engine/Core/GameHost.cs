@@ -195,15 +195,15 @@ public sealed class GameHost : IDisposable
         while (fixedAccumulator >= fixedStep && fixedStep > 0f)
         {
             fixedAccumulator -= fixedStep;
-            ForEachActive(fixedUpdaters, static c => c.FixedUpdate(), "physics step");
+            ForEachActive(fixedUpdaters, FrameCall.PhysicsStep);
             Physics.Step(fixedStep);
             RunPendingStarts();
         }
 
         RunPendingStarts();
-        ForEachActive(updaters, static c => c.Update(), "frame");
+        ForEachActive(updaters, FrameCall.Frame);
         Routines.ResumeAll();
-        ForEachActive(lateUpdaters, static c => c.LateUpdate(), "late frame");
+        ForEachActive(lateUpdaters, FrameCall.LateFrame);
 
         CollectDelayedDestroys();
         ProcessDestroyQueue();
@@ -302,7 +302,10 @@ public sealed class GameHost : IDisposable
         pendingStarts.Clear();
     }
 
-    private void ForEachActive(List<Component> phase, Action<Component> call, string step)
+    private enum FrameCall { PhysicsStep, Frame, LateFrame }
+
+    // A switch rather than a delegate: this runs for every component with frame calls, every frame.
+    private void ForEachActive(List<Component> phase, FrameCall call)
     {
         var count = phase.Count;
         for (var i = 0; i < count; i++)
@@ -311,11 +314,16 @@ public sealed class GameHost : IDisposable
             if (!c.started || !c.enabledCalled || c.destroyed || !c.Enabled) continue;
             try
             {
-                call(c);
+                switch (call)
+                {
+                    case FrameCall.PhysicsStep: c.FixedUpdate(); break;
+                    case FrameCall.Frame: c.Update(); break;
+                    default: c.LateUpdate(); break;
+                }
             }
             catch (Exception e)
             {
-                Contain(c, step, e);
+                Contain(c, call switch { FrameCall.PhysicsStep => "physics step", FrameCall.Frame => "frame", _ => "late frame" }, e);
             }
         }
     }

@@ -69,7 +69,11 @@ public sealed class GameObject
     }
 
     /// <summary>Every component of type <typeparamref name="T"/>.</summary>
-    public IEnumerable<T> GetComponents<T>() where T : class => components.Where(c => !c.destroyed).OfType<T>();
+    public IEnumerable<T> GetComponents<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.destroyed) yield return t;
+    }
 
     /// <summary>The first component of type <typeparamref name="T"/> on this object or its descendants, depth first.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
@@ -125,6 +129,9 @@ public sealed class GameObject
     }
 
     internal void MarkDestroyed() => IsDestroyed = true;
+
+    /// <summary>True once a component of this object has started a routine that outlived its first step.</summary>
+    internal bool HadRoutines { get; set; }
 
     internal void OnParentChanged()
     {

@@ -28,6 +28,7 @@ public sealed class RoutineRunner
             // Outside a frame the next frame is the one about to run.
             r.LastFrame = host.InFrame ? host.Time.FrameCount : host.Time.FrameCount - 1;
             added.Add(r);
+            owner.GameObject.HadRoutines = true;
         }
         return r.Handle;
     }
@@ -41,6 +42,8 @@ public sealed class RoutineRunner
 
     internal void StopAllOn(GameObject gameObject)
     {
+        // Most objects never run a routine; their destroy or deactivation need not walk the others'.
+        if (!gameObject.HadRoutines) return;
         foreach (var r in running) if (r.Handle.Owner.GameObject == gameObject) r.Handle.IsDone = true;
         foreach (var r in added) if (r.Handle.Owner.GameObject == gameObject) r.Handle.IsDone = true;
     }
