@@ -87,7 +87,10 @@ public sealed class RelayHandoverTests
                 return ended.Count == 2;
             }, 15), "both survivors see the match end");
 
-            Assert.True(b.Session.IsMasterClient, $"master {b.Session.CurrentRoom?.MasterClientActor}, players {string.Join(",", b.Session.PlayerList.Select(p => p.ActorNumber))}, b is {b.Session.LocalPlayer?.ActorNumber}");
+            // The room goes to the survivor who got in first, the lower actor number: b or c, as their joins raced.
+            var heir = new[] { b, c }.MinBy(m => m.Session.LocalPlayer!.ActorNumber)!;
+            Assert.True(heir.Session.IsMasterClient && !(heir == b ? c : b).Session.IsMasterClient,
+                $"master {b.Session.CurrentRoom?.MasterClientActor}, players {string.Join(",", b.Session.PlayerList.Select(p => p.ActorNumber))}, b is {b.Session.LocalPlayer?.ActorNumber}, c is {c.Session.LocalPlayer?.ActorNumber}");
             Assert.All(ended.Values, at => Assert.InRange(at - deadline, -0.05, 0.3));
             Assert.All(new[] { b, c }, m => Assert.Equal(2, On(m, () => m.Host.FindAll<CharacterEntity>().Count(ch => !ch.isBot))));
             // Every bomb that showed its blast went soon after, whoever was master then.
