@@ -102,7 +102,8 @@ public static class ArenaActorTemplates
     {
         var go = host.CreateObject(BOMB_EXPLOSION);
         var look = new BlastLook();
-        look.Dress(go);
+        // A host that draws nothing gets the blast's life without its shapes: a bomb makes one per cell it reaches.
+        if (!host.Headless) look.Dress(go);
         go.AddComponent(new EffectEntity { lifeTime = look.lifeTime });
         return go;
     }

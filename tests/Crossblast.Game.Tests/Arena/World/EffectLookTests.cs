@@ -49,6 +49,21 @@ public sealed class EffectLookTests
         Assert.Equal(new[] { "Halo" }, shapes.Where(m => m.IsGlow).Select(m => m.GameObject.Name));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_blast_cell_on_a_host_that_draws_nothing_keeps_its_life_without_its_shapes(bool headless)
+    {
+        using var host = new GameHost(new GameHostOptions { Headless = headless });
+        using var _ = host.Enter();
+        ArenaActorTemplates.Register(host);
+        var blast = EffectEntity.PlayEffect(ArenaActorTemplates.BOMB_EXPLOSION, Vector3.Zero, Quaternion.Identity, null)!;
+
+        Assert.Equal(!headless, Below<MeshRenderer>(blast.Transform).Any());
+        for (var t = 0f; t < new BlastLook().lifeTime + 0.1f; t += 0.02f) host.Step(0.02f);
+        Assert.True(blast.IsDestroyed);
+    }
+
     [Fact]
     public void Look_parts_carry_no_colliders_and_only_the_bodies_and_the_virus_sensor_collide()
     {
