@@ -26,6 +26,26 @@ public sealed class LanDiscoveryTests
     }
 
     [Fact]
+    public void A_search_asks_again_so_a_lost_question_or_a_relay_that_starts_late_is_still_found()
+    {
+        using var relay = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)) { Client = { ReceiveTimeout = 5000 } };
+        var port = ((IPEndPoint)relay.Client.LocalEndPoint!).Port;
+        var search = Task.Run(() => LanDiscovery.Find(port, "crossblast", TimeSpan.FromSeconds(10), firstOnly: true));
+
+        // Everything of the first asking is lost; only a search that asks again is heard.
+        IPEndPoint? from = null;
+        relay.Receive(ref from);
+        Thread.Sleep(LanDiscovery.AskInterval / 2);
+        while (relay.Available > 0) relay.Receive(ref from);
+        relay.Receive(ref from);
+        var answer = new WireWriter().Encode(new DiscoveryReplyMessage("Late", "", 5055, "Ring", 1)).ToArray();
+        relay.Send(answer, answer.Length, from);
+
+        Assert.True(search.Wait(TimeSpan.FromSeconds(10)), "the search did not end");
+        Assert.Equal("Late", Assert.Single(search.Result).Name);
+    }
+
+    [Fact]
     public void Two_relays_on_one_port_leave_the_second_without_discovery_after_one_warning()
     {
         var log = new List<string>();

@@ -10,16 +10,11 @@ public static class LanDiscovery
     /// <summary>Largest answer read.</summary>
     public const int MaxReplyBytes = 1024;
 
-    /// <summary>
-    /// The games that answered within <paramref name="wait"/>, each once, in the order they answered; with
-    /// <paramref name="firstOnly"/> it returns as soon as one has.
-    /// </summary>
-    public static IReadOnlyList<LanGame> Find(int port, string appId, TimeSpan wait, bool firstOnly = false, CancellationToken cancel = default)
+    /// <summary>How often the question goes out again while waiting: a datagram may be lost, or a relay start late.</summary>
+    public static readonly TimeSpan AskInterval = TimeSpan.FromMilliseconds(500);
+
+    private static void Ask(Socket socket, byte[] request, int port)
     {
-        var found = new List<LanGame>();
-        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { EnableBroadcast = true };
-        socket.Bind(new IPEndPoint(IPAddress.Any, 0));
-        var request = new WireWriter().Encode(new DiscoveryRequestMessage(appId)).ToArray();
         foreach (var target in new[] { IPAddress.Broadcast, IPAddress.Loopback })
         {
             try
@@ -31,12 +26,30 @@ public static class LanDiscovery
                 // A machine without a broadcast route still has loopback.
             }
         }
+    }
+
+    /// <summary>
+    /// The games that answered within <paramref name="wait"/>, each once, in the order they answered; with
+    /// <paramref name="firstOnly"/> it returns as soon as one has. The question is asked every <see cref="AskInterval"/>.
+    /// </summary>
+    public static IReadOnlyList<LanGame> Find(int port, string appId, TimeSpan wait, bool firstOnly = false, CancellationToken cancel = default)
+    {
+        var found = new List<LanGame>();
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { EnableBroadcast = true };
+        socket.Bind(new IPEndPoint(IPAddress.Any, 0));
+        var request = new WireWriter().Encode(new DiscoveryRequestMessage(appId)).ToArray();
         var buffer = new byte[MaxReplyBytes];
         var reader = new WireReader();
         var clock = Stopwatch.StartNew();
+        var nextAsk = TimeSpan.Zero;
         while (clock.Elapsed < wait && !cancel.IsCancellationRequested)
         {
-            var left = wait - clock.Elapsed;
+            if (clock.Elapsed >= nextAsk)
+            {
+                Ask(socket, request, port);
+                nextAsk = clock.Elapsed + AskInterval;
+            }
+            var left = (wait < nextAsk ? wait : nextAsk) - clock.Elapsed;
             if (!socket.Poll((int)Math.Clamp(left.TotalMicroseconds, 1, 100_000), SelectMode.SelectRead)) continue;
             EndPoint from = new IPEndPoint(IPAddress.Any, 0);
             int length;
