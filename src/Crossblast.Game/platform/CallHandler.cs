@@ -12,7 +12,11 @@ namespace Crossblast.Game.Platform;
 /// </summary>
 internal sealed class CallHandler
 {
-    private static readonly ConcurrentDictionary<(Type Type, string Name), CallHandler[]> Known = new();
+    // Call names kept at most: the game has a hundred or so, and names a peer makes up must not grow the table forever.
+    private const int MaxNames = 4096;
+
+    // By call name, then by component type: a delivery hashes its name once and each component's type after.
+    private static readonly ConcurrentDictionary<string, ConcurrentDictionary<Type, CallHandler[]>> Known = new();
 
     private readonly Type[] parameterTypes;
     // Null reaches only a parameter declared nullable: handlers take the wire's values as given.
@@ -38,8 +42,13 @@ internal sealed class CallHandler
 
     public NetworkCallSenders Senders { get; }
 
-    /// <summary>The handlers of call <paramref name="name"/> on components of <paramref name="type"/>, found once per pair.</summary>
-    public static CallHandler[] Of(Type type, string name) => Known.GetOrAdd((type, name), static key => Find(key.Type, key.Name));
+    /// <summary>The handlers of call <paramref name="name"/> by component type, each type's found once.</summary>
+    public static ConcurrentDictionary<Type, CallHandler[]> For(string name) =>
+        Known.TryGetValue(name, out var table) ? table : Known.Count < MaxNames ? Known.GetOrAdd(name, static _ => new()) : new();
+
+    /// <summary>The handlers in <paramref name="table"/> (the table of call <paramref name="name"/>) on components of <paramref name="type"/>.</summary>
+    public static CallHandler[] Of(ConcurrentDictionary<Type, CallHandler[]> table, Type type, string name) =>
+        table.TryGetValue(type, out var found) ? found : table.GetOrAdd(type, Find(type, name));
 
     private static CallHandler[] Find(Type type, string name)
     {

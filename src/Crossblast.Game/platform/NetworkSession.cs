@@ -365,10 +365,11 @@ public sealed class NetworkSession
         var info = new NetworkCallInfo(call.SenderActor, Client.CurrentRoom?.GetPlayer(call.SenderActor), view, call.SentByMaster);
         var handled = false;
         var refused = false;
+        var table = CallHandler.For(call.Method);
         foreach (var component in view.GameObject.Components.ToArray())
         {
             if (component.IsDestroyed) continue;
-            foreach (var handler in CallHandler.Of(component.GetType(), call.Method))
+            foreach (var handler in CallHandler.Of(table, component.GetType(), call.Method))
             {
                 handled = true;
                 if (info.IsFrom(handler.Senders)) Invoke(component, handler, call, info);
