@@ -14,8 +14,15 @@ internal sealed class RelayRoom(string name, string lobby, int maxPlayers, bool 
     public Dictionary<string, object?> Properties { get; } = new(StringComparer.Ordinal);
     public SortedList<int, RelayPeer> Players { get; } = new();
     private int nextActor = 1;
+    private RoomInfo? info;
     public int MasterActor { get; set; }
     public string Level { get; set; } = "";
+
+    /// <summary>How lobbies list the room: built when first asked for after <see cref="ListingChanged"/>, as lists are sent far more often than rooms change.</summary>
+    public RoomInfo Info => info ??= new(Name, LobbyKeys.Where(Properties.ContainsKey).ToDictionary(k => k, k => Properties[k]), Players.Count, MaxPlayers, Open);
+
+    /// <summary>Its players or its properties shown in lobbies changed.</summary>
+    public void ListingChanged() => info = null;
 
     /// <summary>Live networked objects: view id to owner actor (0 for room objects).</summary>
     public Dictionary<int, int> Views { get; } = new();

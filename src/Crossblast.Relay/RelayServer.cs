@@ -22,6 +22,8 @@ public sealed partial class RelayServer : IServerTransportListener
     private readonly Dictionary<string, long> refusals = new(StringComparer.Ordinal);
     private int roomCounter;
     private double nextPublish;
+    // This node's rooms changed since they were last published (at first, nothing was).
+    private bool publishWanted = true;
     private int otherRoomsFingerprint;
 
     /// <summary>A relay sending through the transport <paramref name="listen"/> makes for it, timed by <paramref name="clock"/> (seconds), logging to <paramref name="log"/>.</summary>
@@ -332,7 +334,7 @@ public sealed partial class RelayServer : IServerTransportListener
         SendToOthers(p, Delivery.ReliableOrdered);
 
         foreach (var (_, _, message) in room.Cache) Transport.Send(p.Id, message, Delivery.ReliableOrdered);
-        MarkLobby(room.Lobby);
+        RoomChanged(room);
     }
 
     private void OnSetProperties(RelayPeer p, SetPropertiesMessage m)
@@ -353,7 +355,7 @@ public sealed partial class RelayServer : IServerTransportListener
         foreach (var (k, v) in changes) room.Properties[k] = v;
         writer.Encode(new PropertiesChangedMessage(p.Actor, changes));
         SendToOthers(p, Delivery.ReliableOrdered);
-        if (changes.Keys.Any(k => room.LobbyKeys.Contains(k))) MarkLobby(room.Lobby);
+        if (changes.Keys.Any(k => room.LobbyKeys.Contains(k))) RoomChanged(room);
     }
 
     private void OnInstantiate(RelayPeer p, WireReader r)
@@ -497,7 +499,7 @@ public sealed partial class RelayServer : IServerTransportListener
         var gone = room.Views.Where(v => v.Value == p.Actor).Select(v => v.Key).ToHashSet();
         foreach (var id in gone) room.Views.Remove(id);
         room.RemoveFromCache(gone.Contains);
-        MarkLobby(room.Lobby);
+        RoomChanged(room);
         if (room.Players.Count == 0)
         {
             rooms.Remove(room.Name);

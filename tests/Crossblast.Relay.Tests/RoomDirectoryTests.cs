@@ -71,11 +71,15 @@ public sealed class RoomDirectoryTests
         return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
-    /// <summary>A room made on node A is listed in B's lobby; joining it from B lands the player in A's room.</summary>
+    /// <summary>
+    /// A room made on node A is listed in B's lobby; joining it from B lands the player in A's room, and B's lobby
+    /// then lists the room with both players.
+    /// </summary>
     private static void PlayAcrossNodes(RelayHost a, RelayHost b, double seconds, bool openingSeenLate = false)
     {
         var first = Client("first");
         var second = Client("second", openingSeenLate);
+        var watcher = Client("watcher");
         var events = new List<string>();
         second.Disconnected += c => events.Add($"disconnected {c}");
         second.JoinedRoom += () => events.Add("joined");
@@ -84,7 +88,8 @@ public sealed class RoomDirectoryTests
         second.CreateRoomFailed += (code, _) => createFailures.Add(code);
         first.Connect("127.0.0.1", a.Port);
         second.Connect("127.0.0.1", b.Port);
-        Until(() => first.InLobby && second.InLobby, "both lobbies", seconds, first, second);
+        watcher.Connect("127.0.0.1", b.Port);
+        Until(() => first.InLobby && second.InLobby && watcher.InLobby, "the lobbies", seconds, first, second, watcher);
         first.CreateRoom("r1", new RoomOptions { MaxPlayers = 4 });
         Until(() => first.InRoom, "the room on A", seconds, first, second);
 
@@ -100,9 +105,11 @@ public sealed class RoomDirectoryTests
         Assert.Equal(["joined"], events);
         Assert.Equal(new[] { "first", "second" }, second.CurrentRoom!.Players.Select(p => p.NickName).Order());
         Assert.Equal(2, a.PeerCount);
-        Assert.Equal(0, b.PeerCount);
+        Assert.Equal(1, b.PeerCount);
+        Until(() => watcher.RoomList.Any(r => r.Name == "r1" && r.PlayerCount == 2), "r1 with both players in B's lobby", seconds, first, second, watcher);
         first.Disconnect();
         second.Disconnect();
+        watcher.Disconnect();
     }
 
     [Theory]
