@@ -7,12 +7,6 @@ namespace Crossblast.Relay.Tests;
 
 public sealed class UdpRelayTests
 {
-    private static int FreePort()
-    {
-        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
-    }
-
     internal static RoomClient Client(string nick) =>
         new(new RoomClientSettings { TransportFactory = () => new LiteNetClientTransport(disconnectTimeoutMs: 3000), SendRate = 1000 }) { NickName = nick };
 
@@ -30,9 +24,10 @@ public sealed class UdpRelayTests
     [Fact]
     public void Relay_process_serves_rooms_and_calls_both_ways_and_hands_over_master_when_the_masters_process_is_killed()
     {
-        var port = FreePort();
-        using var relay = new ChildProcess("Crossblast.Relay.dll", "--port", port.ToString(), "--timeout-ms", "1500");
-        relay.WaitFor(l => l.Contains($"relay listening on 127.0.0.1:{port}"));
+        // The relay takes any free port and says which: a port picked here and let go could be taken before it binds.
+        using var relay = new ChildProcess("Crossblast.Relay.dll", "--port", "0", "--timeout-ms", "1500");
+        var listening = new System.Text.RegularExpressions.Regex(@"relay listening on 127\.0\.0\.1:(\d+)");
+        var port = int.Parse(listening.Match(relay.WaitFor(listening.IsMatch)).Groups[1].Value);
         using var master = new ChildProcess("Crossblast.Relay.TestPeer.dll", port.ToString(), "m");
         master.WaitFor(l => l == "lobby");
         master.Tell("create");
