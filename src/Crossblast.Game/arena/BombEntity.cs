@@ -165,6 +165,13 @@ public sealed class BombEntity : Component, INetworkObserved
     protected override void FixedUpdate()
     {
         if (Exploded) return;
+        // A fuse that ran out waits for its planter (a time bomb for its holder's press): once the planter has left
+        // the room (a bot making way for a newcomer, a player gone), nothing else will set the bomb off.
+        if (fuseOver && IsMaster && Planter is null)
+        {
+            StartExplode(0f);
+            return;
+        }
         passing.Clear();
         foreach (var character in CharactersWithin(PASS_RADIUS))
             if (ignoredCharacters.Contains(character) || character.isThroughtBomb) passing.Add(character);
@@ -240,8 +247,8 @@ public sealed class BombEntity : Component, INetworkObserved
 
     /// <summary>
     /// On a new master the bomb's fate is its own: a blast the old master applied and showed only needs the bomb
-    /// removed, a blast this peer showed while waiting for the old master is applied now, once, a fuse that ran out
-    /// with no planter left to wait for explodes, and a standing bomb joins its planter's list.
+    /// removed, a blast this peer showed while waiting for the old master is applied now, once, and a standing bomb
+    /// joins its planter's list (one with no planter left to wait for explodes at its next step).
     /// </summary>
     private void OnMasterClientSwitched(NetworkPlayer _)
     {
@@ -251,10 +258,6 @@ public sealed class BombEntity : Component, INetworkObserved
             awaitingMasterBlast = false;
             if (masterBlastSeen) RemoveAfterEarlierBlast();
             else Blast();
-        }
-        else if (!Exploded && fuseOver && Planter is null)
-        {
-            StartExplode(0f);
         }
         else if (!Exploded)
         {

@@ -132,6 +132,37 @@ public sealed class OnlineMatchTests : IDisposable
         Assert.Single(a.Session.PlayerList);
     }
 
+    // The newcomer comes in while the bomb stands, just before its blast or as the blast goes out; a time bomb
+    // waits for its holder's press, which a bot gone can never give.
+    [Theory]
+    [InlineData(0.3f, false)]
+    [InlineData(2.3f, false)]
+    [InlineData(2.5f, false)]
+    [InlineData(3.5f, true)]
+    public void A_standing_bomb_of_a_bot_that_makes_way_for_a_newcomer_goes_off_on_every_peer_within_its_fuse(float joinAfter, bool timeBomb)
+    {
+        network.Latency = 0.075;
+        var a = Peer(bots: 3);
+        Pump(2f);
+        var b = Peer(bots: 3, seed: 2);
+        Pump(3f);
+        var oldest = RoomBots(a)[0].networkViewID;
+        var bomb = On(a, () =>
+        {
+            var bot = a.Session.Find(oldest)!.GetComponent<BotEntity>()!;
+            bot.isTimeBomb = timeBomb;
+            return bot.bombData!.Plant(bot, bot.Transform.Position)!;
+        });
+        var bombId = bomb.View!.ViewId;
+        Pump(joinAfter);
+        if (timeBomb) Assert.All(new[] { a, b }, m => Assert.NotNull(m.Session.Find(bombId)));
+        var c = Peer(bots: 3, seed: 3);
+        Pump(bomb.lifeTime + CharacterEntity.EXPLODE_DELAY + 1f);
+
+        Assert.Null(a.Session.Find(oldest));
+        Assert.All(new[] { a, b, c }, m => Assert.Null(m.Session.Find(bombId)));
+    }
+
     [Fact]
     public void When_the_master_leaves_mid_match_the_new_master_carries_on_without_adding_bots_again()
     {
