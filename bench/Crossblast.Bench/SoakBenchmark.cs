@@ -26,6 +26,7 @@ internal static class SoakBenchmark
         var crashes = 0;
         using var relay = Start(Path.Combine(AppContext.BaseDirectory, "Crossblast.Relay.dll"),
             "--port", port.ToString(CultureInfo.InvariantCulture), "--max-per-address", "10000", "--max-clients", "5000", "--timeout-ms", "3000");
+        using var relayEnd = KillAtEnd(relay);
         var listening = new ManualResetEventSlim();
         relay.OutputDataReceived += (_, e) =>
         {
@@ -43,7 +44,10 @@ internal static class SoakBenchmark
         relay.BeginErrorReadLine();
         if (!listening.Wait(TimeSpan.FromSeconds(30))) throw new InvalidOperationException("the relay did not start");
 
-        using var masters = Start(Environment.ProcessPath!, "soak", MastersMode, port.ToString(CultureInfo.InvariantCulture), rooms.ToString(CultureInfo.InvariantCulture));
+        // Run as "dotnet Crossblast.Bench.dll", this process is dotnet itself: the masters then run the same assembly.
+        var self = Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? typeof(SoakBenchmark).Assembly.Location : Environment.ProcessPath!;
+        using var masters = Start(self, "soak", MastersMode, port.ToString(CultureInfo.InvariantCulture), rooms.ToString(CultureInfo.InvariantCulture));
+        using var mastersEnd = KillAtEnd(masters);
         if (masters.StandardOutput.ReadLine() != "ready") throw new InvalidOperationException("the masters did not all make their rooms");
 
         var clock = Stopwatch.StartNew();
@@ -161,6 +165,24 @@ internal static class SoakBenchmark
         if (dll) info.ArgumentList.Add(program);
         foreach (var a in args) info.ArgumentList.Add(a);
         return Process.Start(info)!;
+    }
+
+    /// <summary>Kills <paramref name="process"/> when disposed, so a run that fails leaves no relay or masters behind.</summary>
+    private static ProcessKiller KillAtEnd(Process process) => new(process);
+
+    private readonly struct ProcessKiller(Process process) : IDisposable
+    {
+        public void Dispose()
+        {
+            try
+            {
+                process.Kill();
+            }
+            catch (InvalidOperationException)
+            {
+                // It had already gone.
+            }
+        }
     }
 
     private static double ResidentMb(Process process)
