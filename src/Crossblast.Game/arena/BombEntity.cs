@@ -144,22 +144,26 @@ public sealed class BombEntity : Component, INetworkObserved
             if (!ignoredCharacters.Contains(character)) ignoredCharacters.Add(character);
         }
         if (OwnCollider is { } c) c.IsTrigger = false;
-        if (Planter is { } p)
-        {
-            var shell = GameObject.GetComponentInChildren<MeshRenderer>();
-            if (p.bombData is { } data)
-            {
-                shellColor = data.look.shellColor;
-                if (shell is not null) data.look.Dress(shell);
-            }
-            var index = p.isFireBomb ? 3 : p.powerUpThroughtBrick ? 2 : p.isTimeBomb ? 1 : 0;
-            isBombFire = index == 3;
-            isBombThrought = index == 2;
-            isBombTime = index == 1;
-            if (index < materials.Count) shellColor = materials[index];
-            if (shell is not null) shell.Color = shellColor;
-        }
+        TakePlanterKind();
         StartRoutine(Fuse());
+    }
+
+    // The kind and look follow the planter's bomb and power-ups; a newcomer hears who planted only after the bomb came.
+    private void TakePlanterKind()
+    {
+        if (Planter is not { } p) return;
+        var shell = GameObject.GetComponentInChildren<MeshRenderer>();
+        if (p.bombData is { } data)
+        {
+            shellColor = data.look.shellColor;
+            if (shell is not null) data.look.Dress(shell);
+        }
+        var index = p.isFireBomb ? 3 : p.powerUpThroughtBrick ? 2 : p.isTimeBomb ? 1 : 0;
+        isBombFire = index == 3;
+        isBombThrought = index == 2;
+        isBombTime = index == 1;
+        if (index < materials.Count) shellColor = materials[index];
+        if (shell is not null) shell.Color = shellColor;
     }
 
     protected override void FixedUpdate()
@@ -401,6 +405,7 @@ public sealed class BombEntity : Component, INetworkObserved
     {
         _planterViewId = value;
         planter = null;
+        if (!Exploded) TakePlanterKind();
     }
 
     /// <summary>On the master, when a player joins: the bomb's two values to that player alone.</summary>

@@ -147,12 +147,10 @@ public sealed class OnlineMatchTests : IDisposable
         var b = Peer(bots: 3, seed: 2);
         Pump(3f);
         var oldest = RoomBots(a)[0].networkViewID;
-        var bomb = On(a, () =>
-        {
-            var bot = a.Session.Find(oldest)!.GetComponent<BotEntity>()!;
-            bot.isTimeBomb = timeBomb;
-            return bot.bombData!.Plant(bot, bot.Transform.Position)!;
-        });
+        var bot = On(a, () => a.Session.Find(oldest)!.GetComponent<BotEntity>()!);
+        On(a, () => bot.TimeBomb = timeBomb);
+        Pump(0.3f);
+        var bomb = On(a, () => bot.bombData!.Plant(bot, bot.Transform.Position)!);
         var bombId = bomb.View!.ViewId;
         Pump(joinAfter);
         if (timeBomb) Assert.All(new[] { a, b }, m => Assert.NotNull(m.Session.Find(bombId)));
@@ -161,6 +159,28 @@ public sealed class OnlineMatchTests : IDisposable
 
         Assert.Null(a.Session.Find(oldest));
         Assert.All(new[] { a, b, c }, m => Assert.Null(m.Session.Find(bombId)));
+    }
+
+    [Fact]
+    public void A_newcomer_takes_a_standing_bomb_for_the_kind_its_planter_planted()
+    {
+        network.Latency = 0.075;
+        var a = Peer(bots: 3);
+        Pump(2f);
+        var youngest = RoomBots(a)[^1].networkViewID;
+        var bot = On(a, () => a.Session.Find(youngest)!.GetComponent<BotEntity>()!);
+        On(a, () => bot.TimeBomb = true);
+        Pump(0.3f);
+        var bombId = On(a, () => bot.bombData!.Plant(bot, bot.Transform.Position)!.View!.ViewId);
+        Pump(0.5f);
+        var b = Peer(bots: 3, seed: 2);
+        Pump(1.5f);
+
+        var mine = On(a, () => a.Session.Find(bombId)!.GetComponent<BombEntity>()!);
+        Assert.True(mine.isBombTime);
+        var theirs = On(b, () => b.Session.Find(bombId)?.GetComponent<BombEntity>());
+        Assert.NotNull(theirs);
+        Assert.Equal((mine.isBombTime, mine.shellColor), (theirs.isBombTime, theirs.shellColor));
     }
 
     [Fact]
