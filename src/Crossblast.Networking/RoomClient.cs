@@ -125,7 +125,7 @@ public sealed partial class RoomClient
             if (value.Length > WireLimits.MaxNameLength) throw new ArgumentException($"A nickname is at most {WireLimits.MaxNameLength} characters.");
             nickName = value;
             if (LocalPlayer is not null) LocalPlayer.NickName = value;
-            if (Online && State != ClientState.Connecting) Send(new SetNicknameMessage(value));
+            if (Online && welcomed) Send(new SetNicknameMessage(value));
         }
     }
 

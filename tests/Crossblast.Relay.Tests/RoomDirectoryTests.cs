@@ -7,26 +7,32 @@ namespace Crossblast.Relay.Tests;
 
 public sealed class RoomDirectoryTests
 {
-    private static RoomClient Client(string nick, bool openingSeenLate = false) =>
-        new(new RoomClientSettings
+    private static RoomClient Client(string nick, bool openingSeenLate = false)
+    {
+        RoomClient? client = null;
+        client = new RoomClient(new RoomClientSettings
         {
             SendRate = 1000,
             TransportFactory = () =>
             {
                 var transport = new LiteNetClientTransport(disconnectTimeoutMs: 3000);
-                return openingSeenLate ? new OpeningSeenLate(transport) : transport;
+                // Meanwhile the player names itself again, which has to wait for the greeting as well.
+                return openingSeenLate ? new OpeningSeenLate(transport, () => client!.NickName = nick) : transport;
             },
         }) { NickName = nick };
+        return client;
+    }
 
     /// <summary>
     /// A connection whose opening reaches the client well after it carries data, as when the library's thread opens
-    /// it between the client's poll and its sends on a busy machine.
+    /// it between the client's poll and its sends on a busy machine; <paramref name="meanwhile"/> runs once in that time.
     /// </summary>
-    private sealed class OpeningSeenLate(IClientTransport inner) : IClientTransport, IClientTransportListener
+    private sealed class OpeningSeenLate(IClientTransport inner, Action meanwhile) : IClientTransport, IClientTransportListener
     {
         private static readonly TimeSpan Hold = TimeSpan.FromSeconds(0.4);
         private IClientTransportListener? listener;
         private Stopwatch? openedFor;
+        private bool ranMeanwhile;
 
         public float RoundTripMs => inner.RoundTripMs;
 
@@ -39,7 +45,13 @@ public sealed class RoomDirectoryTests
         public void Poll()
         {
             inner.Poll();
-            if (openedFor is not { } clock || clock.Elapsed < Hold) return;
+            if (openedFor is not { } clock) return;
+            if (clock.Elapsed < Hold)
+            {
+                if (!ranMeanwhile) meanwhile();
+                ranMeanwhile = true;
+                return;
+            }
             openedFor = null;
             listener?.OnTransportConnected();
         }
