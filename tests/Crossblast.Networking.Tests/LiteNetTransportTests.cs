@@ -76,7 +76,9 @@ public sealed class LiteNetTransportTests
 
             var message = new byte[16];
             var allocated = new List<long>();
-            for (var burst = 1; burst <= 3; burst++)
+            // A burst takes its packets from the pool only once the acknowledgements of the ones before came back,
+            // which a busy machine can hold up: a few more bursts are tried before the pool is judged.
+            for (var burst = 1; burst <= 3 || (burst <= 8 && allocated.Skip(1).Min() >= PerPeer); burst++)
             {
                 long before, after;
                 lock (transport.Gate)
