@@ -170,8 +170,9 @@ public sealed class BombEntity : Component, INetworkObserved
     {
         if (Exploded) return;
         // A fuse that ran out waits for its planter (a time bomb for its holder's press): once the planter has left
-        // the room (a bot making way for a newcomer, a player gone), nothing else will set the bomb off.
-        if (fuseOver && IsMaster && Planter is null)
+        // the room (a bot making way for a newcomer, a player gone), nothing else will set the bomb off. Off the
+        // master the blast shows now too, rather than whenever the master's arrives.
+        if (fuseOver && Planter is null)
         {
             StartExplode(0f);
             return;
@@ -200,14 +201,7 @@ public sealed class BombEntity : Component, INetworkObserved
     {
         yield return Wait.Seconds(lifeTime);
         fuseOver = true;
-        if (Planter is not null)
-        {
-            if (!isBombTime) StartExplode(CharacterEntity.EXPLODE_DELAY);
-        }
-        else if (IsMaster)
-        {
-            StartExplode(0f);
-        }
+        if (Planter is not null && !isBombTime) StartExplode(CharacterEntity.EXPLODE_DELAY);
     }
 
     /// <summary>Starts the explode routine unless it already started; with no delay the blast is computed at once.</summary>
@@ -252,7 +246,7 @@ public sealed class BombEntity : Component, INetworkObserved
     /// <summary>
     /// On a new master the bomb's fate is its own: a blast the old master applied and showed only needs the bomb
     /// removed, a blast this peer showed while waiting for the old master is applied now, once, and a standing bomb
-    /// joins its planter's list (one with no planter left to wait for explodes at its next step).
+    /// joins its planter's list.
     /// </summary>
     private void OnMasterClientSwitched(NetworkPlayer _)
     {

@@ -162,6 +162,32 @@ public sealed class OnlineMatchTests : IDisposable
     }
 
     [Fact]
+    public void A_bomb_whose_planter_left_shows_its_blast_off_the_master_when_its_fuse_ends_however_late_the_master_is()
+    {
+        var a = Peer(bots: 3);
+        Pump(2f);
+        var b = Peer(bots: 3, seed: 2);
+        Pump(3f);
+        var bomb = On(a, () =>
+        {
+            var bot = a.Session.Find(RoomBots(a)[0].networkViewID)!.GetComponent<BotEntity>()!;
+            return bot.bombData!.Plant(bot, bot.Transform.Position)!;
+        });
+        On(a, () => { a.Manager.RemoveBot(); return 0; });
+        Pump(0.3f);
+        var theirs = On(b, () => b.Session.Find(bomb.View!.ViewId)!.GetComponent<BombEntity>()!);
+        Assert.Null(On(b, () => theirs.Planter));
+        // The master's blast reaches b well after b's own fuse has run out.
+        network.Latency = 0.75;
+        Pump(bomb.lifeTime);
+
+        Assert.True(theirs.Exploded || theirs.IsDestroyed);
+        // Removed once the master's blast has gone the slow way round: to the relay and back, then its removal.
+        Pump(4f);
+        Assert.Null(b.Session.Find(bomb.View!.ViewId));
+    }
+
+    [Fact]
     public void A_newcomer_takes_a_standing_bomb_for_the_kind_its_planter_planted()
     {
         network.Latency = 0.075;
