@@ -165,7 +165,7 @@ internal sealed class DrillRoom(DrillPlan plan, int relayPort, int matchSeconds)
         var frozen = everyone.SelectMany(p => p.FrozenBombs).Distinct().Count();
         faults.AddRange(everyone.SelectMany(p => p.FrozenNotes).Take(3));
         faults.AddRange(dead.Select(d => string.Create(CultureInfo.InvariantCulture, $"killed peer {d.Peer.Index} at {d.At:0.0}")));
-        var ok = setupOk && faults.Count(f => !f.StartsWith("killed", StringComparison.Ordinal)) == 0 && frozen == 0 && scoresAgree;
+        var ok = setupOk && !faults.Any(f => !f.StartsWith("killed", StringComparison.Ordinal)) && frozen == 0 && scoresAgree;
         var lost = peers.Where(p => p.Alive && p.EndLateness is not null).Select(p => p.EndLateness!.Value * 1000).DefaultIfEmpty(0).Max();
         var survivors = peers.Where(p => p.Alive).ToList();
         var rate = survivors.Count == 0 ? -1 : survivors.Max(p => p.BombsSeen.Count) / (double)Math.Max(1, survivors.Max(p => p.Characters().Count)) / (matchSeconds / 60.0);

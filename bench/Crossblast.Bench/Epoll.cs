@@ -41,7 +41,7 @@ internal sealed class Epoll : IDisposable
         for (var i = 0; i < n; i++) ready((int)events[i].Data);
     }
 
-    public void Dispose() => close(fd);
+    public void Dispose() => _ = close(fd);
 
     [DllImport("libc", SetLastError = true)]
     private static extern int epoll_create1(int flags);

@@ -27,7 +27,7 @@ internal static class RawUdpForwarder
     {
         var rooms = new ConcurrentDictionary<int, IPEndPoint[]>();
         var roomOf = new ConcurrentDictionary<IPEndPoint, int>();
-        var joinGate = new object();
+        var joinGate = new Lock();
         var sockets = Enumerable.Range(0, threads).Select(_ =>
         {
             var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);

@@ -34,7 +34,7 @@ internal static class RelayBenchServer
     {
         var events = new EventBasedNetListener();
         var manager = new NetManager(events) { UnsyncedEvents = true, AutoRecycle = true, ChannelsCount = 2, IPv6Enabled = false };
-        var gate = new object();
+        var gate = new Lock();
         var roomOf = new Dictionary<int, List<NetPeer>>();
         var rooms = new Dictionary<byte, List<NetPeer>>();
         events.ConnectionRequestEvent += r => r.AcceptIfKey(LiteNetClientTransport.DefaultConnectionKey);

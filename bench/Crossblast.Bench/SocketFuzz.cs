@@ -11,11 +11,11 @@ namespace Crossblast.Bench;
 /// thread, and a fuzz client in its room sending mutated messages; the fuzz client reconnects whenever the relay
 /// throws it out. Faults are relay errors and errors on the honest host; the honest master must stay in its room.
 /// </summary>
-internal sealed class SocketFuzz : IClientTransportListener
+internal sealed class SocketFuzz : IClientTransportListener, IDisposable
 {
     private const int MessagesPerSecond = 300;
     private readonly FuzzTally tally = new("socket");
-    private readonly object gate = new();
+    private readonly Lock gate = new();
     private LiteNetClientTransport? transport;
     private bool connected;
     private bool inRoom;
@@ -24,7 +24,7 @@ internal sealed class SocketFuzz : IClientTransportListener
 
     public static FuzzTally Run(double seconds, int seed)
     {
-        var fuzz = new SocketFuzz();
+        using var fuzz = new SocketFuzz();
         fuzz.Play(seconds, seed);
         return fuzz.tally;
     }
@@ -89,8 +89,9 @@ internal sealed class SocketFuzz : IClientTransportListener
         }
         stop.Cancel();
         honest.Join();
-        transport?.Dispose();
     }
+
+    public void Dispose() => transport?.Dispose();
 
     private void Honest(int port, int seed, ManualResetEventSlim inRoom, CancellationToken stop)
     {

@@ -14,7 +14,7 @@ internal static unsafe partial class AlsaQuiet
         if (!OperatingSystem.IsLinux()) return;
         try
         {
-            SetHandler((nint)(delegate* unmanaged<nint, int, nint, int, nint, void>)&Drop);
+            _ = SetHandler((nint)(delegate* unmanaged<nint, int, nint, int, nint, void>)&Drop);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

@@ -20,7 +20,7 @@ public sealed class OrleansRoomDirectory : IRoomDirectory
     private readonly Action<string> log;
     private readonly CancellationTokenSource stopping = new();
     private readonly Task loop;
-    private readonly object gate = new();
+    private readonly Lock gate = new();
     private (string Node, byte[] Rooms)? published;
     private IReadOnlyList<ListedRoom> otherRooms = [];
 

@@ -15,7 +15,7 @@ public sealed class RelayLog : INetLogger
     private const int MaxMessageLength = 500;
     private readonly TextWriter output;
     private readonly Func<DateTime> clock;
-    private readonly object gate = new();
+    private readonly Lock gate = new();
     private DateTime windowStart = DateTime.MinValue;
     private int written;
     private long suppressed;

@@ -122,7 +122,7 @@ public sealed partial class RelayServer : IServerTransportListener
             return;
         }
         reader.Reset(data);
-        MessageType type = 0;
+        MessageType type = default;
         try
         {
             type = (MessageType)reader.ReadByte();

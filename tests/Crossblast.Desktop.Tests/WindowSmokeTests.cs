@@ -24,7 +24,7 @@ public sealed class WindowSmokeTests : IDisposable
             // have blasted the player within the run, and the respawn panel then covers it.
             var arena = Sample(image, 0, 120, 1280, 720, skip: (400, 370, 880, 640));
             Assert.True(arena.Count(IsGround) > arena.Length / 10, $"floor and brick pixels: {arena.Count(IsGround)} of {arena.Length}");
-            Assert.True(arena.Count(IsFloor) > 0, "no floor pixels");
+            Assert.True(arena.Any(IsFloor), "no floor pixels");
             Assert.True(arena.Count(IsWall) > arena.Length / 20, $"wall pixels: {arena.Count(IsWall)} of {arena.Length}");
             // The clock sits at the top centre: light text on the dark bar.
             var clock = Sample(image, 560, 14, 720, 62, step: 1);

@@ -26,7 +26,7 @@ public sealed class LanDiscoveryTests
     }
 
     [Fact]
-    public void A_search_asks_again_so_a_lost_question_or_a_relay_that_starts_late_is_still_found()
+    public async Task A_search_asks_again_so_a_lost_question_or_a_relay_that_starts_late_is_still_found()
     {
         using var relay = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)) { Client = { ReceiveTimeout = 5000 } };
         var port = ((IPEndPoint)relay.Client.LocalEndPoint!).Port;
@@ -41,8 +41,8 @@ public sealed class LanDiscoveryTests
         var answer = new WireWriter().Encode(new DiscoveryReplyMessage("Late", "", 5055, "Ring", 1)).ToArray();
         relay.Send(answer, answer.Length, from);
 
-        Assert.True(search.Wait(TimeSpan.FromSeconds(10)), "the search did not end");
-        Assert.Equal("Late", Assert.Single(search.Result).Name);
+        Assert.Same(search, await Task.WhenAny(search, Task.Delay(TimeSpan.FromSeconds(10))));
+        Assert.Equal("Late", Assert.Single(await search).Name);
     }
 
     [Fact]

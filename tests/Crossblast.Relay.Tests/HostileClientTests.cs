@@ -52,7 +52,7 @@ public sealed class HostileClientTests
         f.Pump();
 
         Assert.Equal(DisconnectCause.DisconnectByServerLogic, raw.Cause);
-        Assert.Contains(f.Log, l => l.StartsWith("refused message") && l.Contains(reason) && l.EndsWith("disconnected"));
+        Assert.Contains(f.Log, l => l.StartsWith("refused message", StringComparison.Ordinal) && l.Contains(reason) && l.EndsWith("disconnected", StringComparison.Ordinal));
         Assert.Empty(f.CallsOnA);
         Assert.Equal(2, f.Relay.PeerCount);
         f.AssertRoomStillWorks();
@@ -91,7 +91,7 @@ public sealed class HostileClientTests
         raw.Send(bytes, bytes[0] == (byte)MessageType.State ? Delivery.UnreliableSequenced : Delivery.ReliableOrdered);
         f.Pump();
 
-        Assert.Contains(f.Log, l => l.StartsWith("refused message") && l.Contains(reason));
+        Assert.Contains(f.Log, l => l.StartsWith("refused message", StringComparison.Ordinal) && l.Contains(reason));
         Assert.Equal(new[] { "created 100001" }, events);
         Assert.False(f.B.CurrentRoom!.CustomProperties.ContainsKey("rEND"));
         Assert.Null(raw.Cause);
@@ -134,7 +134,7 @@ public sealed class HostileClientTests
         }
 
         Assert.Equal(DisconnectCause.DisconnectByServerLogic, raw.Cause);
-        Assert.Contains(f.Log, l => l.StartsWith("refused message from") && l.Contains("its share of the limit; disconnected"));
+        Assert.Contains(f.Log, l => l.StartsWith("refused message from", StringComparison.Ordinal) && l.Contains("its share of the limit; disconnected"));
         var late = f.NewClient("late");
         var replayed = new List<string>();
         late.CallReceived += c => replayed.Add(c.Method);
@@ -258,7 +258,7 @@ public sealed class HostileClientTests
         f.Pump(60);
 
         Assert.Equal(DisconnectCause.DisconnectByServerLogic, silent.Cause);
-        Assert.Contains(f.Log, l => l.StartsWith("refused message from") && l.EndsWith("no greeting within 3 s; disconnected"));
+        Assert.Contains(f.Log, l => l.StartsWith("refused message from", StringComparison.Ordinal) && l.EndsWith("no greeting within 3 s; disconnected", StringComparison.Ordinal));
         Assert.Equal(2, f.Relay.PeerCount);
         f.AssertRoomStillWorks();
     }

@@ -76,6 +76,6 @@ public sealed class MemoryRelayFixture
         Assert.Equal("from a", Assert.Single(CallsOnB).Args[0]);
         Assert.Equal("from b", Assert.Single(CallsOnA).Args[0]);
         Assert.True(A.InRoom && B.InRoom);
-        if (Settings.Verbose) Assert.Contains(Log, l => l.StartsWith("call 'Hello' on view 100001 from peer"));
+        if (Settings.Verbose) Assert.Contains(Log, l => l.StartsWith("call 'Hello' on view 100001 from peer", StringComparison.Ordinal));
     }
 }

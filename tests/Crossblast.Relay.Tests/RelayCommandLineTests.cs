@@ -97,17 +97,18 @@ public sealed class RelayCommandLineTests : IDisposable
     }
 
     [Fact]
-    public void The_relay_executable_exits_2_on_an_out_of_range_port()
+    public async Task The_relay_executable_exits_2_on_an_out_of_range_port()
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Crossblast.Relay.dll"));
         info.ArgumentList.Add("--port");
         info.ArgumentList.Add("70000");
         using var relay = Process.Start(info)!;
-        var stderr = relay.StandardError.ReadToEndAsync();
+        var reading = relay.StandardError.ReadToEndAsync();
         Assert.True(relay.WaitForExit(15_000));
+        var stderr = await reading;
         Assert.Equal(2, relay.ExitCode);
-        Assert.Contains("--port must be a whole number from 0 to 65535, not '70000'", stderr.Result);
-        Assert.DoesNotContain("Exception", stderr.Result);
+        Assert.Contains("--port must be a whole number from 0 to 65535, not '70000'", stderr);
+        Assert.DoesNotContain("Exception", stderr);
     }
 }

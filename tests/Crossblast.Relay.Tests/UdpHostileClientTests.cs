@@ -85,7 +85,7 @@ public sealed class UdpHostileClientTests
         Until(() => c.InLobby, "a new player's lobby", clients: [room.A, room.B, c]);
 
         Assert.InRange(peak, 2, 10);
-        lock (room.Log) Assert.Contains(room.Log, l => l.EndsWith("no greeting within 1 s; disconnected"));
+        lock (room.Log) Assert.Contains(room.Log, l => l.EndsWith("no greeting within 1 s; disconnected", StringComparison.Ordinal));
         room.AssertIntact();
         foreach (var s in silent) s.Dispose();
     }
@@ -145,7 +145,7 @@ public sealed class UdpHostileClientTests
 
         // A full room's worth at once, then about one a second: far fewer than the 120 tries.
         Assert.InRange(newcomers, 7, 20);
-        lock (room.Log) Assert.DoesNotContain(room.Log, l => l.Contains("#1 in") && l.EndsWith("disconnected"));
+        lock (room.Log) Assert.DoesNotContain(room.Log, l => l.Contains("#1 in") && l.EndsWith("disconnected", StringComparison.Ordinal));
         room.AssertIntact();
         hostile.Dispose();
     }

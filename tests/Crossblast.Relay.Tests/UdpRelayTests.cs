@@ -31,7 +31,7 @@ public sealed class UdpRelayTests
         using var master = new ChildProcess("Crossblast.Relay.TestPeer.dll", port.ToString(), "m");
         master.WaitFor(l => l == "lobby");
         master.Tell("create");
-        var room = master.WaitFor(l => l.StartsWith("joined ")).Split(' ');
+        var room = master.WaitFor(l => l.StartsWith("joined ", StringComparison.Ordinal)).Split(' ');
         Assert.Equal(("1", "1"), (room[2], room[3]));
 
         var b = Client("b");
@@ -56,7 +56,7 @@ public sealed class UdpRelayTests
         Assert.Equal((1, "Echo", 7), (calls[0].SenderActor, calls[0].Method, (int)calls[0].Args[0]!));
         b.SendCall(1, "Echo", RpcTarget.MasterClient, 0, [8]);
         b.Flush();
-        Assert.Equal("call Echo 2 8", master.WaitFor(l => l.StartsWith("call ")));
+        Assert.Equal("call Echo 2 8", master.WaitFor(l => l.StartsWith("call ", StringComparison.Ordinal)));
 
         master.Kill();
         Until(() => events.Count == 4, "the handover", seconds: 15, clients: [b, c]);
@@ -109,7 +109,7 @@ public sealed class UdpRelayTests
             w.WriteByte((byte)MessageType.Destroy);
             w.WriteInt(100001);
         });
-        Until(() => { lock (log) return log.Count(l => l.StartsWith("refused message")) >= 2; }, "two refusals", clients: [a, b]);
+        Until(() => { lock (log) return log.Count(l => l.StartsWith("refused message", StringComparison.Ordinal)) >= 2; }, "two refusals", clients: [a, b]);
         var oversized = new byte[WireLimits.MaxMessageBytes + 100];
         oversized[0] = (byte)MessageType.Call;
         hostile.Send(oversized);

@@ -1,8 +1,5 @@
 namespace Crossblast.Engine;
 
-/// <summary>Severity of a log line.</summary>
-public enum LogLevel { Debug, Info, Warning, Error }
-
 /// <summary>One logger per host: lines below <see cref="MinimumLevel"/> are dropped, the rest go to every sink.</summary>
 public sealed class Logger
 {

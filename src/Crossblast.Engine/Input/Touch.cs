@@ -2,9 +2,6 @@ using System.Numerics;
 
 namespace Crossblast.Engine.Input;
 
-/// <summary>Phase of a touch within a frame.</summary>
-public enum TouchPhase { Began, Moved, Stationary, Ended }
-
 /// <summary>One finger on the screen: an id stable while it is down, its position in pixels (origin top left) and phase.</summary>
 public readonly record struct Touch(int Id, Vector2 Position, TouchPhase Phase)
 {

@@ -132,8 +132,8 @@ public sealed partial class PhysicsWorld
     {
         // A new parent must report its own moves from now on.
         Watch(t.Parent, t.watch);
-        if ((t.watch & PhysicsWatch.Dynamic) != 0) dynamicGridCurrent = false;
-        if ((t.watch & PhysicsWatch.Static) == 0) return;
+        if ((t.watch & PhysicsWatch.Dynamic) != PhysicsWatch.None) dynamicGridCurrent = false;
+        if ((t.watch & PhysicsWatch.Static) == PhysicsWatch.None) return;
         // Index loops: this runs on every move of a watched transform and must not allocate.
         var children = t.Children;
         for (var i = 0; i < children.Count; i++)
@@ -265,8 +265,8 @@ public sealed partial class PhysicsWorld
         lo.X <= other.boundsMax.X && hi.X >= other.boundsMin.X && lo.Y <= other.boundsMax.Y && hi.Y >= other.boundsMin.Y;
 
     private static Vector2 Mask(Vector2 v, RigidbodyConstraints constraints) => new(
-        (constraints & RigidbodyConstraints.FreezePositionX) != 0 ? 0f : v.X,
-        (constraints & RigidbodyConstraints.FreezePositionZ) != 0 ? 0f : v.Y);
+        (constraints & RigidbodyConstraints.FreezePositionX) != RigidbodyConstraints.None ? 0f : v.X,
+        (constraints & RigidbodyConstraints.FreezePositionZ) != RigidbodyConstraints.None ? 0f : v.Y);
 
     private static void Bounds(Collider c, Vector2 center, out Vector2 min, out Vector2 max)
     {

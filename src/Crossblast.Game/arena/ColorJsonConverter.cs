@@ -17,7 +17,7 @@ internal sealed class ColorJsonConverter : JsonConverter<Color>
         }
         catch (FormatException e)
         {
-            throw new JsonException(e.Message);
+            throw new JsonException(e.Message, e);
         }
     }
 

@@ -49,10 +49,10 @@ public sealed class BotEntity : CharacterEntity, IBotSenses
         }
     }
 
-    public override void SetBotSelection(string character, string bombId)
+    public override void SetBotSelection(string selectCharacter, string selectBomb)
     {
-        selectCharacter = character;
-        selectBomb = bombId;
+        this.selectCharacter = selectCharacter;
+        this.selectBomb = selectBomb;
     }
 
     protected override void Awake()

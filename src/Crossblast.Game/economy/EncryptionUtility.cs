@@ -69,11 +69,11 @@ public static class EncryptionUtility
 
     private static void CheckKeyAndIV(byte[] Key, byte[] IV)
     {
-        if (Key is null || Key.Length == 0) throw new ArgumentNullException("Key");
-        if (IV is null || IV.Length == 0) throw new ArgumentNullException("IV");
+        if (Key is null || Key.Length == 0) throw new ArgumentNullException(nameof(Key));
+        if (IV is null || IV.Length == 0) throw new ArgumentNullException(nameof(IV));
         if (Key.Length is not (16 or 24 or 32))
-            throw new ArgumentException($"An AES key is 16, 24 or 32 bytes, not {Key.Length}.", "Key");
-        if (IV.Length != BlockBytes) throw new ArgumentException($"An AES IV is {BlockBytes} bytes, not {IV.Length}.", "IV");
+            throw new ArgumentException($"An AES key is 16, 24 or 32 bytes, not {Key.Length}.", nameof(Key));
+        if (IV.Length != BlockBytes) throw new ArgumentException($"An AES IV is {BlockBytes} bytes, not {IV.Length}.", nameof(IV));
     }
 
     private static Aes MakeAes(byte[] key)

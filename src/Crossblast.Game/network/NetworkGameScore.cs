@@ -30,5 +30,9 @@ public struct NetworkGameScore : IEquatable<NetworkGameScore>
 
     public override readonly int GetHashCode() => HashCode.Combine(viewId, playerName ?? "", score, killCount, assistCount, dieCount);
 
+    public static bool operator ==(NetworkGameScore left, NetworkGameScore right) => left.Equals(right);
+
+    public static bool operator !=(NetworkGameScore left, NetworkGameScore right) => !left.Equals(right);
+
     public override readonly string ToString() => $"{playerName}#{viewId} {score}/{killCount}/{assistCount}/{dieCount}";
 }

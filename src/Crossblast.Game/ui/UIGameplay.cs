@@ -66,9 +66,9 @@ public sealed class UIGameplay : Component, IMatchScreen, ILocalCharacterListene
         if (current.Value == this) current.Value = null;
     }
 
-    public void UpdateRankings(NetworkGameScore[] rankings)
+    public void UpdateRankings(NetworkGameScore[] scores)
     {
-        foreach (var table in uiGameScores) table?.UpdateRankings(rankings);
+        foreach (var table in uiGameScores) table?.UpdateRankings(scores);
     }
 
     public void KillNotify(string killerName, string victimName, string weaponId)

@@ -239,7 +239,7 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
 
     private static void PreciseSleep(double milliseconds)
     {
-        if (OperatingSystem.IsLinux()) usleep((uint)(milliseconds * 1000));
+        if (OperatingSystem.IsLinux()) _ = usleep((uint)(milliseconds * 1000));
         else Thread.Sleep(TimeSpan.FromMilliseconds(Math.Ceiling(milliseconds)));
     }
 

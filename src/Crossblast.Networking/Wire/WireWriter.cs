@@ -69,7 +69,7 @@ public sealed class WireWriter
     /// <summary>Writes a length or count as a variable-length unsigned number.</summary>
     public void WriteCount(int value)
     {
-        if (value < 0) throw new ArgumentOutOfRangeException(nameof(value));
+        ArgumentOutOfRangeException.ThrowIfNegative(value);
         var v = (uint)value;
         while (v >= 0x80)
         {

@@ -27,7 +27,7 @@ public sealed class CompactJsonTests
     {
         public List<Entry> bots = new();
         public string[] names = Array.Empty<string>();
-        public Entry? single;
+        public Entry? lone;
     }
 
     [Fact]
@@ -44,17 +44,17 @@ public sealed class CompactJsonTests
         {
             bots = { new Entry { zulu = "Bot A", alpha = -7, mid = 0.1f, kind = Kind.Fancy }, new Entry { zulu = "Bot B" } },
             names = new[] { "x", "" },
-            single = null,
+            lone = null,
         };
         var json = CompactJson.Serialize(before);
-        Assert.Equal("{\"bots\":[{\"zulu\":\"Bot A\",\"alpha\":-7,\"mid\":0.1,\"kind\":1},{\"zulu\":\"Bot B\",\"alpha\":0,\"mid\":0,\"kind\":0}],\"names\":[\"x\",\"\"],\"single\":null}", json);
+        Assert.Equal("{\"bots\":[{\"zulu\":\"Bot A\",\"alpha\":-7,\"mid\":0.1,\"kind\":1},{\"zulu\":\"Bot B\",\"alpha\":0,\"mid\":0,\"kind\":0}],\"names\":[\"x\",\"\"],\"lone\":null}", json);
 
         var after = CompactJson.Deserialize<Container>(json);
         Assert.Equal(2, after.bots.Count);
         Assert.Equal(("Bot A", -7, 0.1f, Kind.Fancy), (after.bots[0].zulu, after.bots[0].alpha, after.bots[0].mid, after.bots[0].kind));
         Assert.Equal("Bot B", after.bots[1].zulu);
         Assert.Equal(new[] { "x", "" }, after.names);
-        Assert.Null(after.single);
+        Assert.Null(after.lone);
         Assert.Equal(json, CompactJson.Serialize(after));
     }
 

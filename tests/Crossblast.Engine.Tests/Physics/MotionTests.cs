@@ -41,7 +41,7 @@ public sealed class MotionTests
     public void A_circle_driven_diagonally_into_a_wall_slides_along_it_at_full_speed_with_no_bump_at_seams(string orientation, bool oneLongBox, float speed)
     {
         using var scene = new PhysicsScene();
-        var alongX = orientation.StartsWith("along x");
+        var alongX = orientation.StartsWith("along x", StringComparison.Ordinal);
         // Twenty unit boxes from 0 to 19 on the wall's axis, or one box covering the same span.
         Vector2 Place(float along, float across) => alongX ? new Vector2(along, across) : new Vector2(-across, along);
         if (oneLongBox)

@@ -82,7 +82,7 @@ public sealed class BombReplicationTests
 
         Assert.Contains("explosion 1 at (10, 4)", ArenaPeers.Sounds(a));
         Assert.Contains("explosion 1 at (10, 4)", ArenaPeers.Sounds(b));
-        Assert.DoesNotContain(ArenaPeers.Sounds(b), s => s.StartsWith("plant"));
+        Assert.DoesNotContain(ArenaPeers.Sounds(b), s => s.StartsWith("plant", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -102,6 +102,6 @@ public sealed class BombReplicationTests
         Assert.False(bomb.IsDestroyed);
         Assert.Single(b.FindAll<BombEntity>());
         Assert.Single(mine.bombs);
-        Assert.All(peers.Hosts, h => Assert.DoesNotContain(ArenaPeers.Sounds(h), s => s.StartsWith("explosion")));
+        Assert.All(peers.Hosts, h => Assert.DoesNotContain(ArenaPeers.Sounds(h), s => s.StartsWith("explosion", StringComparison.Ordinal)));
     }
 }

@@ -87,7 +87,7 @@ public sealed class HostileMasterCallTests
         peers.Enter(a, () => bomb.View!.RPC("RpcExplode", RpcTarget.Others, (object)cells(bomb.Transform.Position)));
         peers.Pump();
 
-        Assert.DoesNotContain(ArenaPeers.Sounds(b), s => s.StartsWith("explosion"));
+        Assert.DoesNotContain(ArenaPeers.Sounds(b), s => s.StartsWith("explosion", StringComparison.Ordinal));
         Assert.True(b.Objects.Count <= effects, $"{what}: {b.Objects.Count - effects} objects appeared");
         Assert.Single(peers.Logs[b], l => l.Contains("dropped 'RpcExplode' from player 1"));
     }

@@ -44,7 +44,7 @@ public sealed class ProvisionalBombTests
         return host.FindAll<BombEntity>().ToList();
     }
 
-    private static int PlantSounds(GameHost host) => ArenaPeers.Sounds(host).Count(s => s.StartsWith("plant"));
+    private static int PlantSounds(GameHost host) => ArenaPeers.Sounds(host).Count(s => s.StartsWith("plant", StringComparison.Ordinal));
 
     [Fact]
     public void A_press_shows_the_bomb_at_once_on_the_planters_peer_only_and_the_masters_bomb_takes_its_place()

@@ -96,12 +96,12 @@ public sealed class BrickTests
         var brick = Brick(rig, 3, 3);
         var at = ArenaMap.CellCenter(3, 3) + new Vector3(0f, 0f, -distance);
         GameObject near;
-        if (kind.EndsWith("character"))
+        if (kind.EndsWith("character", StringComparison.Ordinal))
         {
             var character = rig.RoomCharacter(at);
             rig.StepSeconds(1.6f); // past its spawn protection
-            if (kind.StartsWith("dead")) rig.Enter(() => character.ReceiveDamage(null));
-            Assert.Equal(kind.StartsWith("dead"), character.isDead);
+            if (kind.StartsWith("dead", StringComparison.Ordinal)) rig.Enter(() => character.ReceiveDamage(null));
+            Assert.Equal(kind.StartsWith("dead", StringComparison.Ordinal), character.isDead);
             near = character.GameObject;
         }
         else

@@ -198,6 +198,6 @@ public sealed class PowerUpTests
         Assert.Equal((false, virus == 1), (carrier.Slow, other.Slow));
         Assert.Equal(virus == 3 ? -1f : 1f, other.ReverseMove);
         Assert.Equal(1f, carrier.ReverseMove);
-        Assert.Contains(rig.Log, line => line.EndsWith("Infiction"));
+        Assert.Contains(rig.Log, line => line.EndsWith("Infiction", StringComparison.Ordinal));
     }
 }

@@ -1,0 +1,4 @@
+namespace Crossblast.Engine;
+
+/// <summary>Severity of a log line.</summary>
+public enum LogLevel { Debug, Info, Warning, Error }
