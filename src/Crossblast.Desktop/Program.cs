@@ -142,8 +142,8 @@ internal static class Program
         var busyPerFrame = (processor.TotalProcessorTime - busyBefore).TotalMilliseconds / Math.Max(match.Count, 1);
         var characters = host.FindAll<CharacterEntity>().Count();
         Console.WriteLine($"frames={match.Count} characters={characters} scene={host.Scenes.ActiveScene?.Name} triangles={window.TrianglesDrawn} font={window.FontPath ?? "raylib"}");
-        Console.WriteLine(FormattableString.Invariant($"step_median_ms={step.Median:0.000} step_p95_ms={step.P95:0.000} draw_median_ms={draw.Median:0.000} draw_p95_ms={draw.P95:0.000} cpu_per_frame_ms={busyPerFrame:0.000}"));
-        Console.WriteLine(FormattableString.Invariant($"frame_median_ms={match.Median:0.000} frame_p95_ms={match.P95:0.000} empty_median_ms={empty.Median:0.000}"));
+        Console.WriteLine(FormattableString.Invariant($"step_median_ms={step.Median:0.000} step_p95_ms={step.P95:0.000} draw_median_ms={draw.Median:0.000} draw_p95_ms={draw.P95:0.000} cpu_per_frame_ms={busyPerFrame:0.000} empty_median_ms={empty.Median:0.000}"));
+        Console.WriteLine(FormattableString.Invariant($"frame_median_ms={match.Median:0.000} frame_p95_ms={match.P95:0.000}"));
         return 0;
     }
 
