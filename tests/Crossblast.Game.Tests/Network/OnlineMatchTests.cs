@@ -10,43 +10,18 @@ namespace Crossblast.Game.Tests.Network;
 /// <summary>Whole games on a relay over the in-memory transport, stepped in turn with one clock.</summary>
 public sealed class OnlineMatchTests : IDisposable
 {
-    private readonly MemoryNetwork network;
-    private readonly RelayServer relay;
-    private readonly MemoryServerTransport server;
-    private readonly List<HeadlessMatch> peers = new();
-    private double now;
-
-    public OnlineMatchTests()
-    {
-        network = new MemoryNetwork { Clock = () => now };
-        relay = new RelayServer(listener => network.Listen("relay", 5055, listener), new RelaySettings(), () => now, _ => { });
-        server = (MemoryServerTransport)relay.Transport;
-    }
+    private readonly InMemoryRelayRig rig = new();
 
     private HeadlessMatch Peer(int bots = 3, int seed = 1, Action? beforeStart = null)
     {
         var options = MatchRunOptions.Parse(new[] { "--bots", $"{bots}", "--seed", $"{seed}", "--map", "Classic" }, out _)!;
-        var match = HeadlessMatch.Create(options, out _, new RoomClientSettings { TransportFactory = network.CreateClient, RealClock = () => now })!;
+        var match = HeadlessMatch.Create(options, out _, rig.ClientSettings())!;
         match.Manager.gameRule!.matchKill = 0;
-        peers.Add(match);
         using (match.Host.Enter()) beforeStart?.Invoke();
-        match.Start("relay", 5055);
-        return match;
+        return rig.Start(match);
     }
 
-    private void Pump(float seconds)
-    {
-        for (var i = 0; i < (int)MathF.Round(seconds / HeadlessMatch.Frame); i++)
-        {
-            now += HeadlessMatch.Frame;
-            foreach (var p in peers.ToArray())
-            {
-                p.Step();
-                server.Poll();
-                relay.Tick();
-            }
-        }
-    }
+    private void Pump(float seconds) => rig.Pump(seconds);
 
     private static List<BotEntry> RoomBots(HeadlessMatch m) =>
         BotContainer.FromJson(m.Session.RoomProperties["LB"] as string, out _)?.botList ?? new List<BotEntry>();
@@ -141,7 +116,7 @@ public sealed class OnlineMatchTests : IDisposable
     [InlineData(3.5f, true)]
     public void A_standing_bomb_of_a_bot_that_makes_way_for_a_newcomer_goes_off_on_every_peer_within_its_fuse(float joinAfter, bool timeBomb)
     {
-        network.Latency = 0.075;
+        rig.Network.Latency = 0.075;
         var a = Peer(bots: 3);
         Pump(2f);
         var b = Peer(bots: 3, seed: 2);
@@ -178,7 +153,7 @@ public sealed class OnlineMatchTests : IDisposable
         var theirs = On(b, () => b.Session.Find(bomb.View!.ViewId)!.GetComponent<BombEntity>()!);
         Assert.Null(On(b, () => theirs.Planter));
         // The master's blast reaches b well after b's own fuse has run out.
-        network.Latency = 0.75;
+        rig.Network.Latency = 0.75;
         Pump(bomb.lifeTime);
 
         Assert.True(theirs.Exploded || theirs.IsDestroyed);
@@ -190,7 +165,7 @@ public sealed class OnlineMatchTests : IDisposable
     [Fact]
     public void A_newcomer_takes_a_standing_bomb_for_the_kind_its_planter_planted()
     {
-        network.Latency = 0.075;
+        rig.Network.Latency = 0.075;
         var a = Peer(bots: 3);
         Pump(2f);
         var youngest = RoomBots(a)[^1].networkViewID;
@@ -248,7 +223,7 @@ public sealed class OnlineMatchTests : IDisposable
         Assert.InRange(countdown - after, 5.9f, 6.1f);
         Assert.False(b.Manager.IsMatchEnded);
 
-        // The survivors' summaries: who is master now, and only the characters still in the room.
+        // The survivors' summaries: who is master rig.Now, and only the characters still in the room.
         var summaries = new[] { b, c }.Select(m => m.Run(0f)).ToList();
         Assert.Equal(new[] { true, false }, summaries.Select(x => x.master));
         Assert.All(summaries, x =>
@@ -258,30 +233,9 @@ public sealed class OnlineMatchTests : IDisposable
         });
     }
 
-    // Steps every peer but those frozen, as a master stalls before it drops.
-    private void PumpFrames(int frames, params HeadlessMatch[] frozen)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            now += HeadlessMatch.Frame;
-            foreach (var p in peers.ToArray())
-            {
-                if (frozen.Contains(p)) continue;
-                p.Step();
-                server.Poll();
-                relay.Tick();
-            }
-        }
-    }
+    private void PumpFrames(int frames, params HeadlessMatch[] frozen) => rig.PumpFrames(frames, frozen);
 
-    // The master drops out without a word: nothing it still holds is delivered or sent.
-    private void Kill(HeadlessMatch m)
-    {
-        using (m.Host.Enter()) m.Session.Client.Disconnect();
-        peers.Remove(m);
-        server.Poll();
-        relay.Tick();
-    }
+    private void Kill(HeadlessMatch m) => rig.Kill(m);
 
     [Theory]
     [InlineData(false)] // the old master stalled before its blast: the new master's is the one
@@ -354,7 +308,7 @@ public sealed class OnlineMatchTests : IDisposable
         var c = Peer(bots: 1, seed: 3);
         Pump(3f);
         var deadline = (double)b.Session.RoomProperties["rDL"]!;
-        Assert.InRange(deadline - now, 6.0, 11.0);
+        Assert.InRange(deadline - rig.Now, 6.0, 11.0);
 
         // A stall of two seconds, then the drop: the relay's own timeout would cost more, the clock loses none of it.
         PumpFrames(100, a);
@@ -364,7 +318,7 @@ public sealed class OnlineMatchTests : IDisposable
         {
             PumpFrames(1);
             foreach (var m in new[] { b, c })
-                if (!ended.ContainsKey(m) && On(m, () => m.Manager.IsMatchEnded || m.Manager.gameRule!.IsMatchEnded)) ended[m] = now;
+                if (!ended.ContainsKey(m) && On(m, () => m.Manager.IsMatchEnded || m.Manager.gameRule!.IsMatchEnded)) ended[m] = rig.Now;
         }
 
         Assert.True(b.Session.IsMasterClient);
@@ -372,8 +326,5 @@ public sealed class OnlineMatchTests : IDisposable
         Assert.Equal(0f, On(c, () => c.Manager.RemainsMatchTime));
     }
 
-    public void Dispose()
-    {
-        foreach (var p in peers) p.Dispose();
-    }
+    public void Dispose() => rig.Dispose();
 }

@@ -12,19 +12,8 @@ public sealed class RoomMapTransferTests : IDisposable
     private const string MastersYard = "name: Yard\n#######\n#S...S#\n#.#+#.#\n#..+..#\n#.#+#.#\n#S...S#\n#######\n";
     private const string OwnYard = "name: Yard\n#######\n#S...S#\n#.#.#.#\n#..+..#\n#.#.#.#\n#S...S#\n#######\n";
 
-    private readonly MemoryNetwork network;
-    private readonly RelayServer relay;
-    private readonly MemoryServerTransport server;
-    private readonly List<HeadlessMatch> peers = new();
+    private readonly InMemoryRelayRig rig = new();
     private readonly List<string> folders = new();
-    private double now;
-
-    public RoomMapTransferTests()
-    {
-        network = new MemoryNetwork { Clock = () => now };
-        relay = new RelayServer(listener => network.Listen("relay", 5055, listener), new RelaySettings(), () => now, _ => { });
-        server = (MemoryServerTransport)relay.Transport;
-    }
 
     private HeadlessMatch Peer(string? yard, int seed)
     {
@@ -34,26 +23,12 @@ public sealed class RoomMapTransferTests : IDisposable
         if (yard is not null) File.WriteAllText(Path.Combine(data, UserMaps.FolderName, "yard.txt"), yard);
         var args = new List<string> { "--bots", "0", "--seed", $"{seed}", "--data-dir", data };
         if (yard is not null) args.AddRange(["--map", "Yard"]);
-        var match = HeadlessMatch.Create(MatchRunOptions.Parse(args, out _)!, out var error, new RoomClientSettings { TransportFactory = network.CreateClient })!;
+        var match = HeadlessMatch.Create(MatchRunOptions.Parse(args, out _)!, out var error, rig.ClientSettings())!;
         Assert.Null(error);
-        peers.Add(match);
-        match.Start("relay", 5055);
-        return match;
+        return rig.Start(match);
     }
 
-    private void Pump(float seconds)
-    {
-        for (var i = 0; i < (int)MathF.Round(seconds / HeadlessMatch.Frame); i++)
-        {
-            now += HeadlessMatch.Frame;
-            foreach (var p in peers.ToArray())
-            {
-                p.Step();
-                server.Poll();
-                relay.Tick();
-            }
-        }
-    }
+    private void Pump(float seconds) => rig.Pump(seconds);
 
     private static int Bricks(HeadlessMatch m)
     {
@@ -118,7 +93,7 @@ public sealed class RoomMapTransferTests : IDisposable
 
     public void Dispose()
     {
-        foreach (var p in peers) p.Dispose();
+        rig.Dispose();
         foreach (var f in folders) Directory.Delete(f, recursive: true);
     }
 }

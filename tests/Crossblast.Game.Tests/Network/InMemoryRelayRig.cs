@@ -1,0 +1,68 @@
+using Crossblast.Game.Network;
+using Crossblast.Networking;
+using Crossblast.Relay;
+
+namespace Crossblast.Game.Tests.Network;
+
+/// <summary>A relay and headless peers on the in-memory transport, stepped in turn with one clock.</summary>
+internal sealed class InMemoryRelayRig : IDisposable
+{
+    private readonly RelayServer relay;
+    private readonly MemoryServerTransport server;
+    private readonly List<HeadlessMatch> peers = new();
+
+    public InMemoryRelayRig()
+    {
+        Network = new MemoryNetwork { Clock = () => Now };
+        relay = new RelayServer(listener => Network.Listen("relay", 5055, listener), new RelaySettings(), () => Now, _ => { });
+        server = (MemoryServerTransport)relay.Transport;
+    }
+
+    public MemoryNetwork Network { get; }
+
+    /// <summary>The shared clock, in seconds, advanced one headless frame at a time.</summary>
+    public double Now { get; private set; }
+
+    /// <summary>Settings that put a room client on this rig's network and clock.</summary>
+    public RoomClientSettings ClientSettings() => new() { TransportFactory = Network.CreateClient, RealClock = () => Now };
+
+    /// <summary>Adds a made peer and starts it on the relay.</summary>
+    public HeadlessMatch Start(HeadlessMatch match)
+    {
+        peers.Add(match);
+        match.Start("relay", 5055);
+        return match;
+    }
+
+    public void Pump(float seconds) => PumpFrames((int)MathF.Round(seconds / HeadlessMatch.Frame));
+
+    /// <summary>Steps every peer but those frozen, as a master stalls before it drops.</summary>
+    public void PumpFrames(int frames, params HeadlessMatch[] frozen)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Now += HeadlessMatch.Frame;
+            foreach (var p in peers.ToArray())
+            {
+                if (frozen.Contains(p)) continue;
+                p.Step();
+                server.Poll();
+                relay.Tick();
+            }
+        }
+    }
+
+    /// <summary>The peer drops out without a word: nothing it still holds is delivered or sent.</summary>
+    public void Kill(HeadlessMatch m)
+    {
+        using (m.Host.Enter()) m.Session.Client.Disconnect();
+        peers.Remove(m);
+        server.Poll();
+        relay.Tick();
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in peers) p.Dispose();
+    }
+}
