@@ -6,12 +6,12 @@ namespace Crossblast.Bench;
 
 /// <summary>
 /// A seeded 180-second death match of 8 bots without a window, on one core: game seconds per wall second and
-/// microseconds per frame, each the median of five runs after warm-up runs.
+/// microseconds per frame, each the median of five runs after warm-up runs; the line before the figures gives the
+/// bytes a frame allocates.
 /// </summary>
 internal static class MatchBenchmark
 {
     private const int Runs = 5;
-    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(4);
 
     public static int Run(string[] args)
     {
@@ -19,21 +19,22 @@ internal static class MatchBenchmark
         if (args.FirstOrDefault() == "scale") return MatchScale.Run();
         var flags = new[] { "--rule", "deathmatch", "--bots", "8", "--seconds", "180", "--seed", "7", "--map", "Classic" };
         var options = MatchRunOptions.Parse(flags, out var error) ?? throw new InvalidOperationException(error);
-        // Warm-up with every core free, then a pause, so the JIT's background tiering finishes before the measured runs.
-        var warmUp = Stopwatch.StartNew();
-        while (warmUp.Elapsed < WarmUp) Play(options, null);
-        Thread.Sleep(1000);
+        MatchWarmUp.Run(() => Play(options, out _));
         PinToOneCore();
         var realtime = new List<double>();
         var frameMicros = new List<double>();
+        var frameBytes = new List<double>();
         for (var i = 0; i < Runs; i++)
         {
-            var summary = Play(options, null);
+            CollectGarbage();
+            var summary = Play(options, out var bytes);
             realtime.Add(summary.gameSeconds / summary.wallSeconds);
             frameMicros.Add(summary.wallSeconds * 1e6 / summary.frames);
+            frameBytes.Add((double)bytes / summary.frames);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"run {i + 1}: game_s={summary.gameSeconds:0.0} wall_s={summary.wallSeconds:0.000} frames={summary.frames} bombs={summary.bombsPlanted} kills={summary.characters.Sum(c => c.kills)}"));
+                $"run {i + 1}: game_s={summary.gameSeconds:0.0} wall_s={summary.wallSeconds:0.000} frames={summary.frames} bombs={summary.bombsPlanted} kills={summary.characters.Sum(c => c.kills)} bytes_per_frame={frameBytes[^1]:0}"));
         }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"alloc_bytes_per_frame={Median(frameBytes):0}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"realtime_x={Median(realtime):0} frame_median_us={Median(frameMicros):0.0}"));
         return 0;
@@ -84,13 +85,25 @@ internal static class MatchBenchmark
         return best.Count > 0 ? best[0] : null;
     }
 
-    private static MatchSummary Play(MatchRunOptions options, float? seconds)
+    /// <summary>The last run's host is collected before the next, not in the middle of it.</summary>
+    internal static void CollectGarbage()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+
+    // Plays one match; bytes is what its frames allocated on this thread (setting it up not counted).
+    private static MatchSummary Play(MatchRunOptions options, out long bytes)
     {
         using var match = HeadlessMatch.Create(options, out var error) ?? throw new InvalidOperationException(error);
         // The full 180 s every run: no kill limit ends it early.
         match.Manager.gameRule!.matchKill = 0;
         match.Start();
-        return match.Run(seconds);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var summary = match.Run();
+        bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        return summary;
     }
 
     internal static double Median(List<double> values)

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Crossblast.Game.Arena;
 using Crossblast.Game.Network;
@@ -15,13 +14,10 @@ internal static class MatchScale
     private const int Runs = 5;
     private const string BigMap = "Big";
     private static readonly int[] Characters = [8, 16, 32];
-    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(4);
 
     public static int Run()
     {
-        var warmUp = Stopwatch.StartNew();
-        while (warmUp.Elapsed < WarmUp) Play("Classic", 8);
-        Thread.Sleep(1000);
+        MatchWarmUp.Run(() => Play("Classic", 8));
         MatchBenchmark.PinToOneCore();
         var configs = new[] { ("Classic", ""), (BigMap, "_big") }.SelectMany(m => Characters.Select(n => (Map: m.Item1, Suffix: m.Item2, Characters: n))).ToArray();
         var micros = configs.Select(_ => new List<double>()).ToArray();
@@ -30,10 +26,7 @@ internal static class MatchScale
             for (var k = 0; k < configs.Length; k++)
             {
                 var (map, _, characters) = configs[k];
-                // The last run's host is collected now, not in the middle of this run.
-                GC.Collect();
-                GC.WaitForPendingFinalizers();
-                GC.Collect();
+                MatchBenchmark.CollectGarbage();
                 var summary = Play(map, characters);
                 micros[k].Add(summary.wallSeconds * 1e6 / summary.frames);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
