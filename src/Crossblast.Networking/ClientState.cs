@@ -29,4 +29,7 @@ public enum ClientState
 
     /// <summary>Leaving the room.</summary>
     Leaving,
+
+    /// <summary>The connection dropped in a room: the room is kept as it was while its seat is taken back.</summary>
+    Reconnecting,
 }

@@ -22,6 +22,12 @@ public sealed class NetworkPlayer
     /// <summary>True for the player of this peer.</summary>
     public bool IsLocal { get; }
 
+    /// <summary>True while this player's connection is down and the relay holds its seat for it to come back.</summary>
+    public bool IsAway { get; internal set; }
+
+    /// <summary>True once this player took its seat back after a drop: an entry of it is then a return, not a newcomer.</summary>
+    public bool Returned { get; internal set; }
+
     /// <summary>True while this player is the room's master client.</summary>
     public bool IsMasterClient => room.MasterClientActor == ActorNumber;
 

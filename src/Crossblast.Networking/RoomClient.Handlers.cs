@@ -12,6 +12,9 @@ public sealed partial class RoomClient
         .On<LeftMessage>((c, _) => c.OnLeft())
         .On<PlayerJoinedMessage>((c, m) => c.OnPlayerJoined(m))
         .On<PlayerLeftMessage>((c, m) => c.OnPlayerLeft(m))
+        .On<PlayerAwayMessage>((c, m) => c.OnPlayerAway(m))
+        .On<PlayerBackMessage>((c, m) => c.OnPlayerBack(m))
+        .On<RejoinTokenMessage>((c, m) => c.OnRejoinToken(m))
         .On<MasterChangedMessage>((c, m) => c.OnMasterChanged(m))
         .On<PropertiesChangedMessage>((c, m) => c.OnPropertiesChanged(m))
         .On<NicknameChangedMessage>((c, m) => c.OnNicknameChanged(m))
@@ -26,6 +29,7 @@ public sealed partial class RoomClient
     private void OnWelcome()
     {
         welcomed = true;
+        if (RejoinOnWelcome()) return;
         if (joiningElsewhere is { } room)
         {
             joiningElsewhere = null;
@@ -52,6 +56,11 @@ public sealed partial class RoomClient
 
     private void OnJoined(JoinedMessage m)
     {
+        if (State == ClientState.Reconnecting)
+        {
+            OnRejoined(m);
+            return;
+        }
         var room = new NetworkRoom(m.Name, m.MaxPlayers, m.IsVisible, m.IsOpen, m.LobbyKeys) { MasterClientActor = m.MasterActor, Level = m.Level };
         room.Merge(m.Properties);
         NetworkPlayer? local = null;
@@ -84,6 +93,11 @@ public sealed partial class RoomClient
 
     private void OnOperationFailed(OperationFailedMessage m)
     {
+        if (m.Operation == MessageType.RejoinRoom)
+        {
+            OnRejoinRefused(m);
+            return;
+        }
         // The relay keeps a peer in its lobby while a join is tried, so a failure lands back there.
         State = joinFromLobby ? ClientState.InLobby : ClientState.ConnectedToMaster;
         var handler = m.Operation switch

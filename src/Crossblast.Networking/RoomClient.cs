@@ -59,6 +59,9 @@ public sealed partial class RoomClient
     /// <summary>True while in a room (online or the local one).</summary>
     public bool InRoom => State == ClientState.InRoom && CurrentRoom is not null;
 
+    /// <summary>True while a dropped connection is being made again to take the room's seat back; the room is kept meanwhile.</summary>
+    public bool IsReconnecting => State == ClientState.Reconnecting;
+
     /// <summary>Offline mode: no socket, a local room, the local peer is master, calls run at once.</summary>
     public bool OfflineMode
     {
@@ -87,7 +90,7 @@ public sealed partial class RoomClient
     public NetworkPlayer? LocalPlayer { get; private set; }
 
     /// <summary>True when this peer is the master client of its room.</summary>
-    public bool IsMasterClient => LocalPlayer?.IsMasterClient ?? false;
+    public bool IsMasterClient => !IsReconnecting && (LocalPlayer?.IsMasterClient ?? false);
 
     /// <summary>The latest lobby room list.</summary>
     public IReadOnlyList<RoomInfo> RoomList { get; private set; } = [];
@@ -156,7 +159,7 @@ public sealed partial class RoomClient
     /// <summary>This peer left its room.</summary>
     public event Action? LeftRoom;
 
-    /// <summary>Another player entered the room.</summary>
+    /// <summary>Another player entered the room, or took its seat back after a drop (<see cref="NetworkPlayer.Returned"/>).</summary>
     public event Action<NetworkPlayer>? PlayerEntered;
 
     /// <summary>Another player left the room (its objects are to be destroyed).</summary>
@@ -189,13 +192,14 @@ public sealed partial class RoomClient
     /// <summary>The master client loaded a level this peer should load too.</summary>
     public event Action<string>? LevelChanged;
 
-    private bool Online => !offline && transport is not null && State != ClientState.Disconnected;
+    private bool Online => !offline && transport is not null && State is not (ClientState.Disconnected or ClientState.Reconnecting);
 
     /// <summary>Connects to a relay at <paramref name="address"/>:<paramref name="port"/>; ends offline mode.</summary>
     public void Connect(string address, int port)
     {
         if (offline || State != ClientState.Disconnected) Disconnect();
         LastDisconnectCause = DisconnectCause.None;
+        RoomLost = false;
         CurrentRegion = null;
         ServerEndpoint = $"{address}:{port}";
         StartTransport(address, port);
@@ -225,6 +229,7 @@ public sealed partial class RoomClient
             return;
         }
         LastDisconnectCause = DisconnectCause.None;
+        RoomLost = false;
         State = ClientState.PingingRegions;
         probes = new RegionProbes(settings.Regions, settings.TransportFactory, settings.RealClock, settings.RegionProbeTimeout);
     }
@@ -234,6 +239,12 @@ public sealed partial class RoomClient
     {
         if (State == ClientState.Disconnected && !offline) return;
         if (offline && InRoom) LeftRoom?.Invoke();
+        // Said first, so the relay lets the seat go at once rather than holding it as for a drop.
+        if (InRoom && Online && welcomed)
+        {
+            Send(new LeaveRoomMessage());
+            transport!.Flush();
+        }
         transport?.Disconnect();
         transport?.Dispose();
         transport = null;
@@ -293,6 +304,11 @@ public sealed partial class RoomClient
     /// <summary>Leaves the current room.</summary>
     public void LeaveRoom()
     {
+        if (IsReconnecting)
+        {
+            Disconnect();
+            return;
+        }
         if (!InRoom) return;
         if (offline)
         {
@@ -379,7 +395,7 @@ public sealed partial class RoomClient
             RpcTarget.Player => targetActor != local.ActorNumber,
             _ => true,
         };
-        if (leavesHere) SendReliable();
+        if (leavesHere && Online) SendReliable();
         if (runsHere) CallReceived?.Invoke(new RemoteCall(local.ActorNumber, isMaster, viewId, method, args));
     }
 
@@ -406,6 +422,7 @@ public sealed partial class RoomClient
     public void Service()
     {
         if (State == ClientState.PingingRegions) ServiceProbes();
+        if (IsReconnecting) ServiceReconnect();
         transport?.Poll();
         DeliverIncoming();
         if (roomElsewhere is { } move) MoveToNode(move);
@@ -426,11 +443,13 @@ public sealed partial class RoomClient
     /// <summary>Sends queued messages now, whatever the send rate.</summary>
     public void Flush() => transport?.Flush();
 
-    private void StartTransport(string address, int port)
+    // The same relay again keeps its clock: the match's deadline is in its time.
+    private void StartTransport(string address, int port, bool sameRelay = false)
     {
         State = ClientState.Connecting;
         welcomed = false;
-        relayClock.Reset();
+        if (!sameRelay) relayClock.Reset();
+        relayAddress = (address, port);
         transport = settings.TransportFactory();
         transport.Connect(address, port, listener);
         transport.Flush();
@@ -480,6 +499,7 @@ public sealed partial class RoomClient
 
     private void ClearRoom()
     {
+        ForgetSeat();
         CurrentRoom = null;
         LocalPlayer = null;
         incoming.Clear();
@@ -566,7 +586,7 @@ public sealed partial class RoomClient
             if (client.transport is null) return;
             client.transport.Dispose();
             client.transport = null;
-            client.Fail(cause);
+            if (!client.Reconnect(cause)) client.Fail(cause);
         }
     }
 }

@@ -23,4 +23,10 @@ public static class RoomErrorCode
 
     /// <summary>The operation does not fit the client's state (already in a room, not connected).</summary>
     public const int InvalidOperation = 7;
+
+    /// <summary>A rejoin gave a token that is not the one of that seat (wrong, or used already).</summary>
+    public const int RejoinTokenInvalid = 8;
+
+    /// <summary>A rejoin named a room or seat the relay no longer holds: the rejoin window passed, or the relay lost its rooms.</summary>
+    public const int SeatNotHeld = 9;
 }

@@ -86,5 +86,13 @@ internal sealed class RelayRoom(string name, string lobby, int maxPlayers, bool 
         return true;
     }
 
-    public bool IsFull => Players.Count >= MaxPlayers;
+    /// <summary>Rejoin tokens and the seats held for players whose connection dropped.</summary>
+    public RelaySeats Seats { get; } = new();
+
+    /// <summary>Every seat is taken, by a player here or one that may still come back.</summary>
+    public bool IsFull => Players.Count + Seats.HeldCount >= MaxPlayers;
+
+    /// <summary>Players here and those whose seat is held, by actor number.</summary>
+    public (int Actor, string NickName)[] Roster() =>
+        Players.Values.Select(p => (p.Actor, p.NickName)).Concat(Seats.Held).OrderBy(x => x.Actor).ToArray();
 }

@@ -37,6 +37,7 @@ public sealed partial class RelayServer : IServerTransportListener
             .On<JoinLobbyMessage>((p, _) => OnJoinLobby(p))
             .On<CreateRoomMessage>(OnCreateRoom)
             .On<JoinRoomMessage>(OnJoinRoom)
+            .On<RejoinRoomMessage>(OnRejoinRoom)
             .On<JoinRandomMessage>((p, _) => OnJoinRandom(p))
             .On<LeaveRoomMessage>((p, _) => OnLeaveRoom(p))
             .On<SetPropertiesMessage>(OnSetProperties)
@@ -93,7 +94,9 @@ public sealed partial class RelayServer : IServerTransportListener
         log($"{p} disconnected");
         try
         {
-            Remove(p);
+            // Nothing says whether it meant to go: a player who leaves says so first, so this is a drop.
+            if (p.Room is not null && settings.RejoinWindow > 0) HoldSeat(p);
+            else Remove(p);
         }
         catch (Exception e)
         {
@@ -157,6 +160,7 @@ public sealed partial class RelayServer : IServerTransportListener
     public void Tick()
     {
         DropSilentPeers();
+        ReleaseExpiredSeats();
         try
         {
             ShareRooms();
@@ -325,10 +329,9 @@ public sealed partial class RelayServer : IServerTransportListener
         p.Room = room;
         p.Actor = room.TakeActor();
         room.Players[p.Actor] = p;
-        if (room.Players.Count == 1) room.MasterActor = p.Actor;
+        if (room.Players.Count == 1 || room.MasterActor == 0) room.MasterActor = p.Actor;
 
-        var players = room.Players.Values.Select(other => (other.Actor, other.NickName)).ToArray();
-        Send(p, new JoinedMessage(created, room.Name, p.Actor, room.MasterActor, room.MaxPlayers, room.Visible, room.Open, room.Properties, room.LobbyKeys, room.Level, players));
+        SendRoomTo(p, room, created);
 
         writer.Encode(new PlayerJoinedMessage(p.Actor, p.NickName));
         SendToOthers(p, Delivery.ReliableOrdered);
@@ -496,19 +499,37 @@ public sealed partial class RelayServer : IServerTransportListener
         var room = p.Room!;
         room.Players.Remove(p.Actor);
         p.Room = null;
-        var gone = room.Views.Where(v => v.Value == p.Actor).Select(v => v.Key).ToHashSet();
+        ReleaseSeat(room, p.Actor);
+    }
+
+    // The seat's player is gone for good: its objects and buffered calls go with it, and the room closes once nobody
+    // is in it and nobody may come back.
+    private void ReleaseSeat(RelayRoom room, int actor)
+    {
+        room.Seats.Forget(actor);
+        var gone = room.Views.Where(v => v.Value == actor).Select(v => v.Key).ToHashSet();
         foreach (var id in gone) room.Views.Remove(id);
         room.RemoveFromCache(gone.Contains);
         RoomChanged(room);
-        if (room.Players.Count == 0)
+        if (room.Players.Count == 0 && room.Seats.HeldCount == 0)
         {
             rooms.Remove(room.Name);
             log($"room '{room.Name}' closed");
             return;
         }
-        writer.Encode(new PlayerLeftMessage(p.Actor));
+        writer.Encode(new PlayerLeftMessage(actor));
         SendToRoom(room, Delivery.ReliableOrdered);
-        if (room.MasterActor != p.Actor) return;
+        if (room.MasterActor == actor) ElectMaster(room);
+    }
+
+    // The lowest number among the players here; none while everyone's seat is only held.
+    private void ElectMaster(RelayRoom room)
+    {
+        if (room.Players.Count == 0)
+        {
+            room.MasterActor = 0;
+            return;
+        }
         room.MasterActor = room.Players.Keys[0];
         log($"room '{room.Name}' master is now #{room.MasterActor}");
         writer.Encode(new MasterChangedMessage(room.MasterActor));

@@ -62,6 +62,9 @@ public sealed class RelaySettings
     /// <summary>Milliseconds of silence after which a client counts as gone.</summary>
     public int DisconnectTimeoutMs { get; set; } = 5000;
 
+    /// <summary>Seconds a dropped player's seat (its number, objects and buffered calls) is held for it to come back; 0 releases it at once.</summary>
+    public int RejoinWindow { get; set; } = 30;
+
     /// <summary>I/O loops (threads) sharing the UDP port; about one per core the relay may use.</summary>
     public int IoLoops { get; set; } = 1;
 

@@ -24,9 +24,9 @@ public sealed class RelayCommandLineTests : IDisposable
     public void Options_set_the_settings_and_the_rest_keep_their_defaults()
     {
         Assert.Null(Read(["--port", "0", "--bind", "0.0.0.0", "--http-port", "8080", "--max-clients", "4000", "--verbose", "--app-id", "cb",
-            "--directory", "orleans", "--silo-port", "11112", "--primary-silo", "10.1.2.3:11111", "--io-loops", "4"], out var s));
+            "--directory", "orleans", "--silo-port", "11112", "--primary-silo", "10.1.2.3:11111", "--io-loops", "4", "--rejoin-window", "0"], out var s));
         Assert.Equal((0, "0.0.0.0", (int?)8080, 4000, true, "cb"), (s.Port, s.Bind, s.HttpPort, s.MaxClients, s.Verbose, s.AppId));
-        Assert.Equal(("orleans", 11112, "10.1.2.3", 11111, 4), (s.Directory, s.SiloPort, s.PrimarySilo!.Host, s.PrimarySilo.Port, s.IoLoops));
+        Assert.Equal(("orleans", 11112, "10.1.2.3", 11111, 4, 0), (s.Directory, s.SiloPort, s.PrimarySilo!.Host, s.PrimarySilo.Port, s.IoLoops, s.RejoinWindow));
         var defaults = new RelaySettings();
         Assert.Equal((defaults.MaxRooms, defaults.DisconnectTimeoutMs, defaults.ConnectionKey), (s.MaxRooms, s.DisconnectTimeoutMs, s.ConnectionKey));
     }
@@ -44,6 +44,8 @@ public sealed class RelayCommandLineTests : IDisposable
     [InlineData("--timeout-ms", "2147483648", "2147483648")]
     [InlineData("--connection-key", "", "--connection-key needs a value")]
     [InlineData("--io-loops", "0", "--io-loops must be a whole number from 1")]
+    [InlineData("--rejoin-window", "-1", "--rejoin-window must be a whole number from 0 to 3600")]
+    [InlineData("--rejoin-window", "3601", "--rejoin-window")]
     [InlineData("--directory", "redis", "--directory must be memory or orleans")]
     [InlineData("--silo-port", "0", "--silo-port must be a whole number from 1 to 65535")]
     [InlineData("--primary-silo", "127.0.0.1", "--primary-silo must be HOST:PORT")]

@@ -93,7 +93,8 @@ public sealed class UdpHostileClientTests
     [Fact]
     public void Buffered_calls_a_hostile_peer_aims_at_others_views_leave_nothing_behind_for_newcomers()
     {
-        using var room = new Room(new RelaySettings());
+        // The hostile peer's seat is let go as soon as its connection ends, rather than held for it to come back.
+        using var room = new Room(new RelaySettings { RejoinWindow = 0 });
         room.A.SendCall(100001, "Kept", RpcTarget.AllBuffered, 0, []);
         var poison = 0;
         room.B.CallReceived += c => { if (c.Method == "Poison") poison++; };

@@ -25,7 +25,8 @@ public sealed class UdpRelayTests
     public void Relay_process_serves_rooms_and_calls_both_ways_and_hands_over_master_when_the_masters_process_is_killed()
     {
         // The relay takes any free port and says which: a port picked here and let go could be taken before it binds.
-        using var relay = new ChildProcess("Crossblast.Relay.dll", "--port", "0", "--timeout-ms", "1500");
+        // The dead master's seat is held a second past its timeout, then let go as a leave.
+        using var relay = new ChildProcess("Crossblast.Relay.dll", "--port", "0", "--timeout-ms", "1500", "--rejoin-window", "1");
         var listening = new System.Text.RegularExpressions.Regex(@"relay listening on 127\.0\.0\.1:(\d+)");
         var port = int.Parse(listening.Match(relay.WaitFor(listening.IsMatch)).Groups[1].Value);
         using var master = new ChildProcess("Crossblast.Relay.TestPeer.dll", port.ToString(), "m");

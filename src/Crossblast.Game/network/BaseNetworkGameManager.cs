@@ -149,13 +149,24 @@ public abstract class BaseNetworkGameManager : SimpleRoomNetworkManager
     {
         using var _ = Host.Enter();
         if (!IsMasterClient) return;
-        if (gameRule is null || !gameRule.IsMatchEnded)
-        {
-            BroadcastScores(MatchCallTarget.Player, playerId);
-            if (gameRule is not null)
-                Room!.SendManagerCall(nameof(RpcMatchStatus), MatchCallTarget.Player, playerId, new object?[] { gameRule.RemainsMatchTime, gameRule.IsMatchEnded });
-        }
+        SendMatchTo(playerId);
         base.OnPlayerEnteredRoom(playerId);
+    }
+
+    public override void OnPlayerReturnedRoom(int playerId)
+    {
+        using var _ = Host.Enter();
+        base.OnPlayerReturnedRoom(playerId);
+        if (IsMasterClient) SendMatchTo(playerId);
+    }
+
+    // The latest scores and match status, to one player who has none yet.
+    private void SendMatchTo(int playerId)
+    {
+        if (gameRule is not null && gameRule.IsMatchEnded) return;
+        BroadcastScores(MatchCallTarget.Player, playerId);
+        if (gameRule is not null)
+            Room!.SendManagerCall(nameof(RpcMatchStatus), MatchCallTarget.Player, playerId, new object?[] { gameRule.RemainsMatchTime, gameRule.IsMatchEnded });
     }
 
     /// <summary>Every peer: the characters in the scene are registered afresh and the rule resumes on the new master.</summary>

@@ -288,6 +288,7 @@ public sealed class HeadlessMatch : IDisposable
             matchEnded = Ended,
             master = Session.InRoom && !Session.OfflineMode && Session.IsMasterClient,
             rttMs = Session.OfflineMode ? 0 : Math.Round(Session.Client.RoundTripMs, 1),
+            reconnects = Session.Client.Reconnects,
         };
         // Only characters still in the room: one whose player left is gone from the session even if its object lingers.
         foreach (var c in Host.FindAll<CharacterEntity>().Where(c => c.View is { } v && Session.Find(v.ViewId) == v).OrderBy(c => c.ViewId))

@@ -21,4 +21,7 @@ public sealed class MatchSummary
 
     /// <summary>Round trip to the relay at the end, in milliseconds; 0 offline.</summary>
     public double rttMs;
+
+    /// <summary>Times this peer took its seat back after its connection dropped.</summary>
+    public int reconnects;
 }

@@ -232,6 +232,9 @@ public abstract class SimpleRoomNetworkManager : Component
         RemoveBot();
     }
 
+    /// <summary>A player whose connection dropped took its seat back: its character stayed, so no bot makes way.</summary>
+    public virtual void OnPlayerReturnedRoom(int playerId) => Log($"player {playerId} came back to the room");
+
     /// <summary>The room was created by this peer: its name and scene go into the room, then the arena loads.</summary>
     public virtual void OnCreatedRoom()
     {
@@ -403,7 +406,8 @@ public abstract class SimpleRoomNetworkManager : Component
     private void HandlePlayerEntered(NetworkPlayer player)
     {
         using var _ = Host.Enter();
-        OnPlayerEnteredRoom(player.ActorNumber);
+        if (player.Returned) OnPlayerReturnedRoom(player.ActorNumber);
+        else OnPlayerEnteredRoom(player.ActorNumber);
     }
 
     private void HandleLeftRoom()

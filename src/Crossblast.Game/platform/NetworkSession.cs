@@ -43,6 +43,7 @@ public sealed class NetworkSession
         // View ids belong to their room.
         Client.JoinedRoom += goneViews.Clear;
         Client.Disconnected += _ => DestroyNetworkObjects();
+        Client.Reconnected += DropOthersObjects;
         host.Scenes.SceneLoaded += OnSceneLoaded;
 
         using (host.Enter())
@@ -248,6 +249,7 @@ public sealed class NetworkSession
 
     internal void SendCall(NetworkView view, string method, RpcTarget target, int targetActor, object?[] args)
     {
+        if (Client.IsReconnecting) return;
         if (!Client.InRoom)
         {
             host.Log.Warning($"'{method}' on view {view.ViewId} was not sent: not in a room.");
@@ -347,6 +349,15 @@ public sealed class NetworkSession
     private void DestroyNetworkObjects()
     {
         foreach (var view in views.Values.Where(v => !v.IsSceneView).ToArray()) DestroyLocally(view);
+    }
+
+    // Back in the room after a drop: what others made may have changed meanwhile, and the relay sends it again as to
+    // a newcomer; what this peer made itself stays as it is.
+    private void DropOthersObjects()
+    {
+        using var _ = host.Enter();
+        var local = Client.LocalPlayer!.ActorNumber;
+        foreach (var view in views.Values.Where(v => !v.IsSceneView && (v.IsRoomObject || v.OwnerActorNumber != local)).ToArray()) DestroyLocally(view);
     }
 
     private void OnCall(RemoteCall call)

@@ -51,7 +51,7 @@ public sealed class NetworkView : Component
         get
         {
             var client = Session.Client;
-            if (!client.InRoom) return true;
+            if (!client.InRoom && !client.IsReconnecting) return true;
             return OwnerActorNumber == 0 ? client.IsMasterClient : OwnerActorNumber == client.LocalPlayer!.ActorNumber;
         }
     }

@@ -133,6 +133,17 @@ internal static class UIGameplayLayout
         var corners = new (Vector2 Anchor, Vector2 Position)[] { (new(0f, 1f), new(10f, -10f)), (new(1f, 1f), new(-10f, -10f)), (new(1f, 0f), new(-10f, 286f)) };
         var guestPowers = corners.Select((c, i) => GuestPowers(canvas, i + 2, c.Anchor, c.Position)).ToList();
 
+        // Over the match, which stands still on this screen until the seat is back.
+        var away = Box(canvas, "ReconnectingUi", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440f, 96f));
+        away.Color = PanelColor with { A = 235 };
+        away.IsModal = true;
+        away.DimColor = new Color(0, 0, 0, 90);
+        var awayText = Text(away, "TextReconnecting", 40f, TextAlign.Center);
+        awayText.Stretch();
+        awayText.Text = UIReconnecting.MESSAGE;
+        away.GameObject.SetActive(false);
+        canvas.GameObject.AddComponent(new UIReconnecting { reconnectingUi = away.GameObject });
+
         var fade = UIBlackFade.Create(canvas, fadeOutOnStart: true);
         respawn.GameObject.SetActive(false);
         end.GameObject.SetActive(false);

@@ -40,9 +40,16 @@ public sealed class UINetworkClientError : Component
         SimpleRoomNetworkManager.onRoomConnectError -= OnRoomConnectError;
     }
 
-    /// <summary>The cause's name, then one plain line on what happened and what to try.</summary>
-    public void OnConnectionError(DisconnectCause cause) =>
-        messageDialog?.Show(cause + "\n" + Explain(cause, NetworkSession.For(Host).Client.ServerEndpoint), Title);
+    /// <summary>Shown when the seat in a running room could not be taken back after a drop.</summary>
+    public const string LOST_ROOM_MESSAGE = "Lost connection to the room.";
+
+    /// <summary>The cause's name, then one plain line on what happened and what to try; a room lost after a drop says so first.</summary>
+    public void OnConnectionError(DisconnectCause cause)
+    {
+        var client = NetworkSession.For(Host).Client;
+        var text = cause + "\n" + Explain(cause, client.ServerEndpoint);
+        messageDialog?.Show(client.RoomLost ? LOST_ROOM_MESSAGE + "\n" + text : text, Title);
+    }
 
     /// <summary>What a connection failure means for the player and what to try, naming <paramref name="server"/> (HOST:PORT) when known.</summary>
     public static string Explain(DisconnectCause cause, string? server)

@@ -48,6 +48,9 @@ public enum MessageType : byte
     /// <summary>Ask for the relay's clock: the sender's own clock, echoed back.</summary>
     ClockRequest = 15,
 
+    /// <summary>Take back a held seat after a drop: room name, actor number, the rejoin token. Fails with RejoinTokenInvalid or SeatNotHeld.</summary>
+    RejoinRoom = 16,
+
     /// <summary>The greeting was accepted.</summary>
     Welcome = 64,
 
@@ -104,4 +107,13 @@ public enum MessageType : byte
 
     /// <summary>The relay's clock: the asker's echoed clock and the relay's own.</summary>
     ClockReply = 82,
+
+    /// <summary>The token with which the sender may take back its seat after a drop, and for how many seconds the seat is held.</summary>
+    RejoinToken = 83,
+
+    /// <summary>A player's connection dropped; its seat is held for a while.</summary>
+    PlayerAway = 84,
+
+    /// <summary>A player whose connection dropped took its seat back.</summary>
+    PlayerBack = 85,
 }

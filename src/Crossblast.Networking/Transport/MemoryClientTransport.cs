@@ -20,7 +20,7 @@ public sealed class MemoryClientTransport : IClientTransport
     public void Connect(string address, int port, IClientTransportListener listener)
     {
         this.listener = listener;
-        server = network.Find(address, port);
+        server = network.RefuseConnections ? null : network.Find(address, port);
         if (server is null)
         {
             inbox.Enqueue(new MemoryPacket(network.DueTime(0), MemoryPacketKind.Close, [], Delivery.ReliableOrdered, DisconnectCause.ExceptionOnConnect));
@@ -84,6 +84,21 @@ public sealed class MemoryClientTransport : IClientTransport
 
     /// <inheritdoc />
     public void Dispose() => Disconnect();
+
+    /// <summary>
+    /// The link breaks without a goodbye: this end sees a timeout, and the server too unless <paramref name="serverNotices"/>
+    /// is false (its side of the connection then lingers, deaf, as after a change of network).
+    /// </summary>
+    public void Drop(bool serverNotices = true)
+    {
+        if (server is null || !open) return;
+        if (serverNotices) server.TimeOut(peer);
+        else server.Forget(peer);
+        server = null;
+        outbox.Clear();
+        inbox.Clear();
+        inbox.Enqueue(new MemoryPacket(network.DueTime(0), MemoryPacketKind.Close, [], Delivery.ReliableOrdered, DisconnectCause.DisconnectByClientTimeout));
+    }
 
     internal void Receive(MemoryPacket packet) => inbox.Enqueue(packet);
 }

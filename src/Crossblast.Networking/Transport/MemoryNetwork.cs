@@ -19,6 +19,9 @@ public sealed class MemoryNetwork
     /// <summary>Share of unreliable messages dropped, 0 to 1; reliable ones always arrive.</summary>
     public double UnreliableLoss { get; set; }
 
+    /// <summary>While set, new connections fail as if no server answered; those made stay up.</summary>
+    public bool RefuseConnections { get; set; }
+
     /// <summary>The clock latency is measured against, in seconds.</summary>
     public Func<double> Clock { get; set; } = () => 0;
 

@@ -75,6 +75,15 @@ public sealed class MemoryServerTransport : IServerTransport
         inbox.Enqueue((peer, packet));
     }
 
+    // A client whose link broke: the server hears of it as of a timeout.
+    internal void TimeOut(int peer)
+    {
+        if (clients.Remove(peer)) inbox.Enqueue((peer, new MemoryPacket(DueTime, MemoryPacketKind.Close, [], Delivery.ReliableOrdered)));
+    }
+
+    // A client whose link broke unnoticed: what the server sends it goes nowhere.
+    internal void Forget(int peer) => clients[peer] = new MemoryClientTransport(network);
+
     internal void CloseAll()
     {
         foreach (var peer in clients.Keys.ToArray()) Disconnect(peer, DisconnectCause.DisconnectByServerLogic);

@@ -10,11 +10,12 @@ internal sealed class InMemoryRelayRig : IDisposable
     private readonly RelayServer relay;
     private readonly MemoryServerTransport server;
     private readonly List<HeadlessMatch> peers = new();
+    private readonly Dictionary<RoomClientSettings, MemoryClientTransport> links = new();
 
-    public InMemoryRelayRig()
+    public InMemoryRelayRig(RelaySettings? settings = null)
     {
         Network = new MemoryNetwork { Clock = () => Now };
-        relay = new RelayServer(listener => Network.Listen("relay", 5055, listener), new RelaySettings(), () => Now, _ => { });
+        relay = new RelayServer(listener => Network.Listen("relay", 5055, listener), settings ?? new RelaySettings(), () => Now, _ => { });
         server = (MemoryServerTransport)relay.Transport;
     }
 
@@ -24,7 +25,15 @@ internal sealed class InMemoryRelayRig : IDisposable
     public double Now { get; private set; }
 
     /// <summary>Settings that put a room client on this rig's network and clock.</summary>
-    public RoomClientSettings ClientSettings() => new() { TransportFactory = Network.CreateClient, RealClock = () => Now };
+    public RoomClientSettings ClientSettings()
+    {
+        var settings = new RoomClientSettings { RealClock = () => Now };
+        settings.TransportFactory = () => links[settings] = Network.CreateClient();
+        return settings;
+    }
+
+    /// <summary>The peer's link breaks without a word, as on a stall or a change of network; it may connect again.</summary>
+    public void Drop(HeadlessMatch m) => links[m.Session.Client.Settings].Drop();
 
     /// <summary>Adds a made peer and starts it on the relay.</summary>
     public HeadlessMatch Start(HeadlessMatch match)

@@ -15,7 +15,8 @@ public sealed class RelayHandoverTests
     [Fact]
     public void When_the_master_goes_dead_the_others_play_on_to_the_deadline_with_no_bomb_left_standing()
     {
-        using var relay = RelayHost.Start(new RelaySettings { Port = 0, DisconnectTimeoutMs = TimeoutMs }, _ => { });
+        // The dead master's seat is held a second past its timeout, then let go, so its character leaves the match.
+        using var relay = RelayHost.Start(new RelaySettings { Port = 0, DisconnectTimeoutMs = TimeoutMs, RejoinWindow = 1 }, _ => { });
         var proxies = new List<UdpImpairmentProxy>();
         var peers = new List<HeadlessMatch>();
         HeadlessMatch Peer(int seed, int matchTime = 0)

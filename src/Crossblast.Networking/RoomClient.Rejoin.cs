@@ -1,0 +1,141 @@
+namespace Crossblast.Networking;
+
+// Taking the seat back after a drop: the relay gives a token at each join; when the connection drops in a room the
+// room is kept as it was, with nobody master, and the same relay is tried again until the seat is back or its
+// window has passed. Only then does the game hear of a disconnection.
+public sealed partial class RoomClient
+{
+    private (string Address, int Port) relayAddress;
+    private string? rejoinToken;
+    private double rejoinWindow;
+    private ReconnectPolicy? reconnect;
+    private DisconnectCause dropCause;
+    private int masterBeforeDrop;
+
+    /// <summary>True when the last connection ended because a dropped room's seat could not be taken back.</summary>
+    public bool RoomLost { get; private set; }
+
+    /// <summary>Times this client took its seat back after a drop.</summary>
+    public int Reconnects { get; private set; }
+
+    /// <summary>The connection dropped in a room, with its cause; the room is kept while the seat is taken back.</summary>
+    public event Action<DisconnectCause>? Reconnecting;
+
+    /// <summary>The seat was taken back: the room's players, master and properties are as the relay has them now.</summary>
+    public event Action? Reconnected;
+
+    // Causes after which the relay has let the seat go, or would refuse this client again.
+    private static bool IsDrop(DisconnectCause cause) => cause is not (DisconnectCause.DisconnectByClientLogic or DisconnectCause.DisconnectByServerLogic
+        or DisconnectCause.InvalidAuthentication or DisconnectCause.MaxCcuReached or DisconnectCause.DisconnectByServerUserLimit);
+
+    // True when the drop is taken in hand: a first drop in a room holding a token, or a try that failed.
+    private bool Reconnect(DisconnectCause cause)
+    {
+        var now = settings.RealClock();
+        if (reconnect is { } policy)
+        {
+            policy.Failed(now);
+            State = ClientState.Reconnecting;
+            return true;
+        }
+        if (offline || State != ClientState.InRoom || CurrentRoom is not { } room || rejoinToken is null || rejoinWindow <= 0 || !IsDrop(cause)) return false;
+        dropCause = cause;
+        reconnect = new ReconnectPolicy(now, rejoinWindow);
+        masterBeforeDrop = room.MasterClientActor;
+        room.MasterClientActor = 0;
+        incoming.Clear();
+        State = ClientState.Reconnecting;
+        settings.Log?.Invoke($"Connection to room '{room.Name}' dropped ({cause}); taking the seat back.");
+        Reconnecting?.Invoke(cause);
+        return true;
+    }
+
+    private void ServiceReconnect()
+    {
+        var now = settings.RealClock();
+        if (reconnect is not { } policy || transport is not null) return;
+        if (policy.Expired(now))
+        {
+            GiveUpSeat($"the seat could not be taken back within {rejoinWindow:0} s");
+            return;
+        }
+        if (!policy.Due(now)) return;
+        policy.Tried();
+        StartTransport(relayAddress.Address, relayAddress.Port, sameRelay: true);
+        State = ClientState.Reconnecting;
+    }
+
+    private bool RejoinOnWelcome()
+    {
+        if (!IsReconnecting) return false;
+        Send(new RejoinRoomMessage(CurrentRoom!.Name, LocalPlayer!.ActorNumber, rejoinToken!));
+        return true;
+    }
+
+    private void OnRejoinToken(RejoinTokenMessage m)
+    {
+        if (CurrentRoom is null || !double.IsFinite(m.WindowSeconds) || m.WindowSeconds < 0) return;
+        rejoinToken = m.Token;
+        rejoinWindow = m.WindowSeconds;
+    }
+
+    private void OnRejoined(JoinedMessage m)
+    {
+        var old = CurrentRoom!;
+        if (m.Name != old.Name || m.ActorNumber != LocalPlayer!.ActorNumber) throw new WireFormatException("The room taken back is not the one left.");
+        var room = new NetworkRoom(m.Name, m.MaxPlayers, m.IsVisible, m.IsOpen, m.LobbyKeys) { MasterClientActor = m.MasterActor, Level = m.Level };
+        room.Merge(m.Properties);
+        NetworkPlayer? local = null;
+        foreach (var (actor, nick) in m.Players)
+        {
+            var isLocal = actor == m.ActorNumber;
+            var p = room.AddPlayer(actor, isLocal ? nickName : nick, isLocal);
+            if (isLocal) local = p;
+        }
+        if (local is null) throw new WireFormatException("The room taken back does not list this peer.");
+        CurrentRoom = room;
+        LocalPlayer = local;
+        // Own views keep their numbering; the others' streams start afresh with the views built again.
+        receivedStateSequence.Clear();
+        reconnect = null;
+        State = ClientState.InRoom;
+        Reconnects++;
+        settings.Log?.Invoke($"Seat #{local.ActorNumber} of room '{room.Name}' taken back.");
+        foreach (var gone in old.Players.Where(p => room.GetPlayer(p.ActorNumber) is null).ToArray()) PlayerLeft?.Invoke(gone);
+        Reconnected?.Invoke();
+        if (!IsMasterClient)
+            foreach (var newcomer in room.Players.Where(p => !p.IsLocal && old.GetPlayer(p.ActorNumber) is null).ToArray()) PlayerEntered?.Invoke(newcomer);
+        if (room.MasterClientActor != masterBeforeDrop && room.GetPlayer(room.MasterClientActor) is { } master) MasterClientSwitched?.Invoke(master);
+        RoomPropertiesChanged?.Invoke(m.Properties);
+        if (m.Level != old.Level && m.Level.Length > 0) LevelChanged?.Invoke(m.Level);
+    }
+
+    private void OnRejoinRefused(OperationFailedMessage m) => GiveUpSeat($"the relay refused it ({m.Code}: {m.Message})");
+
+    private void GiveUpSeat(string why)
+    {
+        settings.Log?.Invoke($"Room '{CurrentRoom?.Name}' lost: {why}.");
+        RoomLost = true;
+        transport?.Disconnect();
+        Fail(dropCause);
+    }
+
+    private void OnPlayerAway(PlayerAwayMessage m)
+    {
+        if (CurrentRoom?.GetPlayer(m.ActorNumber) is { IsLocal: false } p) p.IsAway = true;
+    }
+
+    private void OnPlayerBack(PlayerBackMessage m)
+    {
+        if (CurrentRoom?.GetPlayer(m.ActorNumber) is not { IsLocal: false } p) return;
+        p.IsAway = false;
+        p.Returned = true;
+        PlayerEntered?.Invoke(p);
+    }
+
+    private void ForgetSeat()
+    {
+        rejoinToken = null;
+        reconnect = null;
+    }
+}

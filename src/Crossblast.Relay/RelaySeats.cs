@@ -1,0 +1,50 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Crossblast.Relay;
+
+/// <summary>
+/// The seats of one room: each player's rejoin token (good once), and the seats of players whose connection dropped,
+/// held with their nickname until a deadline.
+/// </summary>
+internal sealed class RelaySeats
+{
+    private readonly Dictionary<int, byte[]> tokens = new();
+    private readonly SortedList<int, (string NickName, double Until)> held = new();
+
+    /// <summary>Seats held for players who may still come back.</summary>
+    public int HeldCount => held.Count;
+
+    /// <summary>Held seats by actor number: the nickname and the deadline.</summary>
+    public IEnumerable<(int Actor, string NickName)> Held => held.Select(h => (h.Key, h.Value.NickName));
+
+    /// <summary>A new token for <paramref name="actor"/>'s seat, replacing any earlier one: unguessable, from the system's secure source.</summary>
+    public string Issue(int actor)
+    {
+        var token = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+        tokens[actor] = Encoding.ASCII.GetBytes(token);
+        return token;
+    }
+
+    /// <summary>Holds <paramref name="actor"/>'s seat until <paramref name="until"/>.</summary>
+    public void Hold(int actor, string nickName, double until) => held[actor] = (nickName, until);
+
+    public bool IsHeld(int actor) => held.ContainsKey(actor);
+
+    /// <summary>True when <paramref name="token"/> is the one last issued for <paramref name="actor"/>; compared in constant time.</summary>
+    public bool TokenMatches(int actor, string token) =>
+        tokens.TryGetValue(actor, out var known) && CryptographicOperations.FixedTimeEquals(known, Encoding.ASCII.GetBytes(token));
+
+    /// <summary>The seat is taken back: no longer held, and its token used up.</summary>
+    public void Return(int actor)
+    {
+        held.Remove(actor);
+        tokens.Remove(actor);
+    }
+
+    /// <summary>The seat is given up for good.</summary>
+    public void Forget(int actor) => Return(actor);
+
+    /// <summary>Held seats whose deadline is past <paramref name="now"/>.</summary>
+    public List<int> ExpiredBy(double now) => held.Where(h => h.Value.Until <= now).Select(h => h.Key).ToList();
+}

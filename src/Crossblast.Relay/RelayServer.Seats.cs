@@ -1,0 +1,97 @@
+using Crossblast.Networking;
+
+namespace Crossblast.Relay;
+
+// Seats held through a drop: a player whose connection drops keeps its number, objects and buffered calls for the
+// rejoin window, the others see it away, and it takes the seat back with the token it was given at its join.
+public sealed partial class RelayServer
+{
+    private readonly HashSet<RelayRoom> roomsHoldingSeats = new();
+
+    // The room as the newcomer (or returner) sees it, players whose seat is held included, then its rejoin token.
+    private void SendRoomTo(RelayPeer p, RelayRoom room, bool created)
+    {
+        Send(p, new JoinedMessage(created, room.Name, p.Actor, room.MasterActor, room.MaxPlayers, room.Visible, room.Open, room.Properties, room.LobbyKeys, room.Level, room.Roster()));
+        foreach (var (actor, _) in room.Seats.Held) Send(p, new PlayerAwayMessage(actor));
+        if (settings.RejoinWindow > 0) Send(p, new RejoinTokenMessage(room.Seats.Issue(p.Actor), settings.RejoinWindow));
+    }
+
+    private void HoldSeat(RelayPeer p)
+    {
+        peers.Remove(p.Id);
+        var room = p.Room!;
+        var actor = p.Actor;
+        room.Players.Remove(actor);
+        p.Room = null;
+        room.Seats.Hold(actor, p.NickName, clock() + settings.RejoinWindow);
+        roomsHoldingSeats.Add(room);
+        log($"room '{room.Name}' holds the seat of #{actor} for {settings.RejoinWindow} s");
+        RoomChanged(room);
+        writer.Encode(new PlayerAwayMessage(actor));
+        SendToRoom(room, Delivery.ReliableOrdered);
+        if (room.MasterActor == actor) ElectMaster(room);
+    }
+
+    private void ReleaseExpiredSeats()
+    {
+        if (roomsHoldingSeats.Count == 0) return;
+        var now = clock();
+        foreach (var room in roomsHoldingSeats.ToArray())
+        {
+            foreach (var actor in room.Seats.ExpiredBy(now))
+            {
+                log($"room '{room.Name}' released the seat of #{actor}: its player did not come back within {settings.RejoinWindow} s");
+                ReleaseSeat(room, actor);
+            }
+            if (room.Seats.HeldCount == 0) roomsHoldingSeats.Remove(room);
+        }
+    }
+
+    private void OnRejoinRoom(RelayPeer p, RejoinRoomMessage m)
+    {
+        const MessageType op = MessageType.RejoinRoom;
+        if (!CanJoin(p, op)) return;
+        var actor = m.ActorNumber;
+        if (!rooms.TryGetValue(m.Room, out var room) || room.Lobby != p.Lobby)
+        {
+            Fail(p, op, RoomErrorCode.SeatNotHeld, $"No room is called '{m.Room}'.");
+            return;
+        }
+        var present = room.Players.GetValueOrDefault(actor);
+        if (present is null && !room.Seats.IsHeld(actor))
+        {
+            Fail(p, op, RoomErrorCode.SeatNotHeld, $"Room '{room.Name}' holds no seat #{actor}.");
+            return;
+        }
+        if (!room.Seats.TokenMatches(actor, m.Token))
+        {
+            Refuse(p, "rejoin_token", $"a rejoin of seat #{actor} in '{room.Name}' with a token that is not the seat's");
+            Fail(p, op, RoomErrorCode.RejoinTokenInvalid, $"That token does not hold seat #{actor} of room '{room.Name}'.");
+            return;
+        }
+        if (present is not null)
+        {
+            // The old connection has not timed out yet: the token shows this one is the same player.
+            log($"{present} replaced by peer {p.Id}, which holds its token");
+            peers.Remove(present.Id);
+            present.Room = null;
+            room.Players.Remove(actor);
+            Transport.Disconnect(present.Id, DisconnectCause.DisconnectByServerLogic);
+        }
+        room.Seats.Return(actor);
+        if (room.Seats.HeldCount == 0) roomsHoldingSeats.Remove(room);
+        p.InLobby = false;
+        p.Room = room;
+        p.Actor = actor;
+        room.Players[actor] = p;
+        if (!room.Players.ContainsKey(room.MasterActor)) room.MasterActor = actor;
+        log($"{p} took its seat back");
+        SendRoomTo(p, room, created: false);
+        // What it made itself it still holds; the rest it builds again as a newcomer would.
+        foreach (var (viewId, _, message) in room.Cache)
+            if (!room.Views.TryGetValue(viewId, out var owner) || owner != actor) Transport.Send(p.Id, message, Delivery.ReliableOrdered);
+        writer.Encode(new PlayerBackMessage(actor));
+        SendToOthers(p, Delivery.ReliableOrdered);
+        RoomChanged(room);
+    }
+}
