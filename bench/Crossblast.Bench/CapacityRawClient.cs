@@ -60,7 +60,7 @@ internal sealed class CapacityRawClient : ICapacityClient
             socket.SendTo(buffer.AsSpan(0, CapacityPayload.Bytes), SocketFlags.None, forwarder);
             if (now >= nextState)
             {
-                stats.Sent(now, roomSize - 1);
+                stats.Sent(now, nextState, roomSize - 1);
                 nextState += StateInterval;
             }
             else nextCall += CallInterval;

@@ -95,7 +95,7 @@ internal sealed class CapacityRoomClient : ICapacityClient
         {
             CapacityPayload.Write(payload, index, seq++, now);
             client.SendState(viewId, payload);
-            stats.Sent(now, (client.CurrentRoom?.PlayerCount ?? 1) - 1);
+            stats.Sent(now, nextState, (client.CurrentRoom?.PlayerCount ?? 1) - 1);
             nextState += StateInterval;
         }
         if (sending && now >= nextCall)
@@ -104,6 +104,9 @@ internal sealed class CapacityRoomClient : ICapacityClient
             nextCall += CallInterval;
         }
         client.Service();
+        // States leave at once, as the game's do, rather than at the client's next send tick: that tick comes only
+        // with the next turn this client is serviced in, which may be its next state.
+        if (sending) client.Flush();
     }
 
     public void Dispose() => client.Disconnect();

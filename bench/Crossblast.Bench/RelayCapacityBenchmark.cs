@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
-using System.Runtime.InteropServices;
 
 namespace Crossblast.Bench;
 
@@ -9,17 +8,29 @@ namespace Crossblast.Bench;
 /// "relay capacity": how many players in rooms of 8 one relay serves with one-way p99 under 5 ms and under 0.01 %
 /// lost, pinned to 1 and then 4 cores, against a raw UDP forwarder on the same cores in the same run. Each side ramps
 /// in steps of 256 players (32 rooms), each measured for 10 s, until a step fails; the load threads run pinned to the
-/// other cores. A failed step is measured once more before it ends the ramp, since the machine may be shared. The last line: <c>clients_at_5ms=N raw_clients_at_5ms=M us_per_msg=A raw_us_per_msg=B
-/// clients_at_5ms_4core=N4 raw_clients_at_5ms_4core=M4</c>, A and B the CPU microseconds per delivered message at the
-/// largest step that held.
+/// other cores. A ramp on more cores starts where the same side's ramp on fewer cores held, which a relay on more
+/// cores should hold too (and ramps again from the bottom when it does not). A failed step is measured once more before it ends the ramp, since the machine may
+/// be shared. Each ramp ends with the cause: the relay (p99, loss, players cut off) or the load threads, when they
+/// were too busy or sent their states late, so that the step measured them rather than the relay. The last line:
+/// <c>clients_at_5ms=N raw_clients_at_5ms=M us_per_msg=A raw_us_per_msg=B clients_at_5ms_4core=N4
+/// raw_clients_at_5ms_4core=M4</c>, A and B the CPU microseconds per delivered message at the largest step that held.
 /// </summary>
 internal static class RelayCapacityBenchmark
 {
     private const int RoomSize = 8;
     private const double P99LimitMs = 5;
     private const double LossLimit = 0.0001;
+    // Past these the load threads, not the relay, set the figures.
+    private const double LoadBusyLimit = 0.8;
+    private const double LoadLateLimit = 0.01;
 
-    private sealed record Step(int Clients, double P50, double P99, double Loss, double UsPerMessage, double CoreShare, double LoadTurnMs, int LoadGcs, bool Held);
+    private sealed record Step(int Clients, double P50, double P99, double Loss, double UsPerMessage, double CoreShare, double LoadTurnMs,
+        double LoadBusy, double LoadLate, int LoadGcs, string? Failure)
+    {
+        public bool Held => Failure is null;
+
+        public bool LoadIsTheLimit => LoadBusy > LoadBusyLimit || LoadLate > LoadLateLimit;
+    }
 
     public static int Run(string[] args)
     {
@@ -42,11 +53,23 @@ internal static class RelayCapacityBenchmark
         Console.WriteLine($"cores={cores} load_cores={string.Join(',', loadCores)} load_threads={loadThreads} step={stepClients} step_seconds={stepSeconds} relay={relayDll}");
 
         var held = new Dictionary<(string Side, int Cores), Step?>();
-        foreach (var n in coreCounts)
+        foreach (var n in coreCounts.Order())
         foreach (var side in sides)
         {
             var relayCores = string.Join(',', Enumerable.Range(0, n));
-            held[(side, n)] = Ramp(side, n, relayCores, relayDll, loopsFlag, loadCores, loadThreads, stepClients, stepSeconds, fromClients, maxClients);
+            var from = fromClients;
+            if (held.Where(h => h.Key.Side == side && h.Key.Cores < n).Select(h => h.Value?.Clients ?? 0).DefaultIfEmpty(0).Max() is var fewer && fewer > from)
+            {
+                Console.WriteLine($"{side} cores={n} starts at {fewer} clients, where its ramp on fewer cores held");
+                from = fewer;
+            }
+            var result = Ramp(side, n, relayCores, relayDll, loopsFlag, loadCores, loadThreads, stepClients, stepSeconds, from, maxClients);
+            if (result is null && from > fromClients)
+            {
+                Console.WriteLine($"{side} cores={n} failed where it started: ramping again from {Math.Max(stepClients, fromClients)} clients");
+                result = Ramp(side, n, relayCores, relayDll, loopsFlag, loadCores, loadThreads, stepClients, stepSeconds, fromClients, maxClients);
+            }
+            held[(side, n)] = result;
         }
 
         string Clients(string side, int n) => held.GetValueOrDefault((side, n)) is { } s ? s.Clients.ToString(CultureInfo.InvariantCulture) : "0";
@@ -61,7 +84,7 @@ internal static class RelayCapacityBenchmark
     {
         var port = FreePort();
         using var relay = StartRelay(side, port, cores, relayCores, relayDll, loopsFlag);
-        var threads = Enumerable.Range(0, loadThreads).Select(i => new LoadThread(loadCores[i % loadCores.Length])).ToArray();
+        var threads = Enumerable.Range(0, loadThreads).Select(i => new CapacityLoadThread(loadCores[i % loadCores.Length])).ToArray();
         Step? last = null;
         try
         {
@@ -86,7 +109,11 @@ internal static class RelayCapacityBenchmark
                     step = Measure(side, cores, clients, relay, threads, stepSeconds);
                     Print(side, cores, step);
                 }
-                if (!step.Held) break;
+                if (!step.Held)
+                {
+                    Console.WriteLine($"{side} cores={cores} stopped at {clients} clients: {step.Failure}");
+                    break;
+                }
                 last = step;
             }
         }
@@ -99,15 +126,18 @@ internal static class RelayCapacityBenchmark
     }
 
     private static void Print(string side, int cores, Step step) => Console.WriteLine(FormattableString.Invariant(
-        $"{side} cores={cores} clients={step.Clients} p50_ms={step.P50:F3} p99_ms={step.P99:F3} loss={step.Loss * 100:F4}% us_per_msg={step.UsPerMessage:F3} relay_core_share={step.CoreShare:F2} load_turn_ms={step.LoadTurnMs:F2} load_gcs={step.LoadGcs} {(step.Held ? "held" : "FAILED")}"));
+        $"{side} cores={cores} clients={step.Clients} p50_ms={step.P50:F3} p99_ms={step.P99:F3} loss={step.Loss * 100:F4}% us_per_msg={step.UsPerMessage:F3} relay_core_share={step.CoreShare:F2} load_turn_ms={step.LoadTurnMs:F3} load_busy={step.LoadBusy:F2} load_late={step.LoadLate * 100:F2}% load_gcs={step.LoadGcs} {(step.Held ? "held" : "FAILED")}"));
 
-    private static Step Measure(string side, int cores, int clients, Process relay, LoadThread[] threads, double stepSeconds)
+    private static Step Measure(string side, int cores, int clients, Process relay, CapacityLoadThread[] threads, double stepSeconds)
     {
         var deadline = Stopwatch.StartNew();
         while (threads.Sum(t => t.ReadyCount) < clients)
         {
-            if (threads.Any(t => t.FailedCount > 0) || deadline.Elapsed.TotalSeconds > 30 || relay.HasExited)
-                return new Step(clients, double.NaN, double.NaN, 1, double.NaN, double.NaN, double.NaN, 0, false);
+            var failure = relay.HasExited ? "the relay exited"
+                : threads.Sum(t => t.FailedCount) is > 0 and var cut ? $"{cut} players refused or cut off while joining"
+                : deadline.Elapsed.TotalSeconds > 30 ? $"{clients - threads.Sum(t => t.ReadyCount)} players not in their rooms after 30 s"
+                : null;
+            if (failure is not null) return new Step(clients, double.NaN, double.NaN, 1, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, 0, failure);
             Thread.Sleep(20);
         }
         Thread.Sleep(1000);
@@ -126,99 +156,28 @@ internal static class RelayCapacityBenchmark
         var total = new CapacityStats();
         foreach (var t in threads) total.Add(t.Snapshot());
         Volatile.Write(ref CapacityStats.WindowStart, long.MaxValue);
+        var busy = threads.Max(t => t.BusyShare);
         var loss = total.Expected == 0 ? 1 : Math.Max(0, total.Expected - total.Received) / (double)total.Expected;
+        var late = total.Sends == 0 ? 0 : total.LateSends / (double)total.Sends;
         var p99 = total.PercentileMs(0.99);
-        var failed = threads.Any(t => t.FailedCount > 0) || relay.HasExited;
-        return new Step(clients, total.PercentileMs(0.5), p99, loss, cpu * 1e6 / Math.Max(1, total.Received), cpu / stepSeconds,
-            threads.Max(t => t.TurnMs), gcs, !failed && p99 < P99LimitMs && loss <= LossLimit);
+        var step = new Step(clients, total.PercentileMs(0.5), p99, loss, cpu * 1e6 / Math.Max(1, total.Received), cpu / stepSeconds,
+            threads.Max(t => t.TurnMs), busy, late, gcs, null);
+        return step with { Failure = Judge(step, relay, threads) };
     }
 
-    /// <summary>A thread pinned to one core that drives its share of the players, one turn every millisecond.</summary>
-    private sealed class LoadThread : IDisposable
+    /// <summary>Why <paramref name="step"/> failed, or null when it held.</summary>
+    private static string? Judge(Step step, Process relay, CapacityLoadThread[] threads)
     {
-        private readonly List<ICapacityClient> clients = new();
-        private readonly List<ICapacityClient> added = new();
-        private readonly Thread thread;
-        private readonly CapacityStats stats = new();
-        private readonly Epoll epoll = new();
-        private readonly List<int> readable = new();
-        private volatile bool running = true;
-        private volatile bool clear;
-        private double turnMsSum;
-        private int turns;
-
-        public LoadThread(int core)
-        {
-            thread = new Thread(() => Loop(core)) { IsBackground = true, Name = $"load {core}", Priority = ThreadPriority.AboveNormal };
-            thread.Start();
-        }
-
-        public CapacityStats Stats => stats;
-        public volatile int ReadyCount;
-        public volatile int FailedCount;
-        public double TurnMs => turns == 0 ? 0 : turnMsSum / turns;
-
-        public void Add(ICapacityClient client)
-        {
-            lock (added) added.Add(client);
-        }
-
-        public void RequestClear() => clear = true;
-
-        public CapacityStats Snapshot()
-        {
-            var copy = new CapacityStats();
-            lock (stats) copy.Add(stats);
-            return copy;
-        }
-
-        private void Loop(int core)
-        {
-            Pin(core);
-            while (running)
-            {
-                lock (added)
-                {
-                    foreach (var c in added) epoll.Watch(c.Socket, clients.Count + added.IndexOf(c));
-                    clients.AddRange(added);
-                    added.Clear();
-                }
-                // One turn a millisecond: waking on every datagram would cost the load threads more than the relay.
-                Thread.Sleep(1);
-                readable.Clear();
-                epoll.Wait(0, readable.Add);
-                var start = Stopwatch.GetTimestamp();
-                int ready = 0, failed = 0;
-                lock (stats)
-                {
-                    if (clear)
-                    {
-                        stats.Clear();
-                        turnMsSum = turns = 0;
-                        clear = false;
-                    }
-                    foreach (var i in readable) clients[i].Service(Stopwatch.GetTimestamp());
-                    foreach (var c in clients)
-                    {
-                        if (start >= c.NextDue) c.Service(Stopwatch.GetTimestamp());
-                        if (c.Ready) ready++;
-                        if (c.Failed) failed++;
-                    }
-                }
-                ReadyCount = ready;
-                FailedCount = failed;
-                turnMsSum += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-                turns++;
-            }
-            foreach (var c in clients) c.Dispose();
-            epoll.Dispose();
-        }
-
-        public void Dispose()
-        {
-            running = false;
-            thread.Join();
-        }
+        if (relay.HasExited) return "the relay exited";
+        if (threads.Sum(t => t.FailedCount) is > 0 and var cut) return $"the relay cut off {cut} players";
+        var over = step.P99 >= P99LimitMs ? FormattableString.Invariant($"p99 {step.P99:F2} ms is over {P99LimitMs} ms")
+            : step.Loss > LossLimit ? FormattableString.Invariant($"{step.Loss:P4} of messages lost, over {LossLimit:P2}")
+            : null;
+        // A late or saturated load thread only ever makes the figures worse: a step that held, held, but one that
+        // failed with it measured the load threads, not the relay.
+        return over is not null && step.LoadIsTheLimit
+            ? FormattableString.Invariant($"{over}, but the load generator is the limit (busiest load thread {step.LoadBusy:P0} busy, {step.LoadLate:P2} of states sent over {CapacityStats.LateMs} ms late), not the relay")
+            : over;
     }
 
     private static Process StartRelay(string side, int port, int cores, string relayCores, string relayDll, bool loopsFlag)
@@ -258,15 +217,6 @@ internal static class RelayCapacityBenchmark
     {
         process.Refresh();
         return process.HasExited ? 0 : process.TotalProcessorTime.TotalSeconds;
-    }
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int sched_setaffinity(int pid, IntPtr size, ref ulong mask);
-
-    private static void Pin(int core)
-    {
-        var mask = 1UL << core;
-        if (sched_setaffinity(0, 8, ref mask) != 0) Console.Error.WriteLine($"could not pin a load thread to core {core}");
     }
 
     private static int FreePort()

@@ -8,8 +8,11 @@ namespace Crossblast.Networking;
 /// <summary>
 /// The relay's UDP end over LiteNetLib: one or more I/O loops share the one public port (SO_REUSEPORT, so the kernel
 /// spreads clients over them by address). Each loop runs its manager in manual mode on its own thread: it receives
-/// what arrived, then runs one update that sends everything queued, once per tick, never woken per packet. The
-/// listener runs under <see cref="Gate"/>, so the relay logic sees one thread at a time whichever loop a peer is on.
+/// what arrived, then runs one update that sends everything queued, once per tick, never woken per packet nor by
+/// another loop: what one loop queues for another's peers leaves with that loop's next tick, at most a tick later.
+/// Waking a loop for each such send cost more (a wake-up and a walk over all its peers for a handful of packets)
+/// than the tick it saved. The listener runs under <see cref="Gate"/>, so the relay logic sees one thread at a time
+/// whichever loop a peer is on.
 /// </summary>
 public sealed class LiteNetServerTransport : IServerTransport, IDisposable
 {
@@ -35,11 +38,6 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
     private readonly Dictionary<NetPeer, IPAddress> counted = new();
     private readonly Action<string>? log;
     private volatile bool running;
-    // A loop that queues sends for another loop's peers wakes that loop at the end of its turn, so a message crossing
-    // loops waits for no tick of the other loop. The loop running the listener now, or -1 (another thread).
-    private readonly ManualResetEventSlim[] wakes;
-    private readonly int[] wakeWanted;
-    private int runningLoop = -1;
 
     /// <summary>
     /// A transport reporting to <paramref name="listener"/> over <paramref name="loops"/> I/O loops, accepting peers
@@ -61,8 +59,6 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
         this.connectionKey = connectionKey;
         managers = new NetManager[loops];
         threads = new Thread[loops];
-        wakes = Enumerable.Range(0, loops).Select(_ => new ManualResetEventSlim(false, spinCount: 0)).ToArray();
-        wakeWanted = new int[loops];
         for (var i = 0; i < loops; i++) managers[i] = Manager(i, disconnectTimeoutMs, maxPeers);
     }
 
@@ -101,8 +97,7 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
         for (var i = 0; i < managers.Length; i++)
         {
             var manager = managers[i];
-            var loop = i;
-            threads[i] = new Thread(() => Run(manager, loop)) { IsBackground = true, Name = $"relay io {i}" };
+            threads[i] = new Thread(() => Run(manager)) { IsBackground = true, Name = $"relay io {i}" };
             threads[i].Start();
         }
         return true;
@@ -113,8 +108,6 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
     {
         if (!peers.TryGetValue(peer, out var p)) return;
         Counters.Out();
-        var loop = peer % managers.Length;
-        if (runningLoop >= 0 && loop != runningLoop) wakeWanted[loop] = 1;
         p.Send(data.Array!, data.Offset, data.Count, LiteNetCauses.Channel(delivery), LiteNetCauses.Method(delivery));
     }
 
@@ -130,10 +123,8 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
     public void Dispose()
     {
         running = false;
-        foreach (var w in wakes) w.Set();
         foreach (var t in threads) t?.Join();
         foreach (var m in managers) m.Stop();
-        foreach (var w in wakes) w.Dispose();
     }
 
     private NetManager Manager(int loop, int disconnectTimeoutMs, int maxPeers)
@@ -146,6 +137,8 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
             DisconnectTimeout = disconnectTimeoutMs,
             IPv6Enabled = false,
             ReuseAddress = true,
+            // Direct socket calls: no endpoint objects per datagram, a fifth less of the relay's own time at load.
+            UseNativeSockets = true,
             PacketPoolSize = PooledPacketsPerPeer * ((maxPeers + managers.Length - 1) / managers.Length),
         };
         // Ids are unique across loops: the loop is the id modulo the number of loops.
@@ -170,9 +163,7 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
             lock (Gate)
             {
                 peers[Id(peer)] = peer;
-                runningLoop = loop;
                 listener.OnPeerConnected(Id(peer));
-                runningLoop = -1;
             }
         };
         events.NetworkReceiveEvent += (peer, reader, channel, method) =>
@@ -182,9 +173,7 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
                 if (!peers.ContainsKey(Id(peer))) return;
                 var start = Stopwatch.GetTimestamp();
                 Counters.In();
-                runningLoop = loop;
                 listener.OnPeerData(Id(peer), new ArraySegment<byte>(reader.RawData, reader.Position, reader.AvailableBytes), LiteNetCauses.FromMethod(method));
-                runningLoop = -1;
                 Counters.Processed(start);
             }
         };
@@ -196,28 +185,25 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
                 // A peer the relay disconnected was counted with its cause then.
                 if (!peers.Remove(Id(peer))) return;
                 Counters.Disconnected(LiteNetCauses.MapOnServer(info));
-                runningLoop = loop;
                 listener.OnPeerDisconnected(Id(peer));
-                runningLoop = -1;
             }
         };
         return manager;
     }
 
-    private void Run(NetManager manager, int loop)
+    private void Run(NetManager manager)
     {
         var clock = Stopwatch.StartNew();
         var last = 0.0;
-        var wake = wakes[loop];
         while (running)
         {
             var start = clock.Elapsed.TotalMilliseconds;
-            wake.Reset();
             // The library counts its timers in whole milliseconds: the rest is carried to the next turn.
             var elapsed = Math.Floor(start - last);
             try
             {
-                manager.PollEvents();
+                // One hold of the gate for the whole batch received: each loop takes it once a turn, not once a packet.
+                lock (Gate) manager.PollEvents();
                 manager.ManualUpdate((float)elapsed);
             }
             catch (Exception e)
@@ -226,14 +212,10 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
                 log?.Invoke($"error in I/O loop: {e.GetType().Name}: {e.Message}");
             }
             last += elapsed;
-            for (var other = 0; other < wakes.Length; other++)
-                if (Interlocked.Exchange(ref wakeWanted[other], 0) == 1) wakes[other].Set();
             // Turns start once a tick: a busy turn leaves less of the tick to wait (none when it took it all), so what
-            // arrives meanwhile waits at most about a tick, however loaded the loop; another loop's sends cut the wait short.
+            // arrives meanwhile waits at most about a tick, however loaded the loop.
             var rest = start + TickMilliseconds - clock.Elapsed.TotalMilliseconds;
-            if (rest <= 0.05) continue;
-            if (wakes.Length == 1) PreciseSleep(rest);
-            else wake.Wait(TimeSpan.FromMilliseconds(Math.Ceiling(rest)));
+            if (rest > 0.05) PreciseSleep(rest);
         }
     }
 
