@@ -397,10 +397,13 @@ public sealed class GameHost : IDisposable
 
     private void DestroyNow(GameObject go)
     {
-        foreach (var child in go.Transform.Children.ToArray()) DestroyNow(child.GameObject);
+        using (var children = new ListSnapshot<Transform>(go.Transform.Children))
+            for (var i = 0; i < children.Count; i++) DestroyNow(children[i].GameObject);
         Routines.StopAllOn(go);
-        foreach (var c in go.Components.ToArray())
+        using var components = new ListSnapshot<Component>(go.Components);
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             Deactivate(c);
             c.destroyed = true;
             destroyedComponents++;

@@ -153,15 +153,18 @@ public sealed class GameObject
         {
             activeInHierarchy = shouldBeActive;
             // Snapshot: an enable or disable call may add components.
-            foreach (var c in components.ToArray())
+            using var snapshot = new ListSnapshot<Component>(components);
+            for (var i = 0; i < snapshot.Count; i++)
             {
+                var c = snapshot[i];
                 if (c.destroyed) continue;
                 if (shouldBeActive) Host.Activate(c);
                 else Host.Deactivate(c);
             }
             if (!shouldBeActive) Host.Routines.StopAllOn(this);
         }
-        foreach (var child in Transform.Children.ToArray()) child.GameObject.RefreshHierarchy();
+        using var children = new ListSnapshot<Transform>(Transform.Children);
+        for (var i = 0; i < children.Count; i++) children[i].GameObject.RefreshHierarchy();
     }
 
     /// <inheritdoc />

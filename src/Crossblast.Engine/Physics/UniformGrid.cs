@@ -19,6 +19,8 @@ internal sealed class UniformGrid
     private int free = -1;
     private int live;
     private float cellSize = 1f;
+    // Cell sizes are powers of two, so multiplying by this gives exactly the quotient, without a division.
+    private float inverseCellSize = 1f;
     private int originX;
     private int originZ;
     private int width;
@@ -28,6 +30,7 @@ internal sealed class UniformGrid
     public void Reset(Vector2 min, Vector2 max)
     {
         cellSize = 1f;
+        inverseCellSize = 1f;
         while (true)
         {
             originX = Cell(min.X);
@@ -36,6 +39,7 @@ internal sealed class UniformGrid
             height = Cell(max.Y) - originZ + 1;
             if ((long)width * height <= MaxCells) break;
             cellSize *= 2f;
+            inverseCellSize = 1f / cellSize;
         }
         var cells = width * height;
         if (heads.Length < cells) heads = new int[Math.Max(cells, heads.Length * 2)];
@@ -170,10 +174,10 @@ internal sealed class UniformGrid
         return walk.X >= 0 && walk.X < width && walk.Z >= 0 && walk.Z < height;
     }
 
-    private int Cell(float v) => (int)MathF.Floor(Bounded(v) / cellSize + 0.5f);
+    private int Cell(float v) => (int)MathF.Floor(Bounded(v) * inverseCellSize + 0.5f);
 
     // The last cell an upper edge reaches into: an edge exactly on a cell line belongs to the cell below it.
-    private int CellBelow(float v) => (int)MathF.Ceiling(Bounded(v) / cellSize + 0.5f) - 1;
+    private int CellBelow(float v) => (int)MathF.Ceiling(Bounded(v) * inverseCellSize + 0.5f) - 1;
 
     // A body flung far off (a huge force, a non-finite position) lands in the outermost cells instead of
     // overflowing the cell numbers; within a billion units nothing changes.

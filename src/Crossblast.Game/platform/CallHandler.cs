@@ -82,7 +82,6 @@ internal sealed class CallHandler
             error = $"got {args.Length} arguments; {component.GetType().Name}.{Method.Name} takes {count}.";
             return null;
         }
-        var values = new object?[count];
         for (var i = 0; i < args.Length; i++)
         {
             var type = parameterTypes[i];
@@ -91,9 +90,12 @@ internal sealed class CallHandler
                 error = $"argument {i} is {args[i]?.GetType().Name ?? "null"}; {component.GetType().Name}.{Method.Name} wants {type.Name}.";
                 return null;
             }
-            values[i] = args[i];
         }
-        if (takesInfo) values[^1] = lastType == typeof(NetworkCallInfo) ? info : lastType == typeof(int) ? info.SenderActor : info.Sender;
+        // The handler reads the call's own array unless the sender goes after its arguments.
+        if (!takesInfo) return args;
+        var values = new object?[count];
+        args.CopyTo(values, 0);
+        values[^1] = lastType == typeof(NetworkCallInfo) ? info : lastType == typeof(int) ? info.SenderActor : info.Sender;
         return values;
     }
 

@@ -377,8 +377,10 @@ public sealed class NetworkSession
         var handled = false;
         var refused = false;
         var table = CallHandler.For(call.Method);
-        foreach (var component in view.GameObject.Components.ToArray())
+        using var components = new ListSnapshot<Component>(view.GameObject.Components);
+        for (var i = 0; i < components.Count; i++)
         {
+            var component = components[i];
             if (component.IsDestroyed) continue;
             foreach (var handler in CallHandler.Of(table, component.GetType(), call.Method))
             {
