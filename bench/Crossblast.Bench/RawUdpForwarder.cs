@@ -25,8 +25,9 @@ internal static class RawUdpForwarder
     /// <summary>Serves on <paramref name="port"/> with <paramref name="threads"/> threads until the process ends.</summary>
     public static int Serve(int port, int threads)
     {
-        var rooms = new ConcurrentDictionary<int, IPEndPoint[]>();
-        var roomOf = new ConcurrentDictionary<IPEndPoint, int>();
+        // Addresses are kept and compared in their socket form, so a datagram in or out allocates nothing.
+        var rooms = new ConcurrentDictionary<int, SocketAddress[]>();
+        var roomOf = new ConcurrentDictionary<SocketAddress, int>();
         var joinGate = new Lock();
         var sockets = Enumerable.Range(0, threads).Select(_ =>
         {
@@ -42,25 +43,26 @@ internal static class RawUdpForwarder
             new Thread(() =>
             {
                 var buffer = new byte[2048];
-                EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+                var from = new SocketAddress(AddressFamily.InterNetwork);
+                byte[] joined = [JoinedMark];
                 while (true)
                 {
-                    var n = socket.ReceiveFrom(buffer, ref from);
-                    var sender = (IPEndPoint)from;
+                    var n = socket.ReceiveFrom(buffer, SocketFlags.None, from);
                     if (n == JoinBytes && buffer[0] == JoinMark)
                     {
                         var room = BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(1));
-                        var copy = new IPEndPoint(sender.Address, sender.Port);
+                        var copy = new SocketAddress(from.Family, from.Size);
+                        from.Buffer.Span[..from.Size].CopyTo(copy.Buffer.Span);
                         lock (joinGate)
                         {
                             if (roomOf.TryAdd(copy, room)) rooms[room] = [.. rooms.GetValueOrDefault(room) ?? [], copy];
                         }
-                        socket.SendTo([JoinedMark], copy);
+                        socket.SendTo(joined, SocketFlags.None, copy);
                         continue;
                     }
-                    if (!roomOf.TryGetValue(sender, out var r) || !rooms.TryGetValue(r, out var members)) continue;
+                    if (!roomOf.TryGetValue(from, out var r) || !rooms.TryGetValue(r, out var members)) continue;
                     foreach (var m in members)
-                        if (!m.Equals(sender)) socket.SendTo(buffer.AsSpan(0, n), SocketFlags.None, m);
+                        if (!m.Equals(from)) socket.SendTo(buffer.AsSpan(0, n), SocketFlags.None, m);
                 }
             }) { IsBackground = true }.Start();
         }

@@ -202,8 +202,9 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
             var elapsed = Math.Floor(start - last);
             try
             {
-                // One hold of the gate for the whole batch received: each loop takes it once a turn, not once a packet.
-                lock (Gate) manager.PollEvents();
+                // The gate is taken per event, not around the whole batch: the library's own receiving and decoding
+                // then runs on every loop at once, and only the relay's logic takes turns.
+                manager.PollEvents();
                 manager.ManualUpdate((float)elapsed);
             }
             catch (Exception e)
