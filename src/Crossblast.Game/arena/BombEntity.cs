@@ -82,12 +82,17 @@ public sealed class BombEntity : Component, INetworkObserved
         get
         {
             if (planter is { IsDestroyed: false }) return planter;
-            planter = NetworkSession.For(Host).Find(_planterViewId)?.GetComponent<CharacterEntity>();
+            planter = Session.Find(_planterViewId)?.GetComponent<CharacterEntity>();
             return planter;
         }
     }
 
-    private bool IsMaster => NetworkSession.For(Host).IsMasterClient;
+    /// <summary>The host's network session, found once.</summary>
+    private NetworkSession Session => session ??= NetworkSession.For(Host);
+
+    private NetworkSession? session;
+
+    private bool IsMaster => Session.IsMasterClient;
 
     /// <summary>True when no bomb stands in the cell of <paramref name="position"/>.</summary>
     public static bool CanPlant(Vector3 position)
@@ -124,16 +129,14 @@ public sealed class BombEntity : Component, INetworkObserved
 
     protected override void OnEnable()
     {
-        var session = NetworkSession.For(Host);
-        session.PlayerEntered += OnPlayerJoined;
-        session.MasterClientSwitched += OnMasterClientSwitched;
+        Session.PlayerEntered += OnPlayerJoined;
+        Session.MasterClientSwitched += OnMasterClientSwitched;
     }
 
     protected override void OnDisable()
     {
-        var session = NetworkSession.For(Host);
-        session.PlayerEntered -= OnPlayerJoined;
-        session.MasterClientSwitched -= OnMasterClientSwitched;
+        Session.PlayerEntered -= OnPlayerJoined;
+        Session.MasterClientSwitched -= OnMasterClientSwitched;
     }
 
     protected override void Start()
@@ -267,7 +270,7 @@ public sealed class BombEntity : Component, INetworkObserved
     {
         explosionComputed = true;
         Planter?.RemoveBomb(this);
-        NetworkSession.For(Host).Destroy(GameObject);
+        Session.Destroy(GameObject);
     }
 
     public void CreateExplosions(Vector3 direction, List<Vector3> appendingEffectPositions) =>
@@ -316,10 +319,9 @@ public sealed class BombEntity : Component, INetworkObserved
     private void RemovePowerUp(PowerUpEntity powerUp)
     {
         // Two blasts of one chain can reach the same pick-up in one step; its view is gone after the first removal.
-        var session = NetworkSession.For(Host);
-        if (powerUp.GetComponent<NetworkView>() is not { } view || session.Find(view.ViewId) != view) return;
+        if (powerUp.GetComponent<NetworkView>() is not { } view || Session.Find(view.ViewId) != view) return;
         if (powerUp.IsVirus) GameplayManager.Singleton?.RestoreVirusPowerUp();
-        session.Destroy(view);
+        Session.Destroy(view);
     }
 
     private static Found Classify(Collider c)
@@ -341,7 +343,7 @@ public sealed class BombEntity : Component, INetworkObserved
         foreach (var p in positions) EffectEntity.PlayEffect(explosionEffect, p, Quaternion.Identity, null);
         if (!IsMaster) masterBlastSeen = true;
         // A call from another peer cannot remove the bomb before the master has applied its damage.
-        if (IsMaster && explosionComputed && !GameObject.IsDestroyed) NetworkSession.For(Host).Destroy(GameObject);
+        if (IsMaster && explosionComputed && !GameObject.IsDestroyed) Session.Destroy(GameObject);
     }
 
     /// <summary>A kick: the bomb slides along the kick's axis (or freely on a diagonal) and stops on its next contact.</summary>

@@ -37,7 +37,10 @@ public sealed class BrickEntity : Component
 
     private Collider? BrickCollider => brickCollider ??= GetComponent<Collider>();
 
-    private NetworkSession Session => NetworkSession.For(Host);
+    /// <summary>The host's network session, found once.</summary>
+    private NetworkSession Session => session ??= NetworkSession.For(Host);
+
+    private NetworkSession? session;
 
     private bool IsMaster => Session.IsMasterClient;
 

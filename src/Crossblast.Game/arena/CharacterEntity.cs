@@ -97,6 +97,11 @@ public class CharacterEntity : BaseNetworkGameCharacter
 
     private NetworkSession? session;
 
+    // Found once it is there: the wallet may come after the character (a match started straight from the command line).
+    private ICurrencyWallet? Wallet => wallet ??= Host.GetService<ICurrencyWallet>();
+
+    private ICurrencyWallet? wallet;
+
     /// <summary>True on the master client, which decides this character's values.</summary>
     internal bool IsMaster => IsMasterPeer;
 
@@ -344,7 +349,7 @@ public class CharacterEntity : BaseNetworkGameCharacter
     [NetworkCall(NetworkCallSenders.Master)]
     protected void RpcTargetRewardCurrency(string currencyId, int amount)
     {
-        if (MatchRewardLimit.Accept(Host, Gameplay, currencyId, amount)) Host.GetService<ICurrencyWallet>()?.AddCurrency(currencyId, amount);
+        if (MatchRewardLimit.Accept(Host, Gameplay, currencyId, amount)) Wallet?.AddCurrency(currencyId, amount);
     }
 
     public void ReceiveDamage(CharacterEntity? attacker)

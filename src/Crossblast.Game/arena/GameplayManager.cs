@@ -45,6 +45,11 @@ public sealed class GameplayManager : Component
     /// <summary>Draws a whole number below its argument for the drop choice; the shared generator when not set.</summary>
     [JsonIgnore] public Func<int, int>? DropDraw { get; set; }
 
+    /// <summary>The host's network session, found once.</summary>
+    private NetworkSession Session => session ??= NetworkSession.For(Host);
+
+    private NetworkSession? session;
+
     protected override void Awake()
     {
         if (singleton.Value is { IsDestroyed: false } existing && existing != this)
@@ -58,15 +63,15 @@ public sealed class GameplayManager : Component
             if (entry.powerUpTemplate is { } template) powerUpDropWeights.TryAdd(template, entry.randomWeight);
     }
 
-    protected override void OnEnable() => NetworkSession.For(Host).MasterClientSwitched += OnMasterClientSwitched;
+    protected override void OnEnable() => Session.MasterClientSwitched += OnMasterClientSwitched;
 
-    protected override void OnDisable() => NetworkSession.For(Host).MasterClientSwitched -= OnMasterClientSwitched;
+    protected override void OnDisable() => Session.MasterClientSwitched -= OnMasterClientSwitched;
 
     // Only the master takes the virus out of its table, so a new master's table still holds it: it learns from the
     // pick-ups lying and the live carriers whether the virus is in play.
     private void OnMasterClientSwitched(NetworkPlayer _)
     {
-        if (!NetworkSession.For(Host).IsMasterClient || powerUps.Count <= VIRUS_POWER_UP_INDEX) return;
+        if (!Session.IsMasterClient || powerUps.Count <= VIRUS_POWER_UP_INDEX) return;
         if (powerUps[VIRUS_POWER_UP_INDEX].powerUpTemplate is not { } virus) return;
         if (Host.FindAll<PowerUpEntity>().Any(p => p.IsVirus && !p.isDead) || Host.FindAll<CharacterEntity>().Any(c => c.VirusMode != 0 && !c.isDead))
             powerUpDropWeights.Remove(virus);
@@ -96,7 +101,7 @@ public sealed class GameplayManager : Component
     /// <summary>The drop choice at a destroyed brick: master only; creates nothing when nothing is drawn.</summary>
     public void SpawnPowerUp(Vector3 position)
     {
-        if (!NetworkSession.For(Host).IsMasterClient) return;
+        if (!Session.IsMasterClient) return;
         SpawnPowerUp(ChoosePowerUp(), position);
     }
 
@@ -104,7 +109,7 @@ public sealed class GameplayManager : Component
     public GameObject? SpawnPowerUp(PowerUpTemplate? template, Vector3 position)
     {
         if (template is null || !Host.Templates.Has(template.name)) return null;
-        return NetworkSession.For(Host).InstantiateRoomObject(template.name, position, Quaternion.Identity);
+        return Session.InstantiateRoomObject(template.name, position, Quaternion.Identity);
     }
 
     /// <summary>Puts the virus pick-up back into the drop table with its weight, unless it is there already.</summary>

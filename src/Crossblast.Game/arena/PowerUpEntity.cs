@@ -51,6 +51,16 @@ public sealed class PowerUpEntity : Component
             host.Templates.Register(template.name, h => Build(h, template));
     }
 
+    /// <summary>The host's network session, found once.</summary>
+    private NetworkSession Session => session ??= NetworkSession.For(Host);
+
+    private NetworkSession? session;
+
+    // Found once it is there: the wallet may come after the arena (a match started straight from the command line).
+    private ICurrencyWallet? Wallet => wallet ??= Host.GetService<ICurrencyWallet>();
+
+    private ICurrencyWallet? wallet;
+
     protected override void Awake()
     {
         GameObject.Tag = TAG;
@@ -65,9 +75,9 @@ public sealed class PowerUpEntity : Component
         if (isDead || other.GameObject.GetComponentInParent<CharacterEntity>() is not { } character || character.BodyCollider != other || character.IsDead) return;
         isDead = true;
         EffectEntity.PlayEffect(powerUpEffect, character.effectTransform ?? character.Transform);
-        var master = NetworkSession.For(Host).IsMasterClient;
+        var master = Session.IsMasterClient;
         if (master) Apply(character);
-        if (character.IsOwner && Host.GetService<ICurrencyWallet>() is { } save)
+        if (character.IsOwner && Wallet is { } save)
             foreach (var currency in currencies) save.AddCurrency(currency.id, currency.amount);
         Renderers.SetVisible(GameObject, false);
         if (master) RemoveSoon();
@@ -131,14 +141,14 @@ public sealed class PowerUpEntity : Component
         character.TimeBomb = false;
     }
 
-    protected override void OnEnable() => NetworkSession.For(Host).MasterClientSwitched += OnMasterClientSwitched;
+    protected override void OnEnable() => Session.MasterClientSwitched += OnMasterClientSwitched;
 
-    protected override void OnDisable() => NetworkSession.For(Host).MasterClientSwitched -= OnMasterClientSwitched;
+    protected override void OnDisable() => Session.MasterClientSwitched -= OnMasterClientSwitched;
 
     // A pick-up taken here while the old master was to remove it is the new master's to remove.
     private void OnMasterClientSwitched(NetworkPlayer _)
     {
-        if (isDead && NetworkSession.For(Host).IsMasterClient) RemoveSoon();
+        if (isDead && Session.IsMasterClient) RemoveSoon();
     }
 
     private void RemoveSoon()
@@ -151,7 +161,7 @@ public sealed class PowerUpEntity : Component
     private IEnumerator<object?> RemoveLater()
     {
         yield return Wait.Seconds(REMOVE_DELAY);
-        NetworkSession.For(Host).Destroy(GameObject);
+        Session.Destroy(GameObject);
     }
 
     private static GameObject Build(GameHost host, PowerUpTemplate template)

@@ -19,6 +19,11 @@ public sealed class VirusInfection : Component
     /// <summary>Radius of the trigger: a little wider than the character's body, so passing through each other touches.</summary>
     public const float RADIUS = 0.4f;
 
+    /// <summary>The host's network session, found once.</summary>
+    private NetworkSession Session => session ??= NetworkSession.For(Host);
+
+    private NetworkSession? session;
+
     protected override void Awake()
     {
         if (GetComponent<Collider>() is { } collider) collider.IsTrigger = true;
@@ -31,7 +36,7 @@ public sealed class VirusInfection : Component
     protected override void OnTriggerEnter(Collider other)
     {
         // Peers take virus writes only from the master, so another peer's detection of the touch would only be refused.
-        if (character is null || !NetworkSession.For(Host).IsMasterClient || !other.GameObject.CompareTag(CharacterEntity.TAG)) return;
+        if (character is null || !Session.IsMasterClient || !other.GameObject.CompareTag(CharacterEntity.TAG)) return;
         if (other.GameObject.GetComponentInParent<CharacterEntity>() is not { } target || target.ViewId == character.ViewId) return;
         var virus = character.VirusMode;
         if (virus == 0 || caughtInFrame == Host.Time.FrameCount) return;

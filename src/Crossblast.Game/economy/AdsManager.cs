@@ -35,8 +35,10 @@ public sealed class AdsManager : Component
 
     public bool isCanRespawn => Volatile.Read(ref canRespawn) != 0;
 
-    private AdPlatform Platform => Host.GetService<AdPlatform>()
+    private AdPlatform Platform => platform ??= Host.GetService<AdPlatform>()
         ?? throw new InvalidOperationException("AdsManager needs an AdPlatform service on its host.");
+
+    private AdPlatform? platform;
 
     /// <summary>Builds the service's object from <paramref name="settings"/>; the host needs an <see cref="AdPlatform"/>.</summary>
     public static AdsManager Create(GameHost host, AdsSettings settings)

@@ -11,11 +11,16 @@ public sealed class LocalPlayers
 {
     public const int Max = 4;
 
-    private static readonly HostLocal<LocalPlayers> current = new(() => new LocalPlayers());
     private readonly List<LocalSeat> seats = new();
 
-    /// <summary>The local players of the running host.</summary>
-    public static LocalPlayers Current => current.Value;
+    /// <summary>The local players of <paramref name="host"/>, made (with no seat taken) on the first ask.</summary>
+    public static LocalPlayers For(GameHost host)
+    {
+        if (host.GetService<LocalPlayers>() is { } players) return players;
+        players = new LocalPlayers();
+        host.SetService(players);
+        return players;
+    }
 
     /// <summary>The seats taken, in the order they were taken.</summary>
     public IReadOnlyList<LocalSeat> Seats => seats;

@@ -44,7 +44,7 @@ public class GameNetworkManager : BaseNetworkGameManager
         var selectCharacter = GameInstance.GetAvailableCharacter(PlayerSave.GetCharacter())?.GetId() ?? "";
         var selectBomb = GameInstance.GetAvailableBomb(PlayerSave.GetBomb())?.GetId() ?? "";
         character.CmdInit(selectCharacter, selectBomb);
-        var players = LocalPlayers.Current;
+        var players = LocalPlayers.For(Host);
         if (!Session.OfflineMode || !players.IsShared) return;
         character.Control.controls = players.Seat(1)?.Controls;
         var worn = new HashSet<string> { selectCharacter };

@@ -60,7 +60,9 @@ public sealed class NetworkView : Component
     public NetworkPlayer? Owner => Session.Client.CurrentRoom?.GetPlayer(OwnerActorNumber);
 
     /// <summary>The session of this view's host.</summary>
-    public NetworkSession Session => NetworkSession.For(Host);
+    public NetworkSession Session => session ??= NetworkSession.For(Host);
+
+    private NetworkSession? session;
 
     /// <summary>Calls <paramref name="method"/> on this view for <paramref name="target"/> (not <see cref="RpcTarget.Player"/>).</summary>
     public void RPC(string method, RpcTarget target, params object?[] args)

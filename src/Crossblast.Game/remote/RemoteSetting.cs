@@ -27,7 +27,10 @@ public sealed class RemoteSetting : Component
     /// <summary>Entries built for the more-apps panel, in list order.</summary>
     public List<MoreAppContent> Entries { get; } = new();
 
-    private RemoteConfigClient? Client => Host.GetService<RemoteConfigClient>();
+    // Found once it is there: the configuration client may be registered after this object wakes.
+    private RemoteConfigClient? Client => client ??= Host.GetService<RemoteConfigClient>();
+
+    private RemoteConfigClient? client;
 
     public static string getRateURL(string AppID) => "market://details?id=" + AppID;
 

@@ -100,7 +100,7 @@ public sealed class MatchLauncher
     public void QuickMatch(int? bots = null, string? rule = null, string? map = null, BotSkill skill = BotSkill.Normal, int localPlayers = 1)
     {
         using var _ = host.Enter();
-        LocalPlayers.Current.SeatDefaults(localPlayers, PlayerSave.GetPlayerName());
+        LocalPlayers.For(host).SeatDefaults(localPlayers, PlayerSave.GetPlayerName());
         var userMaps = host.GetService<UserMaps>();
         var mapName = map ?? userMaps?.FileMap?.Name ?? Maps.First();
         var ruleName = rule ?? userMaps?.Maps.FirstOrDefault(m => m.Name == mapName)?.Rule ?? (Rules.Contains("deathmatch") ? "deathmatch" : Rules.First());
@@ -109,7 +109,7 @@ public sealed class MatchLauncher
     }
 
     /// <summary>True when several players share <paramref name="host"/>'s screen: in offline matches only, since online every peer plays one character.</summary>
-    public static bool SharesScreen(GameHost host) => LocalPlayers.Current.IsShared && NetworkSession.For(host).OfflineMode;
+    public static bool SharesScreen(GameHost host) => LocalPlayers.For(host).IsShared && NetworkSession.For(host).OfflineMode;
 
     private void OnSceneLoaded(Scene scene)
     {

@@ -32,12 +32,17 @@ public sealed class UILocalPlayersJoin : Component
         return join;
     }
 
+    /// <summary>The host's local players, found once.</summary>
+    private LocalPlayers Players => players ??= LocalPlayers.For(Host);
+
+    private LocalPlayers? players;
+
     /// <summary>Empties the seats and waits for <paramref name="count"/> players; <paramref name="onReady"/> starts the match.</summary>
     public void Begin(int count, Action onReady)
     {
         wanted = Math.Clamp(count, 1, LocalPlayers.Max);
         start = onReady;
-        LocalPlayers.Current.Clear();
+        Players.Clear();
         GameObject.SetActive(true);
         ShowSeats();
     }
@@ -45,16 +50,15 @@ public sealed class UILocalPlayersJoin : Component
     public void Cancel()
     {
         start = null;
-        LocalPlayers.Current.Clear();
+        Players.Clear();
         GameObject.SetActive(false);
     }
 
     protected override void Update()
     {
-        var players = LocalPlayers.Current;
-        if (players.TryJoin(Host.Input, PlayerSave.GetPlayerName()) is null) return;
+        if (Players.TryJoin(Host.Input, PlayerSave.GetPlayerName()) is null) return;
         ShowSeats();
-        if (players.Seats.Count < wanted) return;
+        if (Players.Seats.Count < wanted) return;
         var ready = start;
         start = null;
         GameObject.SetActive(false);
@@ -63,7 +67,7 @@ public sealed class UILocalPlayersJoin : Component
 
     private void ShowSeats()
     {
-        var seats = LocalPlayers.Current.Seats;
+        var seats = Players.Seats;
         for (var i = 0; i < seatLines.Count; i++)
         {
             seatLines[i].GameObject.SetActive(i < wanted);

@@ -159,7 +159,12 @@ public sealed class UIRoomGameCreate : UIBase
     }
 
     // The lobby's offline choice makes the next room a local one.
-    private bool Offline => SimpleRoomNetworkManager.Singleton?.isConnectOffline == true || Platform.NetworkSession.For(Host).OfflineMode;
+    /// <summary>The host's network session, found once.</summary>
+    private Platform.NetworkSession Session => session ??= Platform.NetworkSession.For(Host);
+
+    private Platform.NetworkSession? session;
+
+    private bool Offline => SimpleRoomNetworkManager.Singleton?.isConnectOffline == true || Session.OfflineMode;
 
     public void OnMapListChange(int value)
     {
@@ -279,7 +284,7 @@ public sealed class UIRoomGameCreate : UIBase
             if (sharing > 1 && localPlayersJoin is not null) localPlayersJoin.Begin(sharing, networkManager.CreateRoom);
             else
             {
-                Input.LocalPlayers.Current.Clear();
+                Input.LocalPlayers.For(Host).Clear();
                 networkManager.CreateRoom();
             }
         }

@@ -50,9 +50,15 @@ public sealed class UIRoomNetworking : UIBase
     private Task<IReadOnlyList<LanGame>>? lanSearch;
     private IGameHosting? hosting;
 
+    // Found once it is there: the desktop registers the hosting service, a bare host has none.
+    private IGameHosting? Hosting => hosting ??= Host.GetService<IGameHosting>();
+
     public static event Action? onChangeServer { add => changeServer.Value += value; remove => changeServer.Value -= value; }
 
-    private NetworkSession Session => NetworkSession.For(Host);
+    /// <summary>The host's network session, found once.</summary>
+    private NetworkSession Session => session ??= NetworkSession.For(Host);
+
+    private NetworkSession? session;
 
     private static SimpleRoomNetworkManager? Manager => SimpleRoomNetworkManager.Singleton;
 
@@ -137,7 +143,6 @@ public sealed class UIRoomNetworking : UIBase
 
     protected override void OnEnable()
     {
-        hosting ??= Host.GetService<IGameHosting>();
         ShowHosting();
         FillRegions(dropdownRegion);
         FillRegions(firstChooseList);
@@ -224,7 +229,7 @@ public sealed class UIRoomNetworking : UIBase
     /// </summary>
     public void OnClickHostGame()
     {
-        if ((hosting ??= Host.GetService<IGameHosting>()) is not { } host || Manager is not { } manager)
+        if (Hosting is not { } host || Manager is not { } manager)
         {
             if (textLanStatus is not null) textLanStatus.Text = "This version of the game cannot host.";
             return;
@@ -255,7 +260,7 @@ public sealed class UIRoomNetworking : UIBase
     public void OnClickFindLanGames()
     {
         if (lanSearch is { IsCompleted: false }) return;
-        var port = (hosting ??= Host.GetService<IGameHosting>())?.DiscoveryPort ?? LanDiscoveryResponder.DefaultPort;
+        var port = Hosting?.DiscoveryPort ?? LanDiscoveryResponder.DefaultPort;
         var appId = Session.Client.Settings.AppId;
         if (textLanStatus is not null) textLanStatus.Text = "Looking for games on the local network...";
         lanSearch = Task.Run(() => LanDiscovery.Find(port, appId, LanSearchTime));
@@ -298,7 +303,7 @@ public sealed class UIRoomNetworking : UIBase
     private void ShowHosting()
     {
         if (textHosting is not null)
-            textHosting.Text = hosting?.Current is { } game ? $"Hosting: others join at {game.Endpoint}" : "";
+            textHosting.Text = Hosting?.Current is { } game ? $"Hosting: others join at {game.Endpoint}" : "";
     }
 
     /// <summary>Leaves the lobby; offline play ends too, so the player can choose another connection.</summary>

@@ -272,7 +272,7 @@ public sealed class RoomGameCreateTests
         f.Host.Step(Frame);
 
         Assert.False(s.localPlayersJoin.GameObject.ActiveSelf);
-        Assert.Equal([3, 4], Crossblast.Game.Input.LocalPlayers.Current.Seats.Select(seat => seat.Controls.KeyboardSet ?? 0));
+        Assert.Equal([3, 4], Crossblast.Game.Input.LocalPlayers.For(f.Host).Seats.Select(seat => seat.Controls.KeyboardSet ?? 0));
         for (var i = 0; i < 20 && f.Host.Scenes.ActiveScene?.Name != "Classic"; i++) f.Host.Step(Frame);
         Assert.True(f.Manager.Room!.InRoom);
     }
