@@ -459,6 +459,13 @@ public sealed partial class RelayServer : IServerTransportListener
             : viewId < ViewIds.PerActor ? room.MasterActor : -1;
         if (controller != p.Actor)
         {
+            // States go unreliable and overtake a creation being resent (or follow a destruction): a view of the
+            // sender's own block that is not live is nothing wrong, and nobody would take its state.
+            if (controller == -1 && ViewIds.ActorOf(viewId) == p.Actor)
+            {
+                Count("state_not_live");
+                return;
+            }
             Refuse(p, "not_controller", $"state of view {viewId}, which it does not control");
             return;
         }

@@ -98,6 +98,34 @@ public sealed class HostileClientTests
         f.AssertRoomStillWorks();
     }
 
+    // Under loss a state overtakes its view's creation, which is being resent, or trails its destruction.
+    [Fact]
+    public void A_state_of_the_senders_own_view_that_is_not_live_is_dropped_without_a_refusal_and_the_next_after_its_creation_goes_through()
+    {
+        var f = new MemoryRelayFixture();
+        var states = new List<int>();
+        f.B.StateReceived += (_, id, _) => states.Add(id);
+
+        f.A.SendState(100001, new byte[] { 1 });
+        f.Pump();
+        Assert.Empty(states);
+        Assert.DoesNotContain(f.Log, l => l.StartsWith("refused message", StringComparison.Ordinal));
+        Assert.Equal(1, f.Relay.Refusals["state_not_live"]);
+
+        f.A.SendInstantiate(new ViewSpawn(100001, "Box", default, default, 0, false, 1, null));
+        f.Pump();
+        f.A.SendState(100001, new byte[] { 2 });
+        f.Pump();
+        f.A.SendDestroy(100001);
+        f.Pump();
+        f.A.SendState(100001, new byte[] { 3 });
+        f.Pump();
+
+        Assert.Equal(new[] { 100001 }, states);
+        Assert.Equal(2, f.Relay.Refusals["state_not_live"]);
+        Assert.DoesNotContain(f.Log, l => l.StartsWith("refused message", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_client_over_its_message_rate_is_disconnected()
     {
