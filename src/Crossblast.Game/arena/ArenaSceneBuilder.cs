@@ -83,6 +83,7 @@ public static class ArenaSceneBuilder
         }
         gameplayObject.AddComponent(gameplay);
         gameplayObject.AddComponent<LastSecondsCue>();
+        JoinSnapshot.AddTo(host);
 
         var scene = new ArenaScene { Map = map, Gameplay = gameplay, Floor = floor };
         scene.SpawnPoints.AddRange(spawnPoints);

@@ -4,6 +4,7 @@ using Crossblast.Engine.Audio;
 using Crossblast.Engine.Physics;
 using Crossblast.Engine.Rendering;
 using Crossblast.Game.Audio;
+using Crossblast.Game.Network;
 using Crossblast.Game.Platform;
 using Crossblast.Networking;
 
@@ -13,7 +14,7 @@ namespace Crossblast.Game.Arena;
 /// A room-owned bomb on a grid cell: passable for whoever stood on it when it appeared, kickable, and exploding in a
 /// cross when its fuse ends, when its planter detonates it or when another blast reaches it.
 /// </summary>
-public sealed class BombEntity : Component, INetworkObserved
+public sealed class BombEntity : Component, INetworkObserved, IJoinSnapshotPart
 {
     public const string TAG = "Bomb";
 
@@ -28,6 +29,9 @@ public sealed class BombEntity : Component, INetworkObserved
 
     /// <summary>How long a planter may not kick the bomb it has just planted.</summary>
     public const float KICK_GRACE = 0.5f;
+
+    /// <summary>The longest fuse a snapshot may give, far above any bomb's.</summary>
+    public const float MaxFuseSeconds = 60f;
 
     private static readonly Vector3 ProbeLift = new(0f, 0.1f, 0f);
 
@@ -60,6 +64,10 @@ public sealed class BombEntity : Component, INetworkObserved
     private Collider? ownCollider;
     private bool explosionComputed;
     private bool fuseOver;
+    private RoutineHandle? fuse;
+    private float fuseEndsAt;
+    // A newcomer's fuse takes what is left of the master's, which can come before the bomb starts.
+    private float? fuseFromSnapshot;
     // Off the master: this peer's blast has been shown and waits for the master's; the master's has arrived.
     private bool awaitingMasterBlast;
     private bool masterBlastSeen;
@@ -111,7 +119,9 @@ public sealed class BombEntity : Component, INetworkObserved
         if (!session.IsMasterClient) return null;
         using var _ = host.Enter();
         planter.timeDelay = host.Time.Time + KICK_GRACE;
-        var go = session.InstantiateRoomObject(data.bombTemplate, position, Quaternion.Identity);
+        // The range and planter travel with the creation: a newcomer gets the bomb from the room's buffer whole,
+        // ahead of any blast that is buffered with it.
+        var go = session.InstantiateRoomObject(data.bombTemplate, position, Quaternion.Identity, data: [planter.powerUpBombRange, planter.ViewId]);
         go.Transform.Position = BombPlanting.Cell(position);
         var bomb = go.GetComponent<BombEntity>();
         if (bomb is null) return null;
@@ -125,19 +135,20 @@ public sealed class BombEntity : Component, INetworkObserved
         if (GameInstance.Singleton is { } catalogue) GameObject.Layer = catalogue.bombLayer;
         if (OwnCollider is { } c) c.IsTrigger = true;
         exploseAnim = GameObject.GetComponentInChildren<TriggerAnimator>();
+        if (!IsMaster) TakeCreationData();
     }
 
-    protected override void OnEnable()
+    // Off the master; the master's setters send the same values on as update calls.
+    private void TakeCreationData()
     {
-        Session.PlayerEntered += OnPlayerJoined;
-        Session.MasterClientSwitched += OnMasterClientSwitched;
+        if (View?.InstantiationData is not [int range, int planterId]) return;
+        if (range is >= 0 and <= CallArguments.MaxLevel) _addBombRange = range;
+        if (planterId >= ViewIds.PerActor) _planterViewId = planterId;
     }
 
-    protected override void OnDisable()
-    {
-        Session.PlayerEntered -= OnPlayerJoined;
-        Session.MasterClientSwitched -= OnMasterClientSwitched;
-    }
+    protected override void OnEnable() => Session.MasterClientSwitched += OnMasterClientSwitched;
+
+    protected override void OnDisable() => Session.MasterClientSwitched -= OnMasterClientSwitched;
 
     protected override void Start()
     {
@@ -148,7 +159,7 @@ public sealed class BombEntity : Component, INetworkObserved
         }
         if (OwnCollider is { } c) c.IsTrigger = false;
         TakePlanterKind();
-        StartRoutine(Fuse());
+        fuse = StartRoutine(Fuse(fuseFromSnapshot ?? lifeTime));
     }
 
     // The kind and look follow the planter's bomb and power-ups; a newcomer hears who planted only after the bomb came.
@@ -200,9 +211,10 @@ public sealed class BombEntity : Component, INetworkObserved
         rb.Constraints = RigidbodyConstraints.FreezeAll;
     }
 
-    private IEnumerator<object?> Fuse()
+    private IEnumerator<object?> Fuse(float seconds)
     {
-        yield return Wait.Seconds(lifeTime);
+        fuseEndsAt = Host.Time.Time + seconds;
+        yield return Wait.Seconds(seconds);
         fuseOver = true;
         if (Planter is not null && !isBombTime) StartExplode(CharacterEntity.EXPLODE_DELAY);
     }
@@ -404,12 +416,39 @@ public sealed class BombEntity : Component, INetworkObserved
         if (!Exploded) TakePlanterKind();
     }
 
-    /// <summary>On the master, when a player joins: the bomb's two values to that player alone.</summary>
-    public void OnPlayerJoined(NetworkPlayer player)
+    /// <summary>Range, planter and what is left of the fuse (0 once it ran out, as a time bomb waits for its holder).</summary>
+    public void WriteJoinState(WireWriter writer)
     {
-        if (!IsMaster || View is not { } v) return;
-        v.RPC(nameof(RpcUpdateAddBombRange), player, _addBombRange);
-        v.RPC(nameof(RpcUpdatePlanterViewId), player, _planterViewId);
+        writer.WriteInt(_addBombRange);
+        writer.WriteInt(_planterViewId);
+        writer.WriteFloat(fuseOver ? 0f : Math.Max(0f, fuseEndsAt - Host.Time.Time));
+    }
+
+    /// <summary>The master's values; a fuse still burning here burns on for what is left of the master's.</summary>
+    public Action ReadJoinState(WireReader reader, float age)
+    {
+        var range = reader.ReadInt();
+        var planterId = reader.ReadInt();
+        var fuseLeft = reader.ReadFloat();
+        if (range is < 0 or > CallArguments.MaxLevel) throw new WireFormatException($"bomb range {range}");
+        if (planterId is not 0 and < ViewIds.PerActor) throw new WireFormatException($"bomb planter {planterId}");
+        if (!(fuseLeft >= 0f && fuseLeft <= MaxFuseSeconds)) throw new WireFormatException($"bomb fuse {fuseLeft} s");
+        return () =>
+        {
+            _addBombRange = range;
+            _planterViewId = planterId;
+            planter = null;
+            if (Exploded || fuseOver) return;
+            TakePlanterKind();
+            fuseLeft = Math.Max(0f, fuseLeft - age);
+            if (fuse is null)
+            {
+                fuseFromSnapshot = fuseLeft;
+                return;
+            }
+            StopRoutine(fuse);
+            fuse = StartRoutine(Fuse(fuseLeft));
+        };
     }
 
     public void WriteState(WireWriter stream)

@@ -13,7 +13,7 @@ namespace Crossblast.Game.Arena;
 /// where it stood and tries once to bring it back; the other peers follow the master's calls. A peer that becomes
 /// master carries on hiding and bringing back the bricks that are down, since those routines ran on the old master.
 /// </summary>
-public sealed class BrickEntity : Component
+public sealed class BrickEntity : Component, IJoinSnapshotPart
 {
     public const string TAG = "Brick";
 
@@ -62,17 +62,9 @@ public sealed class BrickEntity : Component
         GameObject.Layer = GameInstance.Singleton?.brickLayer ?? 10;
     }
 
-    protected override void OnEnable()
-    {
-        Session.PlayerEntered += OnPlayerJoined;
-        Session.MasterClientSwitched += OnMasterClientSwitched;
-    }
+    protected override void OnEnable() => Session.MasterClientSwitched += OnMasterClientSwitched;
 
-    protected override void OnDisable()
-    {
-        Session.PlayerEntered -= OnPlayerJoined;
-        Session.MasterClientSwitched -= OnMasterClientSwitched;
-    }
+    protected override void OnDisable() => Session.MasterClientSwitched -= OnMasterClientSwitched;
 
     /// <summary>Destruction by an explosion; master only, once.</summary>
     public void ReceiveDamage()
@@ -113,17 +105,33 @@ public sealed class BrickEntity : Component
     /// <summary>Shows or hides every shape among the brick's parts.</summary>
     public void SetEnabledAllRenderer(bool isEnable) => Renderers.SetVisible(GameObject, isEnable);
 
-    /// <summary>On the master, when a player joins: that player alone receives the brick's state.</summary>
-    private void OnPlayerJoined(NetworkPlayer player)
+    /// <summary>Down or standing, hidden or shown, and how long ago it went down.</summary>
+    public void WriteJoinState(WireWriter writer)
     {
-        if (!IsMaster || View is not { } v) return;
-        v.RPC(nameof(RpcUpdateIsDead), player, _isDead);
-        v.RPC(nameof(RpcUpdateIsRendererDisabled), player, _isRendererDisabled);
-        v.RPC(nameof(RpcIsDeadChanged), player, _isDead);
+        writer.WriteBool(_isDead);
+        writer.WriteBool(_isRendererDisabled);
+        writer.WriteFloat(_isDead ? Host.Time.UnscaledTime - deathTime : 0f);
+    }
+
+    /// <summary>Takes the master's values as they stand, without the crumble of a destruction seen live.</summary>
+    public Action ReadJoinState(WireReader reader, float age)
+    {
+        var dead = reader.ReadBool();
+        var hidden = reader.ReadBool();
+        var downFor = reader.ReadFloat();
+        if (!(downFor >= 0f && downFor <= 3600f)) throw new WireFormatException($"brick {View?.ViewId} down for {downFor} s");
+        return () =>
+        {
+            _isDead = dead;
+            _isRendererDisabled = hidden;
+            deathTime = Host.Time.UnscaledTime - downFor - age;
+            if (BrickCollider is { } collider) collider.Enabled = !dead;
+            SetEnabledAllRenderer(!hidden);
+        };
     }
 
     // deathTime is the master's time of destruction, or on the other peers the time they learned of it (a joining
-    // player learns late, so a brick it takes over may stay down up to one full duration after joining).
+    // player's comes back from how long the brick had been down when the master took its snapshot).
     private void OnMasterClientSwitched(NetworkPlayer _)
     {
         if (!IsMaster || !_isDead || respawn is { IsDone: false }) return;

@@ -13,7 +13,7 @@ namespace Crossblast.Game.Arena;
 /// The networked fighter: damage, kill credit, spawning and resets on the master, the owner's start-up, and the
 /// frame that drives its parts (replicated state, control, planting, status timers), whose members it forwards.
 /// </summary>
-public class CharacterEntity : BaseNetworkGameCharacter
+public class CharacterEntity : BaseNetworkGameCharacter, IJoinSnapshotPart
 {
     public const float DISCONNECT_WHEN_NOT_RESPAWN_DURATION = 60f;
 
@@ -96,6 +96,7 @@ public class CharacterEntity : BaseNetworkGameCharacter
     protected NetworkSession Session => session ??= NetworkSession.For(Host);
 
     private NetworkSession? session;
+    private (string Character, string Bomb)? requestedSelection;
 
     // Found once it is there: the wallet may come after the character (a match started straight from the command line).
     private ICurrencyWallet? Wallet => wallet ??= Host.GetService<ICurrencyWallet>();
@@ -200,9 +201,19 @@ public class CharacterEntity : BaseNetworkGameCharacter
         VirtualInput.useMobileInputOnNonMobile = VirtualInput.IsMobilePlatform;
     }
 
-    protected override void OnEnable() => Session.PlayerEntered += OnPlayerJoined;
+    protected override void OnEnable() => Session.MasterClientSwitched += OnMasterClientSwitched;
 
-    protected override void OnDisable() => Session.PlayerEntered -= OnPlayerJoined;
+    protected override void OnDisable() => Session.MasterClientSwitched -= OnMasterClientSwitched;
+
+    // The owner's start-up requests went to a master that was going when no choice came back from it: the new
+    // master has never set this character up or spawned it, so they go again.
+    private void OnMasterClientSwitched(NetworkPlayer _)
+    {
+        if (isBot || !IsOwner || requestedSelection is not var (character, bomb) || selectCharacter.Length > 0) return;
+        using var __ = Host.Enter();
+        CmdInit(character, bomb);
+        CmdReady();
+    }
 
     // A carrier that leaves the room alive (a player quitting, a bot making way) takes the virus out of play, and
     // only a carrier's death would put it back into the drop table. A dead carrier's virus went back when it died.
@@ -294,7 +305,11 @@ public class CharacterEntity : BaseNetworkGameCharacter
 
     protected override void OnCollisionEnter(Collision collision) => Control.KickOnContact(collision);
 
-    public void CmdInit(string selectCharacter, string selectBomb) => Send(nameof(RpcServerInit), RpcTarget.MasterClient, selectCharacter, selectBomb);
+    public void CmdInit(string selectCharacter, string selectBomb)
+    {
+        requestedSelection = (selectCharacter, selectBomb);
+        Send(nameof(RpcServerInit), RpcTarget.MasterClient, selectCharacter, selectBomb);
+    }
 
     public void CmdReady() => Send(nameof(RpcServerReady), RpcTarget.MasterClient);
 
@@ -444,12 +459,23 @@ public class CharacterEntity : BaseNetworkGameCharacter
         PowerUpMoveSpeed += stats.moveSpeed;
     }
 
-    /// <summary>On the master, when a player joins: that player alone receives the current values, counters first.</summary>
-    public virtual void OnPlayerJoined(NetworkPlayer player)
+    /// <summary>The counters, then the replicated levels and flags.</summary>
+    public virtual void WriteJoinState(WireWriter writer)
     {
-        if (!IsMasterPeer || View is not { } v) return;
-        SendCountersTo((call, value) => v.RPC(call, player, value));
-        State.SendTo(v, player);
+        WriteCounters(writer);
+        State.WriteJoinState(writer);
+    }
+
+    /// <summary>Reads and checks what <see cref="WriteJoinState"/> wrote; the action stores it.</summary>
+    public virtual Action ReadJoinState(WireReader reader, float age)
+    {
+        var counters = ReadCounters(reader);
+        var state = State.ReadJoinState(reader);
+        return () =>
+        {
+            counters(this);
+            state();
+        };
     }
 
     /// <summary>Every peer, as the selection arrives: the catalogue character's model replaces the one shown.</summary>

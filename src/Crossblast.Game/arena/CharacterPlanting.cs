@@ -65,6 +65,8 @@ public sealed class CharacterPlanting(CharacterEntity character) : CharacterPart
     {
         if (!Character.IsMaster) return;
         position = BombPlanting.Position(position, Character.Transform.Position);
+        // Off the floor its blast would reach cells no peer takes, the master included, and it would stand for good.
+        if (!CallArguments.IsInArena(position)) return;
         if (!BombPlanting.HasRoom(bombs.Count, Character.powerUpBombAmount) || !BombEntity.CanPlant(position)) return;
         if (SoundManager.Instance is { } sounds) sounds.PlaySoundAtPoint(sounds.soundPlantBomb, position, 1f);
         if (Character.bombData is null) return;

@@ -60,18 +60,49 @@ public sealed class CharacterState : CharacterPart
         }
     }
 
-    /// <summary>On the master: the values a joining player receives, after the counters, in this order.</summary>
-    public void SendTo(NetworkView view, NetworkPlayer player)
+    /// <summary>On the master: the values a joining player's snapshot carries (the flags set through buffered calls come with those).</summary>
+    public void WriteJoinState(WireWriter writer)
     {
-        view.RPC(nameof(RpcUpdateWatchAdsCount), player, _watchAdsCount);
-        view.RPC(nameof(RpcUpdatePowerUpBombRange), player, _powerUpBombRange);
-        view.RPC(nameof(RpcUpdatePowerUpBombAmount), player, _powerUpBombAmount);
-        view.RPC(nameof(RpcUpdatePowerUpMoveSpeed), player, _powerUpMoveSpeed);
-        view.RPC(nameof(RpcUpdateIsDead), player, _isDead);
-        view.RPC(nameof(RpcUpdateSelectCharacter), player, _selectCharacter);
-        view.RPC(nameof(RpcUpdateSelectBomb), player, _selectBomb);
-        view.RPC(nameof(RpcUpdateIsInvincible), player, _isInvincible);
+        writer.WriteInt(_watchAdsCount);
+        writer.WriteInt(_powerUpBombRange);
+        writer.WriteInt(_powerUpBombAmount);
+        writer.WriteInt(_powerUpMoveSpeed);
+        writer.WriteBool(_isDead);
+        writer.WriteBool(_isInvincible);
+        writer.WriteString(_selectCharacter);
+        writer.WriteString(_selectBomb);
     }
+
+    /// <summary>Reads and checks what <see cref="WriteJoinState"/> wrote, with the bounds of the update calls; the action stores it.</summary>
+    public Action ReadJoinState(WireReader reader)
+    {
+        var ads = Level(reader.ReadInt(), 1000, "watch ads count");
+        var range = Level(reader.ReadInt(), CallArguments.MaxLevel, "bomb range");
+        var amount = Level(reader.ReadInt(), CallArguments.MaxLevel, "bomb amount");
+        var speed = Level(reader.ReadInt(), CallArguments.MaxLevel, "move speed");
+        var (dead, invincible) = (reader.ReadBool(), reader.ReadBool());
+        var character = reader.ReadName();
+        var bomb = reader.ReadName();
+        return () =>
+        {
+            (_watchAdsCount, _powerUpBombRange, _powerUpBombAmount, _powerUpMoveSpeed) = (ads, range, amount, speed);
+            if (!_isDead && dead) Character.deathTime = Host.Time.UnscaledTime;
+            (_isDead, _isInvincible) = (dead, invincible);
+            if (character != _selectCharacter)
+            {
+                _selectCharacter = character;
+                Character.ShowCharacter(character);
+            }
+            if (bomb != _selectBomb || Character.bombData is null)
+            {
+                _selectBomb = bomb;
+                Character.bombData = GameInstance.GetBomb(bomb);
+            }
+        };
+    }
+
+    private static int Level(int value, int max, string what) =>
+        value >= 0 && value <= max ? value : throw new WireFormatException($"{what} {value} outside 0..{max}");
 
     [NetworkCall(NetworkCallSenders.Master)]
     private void RpcUpdateWatchAdsCount(int value, NetworkCallInfo info)

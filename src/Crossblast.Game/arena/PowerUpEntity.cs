@@ -4,6 +4,7 @@ using Crossblast.Engine.Physics;
 using Crossblast.Engine.Audio;
 using Crossblast.Engine.Rendering;
 using Crossblast.Game.Audio;
+using Crossblast.Game.Network;
 using Crossblast.Game.Platform;
 using Crossblast.Networking;
 
@@ -13,7 +14,7 @@ namespace Crossblast.Game.Arena;
 /// A pick-up owned by the room, built from a <see cref="PowerUpTemplate"/>. Collected where the collector's collider
 /// is simulated (the master and the collector's owner).
 /// </summary>
-public sealed class PowerUpEntity : Component
+public sealed class PowerUpEntity : Component, IJoinSnapshotPart
 {
     public const string TAG = "PowerUp";
 
@@ -139,6 +140,27 @@ public sealed class PowerUpEntity : Component
     {
         if (GameplayManager.Singleton is { } gameplay) gameplay.maxBombAmountPowerUp = 5;
         character.TimeBomb = false;
+    }
+
+    /// <summary>Taken or lying, and the master's draw of the virus it gives.</summary>
+    public void WriteJoinState(WireWriter writer)
+    {
+        writer.WriteBool(isDead);
+        writer.WriteByte((byte)virusSick);
+    }
+
+    public Action ReadJoinState(WireReader reader, float age)
+    {
+        var taken = reader.ReadBool();
+        var virus = reader.ReadByte();
+        if (virus is < 1 or > CharacterStatusTimers.VirusModes) throw new WireFormatException($"virus mode {virus}");
+        return () =>
+        {
+            virusSick = virus;
+            if (!taken || isDead) return;
+            isDead = true;
+            Renderers.SetVisible(GameObject, false);
+        };
     }
 
     protected override void OnEnable() => Session.MasterClientSwitched += OnMasterClientSwitched;

@@ -79,10 +79,22 @@ public sealed class BotEntity : CharacterEntity, IBotSenses
 
     public override void UpdateInput() { }
 
-    public override void OnPlayerJoined(NetworkPlayer player)
+    /// <summary>A character's values, then the bot's name.</summary>
+    public override void WriteJoinState(WireWriter writer)
     {
-        base.OnPlayerJoined(player);
-        if (Session.IsMasterClient) View?.RPC(nameof(RpcUpdateBotName), player, botPlayerName ?? "");
+        base.WriteJoinState(writer);
+        writer.WriteString(botPlayerName ?? "");
+    }
+
+    public override Action ReadJoinState(WireReader reader, float age)
+    {
+        var character = base.ReadJoinState(reader, age);
+        var name = reader.ReadName();
+        return () =>
+        {
+            character();
+            if (name.Length > 0) botPlayerName = name;
+        };
     }
 
     protected override void Update()

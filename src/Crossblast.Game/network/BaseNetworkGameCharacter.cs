@@ -1,5 +1,6 @@
 using Crossblast.Engine;
 using Crossblast.Game.Platform;
+using Crossblast.Networking;
 
 namespace Crossblast.Game.Network;
 
@@ -66,6 +67,10 @@ public abstract class BaseNetworkGameCharacter : Component, IComparable<BaseNetw
         set => LocalCharacter.Value = value;
     }
 
+    /// <summary>True when <paramref name="session"/> holds a character that player <paramref name="actor"/> owns.</summary>
+    public static bool IsHeldFor(NetworkSession session, int actor) =>
+        session.Views.Values.Any(v => v.OwnerActorNumber == actor && !v.IsRoomObject && !v.IsSceneView && v.GetComponent<BaseNetworkGameCharacter>() is not null);
+
     public BaseNetworkGameManager? NetworkManager { get; set; }
 
     /// <summary>The match manager: <see cref="NetworkManager"/>, found on first need when it is asked for before the character starts.</summary>
@@ -84,13 +89,21 @@ public abstract class BaseNetworkGameCharacter : Component, IComparable<BaseNetw
     /// <summary>Sends an update call of this character with its one value to the other peers; nothing without a network.</summary>
     protected virtual void SendUpdate(string call, object value) { }
 
-    /// <summary>Sends the counters to one player, in the order a joining player receives them.</summary>
-    protected void SendCountersTo(Action<string, object> sendToPlayer)
+    /// <summary>The counters as a joining player's snapshot carries them.</summary>
+    protected void WriteCounters(WireWriter writer)
     {
-        sendToPlayer(nameof(RpcUpdateScore), _score);
-        sendToPlayer(nameof(RpcUpdateKillCount), _killCount);
-        sendToPlayer(nameof(RpcUpdateAssistCount), _assistCount);
-        sendToPlayer(nameof(RpcUpdateDieCount), _dieCount);
+        writer.WriteInt(_score);
+        writer.WriteInt(_killCount);
+        writer.WriteInt(_assistCount);
+        writer.WriteInt(_dieCount);
+    }
+
+    /// <summary>Reads what <see cref="WriteCounters"/> wrote; a negative count throws. The action stores them.</summary>
+    protected static Action<BaseNetworkGameCharacter> ReadCounters(WireReader reader)
+    {
+        var (score, kills, assists, deaths) = (reader.ReadInt(), reader.ReadInt(), reader.ReadInt(), reader.ReadInt());
+        if (kills < 0 || assists < 0 || deaths < 0) throw new WireFormatException($"counters {kills}/{assists}/{deaths} below zero");
+        return c => (c._score, c._killCount, c._assistCount, c._dieCount) = (score, kills, assists, deaths);
     }
 
     [NetworkCall(NetworkCallSenders.Master)]

@@ -177,6 +177,10 @@ public abstract class BaseNetworkGameManager : SimpleRoomNetworkManager
         foreach (var c in Host.FindAll<BaseNetworkGameCharacter>()) Characters.Add(c);
         gameRule?.OnMasterChange(this);
         startUpdateGameRule = true;
+        // Players who came in while the old master was going never heard from it: they are met now.
+        if (!IsMasterClient || Session.IsLoadingLevel || gameRule is null) return;
+        foreach (var player in Session.PlayerList.Where(p => !BaseNetworkGameCharacter.IsHeldFor(Session, p.ActorNumber)).ToArray())
+            OnPlayerEnteredRoom(player.ActorNumber);
     }
 
     public override void LeaveRoom()

@@ -28,11 +28,13 @@ public class GameNetworkManager : BaseNetworkGameManager
     }
 
     /// <summary>
-    /// Creates the local player's character at a start point and asks the master to set it up with the saved choice;
+    /// Creates the local player's character at a start point, unless it has one, and asks the master to set it up with the saved choice;
     /// offline, with several players at the screen, their characters beside it, each in a look nobody else wears.
     /// </summary>
     public override void RpcAddPlayer()
     {
+        // A new master meets again the players the old one may have reached before it went.
+        if (Room is { } room && BaseNetworkGameCharacter.IsHeldFor(Session, room.LocalPlayerId)) return;
         if (GameInstance.Singleton is not { } catalogue)
         {
             base.RpcAddPlayer();

@@ -45,6 +45,15 @@ public sealed class WireReader
         return rest;
     }
 
+    /// <summary>Returns the next <paramref name="count"/> bytes, not copied, and reads past them.</summary>
+    public ArraySegment<byte> ReadBytes(int count)
+    {
+        Need(count);
+        var bytes = new ArraySegment<byte>(data, Position, count);
+        Position += count;
+        return bytes;
+    }
+
     /// <summary>Throws unless every byte has been read.</summary>
     public void ExpectEnd()
     {

@@ -99,7 +99,11 @@ internal sealed class ArenaPeers : IDisposable
         using (host.Enter()) host.CreateObject("GameInstance").AddComponent(ArenaRig.Catalogue());
         SoundManager.Create(host);
         var settings = new RoomClientSettings { SendRate = 50, SerializationRate = 25 };
-        if (udpRelay is null) settings.TransportFactory = Network.CreateClient;
+        if (udpRelay is null)
+        {
+            settings.TransportFactory = Network.CreateClient;
+            settings.RealClock = () => now;
+        }
         _ = new NetworkSession(host, settings);
         if (withMatch)
             using (host.Enter())
@@ -156,15 +160,15 @@ internal sealed class ArenaPeers : IDisposable
         action();
     }
 
-    /// <summary>Steps every host once per frame, with the relay serving between them.</summary>
-    public void Pump(int frames = 6)
+    /// <summary>Steps every host but <paramref name="frozen"/> once per frame, with the relay serving between them.</summary>
+    public void Pump(int frames = 6, GameHost? frozen = null)
     {
         for (var i = 0; i < frames; i++)
         {
             now += Frame;
             foreach (var host in hosts)
             {
-                host.Step(Frame);
+                if (host != frozen) host.Step(Frame);
                 ServerTransport.Poll();
                 Relay.Tick();
             }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Crossblast.Engine;
 using Crossblast.Game.Arena;
+using Crossblast.Game.Network;
 using Crossblast.Networking;
 
 namespace Crossblast.Game.Tests.Arena.Actors;
@@ -295,31 +296,31 @@ public sealed class ReplicationTests
     }
 
     [Fact]
-    public void A_joining_player_receives_each_character_state_from_the_master_alone_counters_first_in_a_fixed_order()
+    public void A_joining_player_receives_the_arena_from_the_master_alone_in_one_snapshot_call_instead_of_a_call_per_value()
     {
         using var peers = ArenaPeers.Room(2);
         var (a, b) = (peers.Hosts[0], peers.Hosts[1]);
         var theirs = peers.Player(b);
-        var bCalls = Record(b, theirs.ViewId);
+        peers.Enter(a, () => ArenaPeers.On<CharacterEntity>(a, theirs.ViewId).score = 4);
+        peers.Pump();
+        var bCalls = Record(b, JoinSnapshot.VIEW_ID);
         var late = peers.AddHost();
-        var calls = new List<string>();
-        ArenaPeers.S(late).Client.CallReceived += call =>
-        {
-            if (call.ViewId == theirs.ViewId && !call.Method.Contains("VirusMode") && !call.Method.Contains("ThroughtBomb")
-                && !call.Method.Contains("TimeBomb") && !call.Method.Contains("FireBomb"))
-                calls.Add(call.Method);
-        };
+        var calls = new List<(int Sender, int View, string Method)>();
+        ArenaPeers.S(late).Client.CallReceived += call => calls.Add((call.SenderActor, call.ViewId, call.Method));
 
         peers.Join(late);
         peers.Pump();
 
-        string[] joinState =
+        // The values the master holds come in its one snapshot call, none of them in a call of their own.
+        Assert.Equal([(ArenaPeers.S(a).LocalPlayer!.ActorNumber, JoinSnapshot.VIEW_ID, "RpcJoinSnapshot")], calls.Where(c => c.View == JoinSnapshot.VIEW_ID));
+        string[] perValue =
         [
             "RpcUpdateScore", "RpcUpdateKillCount", "RpcUpdateAssistCount", "RpcUpdateDieCount",
             "RpcUpdateWatchAdsCount", "RpcUpdatePowerUpBombRange", "RpcUpdatePowerUpBombAmount", "RpcUpdatePowerUpMoveSpeed",
             "RpcUpdateIsDead", "RpcUpdateSelectCharacter", "RpcUpdateSelectBomb", "RpcUpdateIsInvincible",
         ];
-        Assert.Equal(joinState, calls);
-        Assert.DoesNotContain(bCalls, c => joinState.Contains(c.Split(' ')[0]));
+        Assert.DoesNotContain(calls, c => perValue.Contains(c.Method));
+        Assert.Equal((4, "Runner"), (ArenaPeers.On<CharacterEntity>(late, theirs.ViewId).score, ArenaPeers.On<CharacterEntity>(late, theirs.ViewId).selectCharacter));
+        Assert.Empty(bCalls);
     }
 }

@@ -2,6 +2,7 @@ using Crossblast.Engine;
 using Crossblast.Engine.Physics;
 using Crossblast.Engine.Rendering;
 using Crossblast.Game.Arena;
+using Crossblast.Game.Network;
 using Crossblast.Game.Tests.Arena.Actors;
 using Crossblast.Networking;
 
@@ -145,11 +146,11 @@ public sealed class BrickReplicationTests
 
         Assert.Equal((false, false, true, true), State(Brick(late, 2, 2)));
         Assert.Equal((true, true, false, false), State(Brick(late, 4, 2)));
-        // The master tells a joining player every brick's state itself; only the buffered calls of the first level may not come.
+        // The master's snapshot holds every brick's state; no call of the first level comes, those of this one do.
         var (before, after) = (Brick(late, 2, 2).View!.ViewId, Brick(late, 4, 2).View!.ViewId);
-        Assert.Equal([$"{before} RpcUpdateIsDead False", $"{before} RpcUpdateIsRendererDisabled False", $"{before} RpcIsDeadChanged False"],
-            calls.Where(c => c.StartsWith($"{before} ", StringComparison.Ordinal)));
+        Assert.DoesNotContain(calls, c => c.StartsWith($"{before} ", StringComparison.Ordinal));
         Assert.Contains($"{after} RpcUpdateIsDead True", calls);
+        Assert.Single(calls, c => c.StartsWith($"{JoinSnapshot.VIEW_ID} RpcJoinSnapshot", StringComparison.Ordinal));
     }
 
     [Theory]
