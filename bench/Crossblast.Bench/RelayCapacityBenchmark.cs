@@ -25,7 +25,7 @@ internal static class RelayCapacityBenchmark
     private const double LoadLateLimit = 0.01;
 
     private sealed record Step(int Clients, double P50, double P99, double Loss, double UsPerMessage, double CoreShare, double LoadTurnMs,
-        double LoadBusy, double LoadLate, int LoadGcs, string? Failure)
+        double LoadBusy, double LoadLate, int LoadGcs, double LoadGcPauseMs, string? Failure)
     {
         public bool Held => Failure is null;
 
@@ -126,7 +126,7 @@ internal static class RelayCapacityBenchmark
     }
 
     private static void Print(string side, int cores, Step step) => Console.WriteLine(FormattableString.Invariant(
-        $"{side} cores={cores} clients={step.Clients} p50_ms={step.P50:F3} p99_ms={step.P99:F3} loss={step.Loss * 100:F4}% us_per_msg={step.UsPerMessage:F3} relay_core_share={step.CoreShare:F2} load_turn_ms={step.LoadTurnMs:F3} load_busy={step.LoadBusy:F2} load_late={step.LoadLate * 100:F2}% load_gcs={step.LoadGcs} {(step.Held ? "held" : "FAILED")}"));
+        $"{side} cores={cores} clients={step.Clients} p50_ms={step.P50:F3} p99_ms={step.P99:F3} loss={step.Loss * 100:F4}% us_per_msg={step.UsPerMessage:F3} relay_core_share={step.CoreShare:F2} load_turn_ms={step.LoadTurnMs:F3} load_busy={step.LoadBusy:F2} load_late={step.LoadLate * 100:F2}% load_gcs={step.LoadGcs} load_gc_pause_ms={step.LoadGcPauseMs:F1} {(step.Held ? "held" : "FAILED")}"));
 
     private static Step Measure(string side, int cores, int clients, Process relay, CapacityLoadThread[] threads, double stepSeconds)
     {
@@ -137,20 +137,26 @@ internal static class RelayCapacityBenchmark
                 : threads.Sum(t => t.FailedCount) is > 0 and var cut ? $"{cut} players refused or cut off while joining"
                 : deadline.Elapsed.TotalSeconds > 30 ? $"{clients - threads.Sum(t => t.ReadyCount)} players not in their rooms after 30 s"
                 : null;
-            if (failure is not null) return new Step(clients, double.NaN, double.NaN, 1, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, 0, failure);
+            if (failure is not null) return new Step(clients, double.NaN, double.NaN, 1, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, 0, 0, failure);
             Thread.Sleep(20);
         }
         Thread.Sleep(1000);
+        // The region starts with a full collection: its pause is over, and its backlog sent, before the window opens.
+        var noGc = CapacityCollector.Hold();
+        Thread.Sleep(300);
         foreach (var t in threads) t.RequestClear();
         Thread.Sleep(50);
         var cpu0 = CpuSeconds(relay);
         var gcs0 = GC.CollectionCount(0);
+        var pause0 = GC.GetTotalPauseDuration();
         var startTs = Stopwatch.GetTimestamp();
         Volatile.Write(ref CapacityStats.WindowEnd, startTs + (long)(stepSeconds * Stopwatch.Frequency));
         Volatile.Write(ref CapacityStats.WindowStart, startTs);
         Thread.Sleep(TimeSpan.FromSeconds(stepSeconds));
         var cpu = CpuSeconds(relay) - cpu0;
         var gcs = GC.CollectionCount(0) - gcs0;
+        var pause = (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds;
+        if (noGc) CapacityCollector.Release();
         // Stragglers sent inside the window still count.
         Thread.Sleep(300);
         var total = new CapacityStats();
@@ -161,7 +167,7 @@ internal static class RelayCapacityBenchmark
         var late = total.Sends == 0 ? 0 : total.LateSends / (double)total.Sends;
         var p99 = total.PercentileMs(0.99);
         var step = new Step(clients, total.PercentileMs(0.5), p99, loss, cpu * 1e6 / Math.Max(1, total.Received), cpu / stepSeconds,
-            threads.Max(t => t.TurnMs), busy, late, gcs, null);
+            threads.Max(t => t.TurnMs), busy, late, gcs, pause, null);
         return step with { Failure = Judge(step, relay, threads) };
     }
 

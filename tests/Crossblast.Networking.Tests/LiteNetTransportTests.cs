@@ -75,12 +75,14 @@ public sealed class LiteNetTransportTests
             Assert.Equal(clients.Length, peers.Length);
 
             var message = new byte[16];
+            // Bytes allocated by the sender's queueing and by the loops taking packets for it, per burst.
             var allocated = new List<long>();
             // A burst takes its packets from the pool only once the acknowledgements of the ones before came back,
             // which a busy machine can hold up: a few more bursts are tried before the pool is judged.
             for (var burst = 1; burst <= 3 || (burst <= 8 && allocated.Skip(1).Min() >= PerPeer); burst++)
             {
                 long before, after;
+                var loopsBefore = transport.DrainAllocatedBytes;
                 lock (transport.Gate)
                 {
                     before = GC.GetAllocatedBytesForCurrentThread();
@@ -88,8 +90,8 @@ public sealed class LiteNetTransportTests
                         for (var m = 0; m < PerPeer; m++) transport.Send(peer, message, Delivery.ReliableOrdered);
                     after = GC.GetAllocatedBytesForCurrentThread();
                 }
-                allocated.Add(after - before);
                 while (recorders.Any(r => r.Received < burst * PerPeer) && clock.Elapsed.TotalSeconds < 20) Pump(clients);
+                allocated.Add(after - before + transport.DrainAllocatedBytes - loopsBefore);
                 Assert.All(recorders, r => Assert.Equal(burst * PerPeer, r.Received));
                 // The acknowledgements return the packets to the pool.
                 for (var i = 0; i < 50; i++) Pump(clients);
@@ -98,6 +100,66 @@ public sealed class LiteNetTransportTests
             // The first burst fills the pool; later ones take every packet from it.
             Assert.True(allocated[0] > 0, $"the first burst allocated {allocated[0]} bytes");
             Assert.True(allocated.Skip(1).Min() < PerPeer, $"bursts allocated {string.Join(", ", allocated)} bytes");
+        }
+        finally
+        {
+            foreach (var c in clients) c.Dispose();
+        }
+    }
+
+    /// <summary>Answers every message from any peer with the next number of one sequence, sent to the first peer.</summary>
+    private sealed class Numbering : IServerTransportListener
+    {
+        public LiteNetServerTransport? Transport;
+        public readonly List<int> Connected = new();
+        private int next;
+
+        public void OnPeerConnected(int peer) => Connected.Add(peer);
+
+        public void OnPeerData(int peer, ArraySegment<byte> data, Delivery delivery) =>
+            Transport!.Send(Connected[0], BitConverter.GetBytes(next++), Delivery.ReliableOrdered);
+
+        public void OnPeerDisconnected(int peer) { }
+    }
+
+    private sealed class Numbers : IClientTransportListener
+    {
+        public volatile bool Open;
+        public readonly List<int> Received = new();
+        public void OnTransportConnected() => Open = true;
+        public void OnTransportData(ArraySegment<byte> data, Delivery delivery) => Received.Add(BitConverter.ToInt32(data));
+        public void OnTransportDisconnected(DisconnectCause cause) { }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void Messages_to_one_peer_leave_in_the_order_the_relay_queued_them_whichever_loop_queued_them(int loops)
+    {
+        // Eight senders spread over the loops by address; each of their messages makes the relay queue the next number
+        // for the first peer, from the loop the sender is on.
+        const int Rounds = 40;
+        var listener = new Numbering();
+        using var transport = new LiteNetServerTransport(listener, loops: loops);
+        listener.Transport = transport;
+        Assert.True(transport.Start("127.0.0.1", 0));
+        var clients = Enumerable.Range(0, 8).Select(_ => new LiteNetClientTransport(manual: true)).ToArray();
+        var numbers = clients.Select(_ => new Numbers()).ToArray();
+        try
+        {
+            clients[0].Connect("127.0.0.1", transport.Port, numbers[0]);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!numbers[0].Open && clock.Elapsed.TotalSeconds < 10) Pump(clients[0]);
+            for (var i = 1; i < clients.Length; i++) clients[i].Connect("127.0.0.1", transport.Port, numbers[i]);
+            while (numbers.Any(n => !n.Open) && clock.Elapsed.TotalSeconds < 10) Pump(clients);
+            for (var round = 0; round < Rounds; round++)
+            {
+                foreach (var c in clients) c.Send(new byte[] { 1 }, Delivery.ReliableOrdered);
+                Pump(clients);
+            }
+            while (numbers[0].Received.Count < Rounds * clients.Length && clock.Elapsed.TotalSeconds < 20) Pump(clients);
+
+            Assert.Equal(Enumerable.Range(0, Rounds * clients.Length), numbers[0].Received);
         }
         finally
         {

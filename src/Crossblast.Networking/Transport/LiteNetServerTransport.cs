@@ -8,11 +8,12 @@ namespace Crossblast.Networking;
 /// <summary>
 /// The relay's UDP end over LiteNetLib: one or more I/O loops share the one public port (SO_REUSEPORT, so the kernel
 /// spreads clients over them by address). Each loop runs its manager in manual mode on its own thread: it receives
-/// what arrived, then runs one update that sends everything queued, once per tick, never woken per packet nor by
-/// another loop: what one loop queues for another's peers leaves with that loop's next tick, at most a tick later.
-/// Waking a loop for each such send cost more (a wake-up and a walk over all its peers for a handful of packets)
-/// than the tick it saved. The listener runs under <see cref="Gate"/>, so the relay logic sees one thread at a time
-/// whichever loop a peer is on.
+/// what arrived, hands its manager what the relay queued for its peers (<see cref="LoopOutbox"/>, whichever thread
+/// queued it), then runs one update that sends it all, once per tick, never woken per packet nor by another loop:
+/// what one loop queues for another's peers leaves with that loop's next tick, at most a tick later. Waking a loop
+/// for each such send cost more (a wake-up and a walk over all its peers for a handful of packets) than the tick it
+/// saved. The listener runs under <see cref="Gate"/>, so the relay logic sees one thread at a time whichever loop a
+/// peer is on; queueing a message there is a copy, and the library's work for it runs on the peer's loop.
 /// </summary>
 public sealed class LiteNetServerTransport : IServerTransport, IDisposable
 {
@@ -31,6 +32,7 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
     private readonly string connectionKey;
     private readonly NetManager[] managers;
     private readonly Thread[] threads;
+    private readonly LoopOutbox[] outboxes;
     private readonly Dictionary<int, NetPeer> peers = new();
     private readonly int maxPerAddress;
     // Peers accepted from each address, counted from the request on (before they finish connecting), under Gate.
@@ -38,6 +40,7 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
     private readonly Dictionary<NetPeer, IPAddress> counted = new();
     private readonly Action<string>? log;
     private volatile bool running;
+    private long drainAllocated;
 
     /// <summary>
     /// A transport reporting to <paramref name="listener"/> over <paramref name="loops"/> I/O loops, accepting peers
@@ -59,6 +62,7 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
         this.connectionKey = connectionKey;
         managers = new NetManager[loops];
         threads = new Thread[loops];
+        outboxes = Enumerable.Range(0, loops).Select(_ => new LoopOutbox()).ToArray();
         for (var i = 0; i < loops; i++) managers[i] = Manager(i, disconnectTimeoutMs, maxPeers);
     }
 
@@ -67,6 +71,9 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
 
     /// <summary>Held while the listener runs; take it to call into the relay from another thread.</summary>
     public object Gate { get; } = new();
+
+    /// <summary>Bytes the loops allocated handing queued messages to the library (none while its pools suffice).</summary>
+    internal long DrainAllocatedBytes => Interlocked.Read(ref drainAllocated);
 
     /// <summary>The port listened on (useful when started on port 0).</summary>
     public int Port => managers[0].LocalPort;
@@ -97,7 +104,8 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
         for (var i = 0; i < managers.Length; i++)
         {
             var manager = managers[i];
-            threads[i] = new Thread(() => Run(manager)) { IsBackground = true, Name = $"relay io {i}" };
+            var outbox = outboxes[i];
+            threads[i] = new Thread(() => Run(manager, outbox)) { IsBackground = true, Name = $"relay io {i}" };
             threads[i].Start();
         }
         return true;
@@ -108,7 +116,7 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
     {
         if (!peers.TryGetValue(peer, out var p)) return;
         Counters.Out();
-        p.Send(data.Array!, data.Offset, data.Count, LiteNetCauses.Channel(delivery), LiteNetCauses.Method(delivery));
+        outboxes[peer % managers.Length].Add(p, data, delivery);
     }
 
     /// <inheritdoc />
@@ -116,7 +124,7 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
     {
         if (!peers.Remove(peer, out var p)) return;
         Counters.Disconnected(cause);
-        managers[peer % managers.Length].DisconnectPeer(p, [(byte)cause]);
+        outboxes[peer % managers.Length].AddDisconnect(p, cause);
     }
 
     /// <inheritdoc />
@@ -191,7 +199,7 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
         return manager;
     }
 
-    private void Run(NetManager manager)
+    private void Run(NetManager manager, LoopOutbox outbox)
     {
         var clock = Stopwatch.StartNew();
         var last = 0.0;
@@ -205,6 +213,9 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
                 // The gate is taken per event, not around the whole batch: the library's own receiving and decoding
                 // then runs on every loop at once, and only the relay's logic takes turns.
                 manager.PollEvents();
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                outbox.Drain(manager, Refused);
+                Interlocked.Add(ref drainAllocated, GC.GetAllocatedBytesForCurrentThread() - before);
                 manager.ManualUpdate((float)elapsed);
             }
             catch (Exception e)
@@ -219,6 +230,8 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
             if (rest > 0.05) PreciseSleep(rest);
         }
     }
+
+    private void Refused(Exception e) => log?.Invoke($"a queued message was refused: {e.GetType().Name}: {e.Message}");
 
     private static void PreciseSleep(double milliseconds)
     {

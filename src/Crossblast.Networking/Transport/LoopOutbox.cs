@@ -1,0 +1,75 @@
+using LiteNetLib;
+
+namespace Crossblast.Networking;
+
+/// <summary>
+/// What the relay queued for the peers of one I/O loop, in the order it queued it: messages (copied, so the caller's
+/// buffer is free at once) and disconnects. Any thread adds; the loop alone takes the batch once a turn and hands it
+/// to its own manager, so the library's packets, pools and queues are only ever touched by the thread that owns them.
+/// The two buffers swap, so once they have grown a turn allocates nothing.
+/// </summary>
+internal sealed class LoopOutbox
+{
+    private readonly Lock gate = new();
+    private Batch filling = new();
+    private Batch draining = new();
+
+    private readonly record struct Entry(NetPeer Peer, int Offset, int Count, Delivery Delivery, DisconnectCause? Disconnect);
+
+    private sealed class Batch
+    {
+        public readonly List<Entry> Entries = new();
+        public byte[] Bytes = new byte[4096];
+        public int Used;
+    }
+
+    /// <summary>Queues <paramref name="data"/> for <paramref name="peer"/>.</summary>
+    public void Add(NetPeer peer, ReadOnlySpan<byte> data, Delivery delivery)
+    {
+        lock (gate)
+        {
+            var batch = filling;
+            if (batch.Used + data.Length > batch.Bytes.Length)
+                Array.Resize(ref batch.Bytes, Math.Max(batch.Bytes.Length * 2, batch.Used + data.Length));
+            data.CopyTo(batch.Bytes.AsSpan(batch.Used));
+            batch.Entries.Add(new Entry(peer, batch.Used, data.Length, delivery, null));
+            batch.Used += data.Length;
+        }
+    }
+
+    /// <summary>Queues the disconnection of <paramref name="peer"/>, after what was queued for it before.</summary>
+    public void AddDisconnect(NetPeer peer, DisconnectCause cause)
+    {
+        lock (gate) filling.Entries.Add(new Entry(peer, 0, 0, default, cause));
+    }
+
+    /// <summary>
+    /// Hands everything queued so far to <paramref name="manager"/>, in order (on the loop's own thread); an entry the
+    /// library refuses goes to <paramref name="refused"/> and the rest still leave.
+    /// </summary>
+    public void Drain(NetManager manager, Action<Exception> refused)
+    {
+        lock (gate) (filling, draining) = (draining, filling);
+        var batch = draining;
+        try
+        {
+            foreach (var e in batch.Entries)
+            {
+                try
+                {
+                    if (e.Disconnect is { } cause) manager.DisconnectPeer(e.Peer, [(byte)cause]);
+                    else e.Peer.Send(batch.Bytes, e.Offset, e.Count, LiteNetCauses.Channel(e.Delivery), LiteNetCauses.Method(e.Delivery));
+                }
+                catch (Exception x) when (x is not OutOfMemoryException)
+                {
+                    refused(x);
+                }
+            }
+        }
+        finally
+        {
+            batch.Entries.Clear();
+            batch.Used = 0;
+        }
+    }
+}
