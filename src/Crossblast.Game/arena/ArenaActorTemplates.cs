@@ -44,7 +44,7 @@ public static class ArenaActorTemplates
         var go = host.CreateObject(name);
         go.Tag = CharacterEntity.TAG;
         go.AddComponent<NetworkView>();
-        go.AddComponent<NetworkTransformView>();
+        var stream = go.AddComponent<NetworkTransformView>();
         go.AddComponent<Rigidbody>();
         go.AddComponent(new CircleCollider { Radius = CHARACTER_RADIUS });
         var holder = Child(go, "Model");
@@ -68,6 +68,7 @@ public static class ArenaActorTemplates
             virusEffect = virus,
             nameText = label,
         };
+        stream.Buffer.Predictor = new GridMovePredictor(character);
         character.localPlayerObjects.Add(LocalPlayerMarker.Build(go));
         death.SetActive(false);
         invincible.SetActive(false);

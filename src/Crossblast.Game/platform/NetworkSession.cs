@@ -17,6 +17,7 @@ public sealed class NetworkSession
     private readonly Dictionary<int, NetworkView> views = new();
     private readonly HashSet<(string Call, int Sender)> refusedCalls = new();
     private readonly WireWriter stateWriter = new();
+    private readonly HashSet<NetworkView> serializeSoon = new();
     private readonly GoneViews goneViews = new();
     private ViewSpawn? pendingSpawn;
     private string? loadingLevel;
@@ -260,31 +261,46 @@ public sealed class NetworkSession
 
     internal void Service() => Client.Service();
 
+    /// <summary>Writes the state of <paramref name="view"/> at the end of this frame, between the regular times too: its motion changed.</summary>
+    public void SerializeSoon(NetworkView view) => serializeSoon.Add(view);
+
     internal void SerializeViews()
     {
-        if (!Client.InRoom || Client.OfflineMode) return;
-        var now = host.Time.UnscaledTime;
-        if (now < nextSerialize) return;
-        // Keep the rate on average when it does not divide the frame rate; after a stall start again from now.
-        var period = 1.0 / Math.Max(1, Client.Settings.SerializationRate);
-        nextSerialize = Math.Max(nextSerialize + period, now);
-        var sent = false;
-        foreach (var view in views.Values)
+        if (!Client.InRoom || Client.OfflineMode)
         {
-            if (!view.IsActiveAndEnabled || !view.IsMine) continue;
-            stateWriter.Reset();
-            var any = false;
-            foreach (var observed in view.GameObject.GetComponents<INetworkObserved>())
-            {
-                observed.WriteState(stateWriter);
-                any = true;
-            }
-            if (!any) continue;
-            Client.SendState(view.ViewId, stateWriter.Written);
-            sent = true;
+            serializeSoon.Clear();
+            return;
         }
+        var now = host.Time.UnscaledTime;
+        var sent = false;
+        if (now >= nextSerialize)
+        {
+            // Keep the rate on average when it does not divide the frame rate; after a stall start again from now.
+            var period = 1.0 / Math.Max(1, Client.Settings.SerializationRate);
+            nextSerialize = Math.Max(nextSerialize + period, now);
+            foreach (var view in views.Values) sent |= Serialize(view);
+        }
+        else
+        {
+            foreach (var view in serializeSoon) sent |= Serialize(view);
+        }
+        serializeSoon.Clear();
         // States leave at once rather than at the next send tick, which could hold them most of a tick.
         if (sent) Client.Flush();
+    }
+
+    private bool Serialize(NetworkView view)
+    {
+        if (view.IsDestroyed || !view.IsActiveAndEnabled || !view.IsMine) return false;
+        stateWriter.Reset();
+        var any = false;
+        foreach (var observed in view.GameObject.GetComponents<INetworkObserved>())
+        {
+            observed.WriteState(stateWriter);
+            any = true;
+        }
+        if (any) Client.SendState(view.ViewId, stateWriter.Written);
+        return any;
     }
 
     private GameObject Spawn(string template, Vector3 position, Quaternion rotation, byte group, object?[]? data, bool roomObject)

@@ -5,68 +5,105 @@ using Crossblast.Networking;
 namespace Crossblast.Game.Platform;
 
 /// <summary>
-/// Streams its object's position, velocity and rotation from the view's controller, stamped with the controller's
-/// clock. The other peers keep the recent states in a <see cref="SnapshotBuffer"/> and show the object at the
-/// buffer's render time; a correction brought by a new state fades out over <see cref="CorrectionTime"/>, and a
-/// state farther than <see cref="TeleportDistance"/> from where the stream was heading is jumped to at once.
+/// Streams its object's position, velocity and rotation from the view's controller, stamped with the relay's clock
+/// once the controller knows it (its own clock before). The other peers keep the recent states in a
+/// <see cref="SnapshotBuffer"/>. When both ends read the relay's clock the stamp tells how long a state travelled,
+/// and the object is shown where it is estimated to be now (<see cref="PresentLag"/> behind), carried on from the
+/// newest state by the buffer's predictor; otherwise at the buffer's render time. A correction brought by a new
+/// state fades out over <see cref="CorrectionTime"/>, and a state farther than <see cref="TeleportDistance"/> from
+/// where the stream was heading is jumped to at once.
 /// </summary>
 public sealed class NetworkTransformView : Component, INetworkObserved
 {
     /// <summary>Seconds over which a correction of the shown position fades out.</summary>
-    public const float CorrectionTime = 0.1f;
+    public const float CorrectionTime = 0.05f;
+
+    /// <summary>The shown time's default lag behind the estimated present, in seconds.</summary>
+    public const double DefaultPresentLag = 0.04;
 
     /// <summary>Seconds by which a state may miss the clock estimate before it is taken for another clock (or a stream that stopped for a while).</summary>
     public const double ClockJump = 1;
+
+    // Below this speed (units a second) an object stands; a state goes out early when it starts, stops or turns by more than this angle's cosine.
+    private const float StandingSpeed = 0.05f;
+    private const float TurnCosine = 0.87f;
+    // The relay's clock as read here moves when a better estimate comes; the shown time follows it at most this
+    // much faster or slower than the frames, unless it is off by more than the snap.
+    private const double ClockSlew = 0.1;
+    private const double ClockSnap = 0.25;
 
     private readonly SnapshotBuffer buffer = new();
     private Vector3 correction;
     private Vector3 lastPosition;
     private Vector3 velocity;
+    private Vector3 sentVelocity;
     private NetworkView? view;
+    private RoomClient? client;
+    // The states held are stamped with the relay's clock and this peer reads it too.
+    private bool sharedClock;
+    // Relay time minus this host's unscaled time, eased towards the client's estimate.
+    private double relayLead = double.NaN;
 
     /// <summary>Distance from the predicted position beyond which a receiver jumps instead of gliding (a respawn).</summary>
     public float TeleportDistance { get; set; } = 1.5f;
 
+    /// <summary>
+    /// Seconds the shown time stays behind the estimated present on the relay's clock. Nearer the present a walk is
+    /// shown closer to where it is, but a turn at a crossing overshoots further before the state that shows it comes.
+    /// </summary>
+    public double PresentLag { get; set; } = DefaultPresentLag;
+
     /// <summary>The states received from the controller.</summary>
     public SnapshotBuffer Buffer => buffer;
+
+    /// <summary>True while the object is shown at the estimated present rather than behind the states.</summary>
+    public bool ShowsPresent => sharedClock;
 
     /// <inheritdoc />
     public void WriteState(WireWriter stream)
     {
-        stream.WriteInt((int)Math.Round(Host.Time.UnscaledTime * 1000.0));
+        var shared = RelayClockKnown;
+        stream.WriteBool(shared);
+        stream.WriteInt(unchecked((int)Milliseconds(Now(shared))));
         stream.WriteVector3(Transform.Position);
         stream.WriteVector3(velocity);
         stream.WriteQuaternion(Transform.Rotation);
+        sentVelocity = velocity;
     }
 
     /// <inheritdoc />
     public void ReadState(WireReader stream)
     {
-        var sent = stream.ReadInt() / 1000.0;
+        var shared = stream.ReadBool() && RelayClockKnown;
+        var stamp = unchecked((uint)stream.ReadInt());
         var position = stream.ReadVector3();
         var moving = stream.ReadVector3();
         var rotation = stream.ReadQuaternion();
         if (!IsFinite(position) || !IsFinite(moving) || !float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W) || rotation.LengthSquared() < 1e-6f)
             throw new WireFormatException($"a placement that is not finite ({position}, {moving}, {rotation})");
+        var now = Now(shared);
+        // Milliseconds on the wire wrap every 49 days; the stamp is read as the nearest time to now that fits it.
+        var sent = now - unchecked((int)(Milliseconds(now) - stamp)) / 1000.0;
         var state = new Snapshot(sent, position, moving, Quaternion.Normalize(rotation));
-        var now = (double)Host.Time.UnscaledTime;
         var newest = buffer.Newest;
-        var otherClock = newest is not null && Math.Abs(now - sent - buffer.ClockOffset) > ClockJump;
-        var jumped = newest is { } last && !otherClock && sent > last.SenderTime && Vector3.Distance(Predicted(last, sent), position) > TeleportDistance;
+        var otherClock = newest is not null && (shared != sharedClock || Math.Abs(now - sent - buffer.ClockOffset) > ClockJump);
+        var jumped = newest is { } last && !otherClock && sent > last.SenderTime
+            && Vector3.Distance(buffer.Predictor.Predict(last, (float)Math.Min(sent - last.SenderTime, SnapshotBuffer.MaxExtrapolation)), position) > TeleportDistance;
         if (newest is null || otherClock || jumped)
         {
+            sharedClock = shared;
             buffer.Clear();
             buffer.Add(now, state);
             // Another clock (a new master took the object over) carries on from where the object is shown.
-            correction = otherClock && Vector3.Distance(Transform.Position, position) <= TeleportDistance ? Transform.Position - position : Vector3.Zero;
+            correction = otherClock && Vector3.Distance(Transform.Position, position) <= TeleportDistance ? Transform.Position - Shown(now) : Vector3.Zero;
             if (correction != Vector3.Zero) return;
-            Transform.Position = position;
+            Transform.Position = Shown(now);
             Transform.Rotation = state.Rotation;
             return;
         }
-        var before = buffer.Sample(buffer.RenderTime(now)).Position;
+        var before = Shown(now);
         if (!buffer.Add(now, state)) return;
-        correction += before - buffer.Sample(buffer.RenderTime(now)).Position;
+        correction += before - Shown(now);
     }
 
     /// <inheritdoc />
@@ -81,17 +118,50 @@ public sealed class NetworkTransformView : Component, INetworkObserved
             var step = Transform.Position - lastPosition;
             if (dt > 0) velocity = step.Length() > TeleportDistance ? Vector3.Zero : step / dt;
             lastPosition = Transform.Position;
+            // A start, a stop or a turn goes out this frame rather than at the next regular state: the receivers
+            // carry the object on along the last velocity they heard of until then.
+            if (MotionChanged(sentVelocity, velocity)) NetworkSession.For(Host).SerializeSoon(view);
             return;
         }
         if (buffer.Newest is null) return;
-        var (position, rotation) = buffer.Sample(buffer.RenderTime(Host.Time.UnscaledTime));
+        if (sharedClock) FollowRelayClock();
+        var now = Now(sharedClock);
+        var (position, rotation) = buffer.Sample(ShownTime(now));
         correction *= MathF.Exp(-Host.Time.UnscaledDeltaTime / CorrectionTime);
         Transform.Position = position + correction;
         Transform.Rotation = rotation;
     }
 
-    private static Vector3 Predicted(in Snapshot from, double senderTime) =>
-        from.Position + from.Velocity * (float)Math.Min(senderTime - from.SenderTime, SnapshotBuffer.MaxExtrapolation);
+    private static bool MotionChanged(Vector3 before, Vector3 now)
+    {
+        var a = before.Length();
+        var b = now.Length();
+        if (a < StandingSpeed || b < StandingSpeed) return (a < StandingSpeed) != (b < StandingSpeed);
+        return Vector3.Dot(before, now) < TurnCosine * a * b;
+    }
+
+    private bool RelayClockKnown => (client ??= NetworkSession.For(Host).Client) is { OfflineMode: false, RelayTimeKnown: true };
+
+    private double Now(bool relay)
+    {
+        if (!relay) return Host.Time.UnscaledTime;
+        if (double.IsNaN(relayLead)) relayLead = client!.RelayTime - Host.Time.UnscaledTime;
+        return Host.Time.UnscaledTime + relayLead;
+    }
+
+    private void FollowRelayClock()
+    {
+        var target = client!.RelayTime - Host.Time.UnscaledTime;
+        var off = target - relayLead;
+        var slew = ClockSlew * Host.Time.UnscaledDeltaTime;
+        relayLead = double.IsNaN(off) || Math.Abs(off) > ClockSnap ? target : relayLead + Math.Clamp(off, -slew, slew);
+    }
+
+    private double ShownTime(double now) => sharedClock ? now - PresentLag : buffer.RenderTime(now);
+
+    private Vector3 Shown(double now) => buffer.Sample(ShownTime(now)).Position;
+
+    private static uint Milliseconds(double seconds) => unchecked((uint)(long)Math.Round(seconds * 1000.0));
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

@@ -7,7 +7,8 @@ namespace Crossblast.Game.Platform;
 /// how the sender's clock maps to the local one. <see cref="RenderTime"/> picks the sender time to show now: as
 /// recent as the fastest state of the last seconds came, held back by the usual lateness of the others.
 /// <see cref="Sample"/> interpolates between the states around a time (turning at the corner when two moves along
-/// different axes meet), and past the newest state extrapolates along its velocity for a short while.
+/// different axes meet), and past the newest state asks its <see cref="Predictor"/> where the object went, for a
+/// short while.
 /// </summary>
 public sealed class SnapshotBuffer
 {
@@ -17,8 +18,8 @@ public sealed class SnapshotBuffer
     /// <summary>Seconds of arrivals the clock offset and the lateness are taken from.</summary>
     public const double OffsetWindow = 3;
 
-    /// <summary>Longest extrapolation past the newest state, in seconds; beyond it the object holds still.</summary>
-    public const double MaxExtrapolation = 0.5;
+    /// <summary>Longest extrapolation past the newest state, in seconds (the transit and a gap of lost states); beyond it the object holds still.</summary>
+    public const double MaxExtrapolation = 1;
 
     // The share of recent states that arrive before the time they are shown at.
     private const double LatenessQuantile = 0.5;
@@ -27,6 +28,9 @@ public sealed class SnapshotBuffer
     private readonly List<Snapshot> states = new(Capacity);
     private readonly Queue<(double Local, double Offset)> arrivals = new();
     private readonly List<double> scratch = new();
+
+    /// <summary>How the object moves on past the newest state; straight along its velocity unless set.</summary>
+    public IMotionPredictor Predictor { get; set; } = LinearMotion.Instance;
 
     /// <summary>States held, oldest first.</summary>
     public IReadOnlyList<Snapshot> States => states;
@@ -82,7 +86,7 @@ public sealed class SnapshotBuffer
         {
             var last = states[^1];
             var ahead = (float)Math.Min(senderTime - last.SenderTime, MaxExtrapolation);
-            return (last.Position + last.Velocity * ahead, last.Rotation);
+            return (Predictor.Predict(last, ahead), last.Rotation);
         }
         var a = states[next - 1];
         var b = states[next];

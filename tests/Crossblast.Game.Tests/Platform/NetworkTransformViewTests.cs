@@ -9,9 +9,9 @@ public sealed class NetworkTransformViewTests
 {
     private const float Step = 0.1f; // a walk of 2 units a second at the fixture's 20 frames a second
 
-    private static (RoomFixture Fixture, GameObject Box, Transform Copy) Pair()
+    private static (RoomFixture Fixture, GameObject Box, Transform Copy) Pair(double start = 0)
     {
-        var f = new RoomFixture();
+        var f = new RoomFixture(start: start);
         f.Network.Latency = 0.05;
         f.Network.UnreliableLoss = 0.3;
         f.RoomOf(f.A, f.B);
@@ -34,24 +34,63 @@ public sealed class NetworkTransformViewTests
         return shown;
     }
 
-    [Fact]
-    public void A_walk_is_shown_moving_every_frame_close_behind_the_owner_and_ends_where_the_owner_stopped()
+    // The stamps on the wire are whole milliseconds that wrap every 2^32: a walk across the wrap goes on smoothly.
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(4294967.296 - 3.5)]
+    public void A_walk_is_shown_moving_every_frame_where_the_owner_is_now_and_ends_where_the_owner_stopped(double clockStart)
     {
-        var (f, box, copy) = Pair();
+        var (f, box, copy) = Pair(clockStart);
         using var _ = f;
 
         var shown = Walk(f, box, copy, new Vector3(Step, 0, 0), 60);
         f.Pump(30);
 
-        // After the first states are in, the copy walks every frame, never back, at most a few frames behind.
+        // After the first states are in, the copy walks every frame, never back, where the owner was the present lag
+        // before, although every state is two frames old when it comes: both ends read the relay's clock.
+        var stream = Box(f.B, box.GetComponent<Crossblast.Game.Platform.NetworkView>()!.ViewId).GetComponent<Crossblast.Game.Platform.NetworkTransformView>()!;
+        Assert.True(stream.ShowsPresent);
+        var lag = (float)stream.PresentLag * Step / Frame;
         for (var i = 12; i < shown.Count; i++)
         {
             var advance = shown[i].X - shown[i - 1].X;
             Assert.True(advance > Step * 0.3f && advance < Step * 1.7f, $"frame {i}: moved {advance:0.000}");
             var behind = (i + 1) * Step - shown[i].X;
-            Assert.InRange(behind, -Step, 5 * Step);
+            Assert.True(Math.Abs(behind - lag) < 0.1f * Step, $"frame {i}: {behind:0.000} behind, not {lag:0.000}");
         }
         Assert.Equal(60 * Step, copy.Position.X, 3);
+    }
+
+    public static TheoryData<string, Vector3, Vector3> MotionChanges => new()
+    {
+        { "a turn", new Vector3(Step, 0, 0), new Vector3(0, 0, Step) },
+        { "a stop", new Vector3(Step, 0, 0), Vector3.Zero },
+        { "a start", Vector3.Zero, new Vector3(Step, 0, 0) },
+    };
+
+    [Theory]
+    [MemberData(nameof(MotionChanges))]
+    public void A_change_of_motion_is_sent_at_once_between_the_regular_states(string what, Vector3 before, Vector3 after)
+    {
+        var (f, box, copy) = Pair();
+        using var _ = f;
+        f.Network.UnreliableLoss = 0;
+        // One regular state a second.
+        S(f.A).Client.Settings.SerializationRate = 1;
+        Walk(f, box, copy, before, 30);
+        var stream = copy.GameObject.GetComponent<Crossblast.Game.Platform.NetworkTransformView>()!;
+
+        var frames = 0;
+        box.Transform.Position += after;
+        f.Pump(1);
+        while (Vector3.Distance(stream.Buffer.Newest!.Value.Velocity, after / Frame) > 0.1f && frames++ < 30)
+        {
+            box.Transform.Position += after;
+            f.Pump(1);
+        }
+
+        // Two frames each way through the relay and one for the owner to see its own motion.
+        Assert.True(frames <= 4, $"{what}: heard of after {frames} frames");
     }
 
     [Fact]

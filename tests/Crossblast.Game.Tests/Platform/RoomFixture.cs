@@ -11,8 +11,10 @@ public sealed class RoomFixture : IDisposable
     public const float Frame = 0.05f;
     private double now;
 
-    public RoomFixture(RelaySettings? relaySettings = null)
+    /// <summary>The shared clock starts at <paramref name="start"/> seconds.</summary>
+    public RoomFixture(RelaySettings? relaySettings = null, double start = 0)
     {
+        now = start;
         Network = new MemoryNetwork { Clock = () => now };
         Relay = new RelayServer(listener => Network.Listen("relay", 5055, listener), relaySettings ?? new RelaySettings(), () => now, RelayLog.Add);
         ServerTransport = (MemoryServerTransport)Relay.Transport;
@@ -87,7 +89,7 @@ public sealed class RoomFixture : IDisposable
             }
         });
         host.Scenes.LoadNow("Menu");
-        _ = new NetworkSession(host, new RoomClientSettings { TransportFactory = Network.CreateClient, SendRate = 20 });
+        _ = new NetworkSession(host, new RoomClientSettings { TransportFactory = Network.CreateClient, RealClock = () => now, SendRate = 20 });
         S(host).NickName = name;
         return host;
     }

@@ -66,6 +66,32 @@ public sealed class SnapshotBufferTests
         Assert.True(Vector3.Distance(expected, position) < 1e-4f, $"{what}: {position}, expected {expected}");
     }
 
+    private sealed class UpOnly : IMotionPredictor
+    {
+        public List<(double From, float Seconds)> Asked { get; } = new();
+
+        public Vector3 Predict(in Snapshot from, float seconds)
+        {
+            Asked.Add((from.SenderTime, seconds));
+            return from.Position + new Vector3(0, seconds, 0);
+        }
+    }
+
+    [Fact]
+    public void Past_the_newest_state_the_predictor_carries_the_object_on_for_a_bounded_time_and_between_states_it_is_not_asked()
+    {
+        var predictor = new UpOnly();
+        var buffer = new SnapshotBuffer { Predictor = predictor };
+        buffer.Add(0, Walk(0));
+        buffer.Add(0.1, Walk(0.1));
+
+        Assert.Equal(new Vector3(0.15f, 0, 0), buffer.Sample(0.05).Position);
+        Assert.Empty(predictor.Asked);
+        Assert.Equal(new Vector3(0.3f, 0.2f, 0), buffer.Sample(0.3).Position);
+        Assert.Equal(new Vector3(0.3f, (float)SnapshotBuffer.MaxExtrapolation, 0), buffer.Sample(60).Position);
+        Assert.Equal([(0.1, 0.2f), (0.1, (float)SnapshotBuffer.MaxExtrapolation)], predictor.Asked.Select(a => (Math.Round(a.From, 6), MathF.Round(a.Seconds, 5))));
+    }
+
     [Fact]
     public void Rotation_turns_between_states_and_holds_past_the_newest()
     {

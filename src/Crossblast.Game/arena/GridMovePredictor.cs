@@ -1,0 +1,83 @@
+using System.Numerics;
+using Crossblast.Engine.Physics;
+using Crossblast.Game.Platform;
+
+namespace Crossblast.Game.Arena;
+
+/// <summary>
+/// Carries a remote character on from its newest state the way characters move: along the grid axis it walks, at
+/// its speed, cell centre by cell centre. Where the way ahead is closed (a wall, a standing brick, a bomb it cannot
+/// pass) it turns if exactly one side is open, the only way it can have gone, and otherwise stops: at the centre
+/// when either side could have been taken, against the wall at a dead end. Diagonal motion goes on in a straight line.
+/// </summary>
+public sealed class GridMovePredictor(CharacterEntity character) : IMotionPredictor
+{
+    // A velocity whose cross-axis part is below this share of it runs along the axis.
+    private const float AxisShare = 0.05f;
+    private const float StandingSpeed = 0.05f;
+    // A character a hair past a centre is taken to be on it.
+    private const float CentreSlack = 1e-3f;
+    private const float ProbeRadius = 0.3f;
+    // Farther than a character walks in the longest extrapolation.
+    private const int MaxCells = 8;
+
+    private static readonly Vector3 ProbeLift = new(0f, 0.1f, 0f);
+
+    private readonly Collider[] probe = new Collider[16];
+
+    /// <inheritdoc />
+    public Vector3 Predict(in Snapshot from, float seconds)
+    {
+        var flat = from.Velocity with { Y = 0f };
+        var speed = flat.Length();
+        if (speed < StandingSpeed || seconds <= 0f) return from.Position;
+        if (Axis(flat) is not { } dir) return from.Position + flat * seconds;
+        var p = from.Position;
+        var left = speed * seconds;
+        var toCentre = MathF.Max(0f, MathF.Ceiling(Vector3.Dot(p, dir) - CentreSlack) - Vector3.Dot(p, dir));
+        for (var i = 0; i < MaxCells; i++)
+        {
+            if (left <= toCentre) return p + dir * left;
+            p += dir * toCentre;
+            left -= toCentre;
+            var cell = new Vector3(MathF.Round(p.X), p.Y, MathF.Round(p.Z));
+            toCentre = 1f;
+            if (IsOpen(cell + dir)) continue;
+            var side = new Vector3(dir.Z, 0f, -dir.X);
+            var right = IsOpen(cell + side);
+            var leftOpen = IsOpen(cell - side);
+            if (right == leftOpen)
+            {
+                // A dead end: the character walks on until its body meets the wall.
+                if (!right) return p + dir * MathF.Min(left, 0.5f - ArenaActorTemplates.CHARACTER_RADIUS);
+                return p;
+            }
+            dir = right ? side : -side;
+            p = cell;
+        }
+        return p;
+    }
+
+    // The unit step along the axis the velocity runs on, or null when it runs diagonally.
+    private static Vector3? Axis(Vector3 v)
+    {
+        var x = MathF.Abs(v.X);
+        var z = MathF.Abs(v.Z);
+        if (z <= x * AxisShare) return new Vector3(MathF.Sign(v.X), 0f, 0f);
+        if (x <= z * AxisShare) return new Vector3(0f, 0f, MathF.Sign(v.Z));
+        return null;
+    }
+
+    private bool IsOpen(Vector3 cell)
+    {
+        var count = character.Host.Physics.OverlapSphere(cell + ProbeLift, ProbeRadius, probe, includeTriggers: false);
+        for (var i = 0; i < count; i++)
+        {
+            var go = probe[i].GameObject;
+            if (go.CompareTag(ArenaSceneBuilder.WallTag)) return false;
+            if (go.GetComponentInParent<BrickEntity>() is { isDead: false }) return false;
+            if (go.GetComponentInParent<BombEntity>() is { } bomb && !character.isThroughtBomb && !bomb.ignoredCharacters.Contains(character)) return false;
+        }
+        return true;
+    }
+}

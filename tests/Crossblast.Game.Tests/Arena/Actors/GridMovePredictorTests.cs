@@ -1,0 +1,85 @@
+using System.Numerics;
+using Crossblast.Game.Arena;
+using Crossblast.Game.Platform;
+
+namespace Crossblast.Game.Tests.Arena.Actors;
+
+/// <summary>Where a remote character is carried on to past its newest state, in small arenas (first row the far side).</summary>
+public sealed class GridMovePredictorTests
+{
+    private const string Crossing = """
+        #######
+        ###.###
+        #.....#
+        ###*###
+        #######
+        """;
+
+    private const string Corner = """
+        #######
+        #*....#
+        #####.#
+        #####.#
+        #######
+        """;
+
+    private const string Junction = """
+        #######
+        #*....#
+        ###.###
+        ###.###
+        #######
+        """;
+
+    private const string Corridor = """
+        #######
+        #*.b..#
+        #######
+        """;
+
+    private const string Hall = """
+        #######
+        #*....#
+        #######
+        """;
+
+    public static TheoryData<string, string, string, Vector3, Vector3, float, Vector3> Cases => new()
+    {
+        // 2 units a second: a cell every half second.
+        { "an open row goes straight over a crossing", Crossing, "", new(1, 0, 2), new(2, 0, 0), 1.5f, new(4, 0, 2) },
+        { "a wall ahead and one side open: the turn it must have taken", Corner, "", new(2, 0, 3), new(2, 0, 0), 2f, new(5, 0, 2) },
+        { "a dead end: on until the body meets the wall", Corner, "", new(5, 0, 2), new(0, 0, -2), 1f, new(5, 0, 1 - (0.5f - ArenaActorTemplates.CHARACTER_RADIUS)) },
+        { "a wall ahead and both sides open: waits at the centre", Junction, "", new(3, 0, 1), new(0, 0, 2), 1.5f, new(3, 0, 3) },
+        { "a standing brick closes the way", Corridor, "", new(1, 0, 1), new(2, 0, 0), 1f, new(2 + (0.5f - ArenaActorTemplates.CHARACTER_RADIUS), 0, 1) },
+        { "a destroyed brick does not", Corridor, "brick down", new(1, 0, 1), new(2, 0, 0), 1f, new(3, 0, 1) },
+        { "a bomb closes the way", Hall, "bomb", new(1, 0, 1), new(2, 0, 0), 1f, new(2 + (0.5f - ArenaActorTemplates.CHARACTER_RADIUS), 0, 1) },
+        { "unless the character walks through bombs", Hall, "bomb, walks through", new(1, 0, 1), new(2, 0, 0), 1f, new(3, 0, 1) },
+        { "from between two centres the first decision is at the next one", Corner, "", new(4.3f, 0, 3), new(2, 0, 0), 0.6f, new(5, 0, 2.5f) },
+        { "standing stays", Hall, "", new(2.2f, 0, 1), Vector3.Zero, 1f, new(2.2f, 0, 1) },
+        { "a diagonal slide goes on straight", Hall, "", new(2, 0, 1), new(1, 0, 1), 0.5f, new(2.5f, 0, 1.5f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_remote_character_is_carried_on_along_the_grid(string what, string map, string setup, Vector3 from, Vector3 velocity, float seconds, Vector3 expected)
+    {
+        using var rig = new ArenaRig(map);
+        var character = rig.Player();
+        var other = rig.Player();
+        rig.Enter(() =>
+        {
+            if (setup == "brick down") rig.BrickAt(3, 1).isDead = true;
+            if (setup.StartsWith("bomb", StringComparison.Ordinal))
+            {
+                other.Transform.Position = new Vector3(2, 0, 1);
+                rig.Plant(other, new Vector3(3, 0, 1));
+            }
+            if (setup.EndsWith("walks through", StringComparison.Ordinal)) character.ThroughtBomb = true;
+        });
+        rig.Step();
+
+        var at = rig.Enter(() => new GridMovePredictor(character).Predict(new Snapshot(0, from, velocity, Quaternion.Identity), seconds));
+
+        Assert.True(Vector3.Distance(expected, at) < 1e-3f, $"{what}: {at}, expected {expected}");
+    }
+}
