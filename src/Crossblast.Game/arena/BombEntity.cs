@@ -68,6 +68,7 @@ public sealed class BombEntity : Component, INetworkObserved, IJoinSnapshotPart
     private float fuseEndsAt;
     // A newcomer's fuse takes what is left of the master's, which can come before the bomb starts.
     private float? fuseFromSnapshot;
+    private float? blastAt;
     // Off the master: this peer's blast has been shown and waits for the master's; the master's has arrived.
     private bool awaitingMasterBlast;
     private bool masterBlastSeen;
@@ -101,6 +102,9 @@ public sealed class BombEntity : Component, INetworkObserved, IJoinSnapshotPart
     private NetworkSession? session;
 
     private bool IsMaster => Session.IsMasterClient;
+
+    /// <summary>Game time at which this peer's fuse blasts the bomb, if nothing sets it off sooner; never for a time bomb waiting for its holder.</summary>
+    public float BlastTime => blastAt ?? (fuse is null || (isBombTime && Planter is not null) ? float.PositiveInfinity : fuseEndsAt + CharacterEntity.EXPLODE_DELAY);
 
     /// <summary>True when no bomb stands in the cell of <paramref name="position"/>.</summary>
     public static bool CanPlant(Vector3 position)
@@ -230,6 +234,7 @@ public sealed class BombEntity : Component, INetworkObserved, IJoinSnapshotPart
     {
         if (Exploded) yield break;
         Exploded = true;
+        blastAt = Host.Time.Time + time;
         exploseAnim?.SetTrigger("Explose");
         if (time > 0f) yield return Wait.Seconds(time);
         Blast();

@@ -24,11 +24,16 @@ public sealed class ProvisionalBomb : Component
 
     private readonly List<MeshRenderer> parts = new();
     private readonly List<byte> alphas = new();
+    // Bombs on the cell when this one was shown, due to blast before the request arrives: they replace nothing.
+    private readonly List<BombEntity> earlier = new();
     private float deadline;
     private float fadeStart = -1f;
 
     /// <summary>The cell the bomb was asked for.</summary>
     public Vector3 Cell { get; private set; }
+
+    /// <summary>The character whose press showed it.</summary>
+    public CharacterEntity? Planter { get; private set; }
 
     /// <summary>True once the master's answer is overdue and the bomb fades.</summary>
     public bool IsFading => fadeStart >= 0f;
@@ -45,14 +50,18 @@ public sealed class ProvisionalBomb : Component
         if (!session.InRoom || session.IsMasterClient || planter.bombData is not { } data) return null;
         using var _ = host.Enter();
         var cell = BombPlanting.Cell(position);
-        if (!BombEntity.CanPlant(cell) || host.FindAll<ProvisionalBomb>().Any(p => Near(p.Cell, cell)))
+        // What the master will find when the request reaches it, about one round trip from now: a bomb seen here
+        // blasted there about one round trip earlier, since its creation took that long to come.
+        var arrival = host.Time.Time + 2f * session.Client.RoundTripMs / 1000f;
+        var onCell = host.FindAll<BombEntity>().Where(b => Takes(b, cell)).ToList();
+        if (onCell.Any(b => b.BlastTime > arrival) || host.FindAll<ProvisionalBomb>().Any(p => Near(p.Cell, cell)))
         {
             host.Log.Debug($"No bomb shown ahead at {cell}: the cell holds one");
             return null;
         }
         var standing = detonatesFirst
             ? 0
-            : host.FindAll<BombEntity>().Count(b => b.planterViewId == planter.ViewId && !b.Exploded) + host.FindAll<ProvisionalBomb>().Count(p => !p.IsFading);
+            : host.FindAll<BombEntity>().Count(b => b.planterViewId == planter.ViewId && b.BlastTime > arrival) + host.FindAll<ProvisionalBomb>().Count(p => p.Planter == planter && !p.IsFading);
         if (!BombPlanting.HasRoom(standing, planter.powerUpBombAmount))
         {
             host.Log.Debug($"No bomb shown ahead at {cell}: {standing} standing, {planter.powerUpBombAmount + 1} allowed");
@@ -67,6 +76,8 @@ public sealed class ProvisionalBomb : Component
         data.look.Dress(shell);
         var bomb = go.AddComponent<ProvisionalBomb>();
         bomb.Cell = cell;
+        bomb.Planter = planter;
+        bomb.earlier.AddRange(onCell);
         bomb.deadline = host.Time.UnscaledTime + MathF.Max(MIN_WAIT, 2f * session.Client.RoundTripMs / 1000f + MIN_WAIT);
         bomb.parts.AddRange(model.Transform.Children.Select(c => c.GameObject.GetComponent<MeshRenderer>()).OfType<MeshRenderer>());
         bomb.alphas.AddRange(bomb.parts.Select(p => p.Color.A));
@@ -76,8 +87,9 @@ public sealed class ProvisionalBomb : Component
 
     protected override void Update()
     {
-        if (!BombEntity.CanPlant(Cell))
+        foreach (var standing in Host.FindAll<BombEntity>())
         {
+            if (standing.IsDestroyed || !Takes(standing, Cell) || earlier.Contains(standing)) continue;
             GameObject.Destroy();
             return;
         }
@@ -95,6 +107,10 @@ public sealed class ProvisionalBomb : Component
         }
         for (var i = 0; i < parts.Count; i++) parts[i].Color = parts[i].Color with { A = (byte)(alphas[i] * left) };
     }
+
+    // As the master's test of the cell: the bomb's body reaches into the probe on the cell.
+    private static bool Takes(BombEntity bomb, Vector3 cell) =>
+        Vector2.Distance(new(bomb.Transform.Position.X, bomb.Transform.Position.Z), new(cell.X, cell.Z)) < BombEntity.CELL_PROBE_RADIUS + ArenaActorTemplates.BOMB_RADIUS;
 
     private static bool Near(Vector3 a, Vector3 b) => Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z)) < 0.5f;
 }

@@ -95,6 +95,40 @@ public sealed class ProvisionalBombTests
         Assert.Single(Bombs(b));
     }
 
+    // The master's bomb blasts there one round trip (two legs through the relay) before it does here, since its
+    // creation took that long to come, and the next request takes as long to get there: a press up to two round
+    // trips before the blast here finds the place free.
+    [Theory]
+    [InlineData(0.05, 0.3f, false)]
+    [InlineData(0.05, 0.15f, true)]
+    [InlineData(0.2, 0.6f, true)]
+    [InlineData(0.2, 1f, false)]
+    public void A_press_just_before_the_last_bomb_blasts_here_shows_the_new_one_when_the_master_will_have_freed_its_place(double latency, float beforeBlast, bool taken)
+    {
+        using var room = Make();
+        var (peers, b) = (room.Peers, room.Planter);
+        peers.Network.Latency = latency;
+        room.Press();
+        peers.PumpUntil(() => Bombs(b).Count == 1);
+        var first = Bombs(b)[0];
+        var next = new Vector3(11f, 0f, 4f);
+        peers.Enter(b, () => room.Theirs.Transform.Position = next);
+        peers.PumpUntil(() => first.BlastTime - b.Time.Time <= beforeBlast);
+
+        room.Press();
+
+        var shown = Provisional(b).SingleOrDefault(p => p.Cell == next);
+        Assert.Equal(taken, shown is not null);
+        var faded = false;
+        for (var i = 0; i < 50; i++)
+        {
+            faded |= shown is { IsFading: true };
+            peers.Pump(1);
+        }
+        Assert.False(faded);
+        Assert.Equal(taken, Bombs(b).Any(bomb => bomb.Transform.Position == next));
+    }
+
     public static TheoryData<string> Refusals => new() { "no bomb left", "too far from where the master sees the planter" };
 
     [Theory]
