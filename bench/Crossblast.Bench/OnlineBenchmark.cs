@@ -48,7 +48,7 @@ internal static class OnlineBenchmark
         var f = trace.Reduce();
         var plant = OnlineTrace.Percentile(trace.PlantFeedbackMs.ToArray(), 0.5);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"frames_traced={f.Frames} transit_late_err_p95_cells={f.TransitLateErrorP95:0.00} shown_speed_p05={f.SpeedP05:0.00} shown_speed_p95={f.SpeedP95:0.00} plant_feedback_p95_ms={OnlineTrace.Percentile(trace.PlantFeedbackMs.ToArray(), 0.95):0} plants={trace.PlantFeedbackMs.Count} relay_refusals={relayRefusals}"));
+            $"frames_traced={f.Frames} transit_late_err_p95_cells={f.TransitLateErrorP95:0.00} shown_speed_p05={f.SpeedP05:0.00} shown_speed_p95={f.SpeedP95:0.00} plant_feedback_p95_ms={OnlineTrace.Percentile(trace.PlantFeedbackMs.ToArray(), 0.95):0} plants={trace.PlantFeedbackMs.Count} faded_ahead={trace.FadedAhead} refused={trace.Refused} relay_refusals={relayRefusals}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"rtt_ms={OnlineTrace.Percentile(roundTrips, 0.5):0} transit_ms={trace.TransitMs:0} remote_delay_ms={f.DelayMs:0} pos_err_p95_cells={f.ErrorP95:0.00} stall_share={f.StallShare:0.000} plant_feedback_ms={plant:0} bytes_per_client_s={bytes / Peers / tracedSeconds:0}"));
         return 0;
@@ -135,6 +135,9 @@ internal static class OnlineBenchmark
         private readonly OnlineTrace trace;
         private readonly Dictionary<long, NetworkTransformView> received = new();
         private readonly Dictionary<long, double> lastArrival = new();
+        // The planter's bombs on the pressed cell before the press, and the bombs shown ahead seen fading.
+        private readonly HashSet<object> before = new();
+        private readonly HashSet<ProvisionalBomb> faded = new();
         private double? pressEnd;
         private Vector3 pressCell;
         private double pressTime;
@@ -196,10 +199,14 @@ internal static class OnlineBenchmark
             TracePlanting(now);
         }
 
-        // Presses on a peer that is not the master: there the bomb waits for the master's answer.
+        // Presses on a peer that is not the master: there the bomb waits for the master's answer. Every press is
+        // timed until a bomb of the planter's that was not there before shows on its cell; one that never does
+        // was refused, and a bomb shown ahead that fades out (the master refused it) is counted apart.
         private void TracePlanting(double now)
         {
             if (Match.Session.IsMasterClient) return;
+            foreach (var p in Match.Host.FindAll<ProvisionalBomb>())
+                if (p.IsFading && faded.Add(p)) trace.FadedAhead++;
             // A new press while one waits: the waiting one was refused, and this one is timed from now.
             if (pressTime > 0 && VirtualInput.GetButton("Fire1"))
             {
@@ -208,7 +215,7 @@ internal static class OnlineBenchmark
             }
             if (pressTime > 0 && CharacterEntity.Local is { } planter)
             {
-                if (OwnBombShownAt(pressCell, planter))
+                if (OwnBombsAt(pressCell, planter).Any(b => !before.Contains(b)))
                 {
                     trace.PlantShown((now - pressTime) * 1000);
                     pressTime = 0;
@@ -221,20 +228,19 @@ internal static class OnlineBenchmark
             }
             if (pressTime == 0 && VirtualInput.GetButton("Fire1") && CharacterEntity.Local is CharacterEntity { isDead: false } local)
             {
-                var cell = CharacterEntity.RoundXZ(local.Transform.Position);
-                if (AnyBombAt(cell)) return; // a bomb already there: the press can only be refused
-                pressCell = cell;
+                pressCell = CharacterEntity.RoundXZ(local.Transform.Position);
                 pressEnd = now;
+                before.Clear();
+                before.UnionWith(OwnBombsAt(pressCell, local));
             }
         }
 
-        // The planter's bomb from the master, or the one its peer shows while it waits for it.
-        private bool OwnBombShownAt(Vector3 cell, CharacterEntity planter) =>
-            Match.Host.FindAll<BombEntity>().Where(b => b.planterViewId == planter.ViewId).Select(b => b.Transform.Position)
-                .Concat(Match.Host.FindAll<ProvisionalBomb>().Select(p => p.Cell))
-                .Any(p => Vector2.Distance(new(p.X, p.Z), new(cell.X, cell.Z)) < 0.5f);
+        // The planter's bombs from the master on the cell, and those its peer shows there while it waits for them.
+        private IEnumerable<object> OwnBombsAt(Vector3 cell, CharacterEntity planter) =>
+            Match.Host.FindAll<BombEntity>().Where(b => b.planterViewId == planter.ViewId && OnCell(b.Transform.Position, cell)).Cast<object>()
+                .Concat(Match.Host.FindAll<ProvisionalBomb>().Where(p => p.Planter == planter && OnCell(p.Cell, cell)));
 
-        private bool AnyBombAt(Vector3 cell) => !BombEntity.CanPlant(cell);
+        private static bool OnCell(Vector3 p, Vector3 cell) => Vector2.Distance(new(p.X, p.Z), new(cell.X, cell.Z)) < 0.5f;
 
         private void OnState(int sender, int viewId, Networking.WireReader _)
         {

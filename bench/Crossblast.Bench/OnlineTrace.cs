@@ -24,6 +24,9 @@ internal sealed class OnlineTrace
 
     public int Refused { get; set; }
 
+    /// <summary>Bombs shown ahead on a planter's peer that faded out: the master refused the plant.</summary>
+    public int FadedAhead { get; set; }
+
     public IReadOnlyList<double> PlantFeedbackMs => plantFeedback;
 
     /// <summary>The owner's position of <paramref name="character"/> after a frame that ended at <paramref name="time"/> seconds.</summary>

@@ -13,7 +13,8 @@ namespace Crossblast.Game.Bots;
 public sealed class MatchAutopilot : Component, IBotSenses
 {
     private const float ReachedTargetDistance = 0.1f;
-    private const int BombWaitFrames = 15;
+    // A person sees the bomb the frame the press is read: the master's own, or the one shown while it is on its way.
+    private const int PressFrames = 3;
     // Farther than a character walks in a frame: the master placed it (a spawn).
     private const float TeleportDistance = 1f;
 
@@ -22,10 +23,17 @@ public sealed class MatchAutopilot : Component, IBotSenses
     private Vector3 targetPosition;
     private Vector3 lastPosition;
     private BombEntity? bombRef;
+    private ProvisionalBomb? provisionalRef;
+    private Vector3 plantedCell;
     private float lastRespawnAsk = float.NegativeInfinity;
     private BombThreats? threats;
 
     private BombEntity? Bomb => bombRef is { IsDestroyed: false } b ? b : null;
+
+    // The bomb shown ahead of the master's, until the master's takes its place or it fades.
+    private ProvisionalBomb? Provisional => provisionalRef is { IsDestroyed: false, IsFading: false } p ? p : null;
+
+    private bool HasOwnBomb => Bomb is not null || Provisional is not null;
 
     protected override void Update()
     {
@@ -41,6 +49,7 @@ public sealed class MatchAutopilot : Component, IBotSenses
             StopAllRoutines();
             waypoints.Clear();
             bombRef = null;
+            provisionalRef = null;
             if (local is not null)
             {
                 targetPosition = local.Transform.Position;
@@ -97,24 +106,37 @@ public sealed class MatchAutopilot : Component, IBotSenses
             }
             yield return BotPathSearch.FindWaypoints(this, waypoints, Host.Random);
             yield return Walk();
-            if (Bomb is null && c.bombData is not null)
+            if (!HasOwnBomb && c.bombData is not null)
             {
-                var cell = CharacterEntity.RoundXZ(c.Transform.Position);
+                plantedCell = CharacterEntity.RoundXZ(c.Transform.Position);
                 VirtualInput.SetButtonDown("Fire1");
-                for (var i = 0; i < BombWaitFrames && Bomb is null; i++)
+                for (var i = 0; i < PressFrames && !HasOwnBomb; i++)
                 {
                     yield return null;
-                    bombRef = BombAt(cell);
+                    TakeOwnBomb();
                 }
             }
-            if (Bomb is not null)
+            if (HasOwnBomb)
             {
                 yield return BotPathSearch.FindWaypoints(this, waypoints, Host.Random);
                 yield return Walk();
-                while (Bomb is not null) yield return null;
+                while (HasOwnBomb)
+                {
+                    yield return null;
+                    TakeOwnBomb();
+                }
             }
             yield return null;
         }
+    }
+
+    // The master's bomb on the planted cell once it is there, else the one shown ahead of it.
+    private void TakeOwnBomb()
+    {
+        bombRef = Bomb ?? BombAt(plantedCell);
+        if (Bomb is not null) return;
+        foreach (var p in Host.FindAll<ProvisionalBomb>())
+            if (p.Planter == character && Vector3.Distance(p.Cell, plantedCell) < 0.5f) provisionalRef = p;
     }
 
     private IEnumerator<object?> Walk()
@@ -143,11 +165,14 @@ public sealed class MatchAutopilot : Component, IBotSenses
 
     BotSkill IBotSenses.Skill => character?.MatchManager?.gameRule?.BotSkill ?? BotSkill.Normal;
 
-    bool IBotSenses.HasBomb => Bomb is not null;
+    bool IBotSenses.HasBomb => HasOwnBomb;
 
-    bool IBotSenses.BombLeavesFire => Bomb is { } b && BotPathSearch.LeavesFire(b);
+    bool IBotSenses.BombLeavesFire => Bomb is { } b ? BotPathSearch.LeavesFire(b) : Provisional is not null && character?.isFireBomb == true;
 
-    bool IBotSenses.CanHitBomb(Vector3 cell) => Bomb is { } b && BotPathSearch.CanHitBomb(cell, b.Transform.Position, b.addBombRange);
+    // The bomb shown ahead reaches as far as the one the master will plant: the planter's range now.
+    bool IBotSenses.CanHitBomb(Vector3 cell) => Bomb is { } b
+        ? BotPathSearch.CanHitBomb(cell, b.Transform.Position, b.addBombRange)
+        : Provisional is { } p && character is not null && BotPathSearch.CanHitBomb(cell, p.Cell, character.powerUpBombRange);
 
     bool IBotSenses.IsThreatened(Vector3 cell) => (threats ??= new BombThreats(Host)).IsThreatened(cell);
 

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Crossblast.Game.Arena;
 using Crossblast.Game.Bots;
 using Crossblast.Game.Tests.Arena.Actors;
 
@@ -29,5 +31,26 @@ public sealed class MatchAutopilotTests
 
         Assert.Equal(reverse, me.isReverse);
         Assert.True(me.Transform.Position.X > start.X + 2f, $"from {start} to {me.Transform.Position}");
+    }
+
+    [Fact]
+    public void Online_the_autopilot_flees_from_the_bomb_shown_at_its_press_without_waiting_for_the_masters()
+    {
+        using var peers = ArenaPeers.Room(2, ArenaRig.WideMap);
+        var b = peers.Hosts[1];
+        var me = peers.Player(b);
+        peers.Enter(b, () => me.Transform.Position = new Vector3(4f, 0f, 4f));
+        peers.Pump(10);
+        // The master's bomb comes back 0.8 s after the press.
+        peers.Network.Latency = 0.2;
+        peers.Enter(b, () => b.CreateObject("autopilot").AddComponent<MatchAutopilot>());
+
+        ProvisionalBomb? shown = null;
+        peers.PumpUntil(() => (shown = b.FindAll<ProvisionalBomb>().FirstOrDefault()) is not null);
+        var cell = shown!.Cell;
+        peers.Pump(12);
+
+        Assert.Empty(b.FindAll<BombEntity>());
+        Assert.True(Vector3.Distance(me.Transform.Position, cell) > 0.3f, $"still at {me.Transform.Position}, its bomb at {cell}");
     }
 }
