@@ -76,13 +76,19 @@ public sealed class RelayHandoverTests
             live.Remove(a);
             var ended = new Dictionary<HeadlessMatch, double>();
             var blasts = new Dictionary<BombEntity, double>();
+            var handedOver = new Dictionary<HeadlessMatch, double>();
+            var oldMaster = a.Session.LocalPlayer!.ActorNumber;
             var standing = new List<string>();
             Assert.True(RunUntil(() =>
             {
                 var now = clock.Elapsed.TotalSeconds;
                 foreach (var m in new[] { b, c })
+                    if (!handedOver.ContainsKey(m) && m.Session.CurrentRoom?.MasterClientActor != oldMaster) handedOver[m] = now;
+                // A blast shown while the master is gone waits for the new master, who resolves it once it has taken over.
+                foreach (var m in new[] { b, c })
                     foreach (var bomb in On(m, () => m.Host.FindAll<BombEntity>().Where(x => x.Exploded).ToList()))
-                        if (!blasts.TryAdd(bomb, now) && now - blasts[bomb] > 2.0 && !bomb.IsDestroyed) standing.Add($"{bomb.View?.ViewId} on {(m == b ? "b" : "c")} {(m.Session.IsMasterClient ? "master" : "")} {now - killedAt:0.0}s after the kill, blast {now - blasts[bomb]:0.0}s ago, planter {bomb.Planter?.ViewId}");
+                        if (!blasts.TryAdd(bomb, now) && handedOver.TryGetValue(m, out var since) && now - Math.Max(blasts[bomb], since) > 2.0 && !bomb.IsDestroyed)
+                            standing.Add($"{bomb.View?.ViewId} on {(m == b ? "b" : "c")} {(m.Session.IsMasterClient ? "master" : "")} {now - killedAt:0.0}s after the kill, blast {now - blasts[bomb]:0.0}s ago, planter {bomb.Planter?.ViewId}");
                 foreach (var m in new[] { b, c })
                     if (!ended.ContainsKey(m) && Ended(m)) ended[m] = m.Session.Client.RelayTime;
                 return ended.Count == 2;
