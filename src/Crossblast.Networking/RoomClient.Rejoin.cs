@@ -21,8 +21,12 @@ public sealed partial class RoomClient
     /// <summary>The connection dropped in a room, with its cause; the room is kept while the seat is taken back.</summary>
     public event Action<DisconnectCause>? Reconnecting;
 
-    /// <summary>The seat was taken back: the room's players, master and properties are as the relay has them now.</summary>
-    public event Action? Reconnected;
+    /// <summary>
+    /// The seat was taken back: the room's players, master and properties are as the relay has them now. True when this
+    /// peer was master and is again, nobody having taken over: its room objects and scene stand as they are, and the
+    /// relay sends again only other players' objects; otherwise it sends every object not this peer's own.
+    /// </summary>
+    public event Action<bool>? Reconnected;
 
     // Causes after which the relay has let the seat go, or would refuse this client again.
     private static bool IsDrop(DisconnectCause cause) => cause is not (DisconnectCause.DisconnectByClientLogic or DisconnectCause.DisconnectByServerLogic
@@ -102,10 +106,11 @@ public sealed partial class RoomClient
         Reconnects++;
         settings.Log?.Invoke($"Seat #{local.ActorNumber} of room '{room.Name}' taken back.");
         foreach (var gone in old.Players.Where(p => room.GetPlayer(p.ActorNumber) is null).ToArray()) PlayerLeft?.Invoke(gone);
-        Reconnected?.Invoke();
+        Reconnected?.Invoke(masterBeforeDrop == local.ActorNumber && room.MasterClientActor == local.ActorNumber);
         if (!IsMasterClient)
             foreach (var newcomer in room.Players.Where(p => !p.IsLocal && old.GetPlayer(p.ActorNumber) is null).ToArray()) PlayerEntered?.Invoke(newcomer);
-        if (room.MasterClientActor != masterBeforeDrop && room.GetPlayer(room.MasterClientActor) is { } master) MasterClientSwitched?.Invoke(master);
+        // A master takes the room up again as after a handover: nothing of it ran while it was away.
+        if ((room.MasterClientActor != masterBeforeDrop || IsMasterClient) && room.GetPlayer(room.MasterClientActor) is { } master) MasterClientSwitched?.Invoke(master);
         RoomPropertiesChanged?.Invoke(m.Properties);
         if (m.Level != old.Level && m.Level.Length > 0) LevelChanged?.Invoke(m.Level);
     }

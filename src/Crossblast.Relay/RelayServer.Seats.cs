@@ -78,6 +78,8 @@ public sealed partial class RelayServer
             room.Players.Remove(actor);
             Transport.Disconnect(present.Id, DisconnectCause.DisconnectByServerLogic);
         }
+        // A master back in a room nobody took over keeps its room objects and scene as they are.
+        var keepsRoom = room.MasterActor == actor;
         room.Seats.Return(actor);
         if (room.Seats.HeldCount == 0) roomsHoldingSeats.Remove(room);
         p.InLobby = false;
@@ -89,7 +91,10 @@ public sealed partial class RelayServer
         SendRoomTo(p, room, created: false);
         // What it made itself it still holds; the rest it builds again as a newcomer would.
         foreach (var (viewId, _, message) in room.Cache)
-            if (!room.Views.TryGetValue(viewId, out var owner) || owner != actor) Transport.Send(p.Id, message, Delivery.ReliableOrdered);
+        {
+            var kept = room.Views.TryGetValue(viewId, out var owner) ? owner == actor || (keepsRoom && owner == 0) : keepsRoom;
+            if (!kept) Transport.Send(p.Id, message, Delivery.ReliableOrdered);
+        }
         writer.Encode(new PlayerBackMessage(actor));
         SendToOthers(p, Delivery.ReliableOrdered);
         RoomChanged(room);

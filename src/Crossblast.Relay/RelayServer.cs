@@ -529,14 +529,11 @@ public sealed partial class RelayServer : IServerTransportListener
         if (room.MasterActor == actor) ElectMaster(room);
     }
 
-    // The lowest number among the players here; none while everyone's seat is only held.
+    // The lowest number among the players here; while everyone's seat is only held, the last master stays named,
+    // so that it keeps the room as it left it if it comes back first.
     private void ElectMaster(RelayRoom room)
     {
-        if (room.Players.Count == 0)
-        {
-            room.MasterActor = 0;
-            return;
-        }
+        if (room.Players.Count == 0) return;
         room.MasterActor = room.Players.Keys[0];
         log($"room '{room.Name}' master is now #{room.MasterActor}");
         writer.Encode(new MasterChangedMessage(room.MasterActor));

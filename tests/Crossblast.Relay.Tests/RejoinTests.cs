@@ -105,6 +105,8 @@ public sealed partial class RejoinTests
         rig.Pump();
         var entered = new List<(int Actor, bool Returned)>();
         rig.A.PlayerEntered += p => entered.Add((p.ActorNumber, p.Returned));
+        var kept = new List<bool>();
+        rig.B.Reconnected += kept.Add;
         var reconnecting = new List<DisconnectCause>();
         rig.B.Reconnecting += reconnecting.Add;
         var disconnected = 0;
@@ -133,6 +135,7 @@ public sealed partial class RejoinTests
         Assert.False(rig.A.CurrentRoom.GetPlayer(2)!.IsAway);
         Assert.Equal([(2, true)], entered);
         Assert.Equal(["make 100001", "Kept 100001"], replayed);
+        Assert.Equal([false], kept);
         Assert.DoesNotContain(rig.Log, l => TokenLike().IsMatch(l));
         Assert.Contains(rig.Log, l => l.Contains("took its seat back", StringComparison.Ordinal));
 
@@ -213,7 +216,14 @@ public sealed partial class RejoinTests
     {
         var rig = new Rig();
         rig.B.LeaveRoom();
+        rig.A.SendInstantiate(new ViewSpawn(100001, "Bot", default, System.Numerics.Quaternion.Identity, 0, true, 1, null));
+        rig.A.SendCall(100001, "Kept", RpcTarget.AllBuffered, 0, []);
         rig.Pump();
+        var sentAgain = new List<int>();
+        rig.A.ViewInstantiated += s => sentAgain.Add(s.ViewId);
+        rig.A.CallReceived += c => sentAgain.Add(c.ViewId);
+        var kept = new List<bool>();
+        rig.A.Reconnected += kept.Add;
         rig.Drop(rig.A);
         rig.Network.RefuseConnections = true;
         rig.Pump(3);
@@ -223,6 +233,9 @@ public sealed partial class RejoinTests
         rig.Pump(3);
         Assert.True(rig.A.InRoom);
         Assert.True(rig.A.IsMasterClient);
+        // Nobody took over: its room objects stand as it left them, and nothing of them comes back from the relay.
+        Assert.Equal([true], kept);
+        Assert.Empty(sentAgain);
         rig.A.SetRoomProperties(new Dictionary<string, object?> { ["x"] = 1 });
         rig.Pump();
         Assert.Empty(rig.Relay.Refusals);

@@ -368,12 +368,12 @@ public sealed class NetworkSession
     }
 
     // Back in the room after a drop: what others made may have changed meanwhile, and the relay sends it again as to
-    // a newcomer; what this peer made itself stays as it is.
-    private void DropOthersObjects()
+    // a newcomer; what this peer made itself stays as it is, and so do the room's objects for a master that kept it.
+    private void DropOthersObjects(bool keptRoom)
     {
         using var _ = host.Enter();
         var local = Client.LocalPlayer!.ActorNumber;
-        foreach (var view in views.Values.Where(v => !v.IsSceneView && (v.IsRoomObject || v.OwnerActorNumber != local)).ToArray()) DestroyLocally(view);
+        foreach (var view in views.Values.Where(v => !v.IsSceneView && (v.IsRoomObject ? !keptRoom : v.OwnerActorNumber != local)).ToArray()) DestroyLocally(view);
     }
 
     private void OnCall(RemoteCall call)

@@ -124,4 +124,26 @@ public sealed class ReconnectTests : IDisposable
         Assert.StartsWith(UINetworkClientError.LOST_ROOM_MESSAGE, dialog.textMessage!.Text, StringComparison.Ordinal);
         Assert.True(a.Session.InRoom && a.Session.IsMasterClient);
     }
+
+    [Fact]
+    public void A_master_alone_with_its_bots_comes_back_to_the_room_as_it_left_it_and_plays_on()
+    {
+        var a = Peer(1);
+        rig.Pump(3f);
+        var before = Characters(a);
+        Assert.Equal(3, before.Count);
+        rig.Network.RefuseConnections = true;
+        rig.Drop(a);
+        rig.Pump(1f);
+        Assert.True(a.Session.Client.IsReconnecting);
+        rig.Network.RefuseConnections = false;
+        rig.Pump(2f);
+
+        Assert.True(a.Session.InRoom && a.Session.IsMasterClient);
+        Assert.Equal(before, Characters(a));
+        Assert.Equal(before, On(a, () => new SortedSet<int>(a.Manager.Characters.Select(c => c.ViewId))));
+        var planted = a.Run(0f).bombsPlanted;
+        rig.Pump(6f);
+        Assert.True(a.Run(0f).bombsPlanted > planted);
+    }
 }
