@@ -43,12 +43,11 @@ public sealed class UINetworkClientError : Component
     /// <summary>Shown when the seat in a running room could not be taken back after a drop.</summary>
     public const string LOST_ROOM_MESSAGE = "Lost connection to the room.";
 
-    /// <summary>The cause's name, then one plain line on what happened and what to try; a room lost after a drop says so first.</summary>
+    /// <summary>The cause's name, then one plain line on what happened and what to try; a room lost after a drop says only that.</summary>
     public void OnConnectionError(DisconnectCause cause)
     {
         var client = NetworkSession.For(Host).Client;
-        var text = cause + "\n" + Explain(cause, client.ServerEndpoint);
-        messageDialog?.Show(client.RoomLost ? LOST_ROOM_MESSAGE + "\n" + text : text, Title);
+        messageDialog?.Show(client.RoomLost ? LOST_ROOM_MESSAGE + "\nCheck your network and play again." : cause + "\n" + Explain(cause, client.ServerEndpoint), Title);
     }
 
     /// <summary>What a connection failure means for the player and what to try, naming <paramref name="server"/> (HOST:PORT) when known.</summary>
