@@ -11,8 +11,9 @@ internal sealed class DrillPeer : IDisposable
     public const double JitterMs = 5;
     public const double Loss = 0.05;
 
-    // Bomb view id: when this peer first saw it, and when it saw it explode.
-    private readonly Dictionary<int, (double Seen, double? Exploded)> bombs = new();
+    // Each bomb object: when this peer first saw it, and when it saw it explode. By object, not view id: a peer back
+    // from a drop builds the room's bombs again under their old ids, and each is judged from when it came back.
+    private readonly Dictionary<BombEntity, (double Seen, double? Exploded)> bombs = new();
 
     public DrillPeer(int room, int index, int relayPort, int? matchSeconds)
     {
@@ -103,9 +104,9 @@ internal sealed class DrillPeer : IDisposable
         {
             if (view.GetComponent<BombEntity>() is not { } bomb) continue;
             BombsSeen.Add(view.ViewId);
-            var (seen, exploded) = bombs.TryGetValue(view.ViewId, out var known) ? known : (now, (double?)null);
+            var (seen, exploded) = bombs.TryGetValue(bomb, out var known) ? known : (now, (double?)null);
             if (bomb.Exploded) exploded ??= now;
-            bombs[view.ViewId] = (seen, exploded);
+            bombs[bomb] = (seen, exploded);
             // A bomb shows its blast within its fuse and a second (a time bomb waits for its holder), and goes soon
             // after; one still standing long after its blast, or never exploding, is frozen.
             var late = exploded is null ? !bomb.isBombTime && now - seen > bomb.lifeTime + CharacterEntity.EXPLODE_DELAY + 1.0 : now - exploded > 8.0;
