@@ -15,7 +15,7 @@ internal sealed class RelaySeats
     /// <summary>Seats held for players who may still come back.</summary>
     public int HeldCount => held.Count;
 
-    /// <summary>Held seats by actor number: the nickname and the deadline.</summary>
+    /// <summary>Held seats by actor number, with their player's nickname.</summary>
     public IEnumerable<(int Actor, string NickName)> Held => held.Select(h => (h.Key, h.Value.NickName));
 
     /// <summary>A new token for <paramref name="actor"/>'s seat, replacing any earlier one: unguessable, from the system's secure source.</summary>
@@ -35,15 +35,12 @@ internal sealed class RelaySeats
     public bool TokenMatches(int actor, string token) =>
         tokens.TryGetValue(actor, out var known) && CryptographicOperations.FixedTimeEquals(known, Encoding.ASCII.GetBytes(token));
 
-    /// <summary>The seat is taken back: no longer held, and its token used up.</summary>
-    public void Return(int actor)
+    /// <summary>The hold on the seat ends and its token is spent: its player took it back, or is gone for good.</summary>
+    public void End(int actor)
     {
         held.Remove(actor);
         tokens.Remove(actor);
     }
-
-    /// <summary>The seat is given up for good.</summary>
-    public void Forget(int actor) => Return(actor);
 
     /// <summary>Held seats whose deadline is past <paramref name="now"/>.</summary>
     public List<int> ExpiredBy(double now) => held.Where(h => h.Value.Until <= now).Select(h => h.Key).ToList();

@@ -80,7 +80,7 @@ public sealed partial class RelayServer
         }
         // A master back in a room nobody took over keeps its room objects and scene as they are.
         var keepsRoom = room.MasterActor == actor;
-        room.Seats.Return(actor);
+        room.Seats.End(actor);
         if (room.Seats.HeldCount == 0) roomsHoldingSeats.Remove(room);
         p.InLobby = false;
         p.Room = room;

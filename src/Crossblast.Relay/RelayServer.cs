@@ -513,7 +513,7 @@ public sealed partial class RelayServer : IServerTransportListener
     // is in it and nobody may come back.
     private void ReleaseSeat(RelayRoom room, int actor)
     {
-        room.Seats.Forget(actor);
+        room.Seats.End(actor);
         var gone = room.Views.Where(v => v.Value == actor).Select(v => v.Key).ToHashSet();
         foreach (var id in gone) room.Views.Remove(id);
         room.RemoveFromCache(gone.Contains);
