@@ -115,7 +115,10 @@ public sealed partial class RoomClient
         if (m.Level != old.Level && m.Level.Length > 0) LevelChanged?.Invoke(m.Level);
     }
 
-    private void OnRejoinRefused(OperationFailedMessage m) => GiveUpSeat($"the relay refused it ({m.Code}: {m.Message})");
+    private void OnRejoinRefused(OperationFailedMessage m)
+    {
+        if (IsReconnecting) GiveUpSeat($"the relay refused it ({m.Code}: {m.Message})");
+    }
 
     private void GiveUpSeat(string why)
     {

@@ -14,7 +14,8 @@ public sealed partial class RejoinTests
         public Rig(int rejoinWindow = 30)
         {
             Network = new MemoryNetwork { Clock = () => Now };
-            Relay = new RelayServer(listener => Network.Listen("relay", 5055, listener), new RelaySettings { RejoinWindow = rejoinWindow }, () => Now, Log.Add);
+            this.rejoinWindow = rejoinWindow;
+            Relay = StartRelay();
             A = Client("a");
             A.CreateRoom("", new RoomOptions { MaxPlayers = 4 });
             Pump();
@@ -26,11 +27,24 @@ public sealed partial class RejoinTests
 
         public double Now { get; private set; }
         public MemoryNetwork Network { get; }
-        public RelayServer Relay { get; }
+        public RelayServer Relay { get; private set; }
         public RoomClient A { get; }
         public RoomClient B { get; }
         public List<string> Log { get; } = new();
         public string Room => A.CurrentRoom!.Name;
+
+        private readonly int rejoinWindow;
+
+        private RelayServer StartRelay() =>
+            new(listener => Network.Listen("relay", 5055, listener), new RelaySettings { RejoinWindow = rejoinWindow }, () => Now, Log.Add);
+
+        /// <summary>The relay dies without a word and a new one starts on the same address, knowing no room.</summary>
+        public void RestartRelay()
+        {
+            foreach (var link in links.Values) link.Drop(serverNotices: false);
+            Network.Close("relay", 5055);
+            Relay = StartRelay();
+        }
 
         public RoomClient Client(string nick)
         {
@@ -309,5 +323,21 @@ public sealed partial class RejoinTests
         rig.Pump();
         Assert.Equal(RoomErrorCode.RejoinTokenInvalid, Last<OperationFailedMessage>(again).Code);
         Assert.Equal(4, rig.Relay.Refusals["rejoin_token"]);
+    }
+
+    [Fact]
+    public void After_a_relay_restart_the_seats_are_gone_and_each_player_is_told_its_room_was_lost()
+    {
+        var rig = new Rig();
+        var causes = new List<DisconnectCause>();
+        rig.A.Disconnected += causes.Add;
+        rig.B.Disconnected += causes.Add;
+        rig.RestartRelay();
+        rig.Pump(0.1);
+        Assert.True(rig.A.IsReconnecting && rig.B.IsReconnecting);
+        rig.Pump(2);
+        Assert.Equal([DisconnectCause.DisconnectByClientTimeout, DisconnectCause.DisconnectByClientTimeout], causes);
+        Assert.True(rig.A.RoomLost && rig.B.RoomLost);
+        Assert.Equal(0, rig.Relay.RoomCount);
     }
 }
