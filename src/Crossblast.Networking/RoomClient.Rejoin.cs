@@ -12,6 +12,9 @@ public sealed partial class RoomClient
     private DisconnectCause dropCause;
     private int masterBeforeDrop;
 
+    /// <summary>True while a dropped connection is being made again to take the room's seat back; the room is kept meanwhile.</summary>
+    public bool IsReconnecting => State == ClientState.Reconnecting;
+
     /// <summary>True when the last connection ended because a dropped room's seat could not be taken back.</summary>
     public bool RoomLost { get; private set; }
 
@@ -139,6 +142,15 @@ public sealed partial class RoomClient
         p.IsAway = false;
         p.Returned = true;
         PlayerEntered?.Invoke(p);
+    }
+
+    // Said first when the connection is closed on purpose in a room, so the relay lets the seat go at once rather
+    // than holding it as for a drop.
+    private void LeaveBeforeClosing()
+    {
+        if (!InRoom || !Online || !welcomed) return;
+        Send(new LeaveRoomMessage());
+        transport!.Flush();
     }
 
     private void ForgetSeat()

@@ -59,9 +59,6 @@ public sealed partial class RoomClient
     /// <summary>True while in a room (online or the local one).</summary>
     public bool InRoom => State == ClientState.InRoom && CurrentRoom is not null;
 
-    /// <summary>True while a dropped connection is being made again to take the room's seat back; the room is kept meanwhile.</summary>
-    public bool IsReconnecting => State == ClientState.Reconnecting;
-
     /// <summary>Offline mode: no socket, a local room, the local peer is master, calls run at once.</summary>
     public bool OfflineMode
     {
@@ -239,12 +236,7 @@ public sealed partial class RoomClient
     {
         if (State == ClientState.Disconnected && !offline) return;
         if (offline && InRoom) LeftRoom?.Invoke();
-        // Said first, so the relay lets the seat go at once rather than holding it as for a drop.
-        if (InRoom && Online && welcomed)
-        {
-            Send(new LeaveRoomMessage());
-            transport!.Flush();
-        }
+        LeaveBeforeClosing();
         transport?.Disconnect();
         transport?.Dispose();
         transport = null;

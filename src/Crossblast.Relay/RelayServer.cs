@@ -509,37 +509,6 @@ public sealed partial class RelayServer : IServerTransportListener
         ReleaseSeat(room, p.Actor);
     }
 
-    // The seat's player is gone for good: its objects and buffered calls go with it, and the room closes once nobody
-    // is in it and nobody may come back.
-    private void ReleaseSeat(RelayRoom room, int actor)
-    {
-        room.Seats.End(actor);
-        var gone = room.Views.Where(v => v.Value == actor).Select(v => v.Key).ToHashSet();
-        foreach (var id in gone) room.Views.Remove(id);
-        room.RemoveFromCache(gone.Contains);
-        RoomChanged(room);
-        if (room.Players.Count == 0 && room.Seats.HeldCount == 0)
-        {
-            rooms.Remove(room.Name);
-            log($"room '{room.Name}' closed");
-            return;
-        }
-        writer.Encode(new PlayerLeftMessage(actor));
-        SendToRoom(room, Delivery.ReliableOrdered);
-        if (room.MasterActor == actor) ElectMaster(room);
-    }
-
-    // The lowest number among the players here; while everyone's seat is only held, the last master stays named,
-    // so that it keeps the room as it left it if it comes back first.
-    private void ElectMaster(RelayRoom room)
-    {
-        if (room.Players.Count == 0) return;
-        room.MasterActor = room.Players.Keys[0];
-        log($"room '{room.Name}' master is now #{room.MasterActor}");
-        writer.Encode(new MasterChangedMessage(room.MasterActor));
-        SendToRoom(room, Delivery.ReliableOrdered);
-    }
-
     private void Remove(RelayPeer p)
     {
         peers.Remove(p.Id);
