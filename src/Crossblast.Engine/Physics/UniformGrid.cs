@@ -12,9 +12,9 @@ internal sealed class UniformGrid
     private const int MaxCells = 1 << 16;
 
     private int[] heads = new int[256];
-    private int[] next = new int[256];
-    private Collider?[] items = new Collider?[256];
-    // Entries in use up to here; below it, freed ones form a list through next[] starting at free.
+    // A collider and the next entry of its cell side by side: a struct store needs no array-variance check.
+    private Entry[] entries = new Entry[256];
+    // Entries in use up to here; below it, freed ones form a list through Next starting at free.
     private int count;
     private int free = -1;
     private int live;
@@ -64,20 +64,17 @@ internal sealed class UniformGrid
                 if (free >= 0)
                 {
                     entry = free;
-                    free = next[entry];
+                    free = entries[entry].Next;
                 }
                 else
                 {
-                    if (count == items.Length)
-                    {
-                        Array.Resize(ref items, count * 2);
-                        Array.Resize(ref next, count * 2);
-                    }
+                    if (count == entries.Length) Array.Resize(ref entries, count * 2);
                     entry = count++;
                 }
                 var cell = z * width + x;
-                items[entry] = collider;
-                next[entry] = heads[cell];
+                ref var slot = ref entries[entry];
+                slot.Item = collider;
+                slot.Next = heads[cell];
                 heads[cell] = entry;
                 live++;
             }
@@ -91,13 +88,12 @@ internal sealed class UniformGrid
             for (var x = x0; x <= x1; x++)
             {
                 var cell = z * width + x;
-                for (int e = heads[cell], previous = -1; e >= 0; previous = e, e = next[e])
+                for (int e = heads[cell], previous = -1; e >= 0; previous = e, e = entries[e].Next)
                 {
-                    if (items[e] != collider) continue;
-                    if (previous < 0) heads[cell] = next[e];
-                    else next[previous] = next[e];
-                    items[e] = null;
-                    next[e] = free;
+                    if (entries[e].Item != collider) continue;
+                    if (previous < 0) heads[cell] = entries[e].Next;
+                    else entries[previous].Next = entries[e].Next;
+                    entries[e] = new Entry { Next = free };
                     free = e;
                     live--;
                     break;
@@ -107,10 +103,12 @@ internal sealed class UniformGrid
 
     private void Cells(Vector2 min, Vector2 max, out int x0, out int z0, out int x1, out int z1)
     {
-        x0 = Math.Max(Cell(min.X) - originX, 0);
-        z0 = Math.Max(Cell(min.Y) - originZ, 0);
-        x1 = Math.Min(Math.Max(CellBelow(max.X), Cell(min.X)) - originX, width - 1);
-        z1 = Math.Min(Math.Max(CellBelow(max.Y), Cell(min.Y)) - originZ, height - 1);
+        var lowX = Cell(min.X);
+        var lowZ = Cell(min.Y);
+        x0 = Math.Max(lowX - originX, 0);
+        z0 = Math.Max(lowZ - originZ, 0);
+        x1 = Math.Min(Math.Max(CellBelow(max.X), lowX) - originX, width - 1);
+        z1 = Math.Min(Math.Max(CellBelow(max.Y), lowZ) - originZ, height - 1);
     }
 
     /// <summary>The cells the given bounds touch, edges included, clamped to the grid; false when they miss it or the grid is empty.</summary>
@@ -128,10 +126,10 @@ internal sealed class UniformGrid
     public int Head(int x, int z) => heads[z * width + x];
 
     /// <summary>The entry after <paramref name="entry"/> in its cell, or -1.</summary>
-    public int Next(int entry) => next[entry];
+    public int Next(int entry) => entries[entry].Next;
 
     /// <summary>The collider of an entry.</summary>
-    public Collider Item(int entry) => items[entry]!;
+    public Collider Item(int entry) => entries[entry].Item!;
 
     /// <summary>Starts walking the cells a ray crosses, in order; false when the ray misses the grid.</summary>
     public bool BeginRay(Vector2 origin, Vector2 direction, float maxDistance, out RayWalk walk)
@@ -174,10 +172,12 @@ internal sealed class UniformGrid
         return walk.X >= 0 && walk.X < width && walk.Z >= 0 && walk.Z < height;
     }
 
-    private int Cell(float v) => (int)MathF.Floor(Bounded(v) * inverseCellSize + 0.5f);
+    // The bounded value is a whole number well inside the int range, so the plain conversion gives what a checked one
+    // would, without the checks (this runs several hundred times a physics step).
+    private int Cell(float v) => float.ConvertToIntegerNative<int>(MathF.Floor(Bounded(v) * inverseCellSize + 0.5f));
 
     // The last cell an upper edge reaches into: an edge exactly on a cell line belongs to the cell below it.
-    private int CellBelow(float v) => (int)MathF.Ceiling(Bounded(v) * inverseCellSize + 0.5f) - 1;
+    private int CellBelow(float v) => float.ConvertToIntegerNative<int>(MathF.Ceiling(Bounded(v) * inverseCellSize + 0.5f)) - 1;
 
     // A body flung far off (a huge force, a non-finite position) lands in the outermost cells instead of
     // overflowing the cell numbers; within a billion units nothing changes.
@@ -192,6 +192,12 @@ internal sealed class UniformGrid
         t0 = MathF.Max(t0, a);
         t1 = MathF.Min(t1, b);
         return t0 <= t1;
+    }
+
+    private struct Entry
+    {
+        public Collider? Item;
+        public int Next;
     }
 
     /// <summary>A ray's position in the grid: current cell and the distances at which it crosses the next cell lines.</summary>
