@@ -46,9 +46,10 @@ internal static class OnlineBenchmark
                 $"match {match}: traced_s={s:0.0} transits={trace.Transits} plants_shown={trace.PlantFeedbackMs.Count} refused={trace.Refused} wall_s={wall.Elapsed.TotalSeconds:0}"));
         }
         var f = trace.Reduce();
-        var plant = OnlineTrace.Percentile(trace.PlantFeedbackMs.ToArray(), 0.5);
+        // The planter's wait for its bomb at the 95th percentile: the slow presses are the ones a player notices.
+        var plant = OnlineTrace.Percentile(trace.PlantFeedbackMs.ToArray(), 0.95);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"frames_traced={f.Frames} transit_late_err_p95_cells={f.TransitLateErrorP95:0.00} shown_speed_p05={f.SpeedP05:0.00} shown_speed_p95={f.SpeedP95:0.00} plant_feedback_p95_ms={OnlineTrace.Percentile(trace.PlantFeedbackMs.ToArray(), 0.95):0} plants={trace.PlantFeedbackMs.Count} faded_ahead={trace.FadedAhead} refused={trace.Refused} relay_refusals={relayRefusals}"));
+            $"frames_traced={f.Frames} transit_late_err_p95_cells={f.TransitLateErrorP95:0.00} shown_speed_p05={f.SpeedP05:0.00} shown_speed_p95={f.SpeedP95:0.00} plant_feedback_median_ms={OnlineTrace.Percentile(trace.PlantFeedbackMs.ToArray(), 0.5):0} plants={trace.PlantFeedbackMs.Count} faded_ahead={trace.FadedAhead} refused={trace.Refused} relay_refusals={relayRefusals}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"rtt_ms={OnlineTrace.Percentile(roundTrips, 0.5):0} transit_ms={trace.TransitMs:0} remote_delay_ms={f.DelayMs:0} pos_err_p95_cells={f.ErrorP95:0.00} stall_share={f.StallShare:0.000} plant_feedback_ms={plant:0} bytes_per_client_s={bytes / Peers / tracedSeconds:0}"));
         return 0;

@@ -9,7 +9,7 @@ namespace Crossblast.Game.Arena;
 /// <summary>
 /// The planter's own bomb, shown on its peer the moment the plant key is pressed while the request travels to the
 /// master: the planter's bomb look on the rounded cell, with no collider and no network view, so nothing in the
-/// match takes it for a bomb. A bomb of the master's on that cell replaces it; when none comes within about two
+/// match takes it for a bomb. A bomb of the master's on that cell replaces it; when none comes within about four
 /// round trips (the master refused: no bomb left, cell taken) it fades out. The plant sound plays here, once.
 /// </summary>
 public sealed class ProvisionalBomb : Component
@@ -19,8 +19,13 @@ public sealed class ProvisionalBomb : Component
     /// <summary>Seconds the refused bomb takes to fade out.</summary>
     public const float FADE_SECONDS = 0.25f;
 
-    /// <summary>Shortest wait for the master's bomb, in real seconds; a slower connection waits two round trips and this.</summary>
-    public const float MIN_WAIT = 0.3f;
+    /// <summary>
+    /// Shortest wait for the master's bomb, in real seconds; a connection waits four round trips more. The request and
+    /// the answer take two; a lost packet of either, or one ahead of them on the reliable channel, is sent again only
+    /// after about two more, and through the relay each crosses two links (measured at 75 ms each way and 2 % loss:
+    /// a tenth of the answers came after more than a second, the slowest after 1.7 s).
+    /// </summary>
+    public const float MIN_WAIT = 1f;
 
     private readonly List<MeshRenderer> parts = new();
     private readonly List<byte> alphas = new();
@@ -78,7 +83,7 @@ public sealed class ProvisionalBomb : Component
         bomb.Cell = cell;
         bomb.Planter = planter;
         bomb.earlier.AddRange(onCell);
-        bomb.deadline = host.Time.UnscaledTime + MathF.Max(MIN_WAIT, 2f * session.Client.RoundTripMs / 1000f + MIN_WAIT);
+        bomb.deadline = host.Time.UnscaledTime + 4f * session.Client.RoundTripMs / 1000f + MIN_WAIT;
         bomb.parts.AddRange(model.Transform.Children.Select(c => c.GameObject.GetComponent<MeshRenderer>()).OfType<MeshRenderer>());
         bomb.alphas.AddRange(bomb.parts.Select(p => p.Color.A));
         if (SoundManager.Instance is { } sounds) sounds.PlaySoundAtPoint(sounds.soundPlantBomb, cell, 1f);

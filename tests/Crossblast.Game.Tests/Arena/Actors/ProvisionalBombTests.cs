@@ -133,7 +133,7 @@ public sealed class ProvisionalBombTests
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public void A_bomb_the_master_refuses_fades_out_after_about_two_round_trips(string refusal)
+    public void A_bomb_the_master_refuses_fades_out_after_about_four_round_trips(string refusal)
     {
         using var room = Make();
         var (peers, b) = (room.Peers, room.Planter);
@@ -158,8 +158,8 @@ public sealed class ProvisionalBombTests
         Assert.Equal(asked, shown.Cell);
         var shell = shown.GameObject.GetComponentInChildren<MeshRenderer>()!;
         var frames = 0;
-        while (!shown.IsFading && frames++ < 100) peers.Pump(1);
-        Assert.InRange(frames * ArenaPeers.Frame, 0.4f, 1.2f);
+        while (!shown.IsFading && frames++ < 150) peers.Pump(1);
+        Assert.InRange(frames * ArenaPeers.Frame, 1.6f, 2.1f);
         var alpha = shell.Color.A;
         peers.Pump(3);
         Assert.True(shell.Color.A < alpha, $"alpha {shell.Color.A} after {alpha}");
