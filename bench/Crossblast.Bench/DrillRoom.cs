@@ -17,6 +17,8 @@ internal sealed class DrillRoom(DrillPlan plan, int relayPort, int matchSeconds)
     private const double JoinTimeout = 20;
     private const double CutSeconds = 8;
     private const double ReconnectTimeout = 30;
+    // How long the survivors may disagree while one player's arrival or departure is on its way to all.
+    private const double InFlight = 2;
 
     private readonly List<DrillPeer> peers = new();
     private readonly List<(DrillPeer Peer, double At)> dead = new();
@@ -24,6 +26,7 @@ internal sealed class DrillRoom(DrillPlan plan, int relayPort, int matchSeconds)
     private readonly List<string> faults = new();
     private int frames;
     private double graceUntil;
+    private double? disagreeingSince;
 
     internal sealed record Outcome(
         int MasterDrills, int MasterOk, int JoinDrills, int JoinOk, int ReconnectDrills, int ReconnectOk,
@@ -135,7 +138,11 @@ internal sealed class DrillRoom(DrillPlan plan, int relayPort, int matchSeconds)
             if (Now >= nextCheck)
             {
                 nextCheck = Now + 0.5;
-                if (Now >= graceUntil && !Agree()) faults.Add(string.Create(CultureInfo.InvariantCulture, $"at {Now - start:0.0} s: {Holdings()}"));
+                // A player's leaving (a dead master's seat let go) reaches the survivors one by one, resent at a loss:
+                // they must agree again within a moment.
+                if (Agree()) disagreeingSince = null;
+                else disagreeingSince ??= Now;
+                if (Now >= graceUntil && Now - disagreeingSince > InFlight) faults.Add(string.Create(CultureInfo.InvariantCulture, $"at {Now - start:0.0} s: {Holdings()}"));
             }
         }
         foreach (var p in peers.Where(p => p.Alive && !p.SawEnd)) faults.Add($"peer {p.Index} never saw the match end");
