@@ -118,6 +118,7 @@ public sealed class NetworkTransformView : Component, INetworkObserved
             var step = Transform.Position - lastPosition;
             if (dt > 0) velocity = step.Length() > TeleportDistance ? Vector3.Zero : step / dt;
             lastPosition = Transform.Position;
+            if (RelayClockKnown) FollowRelayClock();
             // A start, a stop or a turn goes out this frame rather than at the next regular state: the receivers
             // carry the object on along the last velocity they heard of until then.
             if (MotionChanged(sentVelocity, velocity)) NetworkSession.For(Host).SerializeSoon(view);
