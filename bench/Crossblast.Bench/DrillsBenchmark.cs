@@ -22,7 +22,8 @@ internal static class DrillsBenchmark
         var wall = Stopwatch.StartNew();
         var floods = 0;
         var relayLines = new List<string>();
-        using var relay = Crossblast.Relay.RelayHost.Start(new Crossblast.Relay.RelaySettings { Port = 0 }, line =>
+        // Every player comes from 127.0.0.1 through its proxy, dead ones until the relay times them out.
+        using var relay = Crossblast.Relay.RelayHost.Start(new Crossblast.Relay.RelaySettings { Port = 0, MaxConnectionsPerAddress = 1024 }, line =>
         {
             if (line.Contains("messages in a second", StringComparison.Ordinal)) Interlocked.Increment(ref floods);
             if (line.Contains("refused", StringComparison.Ordinal) || line.Contains("not kept", StringComparison.Ordinal)) lock (relayLines) relayLines.Add(line);
