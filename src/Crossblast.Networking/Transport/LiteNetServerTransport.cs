@@ -9,20 +9,16 @@ namespace Crossblast.Networking;
 /// The relay's UDP end over LiteNetLib: one or more I/O loops share the one public port (SO_REUSEPORT, so the kernel
 /// spreads clients over them by address). Each loop runs its manager in manual mode on its own thread: it receives
 /// what arrived, hands its manager what the relay queued for its peers (<see cref="LoopOutbox"/>, whichever thread
-/// queued it), then runs one update that sends it all, once per tick (<see cref="TickMilliseconds"/>), never woken
-/// per packet nor by another loop: what one loop queues for another's peers leaves with that loop's next tick. Waking a loop
+/// queued it), then runs one update that sends it all, once per tick, never woken per packet nor by another loop:
+/// what one loop queues for another's peers leaves with that loop's next tick, at most a tick later. Waking a loop
 /// for each such send cost more (a wake-up and a walk over all its peers for a handful of packets) than the tick it
 /// saved. The listener runs under <see cref="Gate"/>, so the relay logic sees one thread at a time whichever loop a
 /// peer is on; queueing a message there is a copy, and the library's work for it runs on the peer's loop.
 /// </summary>
 public sealed class LiteNetServerTransport : IServerTransport, IDisposable
 {
-    /// <summary>
-    /// Milliseconds between two turns of a lone loop. Several loops turn twice as often: most messages then cross
-    /// from the sender's loop to the receiver's and wait for a turn of each, so they wait about as long as on one loop.
-    /// </summary>
-    public const double TickMilliseconds = 1;
-    private readonly double tickMs;
+    /// <summary>Milliseconds between two turns of a loop.</summary>
+    public const int TickMilliseconds = 1;
 
     /// <summary>
     /// Sent packets each peer's share of a loop's packet pool holds, about what a busy peer has in flight. The library
@@ -66,7 +62,6 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
         this.connectionKey = connectionKey;
         managers = new NetManager[loops];
         threads = new Thread[loops];
-        tickMs = loops == 1 ? TickMilliseconds : TickMilliseconds / 2;
         outboxes = Enumerable.Range(0, loops).Select(_ => new LoopOutbox()).ToArray();
         for (var i = 0; i < loops; i++) managers[i] = Manager(i, disconnectTimeoutMs, maxPeers);
     }
@@ -231,7 +226,7 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
             last += elapsed;
             // Turns start once a tick: a busy turn leaves less of the tick to wait (none when it took it all), so what
             // arrives meanwhile waits at most about a tick, however loaded the loop.
-            var rest = start + tickMs - clock.Elapsed.TotalMilliseconds;
+            var rest = start + TickMilliseconds - clock.Elapsed.TotalMilliseconds;
             if (rest > 0.05) PreciseSleep(rest);
         }
     }
