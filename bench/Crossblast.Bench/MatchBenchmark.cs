@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Crossblast.Game.Network;
 
@@ -20,7 +19,7 @@ internal static class MatchBenchmark
         var flags = new[] { "--rule", "deathmatch", "--bots", "8", "--seconds", "180", "--seed", "7", "--map", "Classic" };
         var options = MatchRunOptions.Parse(flags, out var error) ?? throw new InvalidOperationException(error);
         MatchWarmUp.Run(() => Play(options, out _));
-        PinToOneCore();
+        CorePinning.PinToQuickestCore(() => Play(options, out _));
         var realtime = new List<double>();
         var frameMicros = new List<double>();
         var frameBytes = new List<double>();
@@ -38,51 +37,6 @@ internal static class MatchBenchmark
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"realtime_x={Median(realtime):0} frame_median_us={Median(frameMicros):0.0}"));
         return 0;
-    }
-
-    internal static void PinToOneCore()
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsWindows())
-        {
-            Console.Error.WriteLine("cannot pin to one core on this system; measuring unpinned");
-            return;
-        }
-        try
-        {
-            var core = IdlestCore() ?? Environment.ProcessorCount - 1;
-            Process.GetCurrentProcess().ProcessorAffinity = (nint)1 << core;
-            Console.WriteLine($"pinned to core {core}");
-        }
-        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
-        {
-            Console.Error.WriteLine($"cannot pin to one core: {e.Message}");
-        }
-    }
-
-    // On a shared machine the core that stayed idle longest over a quarter second, from /proc/stat; null where that
-    // cannot be read (the last core is taken then, as the first ones take the machine's interrupts).
-    private static int? IdlestCore()
-    {
-        static Dictionary<int, long>? Idle()
-        {
-            if (!File.Exists("/proc/stat")) return null;
-            var idle = new Dictionary<int, long>();
-            foreach (var line in File.ReadLines("/proc/stat"))
-            {
-                var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                if (parts.Length > 5 && parts[0].Length > 3 && parts[0].StartsWith("cpu", StringComparison.Ordinal) &&
-                    int.TryParse(parts[0].AsSpan(3), out var cpu) && cpu < Environment.ProcessorCount && cpu < 63 &&
-                    long.TryParse(parts[4], out var idleTicks) && long.TryParse(parts[5], out var waitTicks))
-                    idle[cpu] = idleTicks + waitTicks;
-            }
-            return idle;
-        }
-        var before = Idle();
-        Thread.Sleep(250);
-        var after = Idle();
-        if (before is null || after is null) return null;
-        var best = after.Keys.Where(before.ContainsKey).OrderByDescending(c => after[c] - before[c]).ThenByDescending(c => c).ToList();
-        return best.Count > 0 ? best[0] : null;
     }
 
     /// <summary>The last run's host is collected before the next, not in the middle of it.</summary>

@@ -18,7 +18,7 @@ internal static class MatchScale
     public static int Run()
     {
         MatchWarmUp.Run(() => Play("Classic", 8));
-        MatchBenchmark.PinToOneCore();
+        CorePinning.PinToQuickestCore(() => Play("Classic", 8));
         var configs = new[] { ("Classic", ""), (BigMap, "_big") }.SelectMany(m => Characters.Select(n => (Map: m.Item1, Suffix: m.Item2, Characters: n))).ToArray();
         var micros = configs.Select(_ => new List<double>()).ToArray();
         // Round by round through every set-up, so a busy spell on a shared machine falls on all of them alike.
