@@ -25,7 +25,7 @@ internal static class RelayCapacityBenchmark
     private const double LoadLateLimit = 0.01;
 
     private sealed record Step(int Clients, double P50, double P99, double Loss, double UsPerMessage, double CoreShare, double LoadTurnMs,
-        double LoadBusy, double LoadLate, int LoadGcs, double LoadGcPauseMs, string? Failure)
+        double LoadBusy, double LoadLate, int LoadGcs, double LoadGcPauseMs, double RelayGcs, double RelayBytesPerMessage, string? Failure)
     {
         public bool Held => Failure is null;
 
@@ -83,7 +83,9 @@ internal static class RelayCapacityBenchmark
         int stepClients, double stepSeconds, int fromClients, int maxClients)
     {
         var port = FreePort();
-        using var relay = StartRelay(side, port, cores, relayCores, relayDll, loopsFlag);
+        // Our relay reports its own garbage on its metrics page (a relay from before the I/O loops has none).
+        int? httpPort = side == "ours" && loopsFlag ? FreeTcpPort() : null;
+        using var relay = StartRelay(side, port, httpPort, cores, relayCores, relayDll, loopsFlag);
         var threads = Enumerable.Range(0, loadThreads).Select(i => new CapacityLoadThread(loadCores[i % loadCores.Length])).ToArray();
         Step? last = null;
         try
@@ -101,12 +103,12 @@ internal static class RelayCapacityBenchmark
                     threads[i % threads.Length].Add(c);
                 }
                 present = clients;
-                var step = Measure(side, cores, clients, relay, threads, stepSeconds);
+                var step = Measure(clients, relay, httpPort, threads, stepSeconds);
                 Print(side, cores, step);
                 // The machine may be shared: a step fails only when a second measurement of it fails too.
                 if (!step.Held && !relay.HasExited)
                 {
-                    step = Measure(side, cores, clients, relay, threads, stepSeconds);
+                    step = Measure(clients, relay, httpPort, threads, stepSeconds);
                     Print(side, cores, step);
                 }
                 if (!step.Held)
@@ -126,9 +128,9 @@ internal static class RelayCapacityBenchmark
     }
 
     private static void Print(string side, int cores, Step step) => Console.WriteLine(FormattableString.Invariant(
-        $"{side} cores={cores} clients={step.Clients} p50_ms={step.P50:F3} p99_ms={step.P99:F3} loss={step.Loss * 100:F4}% us_per_msg={step.UsPerMessage:F3} relay_core_share={step.CoreShare:F2} load_turn_ms={step.LoadTurnMs:F3} load_busy={step.LoadBusy:F2} load_late={step.LoadLate * 100:F2}% load_gcs={step.LoadGcs} load_gc_pause_ms={step.LoadGcPauseMs:F1} {(step.Held ? "held" : "FAILED")}"));
+        $"{side} cores={cores} clients={step.Clients} p50_ms={step.P50:F3} p99_ms={step.P99:F3} loss={step.Loss * 100:F4}% us_per_msg={step.UsPerMessage:F3} relay_core_share={step.CoreShare:F2} load_turn_ms={step.LoadTurnMs:F3} load_busy={step.LoadBusy:F2} load_late={step.LoadLate * 100:F2}% load_gcs={step.LoadGcs} load_gc_pause_ms={step.LoadGcPauseMs:F1} relay_gcs={step.RelayGcs} relay_bytes_per_msg={step.RelayBytesPerMessage:F1} {(step.Held ? "held" : "FAILED")}"));
 
-    private static Step Measure(string side, int cores, int clients, Process relay, CapacityLoadThread[] threads, double stepSeconds)
+    private static Step Measure(int clients, Process relay, int? httpPort, CapacityLoadThread[] threads, double stepSeconds)
     {
         var deadline = Stopwatch.StartNew();
         while (threads.Sum(t => t.ReadyCount) < clients)
@@ -137,7 +139,7 @@ internal static class RelayCapacityBenchmark
                 : threads.Sum(t => t.FailedCount) is > 0 and var cut ? $"{cut} players refused or cut off while joining"
                 : deadline.Elapsed.TotalSeconds > 30 ? $"{clients - threads.Sum(t => t.ReadyCount)} players not in their rooms after 30 s"
                 : null;
-            if (failure is not null) return new Step(clients, double.NaN, double.NaN, 1, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, 0, 0, failure);
+            if (failure is not null) return new Step(clients, double.NaN, double.NaN, 1, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, 0, 0, double.NaN, double.NaN, failure);
             Thread.Sleep(20);
         }
         Thread.Sleep(1000);
@@ -149,11 +151,13 @@ internal static class RelayCapacityBenchmark
         var cpu0 = CpuSeconds(relay);
         var gcs0 = GC.CollectionCount(0);
         var pause0 = GC.GetTotalPauseDuration();
+        var garbage0 = CapacityRelayGarbage.Read(httpPort);
         var startTs = Stopwatch.GetTimestamp();
         Volatile.Write(ref CapacityStats.WindowEnd, startTs + (long)(stepSeconds * Stopwatch.Frequency));
         Volatile.Write(ref CapacityStats.WindowStart, startTs);
         Thread.Sleep(TimeSpan.FromSeconds(stepSeconds));
         var cpu = CpuSeconds(relay) - cpu0;
+        var garbage = CapacityRelayGarbage.Read(httpPort);
         var gcs = GC.CollectionCount(0) - gcs0;
         var pause = (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds;
         if (noGc) CapacityCollector.Release();
@@ -167,7 +171,9 @@ internal static class RelayCapacityBenchmark
         var late = total.Sends == 0 ? 0 : total.LateSends / (double)total.Sends;
         var p99 = total.PercentileMs(0.99);
         var step = new Step(clients, total.PercentileMs(0.5), p99, loss, cpu * 1e6 / Math.Max(1, total.Received), cpu / stepSeconds,
-            threads.Max(t => t.TurnMs), busy, late, gcs, pause, null);
+            threads.Max(t => t.TurnMs), busy, late, gcs, pause,
+            garbage is { } g1 && garbage0 is { } g0 ? g1.Collections - g0.Collections : double.NaN,
+            garbage is { } b1 && garbage0 is { } b0 ? (b1.AllocatedBytes - b0.AllocatedBytes) / Math.Max(1, total.Received) : double.NaN, null);
         return step with { Failure = Judge(step, relay, threads) };
     }
 
@@ -186,7 +192,7 @@ internal static class RelayCapacityBenchmark
             : over;
     }
 
-    private static Process StartRelay(string side, int port, int cores, string relayCores, string relayDll, bool loopsFlag)
+    private static Process StartRelay(string side, int port, int? httpPort, int cores, string relayCores, string relayDll, bool loopsFlag)
     {
         var info = new ProcessStartInfo("taskset") { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
         var p = port.ToString(CultureInfo.InvariantCulture);
@@ -202,6 +208,7 @@ internal static class RelayCapacityBenchmark
             args.AddRange([relayDll, "--port", p, "--max-clients", "100000", "--max-rooms", "100000"]);
             // All load comes from loopback: the per-address cap would refuse it.
             if (loopsFlag) args.AddRange(["--io-loops", n, "--max-per-address", "100000"]);
+            if (httpPort is { } h) args.AddRange(["--http-port", h.ToString(CultureInfo.InvariantCulture)]);
         }
         foreach (var a in args) info.ArgumentList.Add(a);
         var process = Process.Start(info)!;
@@ -223,6 +230,15 @@ internal static class RelayCapacityBenchmark
     {
         process.Refresh();
         return process.HasExited ? 0 : process.TotalProcessorTime.TotalSeconds;
+    }
+
+    private static int FreeTcpPort()
+    {
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
     }
 
     private static int FreePort()

@@ -6,7 +6,8 @@ namespace Crossblast.Relay;
 
 /// <summary>
 /// The relay's figures in the Prometheus text format: clients, rooms, messages in and out per second and in total,
-/// refusals by kind, disconnects by cause, and the 99th percentile of the relay's own handling of a message.
+/// refusals by kind, disconnects by cause, the 99th percentile of the relay's own handling of a message, and the
+/// process's garbage (bytes allocated, collections by generation).
 /// <see cref="Sample"/> runs once a second on the relay's tick; <see cref="Render"/> may run on any thread.
 /// </summary>
 public sealed class RelayMetrics
@@ -74,6 +75,9 @@ public sealed class RelayMetrics
                 counters.Disconnects.Where(d => d.Count > 0).Select(d => ($"{{cause=\"{d.Cause}\"}}", (double)d.Count)));
             Metric("crossblast_relay_processing_seconds", "summary", "The relay's own handling of one received message over the last ten seconds.",
                 [("{quantile=\"0.99\"}", processingP99)]);
+            Metric("crossblast_relay_allocated_bytes_total", "counter", "Bytes the process has allocated.", [("", GC.GetTotalAllocatedBytes())]);
+            Metric("crossblast_relay_gc_collections_total", "counter", "Garbage collections by generation (a collection of one counts for the younger ones too).",
+                Enumerable.Range(0, GC.MaxGeneration + 1).Select(g => ($"{{generation=\"{g}\"}}", (double)GC.CollectionCount(g))));
         }
         return text.ToString();
     }

@@ -54,6 +54,11 @@ public sealed class OperatorTests
         Assert.True(Value(metrics, "crossblast_relay_messages_out_total") >= 4, metrics);
         Assert.InRange(Value(metrics, "crossblast_relay_processing_seconds{quantile=\"0.99\"}"), 1e-6, 0.01);
         Assert.Contains("# TYPE crossblast_relay_clients gauge", metrics);
+        var gen = Enumerable.Range(0, 3).Select(g => Value(metrics, $"crossblast_relay_gc_collections_total{{generation=\"{g}\"}}")).ToArray();
+        Assert.True(gen[0] >= gen[1] && gen[1] >= gen[2], metrics);
+        var garbage = new byte[1 << 20];
+        GC.KeepAlive(garbage);
+        Assert.True(Value(relay.Metrics.Render(), "crossblast_relay_allocated_bytes_total") - Value(metrics, "crossblast_relay_allocated_bytes_total") >= garbage.Length);
         a.Disconnect();
     }
 
