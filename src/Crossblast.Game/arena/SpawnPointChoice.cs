@@ -24,14 +24,25 @@ public sealed class SpawnPointChoice
         var enteringCharacter = entering?.GameObject.GetComponentInParent<CharacterEntity>();
         foreach (var c in host.FindAll<CharacterEntity>())
             if (!c.IsDestroyed && !c.isDead && c != enteringCharacter) choice.occupied.Add(Cell(c.Transform.Position));
-        var walls = new HashSet<(int X, int Z)>();
-        foreach (var box in host.FindAll<BoxCollider>())
-            if (box.GameObject.CompareTag(ArenaSceneBuilder.WallTag)) walls.Add(Cell(box.Transform.Position));
+        // The walls are looked at only when some bomb's arms need them.
+        HashSet<(int X, int Z)>? walls = null;
         foreach (var bomb in host.FindAll<BombEntity>())
-            if (!bomb.IsDestroyed) choice.AddReach(Cell(bomb.Transform.Position), ExplosionArms.Length(bomb.addBombRange), walls);
+            if (!bomb.IsDestroyed) choice.AddReach(Cell(bomb.Transform.Position), ExplosionArms.Length(bomb.addBombRange), walls ??= WallCells(host));
         foreach (var fire in host.FindAll<FireBombEffect>())
             if (!fire.IsDestroyed) choice.reached.Add(Cell(fire.Transform.Position));
         return choice;
+    }
+
+    // One set per thread, refilled for each survey: the walls of a big map would otherwise be a new set every respawn.
+    [ThreadStatic] private static HashSet<(int X, int Z)>? wallCells;
+
+    private static HashSet<(int X, int Z)> WallCells(GameHost host)
+    {
+        var walls = wallCells ??= new();
+        walls.Clear();
+        foreach (var box in host.FindAll<BoxCollider>())
+            if (box.GameObject.CompareTag(ArenaSceneBuilder.WallTag)) walls.Add(Cell(box.Transform.Position));
+        return walls;
     }
 
     /// <summary>The grid cell of a position: x and z rounded, halves to the even neighbour.</summary>
