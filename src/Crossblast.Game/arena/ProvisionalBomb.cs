@@ -55,9 +55,9 @@ public sealed class ProvisionalBomb : Component
         if (!session.InRoom || session.IsMasterClient || planter.bombData is not { } data) return null;
         using var _ = host.Enter();
         var cell = BombPlanting.Cell(position);
-        // What the master will find when the request reaches it, about one round trip from now: a bomb seen here
-        // blasted there about one round trip earlier, since its creation took that long to come.
-        var arrival = host.Time.Time + 2f * session.Client.RoundTripMs / 1000f;
+        // What the master will find when the request reaches it, one transit from now: a bomb seen here blasted there
+        // one transit earlier, since its creation took that long to come.
+        var arrival = host.Time.Time + 2f * TransitFromMaster(host, session);
         var onCell = host.FindAll<BombEntity>().Where(b => Takes(b, cell)).ToList();
         if (onCell.Any(b => b.BlastTime > arrival) || host.FindAll<ProvisionalBomb>().Any(p => Near(p.Cell, cell)))
         {
@@ -111,6 +111,19 @@ public sealed class ProvisionalBomb : Component
             return;
         }
         for (var i = 0; i < parts.Count; i++) parts[i].Color = parts[i].Color with { A = (byte)(alphas[i] * left) };
+    }
+
+    // One way from the master to this peer, through the relay: the usual travel time of the states of a character
+    // the master controls, read on the relay's clock; a round trip to the relay (two links) when there is none.
+    private static float TransitFromMaster(GameHost host, NetworkSession session)
+    {
+        var master = session.CurrentRoom?.MasterClientActor ?? 0;
+        foreach (var stream in host.FindAll<NetworkTransformView>())
+        {
+            if (!stream.ShowsPresent || stream.GetComponent<NetworkView>() is not { IsMine: false } view) continue;
+            if (view.OwnerActorNumber == master || view.OwnerActorNumber == 0) return (float)(stream.Buffer.ClockOffset + stream.Buffer.AddedDelay);
+        }
+        return session.Client.RoundTripMs / 1000f;
     }
 
     // As the master's test of the cell: the bomb's body reaches into the probe on the cell.
