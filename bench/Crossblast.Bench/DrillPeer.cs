@@ -14,6 +14,8 @@ internal sealed class DrillPeer : IDisposable
     // Each bomb object: when this peer first saw it, and when it saw it explode. By object, not view id: a peer back
     // from a drop builds the room's bombs again under their old ids, and each is judged from when it came back.
     private readonly Dictionary<BombEntity, (double Seen, double? Exploded)> bombs = new();
+    private long inRoomFrames;
+    private long inPlaySum;
 
     public DrillPeer(int room, int index, int relayPort, int? matchSeconds)
     {
@@ -93,6 +95,9 @@ internal sealed class DrillPeer : IDisposable
 
     public bool SawEnd => EndLateness is not null;
 
+    /// <summary>Characters in play on the average frame in the room: bots and players here, not those whose seat is only held.</summary>
+    public double CharactersInPlay => inRoomFrames == 0 ? 0 : inPlaySum / (double)inRoomFrames;
+
     /// <summary>One frame, then what it showed: bombs that outstay their fuse and the match end against the deadline.</summary>
     public void Step(double now)
     {
@@ -100,6 +105,9 @@ internal sealed class DrillPeer : IDisposable
         if (Match.ConnectionError is not null) Alive = false;
         using var _ = Match.Host.Enter();
         if (!Match.Session.InRoom) return;
+        inRoomFrames++;
+        foreach (var c in Match.Host.FindAll<CharacterEntity>())
+            if (c.View?.Owner is not { IsAway: true }) inPlaySum++;
         foreach (var view in Match.Session.Views.Values)
         {
             if (view.GetComponent<BombEntity>() is not { } bomb) continue;

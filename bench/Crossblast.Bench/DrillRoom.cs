@@ -175,7 +175,8 @@ internal sealed class DrillRoom(DrillPlan plan, int relayPort, int matchSeconds)
         var ok = setupOk && !faults.Any(f => !f.StartsWith("killed", StringComparison.Ordinal)) && frozen == 0 && scoresAgree;
         var lost = peers.Where(p => p.Alive && p.EndLateness is not null).Select(p => p.EndLateness!.Value * 1000).DefaultIfEmpty(0).Max();
         var survivors = peers.Where(p => p.Alive).ToList();
-        var rate = survivors.Count == 0 ? -1 : survivors.Max(p => p.BombsSeen.Count) / (double)Math.Max(1, survivors.Max(p => p.Characters().Count)) / (matchSeconds / 60.0);
+        // A dead master's character stands idle while its seat is held: the rate is per character in play.
+        var rate = survivors.Count == 0 ? -1 : survivors.Max(p => p.BombsSeen.Count) / Math.Max(1, survivors.Max(p => p.CharactersInPlay)) / (matchSeconds / 60.0);
         return new Outcome(plan.Kills, ok ? kills : 0, plan.Join ? 1 : 0, ok && joinOk ? 1 : 0, plan.Reconnect ? 1 : 0, ok && reconnectOk ? 1 : 0,
             frozen, lost, rate, faults, everyone.SelectMany(p => p.Warnings).ToList(), everyone.Count);
     }
