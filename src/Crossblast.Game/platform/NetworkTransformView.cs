@@ -18,8 +18,11 @@ public sealed class NetworkTransformView : Component, INetworkObserved
     /// <summary>Seconds over which a correction of the shown position fades out.</summary>
     public const float CorrectionTime = 0.05f;
 
-    /// <summary>The shown time's default lag behind the estimated present, in seconds.</summary>
-    public const double DefaultPresentLag = 0.04;
+    /// <summary>
+    /// The shown time's default lag behind the estimated present, in seconds: enough for a start to arrive before it
+    /// is due on screen most of the time (nearer the present a remote character stands still after every start).
+    /// </summary>
+    public const double DefaultPresentLag = 0.14;
 
     /// <summary>Seconds by which a state may miss the clock estimate before it is taken for another clock (or a stream that stopped for a while).</summary>
     public const double ClockJump = 1;
