@@ -54,13 +54,9 @@ public sealed partial class RoomClient
         RoomListUpdated?.Invoke(m.Rooms);
     }
 
-    private void OnJoined(JoinedMessage m)
+    // The room a join (or rejoin) answer describes, with this peer in it.
+    private (NetworkRoom Room, NetworkPlayer Local) RoomOf(JoinedMessage m)
     {
-        if (State == ClientState.Reconnecting)
-        {
-            OnRejoined(m);
-            return;
-        }
         var room = new NetworkRoom(m.Name, m.MaxPlayers, m.IsVisible, m.IsOpen, m.LobbyKeys) { MasterClientActor = m.MasterActor, Level = m.Level };
         room.Merge(m.Properties);
         NetworkPlayer? local = null;
@@ -70,7 +66,17 @@ public sealed partial class RoomClient
             var p = room.AddPlayer(actor, isLocal ? nickName : nick, isLocal);
             if (isLocal) local = p;
         }
-        if (local is null) throw new WireFormatException("The joined room does not list this peer.");
+        return (room, local ?? throw new WireFormatException($"The room '{m.Name}' answered does not list this peer."));
+    }
+
+    private void OnJoined(JoinedMessage m)
+    {
+        if (State == ClientState.Reconnecting)
+        {
+            OnRejoined(m);
+            return;
+        }
+        var (room, local) = RoomOf(m);
         SetRoom(room, local);
         if (m.Created) CreatedRoom?.Invoke();
         JoinedRoom?.Invoke();

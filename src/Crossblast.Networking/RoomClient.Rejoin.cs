@@ -90,16 +90,7 @@ public sealed partial class RoomClient
     {
         var old = CurrentRoom!;
         if (m.Name != old.Name || m.ActorNumber != LocalPlayer!.ActorNumber) throw new WireFormatException("The room taken back is not the one left.");
-        var room = new NetworkRoom(m.Name, m.MaxPlayers, m.IsVisible, m.IsOpen, m.LobbyKeys) { MasterClientActor = m.MasterActor, Level = m.Level };
-        room.Merge(m.Properties);
-        NetworkPlayer? local = null;
-        foreach (var (actor, nick) in m.Players)
-        {
-            var isLocal = actor == m.ActorNumber;
-            var p = room.AddPlayer(actor, isLocal ? nickName : nick, isLocal);
-            if (isLocal) local = p;
-        }
-        if (local is null) throw new WireFormatException("The room taken back does not list this peer.");
+        var (room, local) = RoomOf(m);
         CurrentRoom = room;
         LocalPlayer = local;
         // Own views keep their numbering; the others' streams start afresh with the views built again.

@@ -43,6 +43,22 @@ internal sealed class InMemoryRelayRig : IDisposable
         return match;
     }
 
+    /// <summary>Makes and starts a peer playing Classic with <paramref name="bots"/> bots and no kill limit.</summary>
+    public HeadlessMatch StartClassic(int bots, int seed)
+    {
+        var options = MatchRunOptions.Parse(new[] { "--bots", $"{bots}", "--seed", $"{seed}", "--map", "Classic" }, out _)!;
+        var match = HeadlessMatch.Create(options, out _, ClientSettings())!;
+        match.Manager.gameRule!.matchKill = 0;
+        return Start(match);
+    }
+
+    /// <summary>Reads a value inside the peer's host.</summary>
+    public static T On<T>(HeadlessMatch m, Func<T> read)
+    {
+        using var _ = m.Host.Enter();
+        return read();
+    }
+
     public void Pump(float seconds) => PumpFrames((int)MathF.Round(seconds / HeadlessMatch.Frame));
 
     /// <summary>Steps every peer but those frozen, as a master stalls before it drops.</summary>

@@ -8,19 +8,9 @@ public sealed class JoinInProgressTests : IDisposable
 {
     private readonly InMemoryRelayRig rig = new();
 
-    private HeadlessMatch Peer(int seed)
-    {
-        var options = MatchRunOptions.Parse(new[] { "--bots", "3", "--seed", $"{seed}", "--map", "Classic" }, out _)!;
-        var match = HeadlessMatch.Create(options, out _, rig.ClientSettings())!;
-        match.Manager.gameRule!.matchKill = 0;
-        return rig.Start(match);
-    }
+    private HeadlessMatch Peer(int seed) => rig.StartClassic(3, seed);
 
-    private static T On<T>(HeadlessMatch m, Func<T> read)
-    {
-        using var _ = m.Host.Enter();
-        return read();
-    }
+    private static T On<T>(HeadlessMatch m, Func<T> read) => InMemoryRelayRig.On(m, read);
 
     private static SortedSet<int> Characters(HeadlessMatch m) =>
         On(m, () => new SortedSet<int>(m.Host.FindAll<CharacterEntity>().Where(c => !c.IsDestroyed).Select(c => c.ViewId)));

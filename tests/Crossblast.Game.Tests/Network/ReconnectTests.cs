@@ -13,19 +13,9 @@ public sealed class ReconnectTests : IDisposable
 
     public void Dispose() => rig.Dispose();
 
-    private HeadlessMatch Peer(int seed)
-    {
-        var options = MatchRunOptions.Parse(new[] { "--bots", "2", "--seed", $"{seed}", "--map", "Classic" }, out _)!;
-        var match = HeadlessMatch.Create(options, out _, rig.ClientSettings())!;
-        match.Manager.gameRule!.matchKill = 0;
-        return rig.Start(match);
-    }
+    private HeadlessMatch Peer(int seed) => rig.StartClassic(2, seed);
 
-    private static T On<T>(HeadlessMatch m, Func<T> read)
-    {
-        using var _ = m.Host.Enter();
-        return read();
-    }
+    private static T On<T>(HeadlessMatch m, Func<T> read) => InMemoryRelayRig.On(m, read);
 
     private static CharacterEntity Character(HeadlessMatch m, int viewId) => On(m, () => m.Host.FindAll<CharacterEntity>().Single(c => !c.IsDestroyed && c.ViewId == viewId));
 
