@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Crossblast.Game.Arena;
 using Crossblast.Game.Network;
 using Crossblast.Networking;
@@ -35,26 +34,9 @@ public sealed class RelayHandoverTests
             return m;
         }
         var live = new List<HeadlessMatch>();
-        var clock = Stopwatch.StartNew();
-        var frames = 0;
-        bool RunUntil(Func<bool> done, double seconds)
-        {
-            var until = clock.Elapsed.TotalSeconds + seconds;
-            while (!done())
-            {
-                if (clock.Elapsed.TotalSeconds > until) return false;
-                foreach (var p in live) p.Step();
-                frames++;
-                var ahead = frames * HeadlessMatch.Frame - clock.Elapsed.TotalSeconds;
-                if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
-            }
-            return true;
-        }
-        T On<T>(HeadlessMatch m, Func<T> read)
-        {
-            using var _ = m.Host.Enter();
-            return read();
-        }
+        var stepper = new WallClockStepper(live);
+        bool RunUntil(Func<bool> done, double seconds) => stepper.RunUntil(done, seconds);
+        T On<T>(HeadlessMatch m, Func<T> read) => InMemoryRelayRig.On(m, read);
         bool Ended(HeadlessMatch m) => On(m, () => m.Manager.IsMatchEnded || m.Manager.gameRule!.IsMatchEnded);
         try
         {
@@ -72,7 +54,7 @@ public sealed class RelayHandoverTests
             var bombId = On(a, () => CharacterEntity.Local!.bombData!.Plant(CharacterEntity.Local, CharacterEntity.Local.Transform.Position)!.View!.ViewId);
             Assert.True(RunUntil(() => live.All(m => m.Session.Find(bombId) is not null), 2));
             proxies[0].SetFigures(20, 2, 1.0);
-            var killedAt = clock.Elapsed.TotalSeconds;
+            var killedAt = stepper.Now;
             live.Remove(a);
             var ended = new Dictionary<HeadlessMatch, double>();
             var blasts = new Dictionary<BombEntity, double>();
@@ -81,7 +63,7 @@ public sealed class RelayHandoverTests
             var standing = new List<string>();
             Assert.True(RunUntil(() =>
             {
-                var now = clock.Elapsed.TotalSeconds;
+                var now = stepper.Now;
                 foreach (var m in new[] { b, c })
                     if (!handedOver.ContainsKey(m) && m.Session.CurrentRoom?.MasterClientActor != oldMaster) handedOver[m] = now;
                 // A blast shown while the master is gone waits for the new master, who resolves it once it has taken over.

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Crossblast.Engine;
 using Crossblast.Game.Arena;
 using Crossblast.Game.Network;
@@ -34,26 +33,9 @@ public sealed class RelayJoinTests
             warnings[m] = seen;
             return m;
         }
-        var clock = Stopwatch.StartNew();
-        var frames = 0;
-        bool RunUntil(Func<bool> done, double seconds)
-        {
-            var until = clock.Elapsed.TotalSeconds + seconds;
-            while (!done())
-            {
-                if (clock.Elapsed.TotalSeconds > until) return false;
-                foreach (var p in peers) p.Step();
-                frames++;
-                var ahead = frames * HeadlessMatch.Frame - clock.Elapsed.TotalSeconds;
-                if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
-            }
-            return true;
-        }
-        T On<T>(HeadlessMatch m, Func<T> read)
-        {
-            using var _ = m.Host.Enter();
-            return read();
-        }
+        var stepper = new WallClockStepper(peers);
+        bool RunUntil(Func<bool> done, double seconds) => stepper.RunUntil(done, seconds);
+        T On<T>(HeadlessMatch m, Func<T> read) => InMemoryRelayRig.On(m, read);
         SortedSet<int> Characters(HeadlessMatch m) => On(m, () => new SortedSet<int>(m.Host.FindAll<CharacterEntity>().Where(c => !c.IsDestroyed).Select(c => c.ViewId)));
         string Bricks(HeadlessMatch m) => On(m, () => string.Join(",", m.Host.FindAll<BrickEntity>().Where(b => b.isDead).Select(b => b.View!.ViewId).Order()));
         bool Settled(HeadlessMatch m) => m.Session.InRoom && On(m, () => CharacterEntity.Local) is not null;
