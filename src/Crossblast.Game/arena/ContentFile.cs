@@ -45,16 +45,7 @@ public sealed class ContentFile<T>
     /// <summary>Reads JSON text that claims to come from <paramref name="path"/>.</summary>
     public static ContentFile<T> Parse(string path, byte[] utf8, params JsonConverter[] converters)
     {
-        var options = new JsonSerializerOptions
-        {
-            IncludeFields = true,
-            ReadCommentHandling = JsonCommentHandling.Skip,
-            AllowTrailingCommas = true,
-            UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-            Converters = { new JsonStringEnumConverter(allowIntegerValues: false), new ColorJsonConverter() },
-            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { FieldsOnly } },
-        };
-        foreach (var c in converters) options.Converters.Add(c);
+        var options = converters.Length == 0 ? PlainOptions : Options(converters);
         T? value;
         try
         {
@@ -74,6 +65,25 @@ public sealed class ContentFile<T>
     public ContentException Fail(string jsonPath, string message) => new(Path, lines.LineOf(jsonPath), $"{jsonPath}: {message}");
 
     // Content is plain fields; properties of the types read (a component's host, its flags) are never data.
+    // Options without call-specific converters are built once, so their type metadata is too.
+    private static readonly JsonSerializerOptions PlainOptions = Options([]);
+
+    private static JsonSerializerOptions Options(JsonConverter[] converters)
+    {
+        var options = new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            ReadCommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+            UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+            Converters = { new JsonStringEnumConverter(allowIntegerValues: false), new ColorJsonConverter() },
+            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { FieldsOnly } },
+        };
+        foreach (var c in converters) options.Converters.Add(c);
+        options.MakeReadOnly();
+        return options;
+    }
+
     private static void FieldsOnly(JsonTypeInfo info)
     {
         if (info.Kind != JsonTypeInfoKind.Object) return;
