@@ -5,7 +5,13 @@ namespace Crossblast.Networking;
 /// <summary>Shared settings of both LiteNetLib ends and the mapping of its disconnect reasons to causes.</summary>
 internal static class LiteNetCauses
 {
+    /// <summary>The channels the server's library sends on: reliable calls and unreliable states.</summary>
     public const int ChannelsCount = 2;
+
+    /// <summary>
+    /// The channels a client takes: the server's, and one for each I/O loop that sends states from its own socket.
+    /// </summary>
+    public const int ClientChannelsCount = 64;
 
     public static byte Channel(Delivery delivery) => (byte)delivery;
 

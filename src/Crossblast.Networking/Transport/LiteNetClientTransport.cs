@@ -33,7 +33,7 @@ public sealed class LiteNetClientTransport : IClientTransport
         this.manual = manual;
         manager = new NetManager(events, layer)
         {
-            ChannelsCount = LiteNetCauses.ChannelsCount,
+            ChannelsCount = LiteNetCauses.ClientChannelsCount,
             AutoRecycle = true,
             DisconnectTimeout = disconnectTimeoutMs,
         };

@@ -14,6 +14,10 @@ namespace Crossblast.Networking;
 /// for each such send cost more (a wake-up and a walk over all its peers for a handful of packets) than the tick it
 /// saved. The listener runs under <see cref="Gate"/>, so the relay logic sees one thread at a time whichever loop a
 /// peer is on; queueing a message there is a copy, and the library's work for it runs on the peer's loop.
+/// Unreliable messages the relay sends while handling a received one skip all that: the receiving loop writes them in
+/// the library's format and sends them from its own socket (<see cref="LoopDatagrams"/>) right after the batch it
+/// received, whichever loop the destination is on, so they wait for no other loop's tick. Each loop numbers them on a
+/// channel of its own: older ones arriving after newer are still dropped, for each sending loop and so each sender.
 /// </summary>
 public sealed class LiteNetServerTransport : IServerTransport, IDisposable
 {
@@ -28,12 +32,16 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
     /// </summary>
     public const int PooledPacketsPerPeer = 50;
 
+    // Datagrams a loop gathers while receiving before it sends them, so that the first of a long batch wait little.
+    private const int FlushAt = 64;
+
     private readonly IServerTransportListener listener;
     private readonly string connectionKey;
-    private readonly NetManager[] managers;
+    private readonly LoopNetManager[] managers;
     private readonly Thread[] threads;
     private readonly LoopOutbox[] outboxes;
-    private readonly Dictionary<int, NetPeer> peers = new();
+    private readonly LoopDatagrams?[] datagrams;
+    private readonly Dictionary<int, ServerPeer> peers = new();
     private readonly int maxPerAddress;
     // Peers accepted from each address, counted from the request on (before they finish connecting), under Gate.
     private readonly Dictionary<IPAddress, int> perAddress = new();
@@ -41,6 +49,8 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
     private readonly Action<string>? log;
     private volatile bool running;
     private long drainAllocated;
+    // The loop whose received message the listener is handling (under Gate), when it sends its own datagrams.
+    private LoopDatagrams? handling;
 
     /// <summary>
     /// A transport reporting to <paramref name="listener"/> over <paramref name="loops"/> I/O loops, accepting peers
@@ -60,9 +70,10 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
         this.maxPerAddress = maxPerAddress;
         this.listener = listener;
         this.connectionKey = connectionKey;
-        managers = new NetManager[loops];
+        managers = new LoopNetManager[loops];
         threads = new Thread[loops];
         outboxes = Enumerable.Range(0, loops).Select(_ => new LoopOutbox()).ToArray();
+        datagrams = Enumerable.Range(0, loops).Select(i => i < DirectDatagram.MaxLoops ? new LoopDatagrams(i) : null).ToArray();
         for (var i = 0; i < loops; i++) managers[i] = Manager(i, disconnectTimeoutMs, maxPeers);
     }
 
@@ -74,6 +85,12 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
 
     /// <summary>Bytes the loops allocated handing queued messages to the library (none while its pools suffice).</summary>
     internal long DrainAllocatedBytes => Interlocked.Read(ref drainAllocated);
+
+    /// <summary>Unreliable messages the loops sent from their own sockets.</summary>
+    public long DirectSends => datagrams.Sum(d => d?.Sent ?? 0);
+
+    /// <summary>Unreliable messages the loops' sockets refused to send.</summary>
+    public long DirectSendsFailed => datagrams.Sum(d => d?.Failed ?? 0);
 
     /// <summary>The port listened on (useful when started on port 0).</summary>
     public int Port => managers[0].LocalPort;
@@ -105,7 +122,9 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
         {
             var manager = managers[i];
             var outbox = outboxes[i];
-            threads[i] = new Thread(() => Run(manager, outbox)) { IsBackground = true, Name = $"relay io {i}" };
+            var direct = datagrams[i];
+            if (manager.Socket is { } socket) direct?.Bind(socket);
+            threads[i] = new Thread(() => Run(manager, outbox, direct)) { IsBackground = true, Name = $"relay io {i}" };
             threads[i].Start();
         }
         return true;
@@ -116,7 +135,8 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
     {
         if (!peers.TryGetValue(peer, out var p)) return;
         Counters.Out();
-        outboxes[peer % managers.Length].Add(p, data, delivery);
+        if (delivery == Delivery.UnreliableSequenced && handling is { } direct && p.Peer.ConnectionState == ConnectionState.Connected && direct.Add(p, data)) return;
+        outboxes[peer % managers.Length].Add(p.Peer, data, delivery);
     }
 
     /// <inheritdoc />
@@ -124,7 +144,7 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
     {
         if (!peers.Remove(peer, out var p)) return;
         Counters.Disconnected(cause);
-        outboxes[peer % managers.Length].AddDisconnect(p, cause);
+        outboxes[peer % managers.Length].AddDisconnect(p.Peer, cause);
     }
 
     /// <inheritdoc />
@@ -133,12 +153,14 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
         running = false;
         foreach (var t in threads) t?.Join();
         foreach (var m in managers) m.Stop();
+        foreach (var d in datagrams) d?.Dispose();
     }
 
-    private NetManager Manager(int loop, int disconnectTimeoutMs, int maxPeers)
+    private LoopNetManager Manager(int loop, int disconnectTimeoutMs, int maxPeers)
     {
         var events = new EventBasedNetListener();
-        var manager = new NetManager(events)
+        var direct = datagrams[loop];
+        var manager = new LoopNetManager(events)
         {
             ChannelsCount = LiteNetCauses.ChannelsCount,
             AutoRecycle = true,
@@ -170,7 +192,7 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
         {
             lock (Gate)
             {
-                peers[Id(peer)] = peer;
+                peers[Id(peer)] = new ServerPeer(peer, datagrams.Length);
                 listener.OnPeerConnected(Id(peer));
             }
         };
@@ -181,9 +203,19 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
                 if (!peers.ContainsKey(Id(peer))) return;
                 var start = Stopwatch.GetTimestamp();
                 Counters.In();
-                listener.OnPeerData(Id(peer), new ArraySegment<byte>(reader.RawData, reader.Position, reader.AvailableBytes), LiteNetCauses.FromMethod(method));
+                handling = direct;
+                try
+                {
+                    listener.OnPeerData(Id(peer), new ArraySegment<byte>(reader.RawData, reader.Position, reader.AvailableBytes), LiteNetCauses.FromMethod(method));
+                }
+                finally
+                {
+                    handling = null;
+                }
                 Counters.Processed(start);
             }
+            // Out of the gate: the other loops' listeners need not wait for this send.
+            if (direct?.Count >= FlushAt) direct.Flush();
         };
         events.PeerDisconnectedEvent += (peer, info) =>
         {
@@ -199,7 +231,7 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
         return manager;
     }
 
-    private void Run(NetManager manager, LoopOutbox outbox)
+    private void Run(LoopNetManager manager, LoopOutbox outbox, LoopDatagrams? direct)
     {
         var clock = Stopwatch.StartNew();
         var last = 0.0;
@@ -213,6 +245,7 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
                 // The gate is taken per event, not around the whole batch: the library's own receiving and decoding
                 // then runs on every loop at once, and only the relay's logic takes turns.
                 manager.PollEvents();
+                direct?.Flush();
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 outbox.Drain(manager, Refused);
                 Interlocked.Add(ref drainAllocated, GC.GetAllocatedBytesForCurrentThread() - before);

@@ -1,0 +1,166 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
+
+namespace Crossblast.Networking;
+
+/// <summary>
+/// Sequenced messages one I/O loop sends straight from its own socket, on its own channel, without the library's
+/// per-peer queues: all loops share the public port, so they leave from the same address whichever loop the
+/// destination's peer is on. They are gathered in native memory and leave together, in one system call per batch on
+/// Linux (sendmmsg) and one send each elsewhere. Only the loop's own thread adds and sends.
+/// </summary>
+internal sealed unsafe class LoopDatagrams : IDisposable
+{
+    /// <summary>Datagrams a batch holds; a full batch leaves at once.</summary>
+    public const int Capacity = 256;
+
+    private const int SlotBytes = 1432;
+    private const int NameBytes = 128;
+    private const int Interrupted = 4;
+    private readonly int loop;
+    private readonly byte* data;
+    private readonly byte* names;
+    private readonly IoVector* vectors;
+    private readonly MultiMessage* messages;
+    private readonly SocketAddress[] addresses = new SocketAddress[Capacity];
+    private readonly bool batched = OperatingSystem.IsLinux();
+    private Socket? socket;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct IoVector
+    {
+        public byte* Base;
+        public nuint Length;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MessageHeader
+    {
+        public byte* Name;
+        public uint NameLength;
+        public IoVector* Vectors;
+        public nuint VectorCount;
+        public void* Control;
+        public nuint ControlLength;
+        public int Flags;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MultiMessage
+    {
+        public MessageHeader Header;
+        public uint Sent;
+    }
+
+    public LoopDatagrams(int loop)
+    {
+        this.loop = loop;
+        data = (byte*)NativeMemory.Alloc(Capacity * SlotBytes);
+        names = (byte*)NativeMemory.AllocZeroed(Capacity * NameBytes);
+        vectors = (IoVector*)NativeMemory.AllocZeroed((nuint)(Capacity * sizeof(IoVector)));
+        messages = (MultiMessage*)NativeMemory.AllocZeroed((nuint)(Capacity * sizeof(MultiMessage)));
+        for (var i = 0; i < Capacity; i++)
+        {
+            vectors[i].Base = data + (i * SlotBytes);
+            messages[i].Header.Name = names + (i * NameBytes);
+            messages[i].Header.Vectors = vectors + i;
+            messages[i].Header.VectorCount = 1;
+        }
+    }
+
+    /// <summary>Datagrams waiting for <see cref="Flush"/>.</summary>
+    public int Count { get; private set; }
+
+    /// <summary>Datagrams handed to the socket, so far (read from any thread).</summary>
+    public long Sent => Interlocked.Read(ref sent);
+
+    /// <summary>Datagrams the socket refused, so far (read from any thread).</summary>
+    public long Failed => Interlocked.Read(ref failed);
+
+    private long sent;
+    private long failed;
+
+    /// <summary>Sends from <paramref name="bound"/>, the loop's socket, once it is listening.</summary>
+    public void Bind(Socket bound) => socket = bound;
+
+    /// <summary>
+    /// Queues <paramref name="payload"/> for <paramref name="peer"/> as the next datagram of this loop's channel;
+    /// false when it does not fit one datagram or the address is not one the socket calls take.
+    /// </summary>
+    public bool Add(ServerPeer peer, ReadOnlySpan<byte> payload)
+    {
+        if (socket is null || payload.Length > peer.MaxDirectPayload || payload.Length + DirectDatagram.HeaderBytes > SlotBytes || peer.Address.Size > NameBytes)
+            return false;
+        if (Count == Capacity) Flush();
+        var i = Count++;
+        var length = DirectDatagram.Write(new Span<byte>(vectors[i].Base, SlotBytes), peer.ConnectionNumber, loop, peer.NextSequence(loop), payload);
+        vectors[i].Length = (nuint)length;
+        addresses[i] = peer.Address;
+        if (batched)
+        {
+            peer.Address.Buffer.Span[..peer.Address.Size].CopyTo(new Span<byte>(messages[i].Header.Name, NameBytes));
+            messages[i].Header.NameLength = (uint)peer.Address.Size;
+        }
+        return true;
+    }
+
+    /// <summary>Sends what is queued; a datagram the socket refuses is counted in <see cref="Failed"/> and the rest still leave.</summary>
+    public void Flush()
+    {
+        if (Count == 0 || socket is null) return;
+        var lost = batched ? SendBatched(socket) : SendEach(socket);
+        Interlocked.Add(ref sent, Count - lost);
+        if (lost > 0) Interlocked.Add(ref failed, lost);
+        Array.Clear(addresses, 0, Count);
+        Count = 0;
+    }
+
+    public void Dispose()
+    {
+        NativeMemory.Free(data);
+        NativeMemory.Free(names);
+        NativeMemory.Free(vectors);
+        NativeMemory.Free(messages);
+    }
+
+    private int SendBatched(Socket s)
+    {
+        var fd = (int)s.Handle;
+        var (sent, lost) = (0, 0);
+        while (sent < Count)
+        {
+            var n = sendmmsg(fd, messages + sent, (uint)(Count - sent), 0);
+            if (n > 0)
+            {
+                sent += n;
+                continue;
+            }
+            if (Marshal.GetLastPInvokeError() == Interrupted) continue;
+            // The first of the rest failed on its own (its address, most likely): skip it.
+            lost++;
+            sent++;
+        }
+        return lost;
+    }
+
+    private int SendEach(Socket s)
+    {
+        var lost = 0;
+        for (var i = 0; i < Count; i++)
+        {
+            try
+            {
+                s.SendTo(new ReadOnlySpan<byte>(vectors[i].Base, (int)vectors[i].Length), SocketFlags.None, addresses[i]);
+            }
+            catch (SocketException)
+            {
+                lost++;
+            }
+        }
+        return lost;
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int sendmmsg(int socket, MultiMessage* messages, uint count, int flags);
+}
