@@ -26,7 +26,18 @@ public sealed class GameObject
     public string Tag { get; set; } = "Untagged";
 
     /// <summary>Physics layer, 0 to 31.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if (layer == value) return;
+            layer = value;
+            Host.Physics.LayerChanged(this);
+        }
+    }
+
+    private int layer;
 
     /// <summary>The scene the object is destroyed with, or null when it is kept across scene loads.</summary>
     public Scene? Scene { get; internal set; }

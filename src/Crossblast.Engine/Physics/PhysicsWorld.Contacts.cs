@@ -13,12 +13,14 @@ public sealed partial class PhysicsWorld
         if (dynamics.Count == 0) return;
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
+        var dynamicLayers = 0u;
         foreach (var c in dynamics)
         {
             c.worldCenter = c.body!.position + c.offset;
             Bounds(c, c.worldCenter, out c.boundsMin, out c.boundsMax);
             min = Vector2.Min(min, c.boundsMin);
             max = Vector2.Max(max, c.boundsMax);
+            dynamicLayers |= LayerBit(c);
         }
         dynamicGrid.Reset(min, max);
         foreach (var c in dynamics) dynamicGrid.Insert(c, c.boundsMin, c.boundsMax);
@@ -28,12 +30,14 @@ public sealed partial class PhysicsWorld
         {
             var mark = ++stamp;
             c.stamp = mark;
-            AddPairs(staticGrid, c, c.boundsMin - skin, c.boundsMax + skin, mark);
-            AddPairs(dynamicGrid, c, c.boundsMin - skin, c.boundsMax + skin, mark);
+            // A grid holding no layer this one meets has no pair for it (a character's virus trigger meets no wall).
+            var meets = Meets(c);
+            if ((meets & staticLayers) != 0) AddPairs(staticGrid, c, c.boundsMin - skin, c.boundsMax + skin, mark, meets);
+            if ((meets & dynamicLayers) != 0) AddPairs(dynamicGrid, c, c.boundsMin - skin, c.boundsMax + skin, mark, meets);
         }
     }
 
-    private void AddPairs(UniformGrid grid, Collider self, Vector2 lo, Vector2 hi, int mark)
+    private void AddPairs(UniformGrid grid, Collider self, Vector2 lo, Vector2 hi, int mark, uint meets)
     {
         if (!grid.CellRange(lo, hi, out var x0, out var z0, out var x1, out var z1)) return;
         for (var z = z0; z <= z1; z++)
@@ -44,7 +48,8 @@ public sealed partial class PhysicsWorld
                     if (other.stamp == mark) continue;
                     other.stamp = mark;
                     // Two body-driven colliders meet twice; the one with the lower id records the pair.
-                    if (other.body == self.body || (other.body is not null && other.id < self.id) || !Touch(lo, hi, other) || !Interact(self, other)) continue;
+                    if (other.body == self.body || (other.body is not null && other.id < self.id) || !Touch(lo, hi, other)
+                        || (meets & LayerBit(other)) == 0 || IgnoredPair(self, other)) continue;
                     var trigger = self.IsTrigger || other.IsTrigger;
                     var depth = Shapes.Penetration(self, self.worldCenter, other, other.worldCenter, out _);
                     if (trigger ? depth <= 0f : depth <= -ContactSkin) continue;

@@ -33,6 +33,9 @@ public sealed partial class PhysicsWorld
     private List<Pair> currentPairs = new();
     private HashSet<long> previousKeys = new();
     private HashSet<long> currentKeys = new();
+    // Every layer a static collider has stood on since the static grid was last filled (more, never fewer): a collider
+    // whose layer meets none of them need not look into the static grid.
+    private uint staticLayers;
     private int nextId;
     private int stamp;
     // The static grid must be rebuilt (a static left its area); every static must be looked at (a parent of one moved).
@@ -154,6 +157,7 @@ public sealed partial class PhysicsWorld
         if (body is null)
         {
             statics.Add(c);
+            staticLayers |= LayerBit(c);
             Watch(c.Transform, PhysicsWatch.Static);
             c.movedStatic = false;
             if (!staticGridStale) Insert(c);
@@ -198,6 +202,14 @@ public sealed partial class PhysicsWorld
     private static void Watch(Transform? t, PhysicsWatch why)
     {
         for (; t is not null && (t.watch & why) != why; t = t.Parent) t.watch |= why;
+    }
+
+    // An object changed layer: its static colliders now stand on the new one too.
+    internal void LayerChanged(GameObject gameObject)
+    {
+        var components = gameObject.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Collider { body: null } c && c.world == this) staticLayers |= LayerBit(c);
     }
 
     private void MarkMoved(Collider c)
@@ -257,9 +269,15 @@ public sealed partial class PhysicsWorld
     private static bool Selected(Collider c, int layerMask, bool includeTriggers) =>
         (includeTriggers || !c.IsTrigger) && (layerMask & (1 << (c.GameObject.Layer & 31))) != 0;
 
-    private bool Interact(Collider a, Collider b) =>
-        (ignoredLayers[a.GameObject.Layer & 31] & (1u << (b.GameObject.Layer & 31))) == 0
-        && !(a.ignoredWith is { Count: > 0 } && b.ignoredWith is { Count: > 0 } && ignoredPairs.Contains(PairKey(a.id, b.id)));
+    private bool Interact(Collider a, Collider b) => (ignoredLayers[a.GameObject.Layer & 31] & LayerBit(b)) == 0 && !IgnoredPair(a, b);
+
+    private bool IgnoredPair(Collider a, Collider b) =>
+        a.ignoredWith is { Count: > 0 } && b.ignoredWith is { Count: > 0 } && ignoredPairs.Contains(PairKey(a.id, b.id));
+
+    private static uint LayerBit(Collider c) => 1u << (c.GameObject.Layer & 31);
+
+    // The layers a collider's layer meets.
+    private uint Meets(Collider c) => ~ignoredLayers[c.GameObject.Layer & 31];
 
     private static bool Touch(Vector2 lo, Vector2 hi, Collider other) =>
         lo.X <= other.boundsMax.X && hi.X >= other.boundsMin.X && lo.Y <= other.boundsMax.Y && hi.Y >= other.boundsMin.Y;
@@ -326,11 +344,13 @@ public sealed partial class PhysicsWorld
     private void RebuildStaticGrid()
     {
         staticGridStale = false;
+        staticLayers = 0;
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
         foreach (var c in statics)
         {
             Measure(c);
+            staticLayers |= LayerBit(c);
             min = Vector2.Min(min, c.boundsMin);
             max = Vector2.Max(max, c.boundsMax);
         }

@@ -147,6 +147,31 @@ public sealed class EventTests
         Assert.Equal(calls, string.Join(' ', log.Entries.Order()));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_static_that_moves_onto_a_layer_a_body_meets_is_met_from_then_on(bool alreadyInside)
+    {
+        // The walker meets layer 3 only; the gate starts on layer 0, so at first no step looks among the statics for it.
+        using var scene = new PhysicsScene();
+        var gate = scene.Box("gate", 0f, 0f, 3f, 3f, trigger: true);
+        var walker = scene.Walker("walker", alreadyInside ? 0f : -3f, 0f, new Vector3(alreadyInside ? 0f : 4f, 0f, 0f), layer: 8);
+        using var _ = scene.Host.Enter();
+        for (var layer = 0; layer < 32; layer++)
+            if (layer != 3) scene.World.IgnoreLayerCollision(8, layer);
+        var log = walker.GameObject.AddComponent<EventLog>();
+        scene.Run(0.2f);
+        Assert.Empty(log.Entries);
+
+        gate.GameObject.Layer = 3;
+        scene.Run(0.5f);
+        Assert.Equal(new[] { "enter:gate" }, log.Entries);
+
+        gate.GameObject.Layer = 0;
+        scene.Run(0.1f);
+        Assert.Equal(new[] { "enter:gate", "exit:gate" }, log.Entries);
+    }
+
     [Fact]
     public void A_trigger_on_a_child_of_a_body_moves_with_it_and_meets_other_characters_but_never_its_own()
     {
