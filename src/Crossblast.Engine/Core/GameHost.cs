@@ -145,10 +145,12 @@ public sealed class GameHost : IDisposable
             if (!c.destroyed && c.GameObject.ActiveInHierarchy) yield return (T)(object)c;
     }
 
-    private List<Component> Matching(Type query)
+    private List<Component> Matching(Type query) => byQuery.TryGetValue(query, out var list) ? list : StartQuery(query);
+
+    // Apart from the look-up, so a look-up that finds its list allocates no closure.
+    private List<Component> StartQuery(Type query)
     {
-        if (byQuery.TryGetValue(query, out var list)) return list;
-        list = components.FindAll(c => query.IsInstanceOfType(c));
+        var list = components.FindAll(c => query.IsInstanceOfType(c));
         byQuery[query] = list;
         queriesOf.Clear();
         return list;

@@ -5,6 +5,8 @@ namespace Crossblast.Engine.Physics;
 // Overlap and ray queries.
 public sealed partial class PhysicsWorld
 {
+    private Collider[] overlapScratch = new Collider[64];
+
     /// <summary>
     /// Writes into <paramref name="results"/> the colliders within <paramref name="radius"/> of <paramref name="point"/> (y ignored) on the
     /// layers of <paramref name="layerMask"/>, triggers included unless <paramref name="includeTriggers"/> is false; returns how many were
@@ -47,9 +49,13 @@ public sealed partial class PhysicsWorld
     /// <summary>The colliders within <paramref name="radius"/> of <paramref name="point"/>, as a new array (see the buffer form).</summary>
     public Collider[] OverlapSphere(Vector3 point, float radius, int layerMask = AllLayers, bool includeTriggers = true)
     {
-        var buffer = new Collider[Math.Max(statics.Count + dynamics.Count, 1)];
-        var count = OverlapSphere(point, radius, buffer, layerMask, includeTriggers);
-        return buffer[..count];
+        // Room for every collider, reused: only the array returned is new.
+        var room = Math.Max(statics.Count + dynamics.Count, 1);
+        if (overlapScratch.Length < room) overlapScratch = new Collider[Math.Max(room, overlapScratch.Length * 2)];
+        var count = OverlapSphere(point, radius, overlapScratch, layerMask, includeTriggers);
+        var found = overlapScratch[..count];
+        Array.Clear(overlapScratch, 0, count);
+        return found;
     }
 
     /// <summary>
