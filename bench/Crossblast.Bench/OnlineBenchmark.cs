@@ -33,13 +33,14 @@ internal static class OnlineBenchmark
         var seconds = Flag(args, "--seconds", 60);
         var stateRate = Flag(args, "--state-rate", 0);
         var sendRate = Flag(args, "--send-rate", 0);
+        var presentLagMs = Flag(args, "--present-lag-ms", 0);
         var trace = new OnlineTrace();
         var roundTrips = new List<double>();
         double bytes = 0, tracedSeconds = 0;
         var wall = Stopwatch.StartNew();
         for (var match = 1; match <= matches; match++)
         {
-            var (b, s) = Play(match, seconds, stateRate, sendRate, trace, roundTrips);
+            var (b, s) = Play(match, seconds, stateRate, sendRate, presentLagMs, trace, roundTrips);
             bytes += b;
             tracedSeconds += s;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -50,6 +51,8 @@ internal static class OnlineBenchmark
         var plant = OnlineTrace.Percentile(trace.PlantFeedbackMs.ToArray(), 0.95);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"frames_traced={f.Frames} transit_late_err_p95_cells={f.TransitLateErrorP95:0.00} shown_speed_p05={f.SpeedP05:0.00} shown_speed_p95={f.SpeedP95:0.00} plant_feedback_median_ms={OnlineTrace.Percentile(trace.PlantFeedbackMs.ToArray(), 0.5):0} plants={trace.PlantFeedbackMs.Count} faded_ahead={trace.FadedAhead} refused={trace.Refused} relay_refusals={relayRefusals}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"late_share={f.Causes.LateShare:0.000} late_after_start={f.Causes.AfterStart:0.00} late_at_turn={f.Causes.AtTurn:0.00} stalls_after_start={f.Causes.StallsAfterStart:0.00}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"rtt_ms={OnlineTrace.Percentile(roundTrips, 0.5):0} transit_ms={trace.TransitMs:0} remote_delay_ms={f.DelayMs:0} pos_err_p95_cells={f.ErrorP95:0.00} stall_share={f.StallShare:0.000} plant_feedback_ms={plant:0} bytes_per_client_s={bytes / Peers / tracedSeconds:0}"));
         return 0;
@@ -64,7 +67,7 @@ internal static class OnlineBenchmark
     }
 
     /// <summary>One match: its bytes through the proxy and its traced wall seconds.</summary>
-    private static (double Bytes, double Seconds) Play(int match, int seconds, int stateRate, int sendRate, OnlineTrace trace, List<double> roundTrips)
+    private static (double Bytes, double Seconds) Play(int match, int seconds, int stateRate, int sendRate, int presentLagMs, OnlineTrace trace, List<double> roundTrips)
     {
         using var relay = RelayHost.Start(new RelaySettings { Port = 0 }, line =>
         {
@@ -74,7 +77,7 @@ internal static class OnlineBenchmark
         var peers = new List<Peer>();
         try
         {
-            for (var i = 0; i < Peers; i++) peers.Add(new Peer(match, i, stateRate, sendRate, trace));
+            for (var i = 0; i < Peers; i++) peers.Add(new Peer(match, i, stateRate, sendRate, presentLagMs, trace));
             var clock = Stopwatch.StartNew();
             var frames = 0;
             var tracing = false;
@@ -142,10 +145,12 @@ internal static class OnlineBenchmark
         private double? pressEnd;
         private Vector3 pressCell;
         private double pressTime;
+        private readonly int presentLagMs;
         private Stopwatch? clock;
 
-        public Peer(int match, int index, int stateRate, int sendRate, OnlineTrace trace)
+        public Peer(int match, int index, int stateRate, int sendRate, int presentLagMs, OnlineTrace trace)
         {
+            this.presentLagMs = presentLagMs;
             this.index = index;
             this.trace = trace;
             matchKey = (long)match << 32;
@@ -251,6 +256,7 @@ internal static class OnlineBenchmark
             {
                 if (Match.Session.Find(viewId)?.GetComponent<NetworkTransformView>() is not { } found || found.GetComponent<CharacterEntity>() is null) return;
                 received[key] = view = found;
+                if (presentLagMs > 0) view.PresentLag = presentLagMs / 1000.0;
             }
             // A late state that lands behind the newest says nothing new about the transit.
             if (view.IsDestroyed || view.Buffer.Newest is not { } newest || newest.SenderTime == lastArrival.GetValueOrDefault(key, double.NaN)) return;

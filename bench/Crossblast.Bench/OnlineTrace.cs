@@ -14,6 +14,9 @@ internal sealed class OnlineTrace
     private const double AfterTeleportSeconds = 1.5;
     private const float StillStep = 1e-4f;
     private const int MaxShiftMs = 600;
+    private const float LateCells = 0.5f;
+    // How long after a start, or since the way the character went, a late or stalled frame is put down to it.
+    private const double CauseWindow = 0.4;
 
     private readonly Dictionary<long, Track> owners = new();
     private readonly Dictionary<(int Viewer, long Character), Track> shown = new();
@@ -78,7 +81,7 @@ internal sealed class OnlineTrace
             }
         }
         var moving = frames.Where(s => s.Owner.SpeedAt(s.Time) >= MovingSpeed).ToList();
-        if (moving.Count == 0) return new Figures(0, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN);
+        if (moving.Count == 0) return new Figures(0, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, default);
         var bestShift = 0;
         var bestError = double.MaxValue;
         for (var shift = -50; shift <= MaxShiftMs; shift++)
@@ -99,8 +102,14 @@ internal sealed class OnlineTrace
         var movedThen = frames.Where(s => s.Owner.SpeedAt(s.Time - bestShift / 1000.0) >= MovingSpeed).ToList();
         var stalls = movedThen.Count(s => s.Step.Length() < StillStep);
         var speeds = movedThen.Where(s => s.Dt > 0).Select(s => s.Step.Length() / s.Dt).ToList();
+        var delay = bestShift / 1000.0;
+        var late = moving.Where(s => Vector3.Distance(s.Shown, s.Owner.At(s.Time)) > LateCells).ToList();
+        var causes = new Causes(late.Count / (double)moving.Count,
+            late.Count(s => s.Owner.MovingFor(s.Time) < CauseWindow) / (double)Math.Max(1, late.Count),
+            late.Count(s => s.Owner.MovingFor(s.Time) >= CauseWindow && s.Owner.Turned(s.Time, CauseWindow)) / (double)Math.Max(1, late.Count),
+            movedThen.Count(s => s.Step.Length() < StillStep && s.Owner.MovingFor(s.Time - delay) < CauseWindow) / (double)Math.Max(1, stalls));
         return new Figures(moving.Count, bestShift, Percentile(errors, 0.95), stalls / (double)Math.Max(1, movedThen.Count),
-            Percentile(speeds, 0.05), Percentile(speeds, 0.95), Percentile(floor, 0.95));
+            Percentile(speeds, 0.05), Percentile(speeds, 0.95), Percentile(floor, 0.95), causes);
     }
 
     private readonly record struct Frame(Track Owner, double Time, Vector3 Shown, Vector3 Step, double Dt);
@@ -112,7 +121,13 @@ internal sealed class OnlineTrace
         return sorted[(int)Math.Round(p * (sorted.Length - 1))];
     }
 
-    public readonly record struct Figures(int Frames, double DelayMs, double ErrorP95, double StallShare, double SpeedP05, double SpeedP95, double TransitLateErrorP95);
+    public readonly record struct Figures(int Frames, double DelayMs, double ErrorP95, double StallShare, double SpeedP05, double SpeedP95, double TransitLateErrorP95, Causes Causes);
+
+    /// <summary>
+    /// The share of moving frames shown farther off than half a cell; of those, the shares within a while of a start
+    /// and of a turn (after no start); and the share of the stalls that come within a while of a start.
+    /// </summary>
+    public readonly record struct Causes(double LateShare, double AfterStart, double AtTurn, double StallsAfterStart);
 
     private sealed class Track
     {
@@ -151,6 +166,22 @@ internal sealed class OnlineTrace
             var i = Math.Clamp(Index(time), 0, Count - 2);
             var span = Times[i + 1] - Times[i];
             return span <= 0 ? 0 : Vector3.Distance(Positions[i + 1], Positions[i]) / span;
+        }
+
+        /// <summary>Seconds (up to 0.4 and a frame) the character has walked without a stop up to <paramref name="time"/>.</summary>
+        public double MovingFor(double time)
+        {
+            var since = 0.0;
+            while (since < CauseWindow && SpeedAt(time - since) >= MovingSpeed) since += 0.01;
+            return since;
+        }
+
+        /// <summary>True when the way walked at <paramref name="time"/> is more than 45 degrees off the way walked <paramref name="before"/> seconds earlier.</summary>
+        public bool Turned(double time, double before)
+        {
+            var now = At(time) - At(time - 0.05);
+            var then = At(time - before) - At(time - before - 0.05);
+            return now.LengthSquared() > 0 && then.LengthSquared() > 0 && Vector3.Dot(Vector3.Normalize(now), Vector3.Normalize(then)) < MathF.Sqrt(0.5f);
         }
 
         // The last frame at or before time, -1 when before the first.

@@ -69,6 +69,7 @@ public static class ArenaActorTemplates
             nameText = label,
         };
         stream.Buffer.Predictor = new GridMovePredictor(character);
+        stream.IntentSource = character.Control;
         character.localPlayerObjects.Add(LocalPlayerMarker.Build(go));
         death.SetActive(false);
         invincible.SetActive(false);

@@ -2,15 +2,17 @@ using System.Numerics;
 using Crossblast.Engine;
 using Crossblast.Engine.Physics;
 using Crossblast.Game.Input;
+using Crossblast.Game.Platform;
 using Crossblast.Networking;
 
 namespace Crossblast.Game.Arena;
 
 /// <summary>
 /// A character's control on its owner: the stick and the plant button, walking with its speed rules, coming to
-/// rest, the run and idle animation, and kicking a bomb it walks into.
+/// rest, the run and idle animation, and kicking a bomb it walks into; and what it tells the other peers of where
+/// it will walk.
 /// </summary>
-public sealed class CharacterControl(CharacterEntity character) : CharacterPart(character)
+public sealed class CharacterControl(CharacterEntity character) : CharacterPart(character), IMoveIntentSource
 {
     public Vector2 inputMove;
     public float timeDelay;
@@ -22,6 +24,18 @@ public sealed class CharacterControl(CharacterEntity character) : CharacterPart(
     public float restDamping = 25f;
 
     private int lastMoveFrame = -1;
+    private MoveIntent plan;
+    private int planFrame = -1;
+
+    /// <summary>The path a steering program set this frame or the one before; nothing known once it stops setting one.</summary>
+    public MoveIntent Intent => !Character.isDead && Host.Time.FrameCount - planFrame <= 1 ? plan : default;
+
+    /// <summary>Tells the other peers where the character will walk (a program that steers it knows its path).</summary>
+    public void Plan(MoveIntent intent)
+    {
+        plan = intent;
+        planFrame = Host.Time.FrameCount;
+    }
 
     public void UpdateAnimation()
     {

@@ -9,6 +9,8 @@ namespace Crossblast.Game.Arena;
 /// its speed, cell centre by cell centre. Where the way ahead is closed (a wall, a standing brick, a bomb it cannot
 /// pass) it turns if exactly one side is open, the only way it can have gone, and otherwise stops: at the centre
 /// when either side could have been taken, against the wall at a dead end. Diagonal motion goes on in a straight line.
+/// A state that tells the cells its character will walk through is followed along them first, and stopped on the
+/// last if the path ends there.
 /// </summary>
 public sealed class GridMovePredictor(CharacterEntity character) : IMotionPredictor
 {
@@ -20,6 +22,8 @@ public sealed class GridMovePredictor(CharacterEntity character) : IMotionPredic
     private const float ProbeRadius = 0.3f;
     // Farther than a character walks in the longest extrapolation.
     private const int MaxCells = 8;
+    // A path whose first cell lies farther than this from the state is not the character's (a stale plan).
+    private const float PathReach = 1.5f;
 
     private static readonly Vector3 ProbeLift = new(0f, 0.1f, 0f);
 
@@ -31,9 +35,25 @@ public sealed class GridMovePredictor(CharacterEntity character) : IMotionPredic
         var flat = from.Velocity with { Y = 0f };
         var speed = flat.Length();
         if (speed < StandingSpeed || seconds <= 0f) return from.Position;
-        if (Axis(flat) is not { } dir) return from.Position + flat * seconds;
         var p = from.Position;
         var left = speed * seconds;
+        var intent = from.Intent;
+        if (intent.Count > 0 && Vector3.Distance(p with { Y = 0f }, intent[0]) <= PathReach)
+        {
+            for (var i = 0; i < intent.Count; i++)
+            {
+                var target = intent[i] with { Y = p.Y };
+                // A cell the character has just walked past (it slows down beyond the last one) is not walked back to.
+                if (Vector3.Dot(target - p, flat) < 0f) continue;
+                var d = Vector3.Distance(p, target);
+                if (left <= d) return p + (target - p) * (left / d);
+                left -= d;
+                if (d > 0f) flat = target - p;
+                p = target;
+            }
+            if (intent.Stops) return p;
+        }
+        if (Axis(flat) is not { } dir) return p + Vector3.Normalize(flat) * left;
         var toCentre = MathF.Max(0f, MathF.Ceiling(Vector3.Dot(p, dir) - CentreSlack) - Vector3.Dot(p, dir));
         for (var i = 0; i < MaxCells; i++)
         {

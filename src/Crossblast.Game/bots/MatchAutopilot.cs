@@ -3,6 +3,7 @@ using Crossblast.Engine;
 using Crossblast.Game.Arena;
 using Crossblast.Game.Input;
 using Crossblast.Game.Network;
+using Crossblast.Game.Platform;
 
 namespace Crossblast.Game.Bots;
 
@@ -27,6 +28,8 @@ public sealed class MatchAutopilot : Component, IBotSenses
     private Vector3 plantedCell;
     private float lastRespawnAsk = float.NegativeInfinity;
     private BombThreats? threats;
+    // While a path is sought the character waits on its target.
+    private bool seeking;
 
     private BombEntity? Bomb => bombRef is { IsDestroyed: false } b ? b : null;
 
@@ -48,6 +51,7 @@ public sealed class MatchAutopilot : Component, IBotSenses
             character = local;
             StopAllRoutines();
             waypoints.Clear();
+            seeking = false;
             bombRef = null;
             provisionalRef = null;
             if (local is not null)
@@ -67,12 +71,30 @@ public sealed class MatchAutopilot : Component, IBotSenses
         if (delta.Length() < ReachedTargetDistance)
         {
             Steer(Vector3.Zero);
+            TellPath(character);
             return;
         }
         var direction = Vector3.Normalize(delta);
         // Under the reversing virus a person pushes the other way to go where they mean to.
         Steer(direction * character.isReverse);
+        TellPath(character);
         if (BotProbes.NearBomb(Host, character.Transform.Position, direction, 1f) is { } near) bombRef = near;
+    }
+
+    // The other peers carry the character on along the cells it will walk through, and stop it where its path ends.
+    private void TellPath(CharacterEntity c)
+    {
+        Span<Vector3> cells = stackalloc Vector3[MoveIntent.MaxCells];
+        cells[0] = targetPosition;
+        var count = 1;
+        if (!seeking)
+            foreach (var w in waypoints)
+            {
+                if (count == cells.Length) break;
+                cells[count++] = w;
+            }
+        var stops = seeking || count - 1 == waypoints.Count;
+        c.Control.Plan(MoveIntent.Path(cells[..count], stops));
     }
 
     private void AskRespawn(CharacterEntity c)
@@ -104,7 +126,7 @@ public sealed class MatchAutopilot : Component, IBotSenses
                 yield return null;
                 continue;
             }
-            yield return BotPathSearch.FindWaypoints(this, waypoints, Host.Random);
+            yield return Seek();
             yield return Walk();
             if (!HasOwnBomb && c.bombData is not null)
             {
@@ -118,7 +140,7 @@ public sealed class MatchAutopilot : Component, IBotSenses
             }
             if (HasOwnBomb)
             {
-                yield return BotPathSearch.FindWaypoints(this, waypoints, Host.Random);
+                yield return Seek();
                 yield return Walk();
                 while (HasOwnBomb)
                 {
@@ -128,6 +150,13 @@ public sealed class MatchAutopilot : Component, IBotSenses
             }
             yield return null;
         }
+    }
+
+    private IEnumerator<object?> Seek()
+    {
+        seeking = true;
+        yield return BotPathSearch.FindWaypoints(this, waypoints, Host.Random);
+        seeking = false;
     }
 
     // The master's bomb on the planted cell once it is there, else the one shown ahead of it.

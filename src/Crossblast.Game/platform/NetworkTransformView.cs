@@ -8,21 +8,29 @@ namespace Crossblast.Game.Platform;
 /// Streams its object's position, velocity and rotation from the view's controller, stamped with the relay's clock
 /// once the controller knows it (its own clock before). The other peers keep the recent states in a
 /// <see cref="SnapshotBuffer"/>. When both ends read the relay's clock the stamp tells how long a state travelled,
-/// and the object is shown where it is estimated to be now (<see cref="PresentLag"/> behind), carried on from the
-/// newest state by the buffer's predictor; otherwise at the buffer's render time. A correction brought by a new
-/// state fades out over <see cref="CorrectionTime"/>, and a state farther than <see cref="TeleportDistance"/> from
-/// where the stream was heading is jumped to at once.
+/// and the object is shown where it is estimated to be now (<see cref="PresentLag"/> behind, less for a walk faster
+/// than <see cref="LagDistance"/> in that time), carried on from the newest state by the buffer's predictor, which
+/// may follow the <see cref="MoveIntent"/> the controller sends with its states; otherwise at the buffer's render
+/// time. A correction brought by a new state fades out over <see cref="CorrectionTime"/>, no faster than
+/// <see cref="CorrectionSpeed"/>, and a state farther than <see cref="TeleportDistance"/> from where the stream was
+/// heading is jumped to at once.
 /// </summary>
 public sealed class NetworkTransformView : Component, INetworkObserved
 {
     /// <summary>Seconds over which a correction of the shown position fades out.</summary>
     public const float CorrectionTime = 0.05f;
 
+    /// <summary>Fastest a correction fades, in units a second: a large one glides back rather than jumping.</summary>
+    public const float CorrectionSpeed = 4f;
+
     /// <summary>
     /// The shown time's default lag behind the estimated present, in seconds: enough for a start to arrive before it
     /// is due on screen most of the time (nearer the present a remote character stands still after every start).
     /// </summary>
     public const double DefaultPresentLag = 0.14;
+
+    /// <summary>The default of <see cref="LagDistance"/>: a walk at 3 units a second is shown the whole present lag behind.</summary>
+    public const float DefaultLagDistance = 0.42f;
 
     /// <summary>Seconds by which a state may miss the clock estimate before it is taken for another clock (or a stream that stopped for a while).</summary>
     public const double ClockJump = 1;
@@ -34,6 +42,8 @@ public sealed class NetworkTransformView : Component, INetworkObserved
     // much faster or slower than the frames, unless it is off by more than the snap.
     private const double ClockSlew = 0.1;
     private const double ClockSnap = 0.25;
+    // Seconds of lag gained or lost per second: a shown walk runs at most this share faster or slower than it did.
+    private const double LagSlew = 0.4;
 
     private readonly SnapshotBuffer buffer = new();
     private Vector3 correction;
@@ -46,6 +56,8 @@ public sealed class NetworkTransformView : Component, INetworkObserved
     private bool sharedClock;
     // Relay time minus this host's unscaled time, eased towards the client's estimate.
     private double relayLead = double.NaN;
+    // Seconds the shown time is behind the estimated present now.
+    private double lag = double.NaN;
 
     /// <summary>Distance from the predicted position beyond which a receiver jumps instead of gliding (a respawn).</summary>
     public float TeleportDistance { get; set; } = 1.5f;
@@ -55,6 +67,15 @@ public sealed class NetworkTransformView : Component, INetworkObserved
     /// shown closer to where it is, but a turn at a crossing overshoots further before the state that shows it comes.
     /// </summary>
     public double PresentLag { get; set; } = DefaultPresentLag;
+
+    /// <summary>Where the controller means to walk next, sent with each state; none when null.</summary>
+    public IMoveIntentSource? IntentSource { get; set; }
+
+    /// <summary>
+    /// Farthest a walk is shown behind where it is estimated to be, in units: a walk faster than this over
+    /// <see cref="PresentLag"/> is shown nearer the present, as a change of its motion then moves it further.
+    /// </summary>
+    public float LagDistance { get; set; } = DefaultLagDistance;
 
     /// <summary>The states received from the controller.</summary>
     public SnapshotBuffer Buffer => buffer;
@@ -71,6 +92,7 @@ public sealed class NetworkTransformView : Component, INetworkObserved
         stream.WriteVector3(Transform.Position);
         stream.WriteVector3(velocity);
         stream.WriteQuaternion(Transform.Rotation);
+        (IntentSource?.Intent ?? default).Write(stream);
         sentVelocity = velocity;
     }
 
@@ -82,12 +104,13 @@ public sealed class NetworkTransformView : Component, INetworkObserved
         var position = stream.ReadVector3();
         var moving = stream.ReadVector3();
         var rotation = stream.ReadQuaternion();
+        var intent = MoveIntent.Read(stream);
         if (!IsFinite(position) || !IsFinite(moving) || !float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W) || rotation.LengthSquared() < 1e-6f)
             throw new WireFormatException($"a placement that is not finite ({position}, {moving}, {rotation})");
         var now = Now(shared);
         // Milliseconds on the wire wrap every 49 days; the stamp is read as the nearest time to now that fits it.
         var sent = now - unchecked((int)(Milliseconds(now) - stamp)) / 1000.0;
-        var state = new Snapshot(sent, position, moving, Quaternion.Normalize(rotation));
+        var state = new Snapshot(sent, position, moving, Quaternion.Normalize(rotation), intent);
         var newest = buffer.Newest;
         var otherClock = newest is not null && (shared != sharedClock || Math.Abs(now - sent - buffer.ClockOffset) > ClockJump);
         var jumped = newest is { } last && !otherClock && sent > last.SenderTime
@@ -130,10 +153,19 @@ public sealed class NetworkTransformView : Component, INetworkObserved
         if (buffer.Newest is null) return;
         if (sharedClock) FollowRelayClock();
         var now = Now(sharedClock);
+        FollowLag(Host.Time.UnscaledDeltaTime);
         var (position, rotation) = buffer.Sample(ShownTime(now));
-        correction *= MathF.Exp(-Host.Time.UnscaledDeltaTime / CorrectionTime);
+        correction = Fade(correction, Host.Time.UnscaledDeltaTime);
         Transform.Position = position + correction;
         Transform.Rotation = rotation;
+    }
+
+    private static Vector3 Fade(Vector3 correction, float dt)
+    {
+        var length = correction.Length();
+        if (length == 0f) return correction;
+        var faded = MathF.Max(length * MathF.Exp(-dt / CorrectionTime), length - CorrectionSpeed * dt);
+        return correction * (faded / length);
     }
 
     private static bool MotionChanged(Vector3 before, Vector3 now)
@@ -161,7 +193,18 @@ public sealed class NetworkTransformView : Component, INetworkObserved
         relayLead = double.IsNaN(off) || Math.Abs(off) > ClockSnap ? target : relayLead + Math.Clamp(off, -slew, slew);
     }
 
-    private double ShownTime(double now) => sharedClock ? now - PresentLag : buffer.RenderTime(now);
+    private double ShownTime(double now) => sharedClock ? now - (double.IsNaN(lag) ? PresentLag : lag) : buffer.RenderTime(now);
+
+    // A walk is shown at most LagDistance behind where it is estimated to be: a fast one nearer the present. The
+    // lag changes gradually, so that the shown walk speeds up or slows down a little rather than jumping.
+    private void FollowLag(float dt)
+    {
+        var speed = buffer.Newest is { } newest ? (newest.Velocity with { Y = 0f }).Length() : 0f;
+        var target = speed > StandingSpeed ? Math.Min(PresentLag, LagDistance / speed) : PresentLag;
+        if (double.IsNaN(lag)) lag = target;
+        var step = LagSlew * dt;
+        lag += Math.Clamp(target - lag, -step, step);
+    }
 
     private Vector3 Shown(double now) => buffer.Sample(ShownTime(now)).Position;
 

@@ -35,30 +35,32 @@ public sealed class NetworkTransformViewTests
     }
 
     // The stamps on the wire are whole milliseconds that wrap every 2^32: a walk across the wrap goes on smoothly.
+    // A walk faster than the lag distance in the present lag is shown that distance behind, nearer the present.
     [Theory]
-    [InlineData(0.0)]
-    [InlineData(4294967.296 - 3.5)]
-    public void A_walk_is_shown_moving_every_frame_where_the_owner_is_now_and_ends_where_the_owner_stopped(double clockStart)
+    [InlineData(0.0, Step)]
+    [InlineData(4294967.296 - 3.5, Step)]
+    [InlineData(0.0, 3 * Step)]
+    public void A_walk_is_shown_moving_every_frame_where_the_owner_is_now_and_ends_where_the_owner_stopped(double clockStart, float step)
     {
         var (f, box, copy) = Pair(clockStart);
         using var _ = f;
 
-        var shown = Walk(f, box, copy, new Vector3(Step, 0, 0), 60);
+        var shown = Walk(f, box, copy, new Vector3(step, 0, 0), 60);
         f.Pump(30);
 
         // After the first states are in, the copy walks every frame, never back, where the owner was the present lag
         // before, although every state is two frames old when it comes: both ends read the relay's clock.
         var stream = Box(f.B, box.GetComponent<Crossblast.Game.Platform.NetworkView>()!.ViewId).GetComponent<Crossblast.Game.Platform.NetworkTransformView>()!;
         Assert.True(stream.ShowsPresent);
-        var lag = (float)stream.PresentLag * Step / Frame;
+        var lag = MathF.Min((float)stream.PresentLag * step / Frame, stream.LagDistance);
         for (var i = 12; i < shown.Count; i++)
         {
             var advance = shown[i].X - shown[i - 1].X;
-            Assert.True(advance > Step * 0.3f && advance < Step * 1.7f, $"frame {i}: moved {advance:0.000}");
-            var behind = (i + 1) * Step - shown[i].X;
-            Assert.True(Math.Abs(behind - lag) < 0.1f * Step, $"frame {i}: {behind:0.000} behind, not {lag:0.000}");
+            Assert.True(advance > step * 0.3f && advance < step * 1.7f, $"frame {i}: moved {advance:0.000}");
+            var behind = (i + 1) * step - shown[i].X;
+            Assert.True(Math.Abs(behind - lag) < 0.1f * step, $"frame {i}: {behind:0.000} behind, not {lag:0.000}");
         }
-        Assert.Equal(60 * Step, copy.Position.X, 3);
+        Assert.Equal(60 * step, copy.Position.X, 3);
     }
 
     public static TheoryData<string, Vector3, Vector3> MotionChanges => new()

@@ -82,4 +82,28 @@ public sealed class GridMovePredictorTests
 
         Assert.True(Vector3.Distance(expected, at) < 1e-3f, $"{what}: {at}, expected {expected}");
     }
+
+    public static TheoryData<string, string, Vector3, Vector3[], bool, float, Vector3> PathCases => new()
+    {
+        // 2 units a second, as above.
+        { "the turn the path names at an open crossing", Crossing, new(1, 0, 2), [new(2, 0, 2), new(3, 0, 2), new(3, 0, 3)], false, 1.25f, new(3, 0, 2.5f) },
+        { "a stop where the path ends, though the row goes on", Hall, new(1, 0, 1), [new(2, 0, 1), new(3, 0, 1)], true, 1.5f, new(3, 0, 1) },
+        { "from between two centres along the path to its end", Crossing, new(2.5f, 0, 2), [new(3, 0, 2), new(3, 0, 3)], true, 1f, new(3, 0, 3) },
+        { "past a path that goes on, the grid rules: here a dead end", Crossing, new(1, 0, 2), [new(2, 0, 2), new(3, 0, 2), new(3, 0, 3)], false, 2f, new(3, 0, 3 + (0.5f - ArenaActorTemplates.CHARACTER_RADIUS)) },
+        { "a path far from the state is not the character's: straight over the crossing", Crossing, new(1, 0, 2), [new(5, 0, 2)], true, 1.5f, new(4, 0, 2) },
+    };
+
+    [Theory]
+    [MemberData(nameof(PathCases))]
+    public void A_remote_character_that_told_its_path_is_carried_on_along_it(string what, string map, Vector3 from, Vector3[] path, bool stops, float seconds, Vector3 expected)
+    {
+        using var rig = new ArenaRig(map);
+        var character = rig.Player();
+        rig.Step();
+        var state = new Snapshot(0, from, new Vector3(2, 0, 0), Quaternion.Identity, MoveIntent.Path(path, stops));
+
+        var at = rig.Enter(() => new GridMovePredictor(character).Predict(state, seconds));
+
+        Assert.True(Vector3.Distance(expected, at) < 1e-3f, $"{what}: {at}, expected {expected}");
+    }
 }

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Crossblast.Game.Platform;
+using Crossblast.Networking;
+
+namespace Crossblast.Game.Tests.Platform;
+
+/// <summary>The path a controller sends with its states: what it keeps, and the bytes it refuses.</summary>
+public sealed class MoveIntentTests
+{
+    private static MoveIntent RoundTrip(MoveIntent intent)
+    {
+        var writer = new WireWriter();
+        intent.Write(writer);
+        var reader = new WireReader(writer.Written);
+        var back = MoveIntent.Read(reader);
+        reader.ExpectEnd();
+        return back;
+    }
+
+    public static TheoryData<string, Vector3[], bool, string> Paths => new()
+    {
+        { "nothing known", [], false, "no intent" },
+        { "one cell, going on", [new(3, 0, 1)], false, "(3,1)" },
+        { "a corner and a stop", [new(3, 0, 1), new(4, 0, 1), new(4, 0, 2)], true, "(3,1) > (4,1) > (4,2) stop" },
+        { "cells left and below the origin, off-centre positions rounded", [new(-2.04f, 0.7f, -127), new(-1, 0, -127.2f)], true, "(-2,-127) > (-1,-127) stop" },
+        // A plan longer than the wire holds ends somewhere unsent: the receiver must not stop at the third cell.
+        { "a longer plan keeps its first cells and no stop", [new(1, 0, 1), new(2, 0, 1), new(3, 0, 1), new(4, 0, 1)], true, "(1,1) > (2,1) > (3,1)" },
+        { "a stop without cells is nothing known", [], true, "no intent" },
+        { "cells not one step apart are nothing known", [new(1, 0, 1), new(3, 0, 1)], true, "no intent" },
+        { "a diagonal step is nothing known", [new(1, 0, 1), new(2, 0, 2)], false, "no intent" },
+        { "a repeated cell is nothing known", [new(1, 0, 1), new(1, 0, 1)], false, "no intent" },
+        { "a cell beyond what the wire holds is nothing known", [new(128, 0, 1)], false, "no intent" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Paths))]
+    public void A_path_keeps_its_cells_in_order_and_comes_back_the_same_from_the_wire(string what, Vector3[] cells, bool stops, string expected)
+    {
+        var intent = MoveIntent.Path(cells, stops);
+
+        Assert.True(expected == intent.ToString(), $"{what}: {intent}");
+        var back = RoundTrip(intent);
+        Assert.Equal(intent, back);
+        Assert.Equal(intent.Count, back.Count);
+        for (var i = 0; i < back.Count; i++) Assert.Equal(intent[i], back[i]);
+    }
+
+    public static TheoryData<string, byte[]> Malformed => new()
+    {
+        { "missing (a state of the older form ends before it)", [] },
+        { "unknown bits", [0b1000_0001, 1, 1] },
+        { "a stop without cells", [0b100] },
+        { "fewer cell bytes than the count", [2, 1, 1, 2] },
+        { "cells two steps apart", [2, 1, 1, 3, 1] },
+        { "cells on a diagonal", [2, 1, 1, 2, 2] },
+        { "the same cell twice", [3, 1, 1, 2, 1, 2, 1] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Malformed))]
+    public void Malformed_bytes_are_refused_with_a_wire_error(string what, byte[] bytes)
+    {
+        var reader = new WireReader(new ArraySegment<byte>(bytes));
+
+        var e = Record.Exception(() => MoveIntent.Read(reader));
+
+        Assert.True(e is WireFormatException, $"{what}: {e?.GetType().Name ?? "read"}");
+    }
+
+    [Fact]
+    public void A_cell_index_past_the_count_is_refused()
+    {
+        var intent = MoveIntent.Path([new Vector3(1, 0, 1)], stops: false);
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => intent[1]);
+        Assert.Throws<ArgumentOutOfRangeException>(() => default(MoveIntent)[0]);
+    }
+}
