@@ -119,6 +119,8 @@ public sealed class BotEntity : CharacterEntity, IBotSenses
             waypoints.Clear();
             return;
         }
+        // The other peers carry the bot on along its path. It stops dead on a target, so a half-sought path says nothing.
+        Control.Plan(PathIntent.Of(targetPosition, waypoints, seeking: false));
         if (IsReachedTargetPosition())
         {
             Running = false;

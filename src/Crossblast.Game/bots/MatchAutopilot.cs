@@ -71,30 +71,14 @@ public sealed class MatchAutopilot : Component, IBotSenses
         if (delta.Length() < ReachedTargetDistance)
         {
             Steer(Vector3.Zero);
-            TellPath(character);
+            character.Control.Plan(PathIntent.Of(targetPosition, waypoints, seeking));
             return;
         }
         var direction = Vector3.Normalize(delta);
         // Under the reversing virus a person pushes the other way to go where they mean to.
         Steer(direction * character.isReverse);
-        TellPath(character);
+        character.Control.Plan(PathIntent.Of(targetPosition, waypoints, seeking));
         if (BotProbes.NearBomb(Host, character.Transform.Position, direction, 1f) is { } near) bombRef = near;
-    }
-
-    // The other peers carry the character on along the cells it will walk through, and stop it where its path ends.
-    private void TellPath(CharacterEntity c)
-    {
-        Span<Vector3> cells = stackalloc Vector3[MoveIntent.MaxCells];
-        cells[0] = targetPosition;
-        var count = 1;
-        if (!seeking)
-            foreach (var w in waypoints)
-            {
-                if (count == cells.Length) break;
-                cells[count++] = w;
-            }
-        var stops = seeking || count - 1 == waypoints.Count;
-        c.Control.Plan(MoveIntent.Path(cells[..count], stops));
     }
 
     private void AskRespawn(CharacterEntity c)

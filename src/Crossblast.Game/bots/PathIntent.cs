@@ -1,0 +1,26 @@
+using System.Numerics;
+using Crossblast.Game.Platform;
+
+namespace Crossblast.Game.Bots;
+
+/// <summary>What a character walking a path of cells tells the other peers: its target, the cells queued after it, and a stop where the path ends.</summary>
+public static class PathIntent
+{
+    /// <summary>
+    /// The intent of a character heading for <paramref name="target"/> with <paramref name="waypoints"/> after it;
+    /// while a new path is being sought (<paramref name="seeking"/>, the queue half filled) it stops on the target.
+    /// </summary>
+    public static MoveIntent Of(Vector3 target, Queue<Vector3> waypoints, bool seeking)
+    {
+        Span<Vector3> cells = stackalloc Vector3[MoveIntent.MaxCells];
+        cells[0] = target;
+        var count = 1;
+        if (!seeking)
+            foreach (var w in waypoints)
+            {
+                if (count == cells.Length) break;
+                cells[count++] = w;
+            }
+        return MoveIntent.Path(cells[..count], stops: seeking || count - 1 == waypoints.Count);
+    }
+}
