@@ -27,8 +27,19 @@ public sealed class CharacterControl(CharacterEntity character) : CharacterPart(
     private MoveIntent plan;
     private int planFrame = -1;
 
-    /// <summary>The path a steering program set this frame or the one before; nothing known once it stops setting one.</summary>
-    public MoveIntent Intent => !Character.isDead && Host.Time.FrameCount - planFrame <= 1 ? plan : default;
+    /// <summary>
+    /// The path a steering program set this frame or the one before, else the way the player holds the stick (as it
+    /// moves the character, reversed under the reversing virus); nothing known for a dead character or a bot.
+    /// </summary>
+    public MoveIntent Intent
+    {
+        get
+        {
+            if (Character.isDead) return default;
+            if (Host.Time.FrameCount - planFrame <= 1) return plan;
+            return Character.isBot ? default : MoveIntent.Holding(new Vector3(inputMove.X, 0f, inputMove.Y) * Character.isReverse);
+        }
+    }
 
     /// <summary>Tells the other peers where the character will walk (a program that steers it knows its path).</summary>
     public void Plan(MoveIntent intent)

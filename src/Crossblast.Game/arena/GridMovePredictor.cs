@@ -10,7 +10,8 @@ namespace Crossblast.Game.Arena;
 /// pass) it turns if exactly one side is open, the only way it can have gone, and otherwise stops: at the centre
 /// when either side could have been taken, against the wall at a dead end. Diagonal motion goes on in a straight line.
 /// A state that tells the cells its character will walk through is followed along them first, and stopped on the
-/// last if the path ends there.
+/// last if the path ends there; one that tells the way its player holds the stick turns where that way opens,
+/// stands against walls rather than turning, and comes to rest when nothing is held.
 /// </summary>
 public sealed class GridMovePredictor(CharacterEntity character) : IMotionPredictor
 {
@@ -53,7 +54,13 @@ public sealed class GridMovePredictor(CharacterEntity character) : IMotionPredic
             }
             if (intent.Stops) return p;
         }
+        if (intent.Holds && intent.Held == Vector3.Zero) return p + flat * Settling(seconds);
         if (Axis(flat) is not { } dir) return p + Vector3.Normalize(flat) * left;
+        // A player holding the way it walks goes on while it can, turns where the other way it holds opens (both in
+        // turn, as a diagonal push on the grid does) and stands against a wall; one holding another way is turning
+        // now, which its next state shows.
+        var holds = intent.Holds && Vector3.Dot(intent.Held, dir) > 0f;
+        var turn = holds ? intent.Held - dir : Vector3.Zero;
         var toCentre = MathF.Max(0f, MathF.Ceiling(Vector3.Dot(p, dir) - CentreSlack) - Vector3.Dot(p, dir));
         for (var i = 0; i < MaxCells; i++)
         {
@@ -62,13 +69,19 @@ public sealed class GridMovePredictor(CharacterEntity character) : IMotionPredic
             left -= toCentre;
             var cell = new Vector3(MathF.Round(p.X), p.Y, MathF.Round(p.Z));
             toCentre = 1f;
+            if (holds && turn != Vector3.Zero && IsOpen(cell + turn))
+            {
+                (dir, turn) = (turn, dir);
+                p = cell;
+                continue;
+            }
             if (IsOpen(cell + dir)) continue;
             var side = new Vector3(dir.Z, 0f, -dir.X);
-            var right = IsOpen(cell + side);
-            var leftOpen = IsOpen(cell - side);
+            var right = !holds && IsOpen(cell + side);
+            var leftOpen = !holds && IsOpen(cell - side);
             if (right == leftOpen)
             {
-                // A dead end: the character walks on until its body meets the wall.
+                // A dead end (or a wall the player pushes into): on until the body meets the wall.
                 if (!right) return p + dir * MathF.Min(left, 0.5f - ArenaActorTemplates.CHARACTER_RADIUS);
                 return p;
             }
@@ -76,6 +89,13 @@ public sealed class GridMovePredictor(CharacterEntity character) : IMotionPredic
             p = cell;
         }
         return p;
+    }
+
+    // The share of a second's walk a character covers in the given time once nothing is held: its body is damped to rest.
+    private float Settling(float seconds)
+    {
+        var damping = character.Control.restDamping;
+        return damping > 0f ? (1f - MathF.Exp(-damping * seconds)) / damping : seconds;
     }
 
     // The unit step along the axis the velocity runs on, or null when it runs diagonally.

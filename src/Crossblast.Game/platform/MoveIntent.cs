@@ -4,18 +4,25 @@ using Crossblast.Networking;
 namespace Crossblast.Game.Platform;
 
 /// <summary>
-/// Where the controller of an object means to walk next, sent with its states: up to <see cref="MaxCells"/> cell
-/// centres in the order it will reach them, each a step along one axis from the one before, and whether it stops at
-/// the last. The default value knows nothing. On the wire: one byte (the count in the low two bits, the stop in
-/// the third, the rest zero), then each cell as two signed bytes.
+/// Where the controller of an object means to walk next, sent with its states: either up to <see cref="MaxCells"/>
+/// cell centres in the order it will reach them, each a step along one axis from the one before, and whether it
+/// stops at the last (a program that knows its path), or the way a player holds the stick, each axis -1, 0 or 1
+/// (the player turns where that way opens and stops when nothing is held). The default value knows nothing. On the
+/// wire: one byte (the count in the low two bits, the stop in the third, a held way in the fourth, its x and z in
+/// the two pairs above: 0 none, 1 plus, 2 minus), then each cell as two signed bytes.
 /// </summary>
 public readonly struct MoveIntent : IEquatable<MoveIntent>
 {
     /// <summary>Cells sent at most: at a walk of 3 units a second a second ahead, far more than a state's travel time.</summary>
     public const int MaxCells = 3;
 
-    private const int CountMask = 0b011;
-    private const int StopBit = 0b100;
+    private const int CountMask = 0b0000_0011;
+    private const int StopBit = 0b0000_0100;
+    private const int HoldBit = 0b0000_1000;
+    private const int HeldXShift = 4;
+    private const int HeldZShift = 6;
+    // A stick pushed less than this share of the way along an axis does not hold that axis (8 sectors of 45 degrees).
+    private const float HoldShare = 0.38f;
 
     // Whole cell coordinates, packed x then z, for cells 0 to 2.
     private readonly sbyte x0, z0, x1, z1, x2, z2;
@@ -26,6 +33,18 @@ public readonly struct MoveIntent : IEquatable<MoveIntent>
         Stops = stops;
         (this.x0, this.z0, this.x1, this.z1, this.x2, this.z2) = (x0, z0, x1, z1, x2, z2);
     }
+
+    private MoveIntent(sbyte heldX, sbyte heldZ)
+    {
+        Holds = true;
+        (x0, z0) = (heldX, heldZ);
+    }
+
+    /// <summary>True when the intent is the way a player holds the stick (<see cref="Held"/>) rather than a path.</summary>
+    public bool Holds { get; }
+
+    /// <summary>The way held, each of x and z -1, 0 or 1 (zero: nothing held, the player is stopping); zero for a path.</summary>
+    public Vector3 Held => Holds ? new Vector3(x0, 0f, z0) : Vector3.Zero;
 
     /// <summary>Cells held, 0 to <see cref="MaxCells"/>.</summary>
     public int Count { get; }
@@ -62,9 +81,24 @@ public readonly struct MoveIntent : IEquatable<MoveIntent>
         return new MoveIntent(count, stops && count > 0 && count == cells.Length, c[0], c[1], c[2], c[3], c[4], c[5]);
     }
 
+    /// <summary>A player holding the stick towards <paramref name="direction"/> (x and z on the floor); zero holds nothing.</summary>
+    public static MoveIntent Holding(Vector3 direction)
+    {
+        var length = MathF.Sqrt(direction.X * direction.X + direction.Z * direction.Z);
+        if (!(length > 0f)) return new MoveIntent(0, 0);
+        return new MoveIntent(Sign(direction.X / length), Sign(direction.Z / length));
+    }
+
+    private static sbyte Sign(float share) => share >= HoldShare ? (sbyte)1 : share <= -HoldShare ? (sbyte)-1 : (sbyte)0;
+
     /// <summary>Writes the intent.</summary>
     public void Write(WireWriter stream)
     {
+        if (Holds)
+        {
+            stream.WriteByte((byte)(HoldBit | (Code(x0) << HeldXShift) | (Code(z0) << HeldZShift)));
+            return;
+        }
         stream.WriteByte((byte)(Count | (Stops ? StopBit : 0)));
         for (var i = 0; i < Count; i++)
         {
@@ -74,10 +108,20 @@ public readonly struct MoveIntent : IEquatable<MoveIntent>
         }
     }
 
-    /// <summary>Reads an intent; unknown bits, a stop without cells or cells that are not one step apart are refused.</summary>
+    private static int Code(sbyte sign) => sign switch { 1 => 1, -1 => 2, _ => 0 };
+
+    /// <summary>
+    /// Reads an intent; unknown bits, a stop without cells, cells that are not one step apart and a held way with
+    /// cells or with an axis coded 3 are refused.
+    /// </summary>
     public static MoveIntent Read(WireReader stream)
     {
         var head = stream.ReadByte();
+        if ((head & HoldBit) != 0)
+        {
+            if ((head & (CountMask | StopBit)) != 0) throw new WireFormatException($"a move intent with both a held way and a path ({head:x2})");
+            return new MoveIntent(Axis(head >> HeldXShift & 3, head), Axis(head >> HeldZShift & 3, head));
+        }
         if ((head & ~(CountMask | StopBit)) != 0) throw new WireFormatException($"a move intent with unknown bits ({head:x2})");
         var count = head & CountMask;
         var stops = (head & StopBit) != 0;
@@ -90,17 +134,25 @@ public readonly struct MoveIntent : IEquatable<MoveIntent>
         return new MoveIntent(count, stops, c[0], c[1], c[2], c[3], c[4], c[5]);
     }
 
+    private static sbyte Axis(int code, byte head) => code switch
+    {
+        0 => 0,
+        1 => 1,
+        2 => -1,
+        _ => throw new WireFormatException($"a move intent with a held axis coded 3 ({head:x2})"),
+    };
+
     private static bool Adjacent(int ax, int az, int bx, int bz) => Math.Abs(ax - bx) + Math.Abs(az - bz) == 1;
 
     /// <inheritdoc />
     public bool Equals(MoveIntent other) =>
-        Count == other.Count && Stops == other.Stops && (x0, z0, x1, z1, x2, z2) == (other.x0, other.z0, other.x1, other.z1, other.x2, other.z2);
+        Count == other.Count && Stops == other.Stops && Holds == other.Holds && (x0, z0, x1, z1, x2, z2) == (other.x0, other.z0, other.x1, other.z1, other.x2, other.z2);
 
     /// <inheritdoc />
     public override bool Equals(object? obj) => obj is MoveIntent other && Equals(other);
 
     /// <inheritdoc />
-    public override int GetHashCode() => HashCode.Combine(Count, Stops, x0, z0, x1, z1, x2, z2);
+    public override int GetHashCode() => HashCode.Combine(Count, Stops, Holds, x0, z0, (x1, z1, x2, z2));
 
     /// <summary>Equal intents.</summary>
     public static bool operator ==(MoveIntent a, MoveIntent b) => a.Equals(b);
@@ -111,6 +163,7 @@ public readonly struct MoveIntent : IEquatable<MoveIntent>
     /// <inheritdoc />
     public override string ToString()
     {
+        if (Holds) return $"holds ({x0},{z0})";
         var self = this;
         return Count == 0 ? "no intent" : string.Join(" > ", Enumerable.Range(0, Count).Select(i => $"({self[i].X},{self[i].Z})")) + (Stops ? " stop" : "");
     }

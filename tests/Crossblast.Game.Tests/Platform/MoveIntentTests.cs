@@ -45,8 +45,32 @@ public sealed class MoveIntentTests
         for (var i = 0; i < back.Count; i++) Assert.Equal(intent[i], back[i]);
     }
 
+    public static TheoryData<string, Vector3, string> Holds => new()
+    {
+        { "one key", new(1, 0, 0), "holds (1,0)" },
+        { "two keys", new(-1, 0, 1), "holds (-1,1)" },
+        { "a stick a little off the axis holds the axis", new(0.9f, 0, -0.3f), "holds (1,0)" },
+        { "a short push counts as much as a full one", new(0.1f, 0, 0.1f), "holds (1,1)" },
+        { "nothing held: stopping", Vector3.Zero, "holds (0,0)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Holds))]
+    public void A_held_stick_is_sent_as_its_way_on_each_axis(string what, Vector3 stick, string expected)
+    {
+        var intent = MoveIntent.Holding(stick);
+
+        Assert.True(expected == intent.ToString(), $"{what}: {intent}");
+        var back = RoundTrip(intent);
+        Assert.Equal(intent, back);
+        Assert.Equal(intent.Held, back.Held);
+        Assert.True(back.Holds && back.Count == 0);
+    }
+
     public static TheoryData<string, byte[]> Malformed => new()
     {
+        { "a held way with a path", [0b0001_1001, 1, 1] },
+        { "a held axis coded 3", [0b0011_1000] },
         { "missing (a state of the older form ends before it)", [] },
         { "unknown bits", [0b1000_0001, 1, 1] },
         { "a stop without cells", [0b100] },

@@ -106,4 +106,28 @@ public sealed class GridMovePredictorTests
 
         Assert.True(Vector3.Distance(expected, at) < 1e-3f, $"{what}: {at}, expected {expected}");
     }
+
+    public static TheoryData<string, string, Vector3, Vector3, Vector3, float, Vector3> HeldCases => new()
+    {
+        { "holding the way it walks at a corner: stands against the wall rather than turning", Corner, new(2, 0, 3), new(2, 0, 0), new(1, 0, 0), 2f, new(5 + (0.5f - ArenaActorTemplates.CHARACTER_RADIUS), 0, 3) },
+        { "holding straight on at a junction: on to the wall rather than waiting at the centre", Junction, new(3, 0, 1), new(0, 0, 2), new(0, 0, 1), 1.5f, new(3, 0, 3 + (0.5f - ArenaActorTemplates.CHARACTER_RADIUS)) },
+        { "holding a diagonal: the turn where the other way opens, over the closed ones", Crossing, new(1, 0, 2), new(2, 0, 0), new(1, 0, 1), 1.25f, new(3, 0, 2.5f) },
+        { "holding nothing: comes to rest within a short way", Hall, new(1, 0, 1), new(3, 0, 0), Vector3.Zero, 1f, new(1 + 3f / 25f, 0, 1) },
+        // The player turns at once, and its next state shows where to.
+        { "holding another way only: the grid rules until that state comes", Crossing, new(1, 0, 2), new(2, 0, 0), new(0, 0, -1), 1.5f, new(4, 0, 2) },
+    };
+
+    [Theory]
+    [MemberData(nameof(HeldCases))]
+    public void A_remote_player_that_told_the_way_it_holds_is_carried_on_that_way(string what, string map, Vector3 from, Vector3 velocity, Vector3 held, float seconds, Vector3 expected)
+    {
+        using var rig = new ArenaRig(map);
+        var character = rig.Player();
+        rig.Step();
+        var state = new Snapshot(0, from, velocity, Quaternion.Identity, MoveIntent.Holding(held));
+
+        var at = rig.Enter(() => new GridMovePredictor(character).Predict(state, seconds));
+
+        Assert.True(Vector3.Distance(expected, at) < 2e-3f, $"{what}: {at}, expected {expected}");
+    }
 }
