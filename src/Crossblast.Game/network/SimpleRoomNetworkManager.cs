@@ -223,12 +223,18 @@ public abstract class SimpleRoomNetworkManager : Component
         Room?.Instantiate(playerTemplate, position, rotation, roomObject: false);
     }
 
-    /// <summary>A player entered the room (or the master itself, once its arena is ready).</summary>
+    /// <summary>
+    /// A player entered the room (or the master itself, once its arena is ready); a new master meets again those
+    /// whose character it does not hold yet, but a bot makes way for each player once.
+    /// </summary>
     public virtual void OnPlayerEnteredRoom(int playerId)
     {
         Log($"player {playerId} joined the room");
         if (!IsMasterClient) return;
-        Room!.SendManagerCall(nameof(RpcAddPlayer), MatchCallTarget.Player, playerId, Array.Empty<object?>());
+        var room = Room!;
+        room.SendManagerCall(nameof(RpcAddPlayer), MatchCallTarget.Player, playerId, Array.Empty<object?>());
+        if (SeatedPlayers.Contains(room, playerId)) return;
+        SeatedPlayers.Add(room, playerId, Session.PlayerList.Select(p => p.ActorNumber).ToArray());
         RemoveBot();
     }
 

@@ -277,6 +277,49 @@ public sealed class OnlineMatchTests : IDisposable
         Assert.Equal(1, blastsSeenByC);
     }
 
+    // The newcomer arrives as the master goes: its character made by the old master's welcome is not yet on the
+    // new master, or the old master never heard of it and the new one must let the bot go.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_newcomer_arriving_as_the_master_drops_costs_the_room_exactly_one_bot(bool oldMasterMetNewcomer)
+    {
+        var a = Peer(bots: 3);
+        Pump(2f);
+        var b = Peer(bots: 3, seed: 2);
+        Pump(3f);
+        Assert.Equal(2, RoomBots(b).Count);
+        var c = Peer(bots: 3, seed: 3);
+        if (oldMasterMetNewcomer)
+        {
+            // c is slow to act on the welcome while the bot's going reaches b.
+            for (var i = 0; i < 300 && !c.Session.InRoom; i++) PumpFrames(1);
+            for (var i = 0; i < 300 && RoomBots(b).Count == 2; i++) PumpFrames(1, c);
+            Assert.Single(RoomBots(b));
+            var cPlayer = c.Session.Client.LocalPlayer!.ActorNumber;
+            Assert.False(On(b, () => BaseNetworkGameCharacter.IsHeldFor(b.Session, cPlayer)), "c's character is still on its way to b");
+        }
+        else
+        {
+            for (var i = 0; i < 300 && !c.Session.InRoom; i++) PumpFrames(1, a);
+            Assert.True(c.Session.InRoom);
+            Assert.Equal(2, RoomBots(a).Count);
+        }
+
+        Kill(a);
+        Pump(4f);
+
+        Assert.True(b.Session.IsMasterClient);
+        Assert.Single(RoomBots(b));
+        Assert.Single(RoomBots(c));
+        Assert.All(new[] { b, c }, m => Assert.Equal(1, LiveBots(m)));
+        // a's seat is held for its return, with its character: a, b, c and one bot.
+        var characters = On(b, () => b.Host.FindAll<CharacterEntity>().Select(ch => ch.ViewId).Order().ToList());
+        Assert.Equal(4, characters.Count);
+        Assert.Equal(characters, On(c, () => c.Host.FindAll<CharacterEntity>().Select(ch => ch.ViewId).Order().ToList()));
+        Assert.NotNull(On(c, () => CharacterEntity.Local));
+    }
+
     [Fact]
     public void A_pick_up_taken_while_the_master_hung_is_removed_by_the_new_master()
     {
