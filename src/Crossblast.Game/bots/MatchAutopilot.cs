@@ -18,6 +18,9 @@ public sealed class MatchAutopilot : Component, IBotSenses
     private const int PressFrames = 3;
     // Farther than a character walks in a frame: the master placed it (a spawn).
     private const float TeleportDistance = 1f;
+    // Coming no nearer than this to the target for this long is a walk stopped by what the path did not see.
+    private const float ProgressDistance = 0.05f;
+    private const float StallSeconds = 1f;
 
     private readonly Queue<Vector3> waypoints = new();
     private CharacterEntity? character;
@@ -30,6 +33,8 @@ public sealed class MatchAutopilot : Component, IBotSenses
     private BombThreats? threats;
     // While a path is sought the character waits on its target.
     private bool seeking;
+    private float closestDistance;
+    private float closestAt;
 
     private BombEntity? Bomb => bombRef is { IsDestroyed: false } b ? b : null;
 
@@ -112,25 +117,16 @@ public sealed class MatchAutopilot : Component, IBotSenses
             }
             yield return Seek();
             yield return Walk();
-            if (!HasOwnBomb && c.bombData is not null)
-            {
-                plantedCell = CharacterEntity.RoundXZ(c.Transform.Position);
-                VirtualInput.SetButtonDown("Fire1");
-                for (var i = 0; i < PressFrames && !HasOwnBomb; i++)
-                {
-                    yield return null;
-                    TakeOwnBomb();
-                }
-            }
-            if (HasOwnBomb)
+            if (!HasOwnBomb && c.bombData is not null) yield return Press(c);
+            // Away from its bomb and out of its reach, then, with time bombs, the press that sets it off (and plants the
+            // next one underfoot, to flee again).
+            while (HasOwnBomb && character == c && !c.isDead)
             {
                 yield return Seek();
                 yield return Walk();
-                while (HasOwnBomb)
-                {
-                    yield return null;
-                    TakeOwnBomb();
-                }
+                yield return WaitForOwnBomb(c);
+                // Boxed in, the search and the walk may end at once: a frame goes by each turn.
+                yield return null;
             }
             yield return null;
         }
@@ -141,6 +137,38 @@ public sealed class MatchAutopilot : Component, IBotSenses
         seeking = true;
         yield return BotPathSearch.FindWaypoints(this, waypoints, Host.Random);
         seeking = false;
+    }
+
+    private IEnumerator<object?> Press(CharacterEntity c)
+    {
+        plantedCell = CharacterEntity.RoundXZ(c.Transform.Position);
+        // A detonating press plants anew: the bomb to follow is the one on this cell.
+        bombRef = null;
+        provisionalRef = null;
+        VirtualInput.SetButtonDown("Fire1");
+        for (var i = 0; i < PressFrames && !HasOwnBomb; i++)
+        {
+            yield return null;
+            TakeOwnBomb();
+        }
+    }
+
+    // Until the bomb is gone; sooner when the character finds itself in the bomb's reach (its escape was cut short),
+    // to flee again, or when it holds a time bomb it is safe from, which waits for its press.
+    private IEnumerator<object?> WaitForOwnBomb(CharacterEntity c)
+    {
+        while (HasOwnBomb && character == c && !c.isDead)
+        {
+            var inReach = ((IBotSenses)this).CanHitBomb(CharacterEntity.RoundXZ(c.Transform.Position));
+            if (inReach && Bomb is not { Exploded: true }) yield break;
+            if (c.isTimeBomb && Bomb is { isBombTime: true, Exploded: false } && !inReach)
+            {
+                yield return Press(c);
+                yield break;
+            }
+            yield return null;
+            TakeOwnBomb();
+        }
     }
 
     // The master's bomb on the planted cell once it is there, else the one shown ahead of it.
@@ -155,14 +183,44 @@ public sealed class MatchAutopilot : Component, IBotSenses
     private IEnumerator<object?> Walk()
     {
         if (waypoints.Count == 0) yield break;
-        targetPosition = waypoints.Dequeue();
-        while (waypoints.Count > 0)
+        Aim(waypoints.Dequeue());
+        while (character is { isDead: false } c)
         {
-            if (character is null || character.isDead) yield break;
-            if (Reached) targetPosition = waypoints.Dequeue();
+            if (Reached)
+            {
+                if (waypoints.Count == 0) yield break;
+                Aim(waypoints.Dequeue());
+            }
+            else if (Stalled(c))
+            {
+                // Something stands in the way that the path did not see (a brick come back, a bomb just come): a person turns.
+                waypoints.Clear();
+                targetPosition = c.Transform.Position;
+                yield break;
+            }
             yield return null;
         }
-        while (character is { isDead: false } && !Reached) yield return null;
+    }
+
+    private void Aim(Vector3 cell)
+    {
+        targetPosition = cell;
+        closestDistance = float.PositiveInfinity;
+        closestAt = Host.Time.Time;
+    }
+
+    // True once the character has come no nearer to its target for a while.
+    private bool Stalled(CharacterEntity c)
+    {
+        var distance = Vector3.Distance(targetPosition, c.Transform.Position);
+        var now = Host.Time.Time;
+        if (distance < closestDistance - ProgressDistance)
+        {
+            closestDistance = distance;
+            closestAt = now;
+            return false;
+        }
+        return now - closestAt > StallSeconds;
     }
 
     private BombEntity? BombAt(Vector3 cell)

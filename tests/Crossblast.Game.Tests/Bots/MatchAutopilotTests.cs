@@ -34,6 +34,74 @@ public sealed class MatchAutopilotTests
     }
 
     [Fact]
+    public void A_brick_coming_back_across_its_path_turns_the_autopilot_back_instead_of_holding_it_there()
+    {
+        using var rig = new ArenaRig("""
+            ##########
+            #*....b..#
+            ##########
+            """);
+        var me = rig.Player();
+        var brick = rig.BrickAt(6, 1);
+        rig.Enter(() =>
+        {
+            me.bombData = null;
+            brick.ReceiveDamage();
+            rig.Host.CreateObject("autopilot").AddComponent<MatchAutopilot>();
+        });
+
+        var back = false;
+        var westmost = float.PositiveInfinity;
+        for (var i = 0; i < 500; i++)
+        {
+            rig.Step();
+            var x = me.Transform.Position.X;
+            if (!back && x > 4f)
+            {
+                // The brick stands again once the path through its open cell was planned, as the master brings it back.
+                back = true;
+                rig.Enter(() =>
+                {
+                    brick.isDead = false;
+                    brick.GetComponent<Crossblast.Engine.Physics.Collider>()!.Enabled = true;
+                });
+            }
+            if (back) westmost = MathF.Min(westmost, x);
+        }
+
+        Assert.True(back, "the autopilot walked toward the brick's cell");
+        Assert.True(westmost < 3f, $"it stayed at the brick, never west of x = {westmost}");
+    }
+
+    [Fact]
+    public void With_time_bombs_the_autopilot_sets_its_bomb_off_from_out_of_its_reach_and_plants_on()
+    {
+        using var rig = new ArenaRig(ArenaRig.WideMap);
+        var me = rig.Player();
+        rig.Enter(() =>
+        {
+            me.isTimeBomb = true;
+            rig.Host.CreateObject("autopilot").AddComponent<MatchAutopilot>();
+        });
+
+        var planted = new HashSet<BombEntity>();
+        var blasts = new HashSet<BombEntity>();
+        for (var i = 0; i < 750; i++)
+        {
+            rig.Step();
+            foreach (var b in rig.Bombs)
+            {
+                planted.Add(b);
+                if (b.Exploded) blasts.Add(b);
+            }
+        }
+
+        Assert.All(planted, b => Assert.True(b.isBombTime, "a time bomb"));
+        Assert.True(planted.Count >= 3, $"{planted.Count} bombs in 15 s");
+        Assert.True(blasts.Count >= planted.Count - 1, $"{blasts.Count} of {planted.Count} set off");
+    }
+
+    [Fact]
     public void Online_the_autopilot_flees_from_the_bomb_shown_at_its_press_without_waiting_for_the_masters()
     {
         using var peers = ArenaPeers.Room(2, ArenaRig.WideMap);
