@@ -9,7 +9,8 @@ internal sealed class DrillPeer : IDisposable
 {
     public const double DelayMs = 75;
     public const double JitterMs = 5;
-    public const double Loss = 0.05;
+    /// <summary>The share of datagrams each proxy drops unless told otherwise.</summary>
+    public const double DefaultLoss = 0.05;
 
     // Each bomb object: when this peer first saw it, and when it saw it explode. By object, not view id: a peer back
     // from a drop builds the room's bombs again under their old ids, and each is judged from when it came back.
@@ -17,10 +18,10 @@ internal sealed class DrillPeer : IDisposable
     private long inRoomFrames;
     private long inPlaySum;
 
-    public DrillPeer(int room, int index, int relayPort, int? matchSeconds)
+    public DrillPeer(int room, int index, int relayPort, double loss, int? matchSeconds)
     {
         Index = index;
-        Proxy = new UdpImpairmentProxy(relayPort, DelayMs, JitterMs, Loss, seed: room * 100 + index);
+        Proxy = new UdpImpairmentProxy(relayPort, DelayMs, JitterMs, loss, seed: room * 100 + index);
         var options = MatchRunOptions.Parse(new[] { "--rule", "deathmatch", "--bots", "3", "--map", "Classic", "--seed", $"{room * 10 + index}", "--room", $"drill-{room}", "--connect", $"127.0.0.1:{Proxy.Port}" }, out var error)
             ?? throw new InvalidOperationException(error);
         Match = HeadlessMatch.Create(options, out error, new RoomClientSettings(), (level, line) =>
@@ -47,6 +48,12 @@ internal sealed class DrillPeer : IDisposable
     public HashSet<int> BombsSeen { get; } = new();
 
     public List<string> FrozenNotes { get; } = new();
+
+    /// <summary>Each character's play as this peer saw it.</summary>
+    public DrillTrace Trace { get; } = new();
+
+    /// <summary>The match's deadline in room seconds, once this peer has seen it.</summary>
+    public double? DeadlineAt { get; private set; }
 
     /// <summary>The warnings and errors this game logged.</summary>
     public List<string> Warnings { get; } = new();
@@ -106,12 +113,15 @@ internal sealed class DrillPeer : IDisposable
         using var _ = Match.Host.Enter();
         if (!Match.Session.InRoom) return;
         inRoomFrames++;
-        foreach (var c in Match.Host.FindAll<CharacterEntity>())
+        var characters = Match.Host.FindAll<CharacterEntity>().ToList();
+        foreach (var c in characters)
             if (c.View?.Owner is not { IsAway: true }) inPlaySum++;
+        Trace.Frame(characters, HeadlessMatch.Frame);
+        if (Match.Manager.gameRule?.MatchDeadline is { } due) DeadlineAt ??= now + due - Match.Session.Client.RelayTime;
         foreach (var view in Match.Session.Views.Values)
         {
             if (view.GetComponent<BombEntity>() is not { } bomb) continue;
-            BombsSeen.Add(view.ViewId);
+            if (BombsSeen.Add(view.ViewId)) Trace.Planted(bomb.planterViewId, now);
             var (seen, exploded) = bombs.TryGetValue(bomb, out var known) ? known : (now, (double?)null);
             if (bomb.Exploded) exploded ??= now;
             bombs[bomb] = (seen, exploded);

@@ -5,7 +5,7 @@ using Crossblast.Game.Network;
 namespace Crossblast.Bench;
 
 /// <summary>What one drill room does: master kills, a newcomer, a cut-off player.</summary>
-internal sealed record DrillPlan(int Index, int Kills, bool Join, bool Reconnect);
+internal sealed record DrillPlan(int Index, int Kills, bool Join, bool Reconnect, double Loss);
 
 /// <summary>One room of four players played to its end on its own thread while its drills happen, and the verdict.</summary>
 internal sealed class DrillRoom(DrillPlan plan, int relayPort, int matchSeconds)
@@ -19,6 +19,8 @@ internal sealed class DrillRoom(DrillPlan plan, int relayPort, int matchSeconds)
     private const double ReconnectTimeout = 30;
     // How long the survivors may disagree while one player's arrival or departure is on its way to all.
     private const double InFlight = 2;
+    // A room below this rate prints what each character did.
+    private const double TracedRate = 7;
 
     private readonly List<DrillPeer> peers = new();
     private readonly List<(DrillPeer Peer, double At)> dead = new();
@@ -30,11 +32,11 @@ internal sealed class DrillRoom(DrillPlan plan, int relayPort, int matchSeconds)
 
     internal sealed record Outcome(
         int MasterDrills, int MasterOk, int JoinDrills, int JoinOk, int ReconnectDrills, int ReconnectOk,
-        int FrozenBombs, double ClockLostMs, double BombsPerCharacterMinute, IReadOnlyList<string> Faults, IReadOnlyList<string> Warnings, int Runners)
+        int FrozenBombs, double ClockLostMs, double BombsPerCharacterMinute, IReadOnlyList<string> Faults, IReadOnlyList<string> Warnings, int Runners, string Trace)
     {
         public string Describe() => string.Create(CultureInfo.InvariantCulture,
             $"master {MasterOk}/{MasterDrills} join {JoinOk}/{JoinDrills} reconnect {ReconnectOk}/{ReconnectDrills} frozen={FrozenBombs} clock_lost_ms={ClockLostMs:0} bombs_per_character_minute={BombsPerCharacterMinute:0.0}")
-            + (Faults.Count > 0 ? " faults: " + string.Join("; ", Faults.Take(4)) : "");
+            + (Faults.Count > 0 ? " faults: " + string.Join("; ", Faults.Take(4)) : "") + Trace;
     }
 
     private double Now => clock.Elapsed.TotalSeconds;
@@ -60,7 +62,7 @@ internal sealed class DrillRoom(DrillPlan plan, int relayPort, int matchSeconds)
     private Outcome PlayDrills()
     {
         var random = new Random(plan.Index * 7919 + 1);
-        for (var i = 0; i < Players; i++) peers.Add(new DrillPeer(plan.Index, i, relayPort, i == 0 ? matchSeconds : null));
+        for (var i = 0; i < Players; i++) peers.Add(new DrillPeer(plan.Index, i, relayPort, plan.Loss, i == 0 ? matchSeconds : null));
         peers[0].Start();
         if (!Until(() => peers[0].IsMaster && peers[0].Settled, SetupTimeout)) return SetupFailed("the first peer's room");
         for (var i = 1; i < Players; i++)
@@ -100,7 +102,7 @@ internal sealed class DrillRoom(DrillPlan plan, int relayPort, int matchSeconds)
             }
             if (joinAt is { } j && Now >= j && joiner is null)
             {
-                joiner = new DrillPeer(plan.Index, Players + 1, relayPort, null);
+                joiner = new DrillPeer(plan.Index, Players + 1, relayPort, plan.Loss, null);
                 peers.Add(joiner);
                 joiner.Start();
                 joinStarted = Now;
@@ -124,7 +126,7 @@ internal sealed class DrillRoom(DrillPlan plan, int relayPort, int matchSeconds)
             }
             if (cut is not null && cutEnds > 0 && Now >= cutEnds)
             {
-                cut.Proxy.SetFigures(DrillPeer.DelayMs, DrillPeer.JitterMs, DrillPeer.Loss);
+                cut.Proxy.SetFigures(DrillPeer.DelayMs, DrillPeer.JitterMs, plan.Loss);
                 cutEnds = -1;
             }
             if (cut is not null && cutEnds < 0 && !reconnectOk && cut.Alive && cut.Settled && cut.OwnCharacter == cutCharacter && Agree())
@@ -177,8 +179,15 @@ internal sealed class DrillRoom(DrillPlan plan, int relayPort, int matchSeconds)
         var survivors = peers.Where(p => p.Alive).ToList();
         // A dead master's character stands idle while its seat is held: the rate is per character in play.
         var rate = survivors.Count == 0 ? -1 : survivors.Max(p => p.BombsSeen.Count) / Math.Max(1, survivors.Max(p => p.CharactersInPlay)) / (matchSeconds / 60.0);
+        var trace = "";
+        if (rate is >= 0 and < TracedRate)
+        {
+            var witness = survivors.MaxBy(p => p.BombsSeen.Count)!;
+            var end = witness.DeadlineAt ?? Now;
+            trace = string.Create(CultureInfo.InvariantCulture, $"\n peer {witness.Index} saw, match from {end - matchSeconds:0.0} s to {end:0.0} s:") + witness.Trace.Describe(end - matchSeconds, end);
+        }
         return new Outcome(plan.Kills, ok ? kills : 0, plan.Join ? 1 : 0, ok && joinOk ? 1 : 0, plan.Reconnect ? 1 : 0, ok && reconnectOk ? 1 : 0,
-            frozen, lost, rate, faults, everyone.SelectMany(p => p.Warnings).ToList(), everyone.Count);
+            frozen, lost, rate, faults, everyone.SelectMany(p => p.Warnings).ToList(), everyone.Count, trace);
     }
 
     private bool Agree()

@@ -5,7 +5,7 @@ namespace Crossblast.Bench;
 
 /// <summary>
 /// Fault drills: short timed matches of four autopiloted players over real UDP on loopback, each player behind a
-/// proxy of its own (75 ms each way, 5 ms jitter, 5 % loss), rooms side by side on their own threads against one
+/// proxy of its own (75 ms each way, 5 ms jitter, 5 % loss unless --loss-percent says otherwise), rooms side by side on their own threads against one
 /// relay. Kill rooms lose their master twice at random moments (it stops dead and the relay times it out) and take a
 /// newcomer in mid-match in every other room; reconnect rooms cut one player off for longer than the timeout. Each
 /// drill is judged on what every surviving peer held: every character of the room, bombs that explode within their
@@ -19,6 +19,7 @@ internal static class DrillsBenchmark
         var reconnectRooms = Flag(args, "--reconnect-rooms", 20);
         var parallel = Flag(args, "--parallel", 8);
         var matchSeconds = Flag(args, "--match-seconds", 60);
+        var loss = Flag(args, "--loss-percent", (int)(DrillPeer.DefaultLoss * 100)) / 100.0;
         var wall = Stopwatch.StartNew();
         var floods = 0;
         var relayLines = new List<string>();
@@ -29,8 +30,8 @@ internal static class DrillsBenchmark
             if (line.Contains("refused", StringComparison.Ordinal) || line.Contains("not kept", StringComparison.Ordinal)) lock (relayLines) relayLines.Add(line);
         });
         var plans = new List<DrillPlan>();
-        for (var i = 0; i < killRooms; i++) plans.Add(new DrillPlan(i, Kills: 2, Join: i % 5 < 2, Reconnect: false));
-        for (var i = 0; i < reconnectRooms; i++) plans.Add(new DrillPlan(killRooms + i, Kills: 0, Join: false, Reconnect: true));
+        for (var i = 0; i < killRooms; i++) plans.Add(new DrillPlan(i, Kills: 2, Join: i % 5 < 2, Reconnect: false, loss));
+        for (var i = 0; i < reconnectRooms; i++) plans.Add(new DrillPlan(killRooms + i, Kills: 0, Join: false, Reconnect: true, loss));
         var results = new List<DrillRoom.Outcome>();
         var queue = new Queue<DrillPlan>(plans);
         var workers = Enumerable.Range(0, parallel).Select(_ => new Thread(() =>
