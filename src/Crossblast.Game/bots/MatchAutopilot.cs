@@ -117,6 +117,8 @@ public sealed class MatchAutopilot : Component, IBotSenses
             }
             yield return Seek();
             yield return Walk();
+            // A bomb of its own still standing (kicked away, or one it fled from went first) keeps it from pressing.
+            TakeOwnBomb();
             if (!HasOwnBomb && c.bombData is not null) yield return Press(c);
             // Away from its bomb and out of its reach, then, with time bombs, the press that sets it off (and plants the
             // next one underfoot, to flee again).
@@ -171,10 +173,11 @@ public sealed class MatchAutopilot : Component, IBotSenses
         }
     }
 
-    // The master's bomb on the planted cell once it is there, else the one shown ahead of it.
+    // The master's bomb on the planted cell once it is there, or another of its own still standing, else the one
+    // shown ahead of it.
     private void TakeOwnBomb()
     {
-        bombRef = Bomb ?? BombAt(plantedCell);
+        bombRef = Bomb ?? BombAt(plantedCell) ?? StandingOwnBomb();
         if (Bomb is not null) return;
         foreach (var p in Host.FindAll<ProvisionalBomb>())
             if (p.Planter == character && Vector3.Distance(p.Cell, plantedCell) < 0.5f) provisionalRef = p;
@@ -221,6 +224,14 @@ public sealed class MatchAutopilot : Component, IBotSenses
             return false;
         }
         return now - closestAt > StallSeconds;
+    }
+
+    private BombEntity? StandingOwnBomb()
+    {
+        if (character is null) return null;
+        foreach (var b in Host.FindAll<BombEntity>())
+            if (b.planterViewId == character.ViewId && !b.Exploded) return b;
+        return null;
     }
 
     private BombEntity? BombAt(Vector3 cell)

@@ -74,6 +74,30 @@ public sealed class MatchAutopilotTests
     }
 
     [Fact]
+    public void The_autopilot_presses_for_no_bomb_while_one_of_its_own_stands_away_from_where_it_planted()
+    {
+        using var rig = new ArenaRig(ArenaRig.WideMap);
+        var me = rig.Player();
+        // Its one bomb stands across the floor (kicked there): the master would refuse a second.
+        var standing = rig.Plant(me, new Vector3(1f, 0f, 1f));
+        rig.Enter(() =>
+        {
+            standing.lifeTime = 30f;
+            rig.Host.CreateObject("autopilot").AddComponent<MatchAutopilot>();
+        });
+
+        var presses = 0;
+        for (var i = 0; i < 400; i++)
+        {
+            rig.Step();
+            if (rig.Enter(() => Crossblast.Game.Input.VirtualInput.GetButton("Fire1"))) presses++;
+        }
+
+        Assert.False(standing.IsDestroyed);
+        Assert.Equal(0, presses);
+    }
+
+    [Fact]
     public void With_time_bombs_the_autopilot_sets_its_bomb_off_from_out_of_its_reach_and_plants_on()
     {
         using var rig = new ArenaRig(ArenaRig.WideMap);
