@@ -21,6 +21,8 @@ public sealed class MatchAutopilot : Component, IBotSenses
     // Coming no nearer than this to the target for this long is a walk stopped by what the path did not see.
     private const float ProgressDistance = 0.05f;
     private const float StallSeconds = 1f;
+    // Longest wait, past its explode delay, for a time bomb set off to be gone.
+    private const float BlastWait = 1.5f;
 
     private readonly Queue<Vector3> waypoints = new();
     private CharacterEntity? character;
@@ -163,9 +165,12 @@ public sealed class MatchAutopilot : Component, IBotSenses
         {
             var inReach = ((IBotSenses)this).CanHitBomb(CharacterEntity.RoundXZ(c.Transform.Position));
             if (inReach && Bomb is not { Exploded: true }) yield break;
-            if (c.isTimeBomb && Bomb is { isBombTime: true, Exploded: false } && !inReach)
+            if (c.isTimeBomb && Bomb is { isBombTime: true, Exploded: false } standing && !inReach)
             {
                 yield return Press(c);
+                // The new one underfoot waits for the next press: it stays out of the old one's way until that blast is over.
+                var until = Host.Time.Time + CharacterEntity.EXPLODE_DELAY + BlastWait;
+                while (!standing.IsDestroyed && character == c && Host.Time.Time < until) yield return null;
                 yield break;
             }
             yield return null;

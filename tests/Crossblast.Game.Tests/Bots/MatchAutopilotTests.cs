@@ -110,7 +110,7 @@ public sealed class MatchAutopilotTests
 
         var planted = new HashSet<BombEntity>();
         var blasts = new HashSet<BombEntity>();
-        for (var i = 0; i < 750; i++)
+        for (var i = 0; i < 1000; i++)
         {
             rig.Step();
             foreach (var b in rig.Bombs)
@@ -121,8 +121,9 @@ public sealed class MatchAutopilotTests
         }
 
         Assert.All(planted, b => Assert.True(b.isBombTime, "a time bomb"));
-        Assert.True(planted.Count >= 3, $"{planted.Count} bombs in 15 s");
+        Assert.True(planted.Count >= 4, $"{planted.Count} bombs in 20 s");
         Assert.True(blasts.Count >= planted.Count - 1, $"{blasts.Count} of {planted.Count} set off");
+        Assert.Equal(0, me.dieCount);
     }
 
     [Fact]

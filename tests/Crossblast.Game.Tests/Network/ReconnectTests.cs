@@ -86,9 +86,13 @@ public sealed class ReconnectTests : IDisposable
         Assert.Equal(Characters(a), Characters(b));
         Assert.Null(b.ConnectionError);
         Assert.Equal(1, b.Run(0f).reconnects);
-        // Play resumes: the master hears the returned player's moves again.
+        // Play resumes: the master hears the returned player's moves again. The autopilot steps aside, so that this
+        // move is the only one.
         var moved = On(b, () =>
         {
+            b.Host.Find<Crossblast.Game.Bots.MatchAutopilot>()!.GameObject.SetActive(false);
+            Crossblast.Game.Input.VirtualInput.SetAxis("Horizontal", 0f);
+            Crossblast.Game.Input.VirtualInput.SetAxis("Vertical", 0f);
             CharacterEntity.Local!.Transform.Position += new System.Numerics.Vector3(0.3f, 0f, 0f);
             return CharacterEntity.Local.Transform.Position;
         });
