@@ -60,6 +60,13 @@ public sealed class RelayClock
         (RoundTrip, Offset) = best;
     }
 
+    /// <summary>Forgets every answer but keeps the offset until the next one, for a new connection to the same address: the relay there may have restarted with another clock.</summary>
+    public void Resample()
+    {
+        count = next = asked = 0;
+        nextRequest = double.NegativeInfinity;
+    }
+
     /// <summary>Forgets every answer, for a new connection.</summary>
     public void Reset()
     {

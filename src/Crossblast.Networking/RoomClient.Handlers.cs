@@ -24,7 +24,7 @@ public sealed partial class RoomClient
         .On<StateFromMessage>((c, m) => c.OnStateFrom(m))
         .On<LevelChangedMessage>((c, m) => c.OnLevelChanged(m))
         .On<RoomElsewhereMessage>((c, m) => c.OnRoomElsewhere(m))
-        .On<ClockReplyMessage>((c, m) => c.relayClock.Answered(m.ClientTime, m.RelayTime, c.settings.RealClock()));
+        .On<ClockReplyMessage>((c, m) => c.OnClockReply(m));
 
     private void OnWelcome()
     {
@@ -78,6 +78,7 @@ public sealed partial class RoomClient
         }
         var (room, local) = RoomOf(m);
         SetRoom(room, local);
+        foreach (var p in room.Players) SeeActor(p.ActorNumber);
         if (m.Created) CreatedRoom?.Invoke();
         JoinedRoom?.Invoke();
         if (m.Level.Length > 0) LevelChanged?.Invoke(m.Level);
@@ -128,6 +129,7 @@ public sealed partial class RoomClient
     {
         if (CurrentRoom is not { } room) return;
         var p = room.AddPlayer(m.ActorNumber, m.NickName, isLocal: false);
+        SeeActor(m.ActorNumber);
         PlayerEntered?.Invoke(p);
     }
 
@@ -161,7 +163,9 @@ public sealed partial class RoomClient
 
     private void OnInstantiated(InstantiatedMessage m)
     {
-        if (InRoom) ViewInstantiated?.Invoke(m.Spawn.ToSpawn(m.CreatorActor));
+        if (!InRoom) return;
+        SeeActor(ViewIds.ActorOf(m.Spawn.ViewId));
+        ViewInstantiated?.Invoke(m.Spawn.ToSpawn(m.CreatorActor));
     }
 
     private void OnDestroyed(DestroyedMessage m)

@@ -435,12 +435,14 @@ public sealed partial class RoomClient
     /// <summary>Sends queued messages now, whatever the send rate.</summary>
     public void Flush() => transport?.Flush();
 
-    // The same relay again keeps its clock: the match's deadline is in its time.
+    // The same relay again keeps its clock's offset until it answers, as the match's deadline is in its time; it may
+    // have restarted meanwhile, so its earlier answers no longer count.
     private void StartTransport(string address, int port, bool sameRelay = false)
     {
         State = ClientState.Connecting;
         welcomed = false;
-        if (!sameRelay) relayClock.Reset();
+        if (sameRelay) relayClock.Resample();
+        else relayClock.Reset();
         relayAddress = (address, port);
         transport = settings.TransportFactory();
         transport.Connect(address, port, listener);
@@ -540,6 +542,12 @@ public sealed partial class RoomClient
     private void OnData(ArraySegment<byte> data, Delivery delivery)
     {
         if (delivery == Delivery.UnreliableSequenced && DeliveryPaused) return;
+        // Taken at once: the disconnection right behind it is handled before anything queued is delivered.
+        if (data.Count > 0 && data[0] == (byte)MessageType.RelayStopping)
+        {
+            OnRelayStopping();
+            return;
+        }
         incoming.Enqueue(data.ToArray());
     }
 

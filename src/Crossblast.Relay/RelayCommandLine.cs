@@ -47,6 +47,7 @@ public static class RelayCommandLine
             Set(CommandLineOptions.Endpoint("--primary-silo", "Silo endpoint of the primary node (omit on the primary itself)."), (s, v) => s.PrimarySilo = v),
             Set(CommandLineOptions.Text("--public-host", "Host other nodes send this node's players to (default: --bind).", "HOST"), (s, v) => s.PublicHost = v),
             Set(CommandLineOptions.Number("--rejoin-window", "Seconds a dropped player's seat is held for it to come back (0: released at once).", 0, 3600, d.RejoinWindow), (s, v) => s.RejoinWindow = v),
+            Set(CommandLineOptions.Text("--rejoin-key-file", "File with the key signing rejoin tokens, made when missing; a relay started again with it takes back its rooms' seats.", "FILE"), (s, v) => s.RejoinKeyFile = v),
             Set(CommandLineOptions.Number("--timeout-ms", "Milliseconds of silence after which a client counts as gone.", 100, 600_000, d.DisconnectTimeoutMs), (s, v) => s.DisconnectTimeoutMs = v),
         ];
     }

@@ -3,7 +3,7 @@ using Crossblast.Networking;
 namespace Crossblast.Relay;
 
 /// <summary>A room on the relay: players, properties, views and the cache replayed to newcomers.</summary>
-internal sealed class RelayRoom(string name, string lobby, int maxPlayers, bool visible, bool open, string[] lobbyKeys)
+internal sealed class RelayRoom(string name, string lobby, int maxPlayers, bool visible, bool open, string[] lobbyKeys, RejoinTokens signer)
 {
     public string Name { get; } = name;
     public string Lobby { get; } = lobby;
@@ -87,7 +87,26 @@ internal sealed class RelayRoom(string name, string lobby, int maxPlayers, bool 
     }
 
     /// <summary>Rejoin tokens and the seats held for players whose connection dropped.</summary>
-    public RelaySeats Seats { get; } = new();
+    public RelaySeats Seats { get; } = new(name, signer);
+
+    /// <summary>
+    /// Made again from a player's copy after this relay started, not created here: numbers below <see cref="NextActor"/>
+    /// were handed out by the relay before, and the master may announce again room objects made under any of them.
+    /// </summary>
+    public bool Recreated { get; private set; }
+
+    /// <summary>Seats of a room made again that their players have not taken back on this relay yet.</summary>
+    public HashSet<int> SeatsFromBefore { get; } = new();
+
+    /// <summary>The number the next newcomer gets, unless the numbers have run out and are used again.</summary>
+    public int NextActor => nextActor;
+
+    /// <summary>This room is one made again, whose numbers up to <paramref name="next"/> (excluded) were handed out before.</summary>
+    public void RecreatedWith(int next)
+    {
+        Recreated = true;
+        nextActor = next;
+    }
 
     /// <summary>Every seat is taken, by a player here or one that may still come back.</summary>
     public bool IsFull => Players.Count + Seats.HeldCount >= MaxPlayers;

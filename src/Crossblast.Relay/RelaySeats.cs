@@ -5,11 +5,13 @@ namespace Crossblast.Relay;
 
 /// <summary>
 /// The seats of one room: each player's rejoin token (good once), and the seats of players whose connection dropped,
-/// held with their nickname until a deadline.
+/// held with their nickname until a deadline. Tokens are signed, so a room made again on a restarted relay takes back
+/// the seats of its old players though it issued none of their tokens.
 /// </summary>
-internal sealed class RelaySeats
+internal sealed class RelaySeats(string room, RejoinTokens signer)
 {
     private readonly Dictionary<int, byte[]> tokens = new();
+    private readonly HashSet<string> spent = new(StringComparer.Ordinal);
     private readonly SortedList<int, (string NickName, double Until)> held = new();
 
     /// <summary>Seats held for players who may still come back.</summary>
@@ -21,7 +23,7 @@ internal sealed class RelaySeats
     /// <summary>A new token for <paramref name="actor"/>'s seat, replacing any earlier one: unguessable, from the system's secure source.</summary>
     public string Issue(int actor)
     {
-        var token = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+        var token = signer.Issue(room, actor);
         tokens[actor] = Encoding.ASCII.GetBytes(token);
         return token;
     }
@@ -31,9 +33,20 @@ internal sealed class RelaySeats
 
     public bool IsHeld(int actor) => held.ContainsKey(actor);
 
-    /// <summary>True when <paramref name="token"/> is the one last issued for <paramref name="actor"/>; compared in constant time.</summary>
+    /// <summary>
+    /// True when <paramref name="token"/> is signed for <paramref name="actor"/>'s seat of this room, not spent, and the
+    /// one last issued here for the seat if any was; compared in constant time.
+    /// </summary>
     public bool TokenMatches(int actor, string token) =>
-        tokens.TryGetValue(actor, out var known) && CryptographicOperations.FixedTimeEquals(known, Encoding.ASCII.GetBytes(token));
+        signer.Verifies(room, actor, token) && !spent.Contains(token)
+        && (!tokens.TryGetValue(actor, out var known) || CryptographicOperations.FixedTimeEquals(known, Encoding.ASCII.GetBytes(token)));
+
+    /// <summary>The seat was taken back with <paramref name="token"/>, which is good no more.</summary>
+    public void Spend(int actor, string token)
+    {
+        spent.Add(token);
+        End(actor);
+    }
 
     /// <summary>The hold on the seat ends and its token is spent: its player took it back, or is gone for good.</summary>
     public void End(int actor)

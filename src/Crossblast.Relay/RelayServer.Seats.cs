@@ -9,6 +9,7 @@ public sealed partial class RelayServer
     private readonly HashSet<RelayRoom> roomsHoldingSeats = new();
 
     // The room as the newcomer (or returner) sees it, players whose seat is held included, then its rejoin token.
+    // Created tells a returner that the room was made again since its drop.
     private void SendRoomTo(RelayPeer p, RelayRoom room, bool created)
     {
         Send(p, new JoinedMessage(created, room.Name, p.Actor, room.MasterActor, room.MaxPlayers, room.Visible, room.Open, room.Properties, room.LobbyKeys, room.Level, room.Roster()));
@@ -37,6 +38,7 @@ public sealed partial class RelayServer
     private void ReleaseSeat(RelayRoom room, int actor)
     {
         room.Seats.End(actor);
+        room.SeatsFromBefore.Remove(actor);
         var gone = room.Views.Where(v => v.Value == actor).Select(v => v.Key).ToHashSet();
         foreach (var id in gone) room.Views.Remove(id);
         room.RemoveFromCache(gone.Contains);
@@ -83,6 +85,11 @@ public sealed partial class RelayServer
         const MessageType op = MessageType.RejoinRoom;
         if (!CanJoin(p, op)) return;
         var actor = m.ActorNumber;
+        if (!rooms.ContainsKey(m.Room) && m.Recreation is { } copy)
+        {
+            Recreate(p, m, copy);
+            return;
+        }
         if (!rooms.TryGetValue(m.Room, out var room) || room.Lobby != p.Lobby)
         {
             Fail(p, op, RoomErrorCode.SeatNotHeld, $"No room is called '{m.Room}'.");
@@ -111,15 +118,17 @@ public sealed partial class RelayServer
         }
         // A master back in a room nobody took over keeps its room objects and scene as they are.
         var keepsRoom = room.MasterActor == actor;
-        room.Seats.End(actor);
+        room.Seats.Spend(actor, m.Token);
         if (room.Seats.HeldCount == 0) roomsHoldingSeats.Remove(room);
+        // A seat kept by a room made again: what this player held was of the room before, the rest is to build.
+        var fromBefore = room.SeatsFromBefore.Remove(actor);
         p.InLobby = false;
         p.Room = room;
         p.Actor = actor;
         room.Players[actor] = p;
         if (!room.Players.ContainsKey(room.MasterActor)) room.MasterActor = actor;
         log($"{p} took its seat back");
-        SendRoomTo(p, room, created: false);
+        SendRoomTo(p, room, created: fromBefore);
         // What it made itself it still holds; the rest it builds again as a newcomer would.
         foreach (var (viewId, _, message) in room.Cache)
         {

@@ -18,6 +18,7 @@ public sealed partial class RelayServer : IServerTransportListener
     private readonly Dictionary<string, double> dirtyLobbies = new(StringComparer.Ordinal);
     private readonly Dictionary<string, double> lastListSent = new(StringComparer.Ordinal);
     private readonly WireReader reader = new();
+    private readonly RejoinTokens signer;
     private readonly WireWriter writer = new(1024);
     private readonly Dictionary<string, long> refusals = new(StringComparer.Ordinal);
     private int roomCounter;
@@ -32,6 +33,12 @@ public sealed partial class RelayServer : IServerTransportListener
         this.settings = settings;
         this.clock = clock;
         this.log = log;
+        if (settings.RejoinKeyFile is { } keyFile) signer = new RejoinTokens(RejoinKeyFile.LoadOrCreate(keyFile));
+        else
+        {
+            signer = new RejoinTokens(System.Security.Cryptography.RandomNumberGenerator.GetBytes(RejoinKeyFile.KeyBytes));
+            if (settings.RejoinWindow > 0) log("rejoin tokens are signed with a key of this process only: a restart loses every room (--rejoin-key-file keeps them)");
+        }
         handlers = new MessageHandlers<RelayPeer>()
             .On<HelloMessage>(OnHello)
             .On<JoinLobbyMessage>((p, _) => OnJoinLobby(p))
@@ -148,6 +155,8 @@ public sealed partial class RelayServer : IServerTransportListener
         if (peers.Count > 0) log($"relay stopping: disconnecting {peers.Count} clients");
         foreach (var p in peers.Values.ToArray())
         {
+            // With the key kept, a relay started again takes the seats back: a player in a room should try.
+            if (settings.RejoinKeyFile is not null && settings.RejoinWindow > 0 && p.Room is not null) Send(p, new RelayStoppingMessage());
             Remove(p);
             Transport.Disconnect(p.Id, cause);
         }
@@ -316,7 +325,7 @@ public sealed partial class RelayServer : IServerTransportListener
             return;
         }
         var limit = max <= 0 ? settings.MaxPlayersPerRoom : Math.Min(max, settings.MaxPlayersPerRoom);
-        var room = new RelayRoom(name, p.Lobby, limit, m.IsVisible, m.IsOpen, m.LobbyKeys.ToArray());
+        var room = new RelayRoom(name, p.Lobby, limit, m.IsVisible, m.IsOpen, m.LobbyKeys.ToArray(), signer);
         foreach (var (k, v) in m.Properties) room.Properties[k] = v;
         rooms[name] = room;
         log($"room '{name}' created by peer {p.Id} for {limit} players");
@@ -367,7 +376,9 @@ public sealed partial class RelayServer : IServerTransportListener
         var spawn = WireProtocol.Decode<InstantiateMessage>(r);
         var (viewId, roomObject) = (spawn.ViewId, spawn.IsRoomObject);
         if (p.Room is not { } room) return;
-        if (ViewIds.ActorOf(viewId) != p.Actor || viewId % ViewIds.PerActor == 0)
+        // A room made again gets its room objects back from its master under the numbers they had.
+        var madeBefore = roomObject && room.Recreated && room.MasterActor == p.Actor && ViewIds.ActorOf(viewId) is >= 1 and var block && block < room.NextActor;
+        if ((ViewIds.ActorOf(viewId) != p.Actor && !madeBefore) || viewId % ViewIds.PerActor == 0)
         {
             Refuse(p, "view_block", $"view id {viewId} outside its own block");
             return;

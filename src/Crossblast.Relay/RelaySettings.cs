@@ -65,6 +65,9 @@ public sealed class RelaySettings
     /// <summary>Seconds a dropped player's seat (its number, objects and buffered calls) is held for it to come back; 0 releases it at once.</summary>
     public int RejoinWindow { get; set; } = 30;
 
+    /// <summary>File holding the key that signs rejoin tokens (made, owner-only, when missing), so a relay started again on the same address takes back the seats of its rooms; null signs with a key of this process only.</summary>
+    public string? RejoinKeyFile { get; set; }
+
     /// <summary>I/O loops (threads) sharing the UDP port; about one per core the relay may use.</summary>
     public int IoLoops { get; set; } = 1;
 

@@ -48,6 +48,11 @@ public sealed class ProtocolTests
         new LevelChangedMessage("Arena"),
         new LeftMessage(),
         new ClockReplyMessage(1234.5678, 98765.4321),
+        new RejoinRoomMessage("arena", 3, "0A1B", null),
+        new RejoinRoomMessage("arena", 3, "0A1B", new RoomRecreation(6, true, false, ["R"], Properties, ["rMT"], 1234.5, "Arena", [(1, "a"), (4, "d")], 7)),
+        new RejoinRoomMessage("arena", 3, "0A1B", new RoomRecreation(6, false, true, ["R"], Properties, ["rMT"], 1234.5, "Arena", [(1, "a"), (4, "d")], 7)),
+        new RejoinTokenMessage("0A1B", 30),
+        new RelayStoppingMessage(),
     };
 
     [Theory]

@@ -6,15 +6,16 @@ namespace Crossblast.Relay.Tests;
 /// <summary>Seats held through a drop on the in-memory network: A creates the room, B joins, and B's link breaks.</summary>
 public sealed partial class RejoinTests
 {
-    private sealed class Rig
+    internal sealed class Rig
     {
         private readonly List<RawPeer> raws = new();
         private readonly Dictionary<RoomClient, MemoryClientTransport> links = new();
 
-        public Rig(int rejoinWindow = 30)
+        public Rig(int rejoinWindow = 30, string? keyFile = null)
         {
             Network = new MemoryNetwork { Clock = () => Now };
             this.rejoinWindow = rejoinWindow;
+            this.keyFile = keyFile;
             Relay = StartRelay();
             A = Client("a");
             A.CreateRoom("", new RoomOptions { MaxPlayers = 4 });
@@ -34,15 +35,30 @@ public sealed partial class RejoinTests
         public string Room => A.CurrentRoom!.Name;
 
         private readonly int rejoinWindow;
+        private readonly string? keyFile;
+        // Each relay's clock starts at its own start, as a process's does.
+        private double relayStartedAt;
 
-        private RelayServer StartRelay() =>
-            new(listener => Network.Listen("relay", 5055, listener), new RelaySettings { RejoinWindow = rejoinWindow }, () => Now, Log.Add);
+        /// <summary>The relay's own clock now.</summary>
+        public double RelayNow => Now - relayStartedAt;
 
-        /// <summary>The relay dies without a word and a new one starts on the same address, knowing no room.</summary>
-        public void RestartRelay()
+        private RelayServer StartRelay()
         {
+            relayStartedAt = Now;
+            return new(listener => Network.Listen("relay", 5055, listener), new RelaySettings { RejoinWindow = rejoinWindow, RejoinKeyFile = keyFile }, () => Now - relayStartedAt, Log.Add);
+        }
+
+        /// <summary>The relay dies without a word (or, <paramref name="sayingGoodbye"/>, stops telling its clients) and a new one starts on the same address, knowing no room.</summary>
+        public void RestartRelay(bool sayingGoodbye = false)
+        {
+            if (sayingGoodbye)
+            {
+                Relay.DisconnectAll(DisconnectCause.DisconnectByServerLogic);
+                Pump(0.02);
+            }
             foreach (var link in links.Values) link.Drop(serverNotices: false);
             Network.Close("relay", 5055);
+            Now += 1;
             Relay = StartRelay();
         }
 
@@ -81,12 +97,13 @@ public sealed partial class RejoinTests
 
         public void Drop(RoomClient c, bool relayNotices = true) => links[c].Drop(relayNotices);
 
-        public void Pump(double seconds = 0.04)
+        public void Pump(double seconds = 0.04, params RoomClient[] only)
         {
             for (var t = 0.0; t < seconds; t += 0.01)
             {
                 Now += 0.01;
-                foreach (var c in links.Keys) c.Service();
+                foreach (var c in links.Keys.ToArray())
+                    if (only.Length == 0 || only.Contains(c)) c.Service();
                 foreach (var r in raws) r.Poll();
                 ((MemoryServerTransport)Relay.Transport).Poll();
                 Relay.Tick();
@@ -94,7 +111,7 @@ public sealed partial class RejoinTests
         }
     }
 
-    private static T Read<T>(byte[] message) where T : struct, IWireMessage<T>
+    internal static T Read<T>(byte[] message) where T : struct, IWireMessage<T>
     {
         var reader = new WireReader();
         reader.Reset(message);
@@ -102,7 +119,7 @@ public sealed partial class RejoinTests
         return WireProtocol.Decode<T>(reader);
     }
 
-    private static T Last<T>(RawPeer raw) where T : struct, IWireMessage<T> => Read<T>(raw.Received.Last(m => m[0] == (byte)T.Type));
+    internal static T Last<T>(RawPeer raw) where T : struct, IWireMessage<T> => Read<T>(raw.Received.Last(m => m[0] == (byte)T.Type));
 
     private static void Rejoin(RawPeer raw, string room, int actor, string token) => raw.Send(w => w.Encode(new RejoinRoomMessage(room, actor, token)));
 
@@ -326,7 +343,7 @@ public sealed partial class RejoinTests
     }
 
     [Fact]
-    public void After_a_relay_restart_the_seats_are_gone_and_each_player_is_told_its_room_was_lost()
+    public void After_a_restart_of_a_relay_without_a_kept_key_the_seats_are_gone_and_each_player_is_told_its_room_was_lost()
     {
         var rig = new Rig();
         var causes = new List<DisconnectCause>();

@@ -102,6 +102,8 @@ public abstract class SimpleRoomNetworkManager : Component
         var view = GetComponent<NetworkView>() ?? GameObject.AddComponent<NetworkView>();
         view.ViewId = UNIQUE_VIEW_ID;
         Room = new SessionMatchRoom(Session, view);
+        // The match ends at a time on the relay's clock, which a restarted relay keeps afresh.
+        Session.Client.RelayTimeProperties.Add(BaseNetworkGameRule.MatchDeadlineKey);
         Subscribe(true);
     }
 

@@ -44,7 +44,7 @@ public sealed class NetworkSession
         // View ids belong to their room.
         Client.JoinedRoom += goneViews.Clear;
         Client.Disconnected += _ => DestroyNetworkObjects();
-        Client.Reconnected += DropOthersObjects;
+        Client.Reconnected += OnReconnected;
         host.Scenes.SceneLoaded += OnSceneLoaded;
 
         using (host.Enter())
@@ -332,8 +332,14 @@ public sealed class NetworkSession
     private void OnRemoteInstantiate(ViewSpawn spawn)
     {
         using var _ = host.Enter();
-        if (views.ContainsKey(spawn.ViewId))
+        if (views.TryGetValue(spawn.ViewId, out var held))
         {
+            // Announced again by its controller into a room made again: the object held here goes on as it is.
+            if (!held.IsSceneView && held.Template == spawn.Template && held.IsRoomObject == spawn.IsRoomObject && (spawn.IsRoomObject || held.OwnerActorNumber == spawn.OwnerActor))
+            {
+                host.Log.Debug($"View {spawn.ViewId} ('{spawn.Template}') announced again is the one held here.");
+                return;
+            }
             host.Log.Warning($"View {spawn.ViewId} created twice; the second creation of '{spawn.Template}' was dropped.");
             return;
         }
@@ -369,11 +375,20 @@ public sealed class NetworkSession
 
     // Back in the room after a drop: what others made may have changed meanwhile, and the relay sends it again as to
     // a newcomer; what this peer made itself stays as it is, and so do the room's objects for a master that kept it.
-    private void DropOthersObjects(bool keptRoom)
+    // A room made again by a restarted relay knows nothing: every player announces its own objects again, and its
+    // master the room objects, each under its old id; the players' objects held here stay, as the same objects.
+    private void OnReconnected(bool keptRoom)
     {
         using var _ = host.Enter();
         var local = Client.LocalPlayer!.ActorNumber;
-        foreach (var view in views.Values.Where(v => !v.IsSceneView && (v.IsRoomObject ? !keptRoom : v.OwnerActorNumber != local)).ToArray()) DestroyLocally(view);
+        var recreated = Client.RoomRecreated;
+        foreach (var view in views.Values.Where(v => !v.IsSceneView && (v.IsRoomObject ? !keptRoom : v.OwnerActorNumber != local && !recreated)).ToArray()) DestroyLocally(view);
+        if (!recreated) return;
+        foreach (var view in views.Values.Where(v => !v.IsSceneView && (v.IsRoomObject ? keptRoom : v.OwnerActorNumber == local)).ToArray())
+        {
+            var at = view.GameObject.Transform;
+            Client.SendInstantiate(new ViewSpawn(view.ViewId, view.Template, at.Position, at.Rotation, view.Group, view.IsRoomObject, local, view.InstantiationData));
+        }
     }
 
     private void OnCall(RemoteCall call)

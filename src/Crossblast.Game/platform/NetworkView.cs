@@ -75,9 +75,13 @@ public sealed class NetworkView : Component
     public void RPC(string method, NetworkPlayer player, params object?[] args) =>
         Session.SendCall(this, method, RpcTarget.Player, player.ActorNumber, args);
 
+    /// <summary>The template it was built from over the network, or empty for a scene view.</summary>
+    public string Template { get; private set; } = "";
+
     internal void Setup(ViewSpawn spawn)
     {
         IsSceneView = false;
+        Template = spawn.Template;
         IsRoomObject = spawn.IsRoomObject;
         OwnerActorNumber = spawn.OwnerActor;
         CreatorActorNumber = spawn.CreatorActor;

@@ -48,7 +48,7 @@ public enum MessageType : byte
     /// <summary>Ask for the relay's clock: the sender's own clock, echoed back.</summary>
     ClockRequest = 15,
 
-    /// <summary>Take back a held seat after a drop: room name, actor number, the rejoin token. Fails with RejoinTokenInvalid or SeatNotHeld.</summary>
+    /// <summary>Take back a held seat after a drop: room name, actor number, the rejoin token, and the room to make again if the relay lost it. Fails with RejoinTokenInvalid or SeatNotHeld.</summary>
     RejoinRoom = 16,
 
     /// <summary>The greeting was accepted.</summary>
@@ -116,4 +116,7 @@ public enum MessageType : byte
 
     /// <summary>A player whose connection dropped took its seat back.</summary>
     PlayerBack = 85,
+
+    /// <summary>The relay is stopping; a relay started again on its address takes the seats back.</summary>
+    RelayStopping = 86,
 }

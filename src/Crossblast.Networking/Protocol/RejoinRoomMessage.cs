@@ -1,7 +1,10 @@
 namespace Crossblast.Networking;
 
-/// <summary>Take back the seat <paramref name="ActorNumber"/> of room <paramref name="Room"/> held since a drop, with the token the relay gave it.</summary>
-public readonly record struct RejoinRoomMessage(string Room, int ActorNumber, string Token) : IWireMessage<RejoinRoomMessage>
+/// <summary>
+/// Take back the seat <paramref name="ActorNumber"/> of room <paramref name="Room"/> held since a drop, with the token the
+/// relay gave it; a relay that no longer has the room makes it again from <paramref name="Recreation"/> when given.
+/// </summary>
+public readonly record struct RejoinRoomMessage(string Room, int ActorNumber, string Token, RoomRecreation? Recreation = null) : IWireMessage<RejoinRoomMessage>
 {
     /// <inheritdoc />
     public static MessageType Type => MessageType.RejoinRoom;
@@ -12,8 +15,14 @@ public readonly record struct RejoinRoomMessage(string Room, int ActorNumber, st
         writer.WriteString(Room);
         writer.WriteInt(ActorNumber);
         writer.WriteString(Token);
+        writer.WriteBool(Recreation is not null);
+        Recreation?.Write(writer);
     }
 
     /// <inheritdoc />
-    public static RejoinRoomMessage ReadBody(WireReader reader) => new(reader.ReadName(), reader.ReadInt(), reader.ReadName());
+    public static RejoinRoomMessage ReadBody(WireReader reader)
+    {
+        var (room, actor, token) = (reader.ReadName(), reader.ReadInt(), reader.ReadName());
+        return new(room, actor, token, reader.ReadBool() ? RoomRecreation.Read(reader) : null);
+    }
 }
