@@ -124,6 +124,26 @@ public sealed class LifecycleTests
         Assert.Equal(live, host.FindAll<Component>());
     }
 
+    [Fact]
+    public void GetComponents_walks_an_objects_components_of_a_type_in_order_without_allocating()
+    {
+        using var host = new GameHost();
+        using var _ = host.Enter();
+        var go = host.CreateObject("holder");
+        var plain = go.AddComponent(new Plain());
+        var other = go.AddComponent(new Other());
+        var derived = go.AddComponent(new Derived());
+        var marked = 0;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var c in go.GetComponents<IMarked>()) marked += c is Other ? 1 : 10;
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal((11, 0L), (marked, allocated));
+        Assert.Equal(new Component[] { plain, derived }, go.GetComponents<Plain>());
+        Assert.Equal(new Component[] { plain, other, derived }, go.GetComponents<Component>());
+        Assert.Empty(go.GetComponents<Recorder>());
+    }
+
     [LookOnly]
     private sealed class Pose : Component
     {

@@ -80,11 +80,7 @@ public sealed class GameObject
     }
 
     /// <summary>Every component of type <typeparamref name="T"/>.</summary>
-    public IEnumerable<T> GetComponents<T>() where T : class
-    {
-        foreach (var c in components)
-            if (c is T t && !c.destroyed) yield return t;
-    }
+    public ComponentsOf<T> GetComponents<T>() where T : class => new(components);
 
     /// <summary>The first component of type <typeparamref name="T"/> on this object or its descendants, depth first.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
