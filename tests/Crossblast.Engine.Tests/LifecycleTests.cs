@@ -194,6 +194,38 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void A_scene_loaded_from_a_frame_call_ends_the_destroyed_objects_calls_and_the_walk_goes_on_for_the_rest()
+    {
+        using var host = new GameHost();
+        var log = new List<string>();
+        host.Scenes.Register("menu", (h, _) =>
+        {
+            for (var i = 0; i < 3; i++) Make(h, $"menu{i}", log);
+        });
+        host.Scenes.Register("arena", (h, _) => Make(h, "arena", log));
+        // Ahead of the scene's objects in the walk, so the load comes before their calls.
+        var loader = Make(host, "loader", log);
+        loader.GameObject.DontDestroyOnLoad();
+        var kept = Make(host, "kept", log);
+        kept.GameObject.DontDestroyOnLoad();
+        host.Scenes.LoadNow("menu");
+        host.Step(0.02f);
+        loader.OnUpdate = _ =>
+        {
+            loader.OnUpdate = null;
+            host.Scenes.LoadNow("arena");
+        };
+
+        log.Clear();
+        host.Step(0.02f);
+        Assert.Equal(new[] { "loader.update", "kept.update", "loader.late", "kept.late" }, log.Where(e => e.EndsWith("update", StringComparison.Ordinal) || e.EndsWith("late", StringComparison.Ordinal)));
+        Assert.Equal(3, log.Count(e => e.StartsWith("menu", StringComparison.Ordinal) && e.EndsWith(".destroy", StringComparison.Ordinal)));
+        log.Clear();
+        host.Step(0.02f);
+        Assert.Equal(new[] { "loader.update", "kept.update", "arena.update" }, log.Where(e => e.EndsWith("update", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Deactivating_a_parent_disables_children_and_reactivating_enables_them_without_a_second_awake()
     {
         using var host = new GameHost();

@@ -14,6 +14,8 @@ public abstract class Component
     internal bool enabledCalled;
     internal bool destroyed;
     internal bool faulted;
+    // In one of the host's lists of frame calls.
+    internal bool framed;
 
     /// <summary>The object this component is attached to.</summary>
     public GameObject GameObject { get; internal set; } = null!;

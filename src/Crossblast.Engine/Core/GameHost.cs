@@ -31,6 +31,10 @@ public sealed class GameHost : IDisposable
     // once these make up a quarter of them, so a destroy costs in proportion to what it destroys.
     private int destroyedComponents;
     private int destroyedObjects;
+    // A component with frame calls was destroyed: the frame-call lists drop it at the end of the frame.
+    private bool framedDestroyed;
+    // Frame-call lists being walked now (a scene loaded from a frame call destroys objects mid-walk).
+    private int phaseWalks;
     private readonly List<(GameObject Target, float Due)> delayedDestroys = new();
     private readonly Dictionary<object, object?> locals = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Type, object> services = new();
@@ -250,6 +254,7 @@ public sealed class GameHost : IDisposable
         if (phases.FixedUpdate) fixedUpdaters.Add(component);
         if (phases.Update) updaters.Add(component);
         if (phases.LateUpdate) lateUpdaters.Add(component);
+        component.framed = phases.FixedUpdate || phases.Update || phases.LateUpdate;
     }
 
     internal void Activate(Component c)
@@ -309,6 +314,7 @@ public sealed class GameHost : IDisposable
     // A switch rather than a delegate: this runs for every component with frame calls, every frame.
     private void ForEachActive(List<Component> phase, FrameCall call)
     {
+        phaseWalks++;
         var count = phase.Count;
         for (var i = 0; i < count; i++)
         {
@@ -328,6 +334,7 @@ public sealed class GameHost : IDisposable
                 Contain(c, call switch { FrameCall.PhysicsStep => "physics step", FrameCall.Frame => "frame", _ => "late frame" }, e);
             }
         }
+        phaseWalks--;
     }
 
     /// <summary>
@@ -384,6 +391,11 @@ public sealed class GameHost : IDisposable
             destroyedComponents = 0;
             components.RemoveAll(static c => c.destroyed);
             foreach (var list in byQuery.Values) list.RemoveAll(static c => c.destroyed);
+        }
+        // The frame-call lists are short and walked every frame, so they lose their dead at once.
+        if (framedDestroyed && phaseWalks == 0)
+        {
+            framedDestroyed = false;
             fixedUpdaters.RemoveAll(static c => c.destroyed);
             updaters.RemoveAll(static c => c.destroyed);
             lateUpdaters.RemoveAll(static c => c.destroyed);
@@ -409,6 +421,7 @@ public sealed class GameHost : IDisposable
             Deactivate(c);
             c.destroyed = true;
             destroyedComponents++;
+            framedDestroyed |= c.framed;
             if (c.awoken) c.OnDestroy();
         }
         go.MarkDestroyed();
