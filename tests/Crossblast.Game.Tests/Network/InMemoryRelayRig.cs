@@ -7,15 +7,37 @@ namespace Crossblast.Game.Tests.Network;
 /// <summary>A relay and headless peers on the in-memory transport, stepped in turn with one clock.</summary>
 internal sealed class InMemoryRelayRig : IDisposable
 {
-    private readonly RelayServer relay;
-    private readonly MemoryServerTransport server;
+    private readonly RelaySettings settings;
     private readonly List<HeadlessMatch> peers = new();
     private readonly Dictionary<RoomClientSettings, MemoryClientTransport> links = new();
+    private RelayServer? relay;
+    private MemoryServerTransport? server;
+    private double relayStartedAt;
 
     public InMemoryRelayRig(RelaySettings? settings = null)
     {
         Network = new MemoryNetwork { Clock = () => Now };
-        relay = new RelayServer(listener => Network.Listen("relay", 5055, listener), settings ?? new RelaySettings(), () => Now, _ => { });
+        this.settings = settings ?? new RelaySettings();
+        StartRelay();
+    }
+
+    /// <summary>The relay's own clock now; each relay's starts at its own start.</summary>
+    public double RelayNow => Now - relayStartedAt;
+
+    /// <summary>The relay dies without a word; its address refuses connections until <see cref="StartRelay"/>.</summary>
+    public void StopRelay()
+    {
+        foreach (var link in links.Values) link.Drop(serverNotices: false);
+        Network.Close("relay", 5055);
+        relay = null;
+        server = null;
+    }
+
+    /// <summary>A relay starts on the address, knowing no room.</summary>
+    public void StartRelay()
+    {
+        relayStartedAt = Now;
+        relay = new RelayServer(listener => Network.Listen("relay", 5055, listener), settings, () => Now - relayStartedAt, _ => { });
         server = (MemoryServerTransport)relay.Transport;
     }
 
@@ -71,8 +93,8 @@ internal sealed class InMemoryRelayRig : IDisposable
             {
                 if (frozen.Contains(p)) continue;
                 p.Step();
-                server.Poll();
-                relay.Tick();
+                server?.Poll();
+                relay?.Tick();
             }
         }
     }
@@ -82,8 +104,8 @@ internal sealed class InMemoryRelayRig : IDisposable
     {
         using (m.Host.Enter()) m.Session.Client.Disconnect();
         peers.Remove(m);
-        server.Poll();
-        relay.Tick();
+        server?.Poll();
+        relay?.Tick();
     }
 
     public void Dispose()

@@ -1,0 +1,96 @@
+using Crossblast.Game.Arena;
+using Crossblast.Game.Network;
+using Crossblast.Networking;
+using Crossblast.Relay;
+
+namespace Crossblast.Game.Tests.Network;
+
+/// <summary>A match whose relay restarts on the same address, with its rejoin key kept, on the in-memory transport.</summary>
+public sealed class RelayRestartMatchTests : IDisposable
+{
+    private readonly string keyFile = Path.Combine(Path.GetTempPath(), $"crossblast-key-{Guid.NewGuid():N}");
+    private readonly InMemoryRelayRig rig;
+
+    public RelayRestartMatchTests() => rig = new InMemoryRelayRig(new RelaySettings { RejoinWindow = 10, RejoinKeyFile = keyFile });
+
+    public void Dispose()
+    {
+        rig.Dispose();
+        File.Delete(keyFile);
+    }
+
+    private static T On<T>(HeadlessMatch m, Func<T> read) => InMemoryRelayRig.On(m, read);
+
+    // Every live character by view id, twice over if it were built twice.
+    private static List<int> Characters(HeadlessMatch m) => On(m, () => m.Host.FindAll<CharacterEntity>().Where(c => !c.IsDestroyed).Select(c => c.ViewId).Order().ToList());
+
+    private static CharacterEntity Character(HeadlessMatch m, int viewId) => On(m, () => m.Host.FindAll<CharacterEntity>().Single(c => !c.IsDestroyed && c.ViewId == viewId));
+
+    private static float Countdown(HeadlessMatch m) => On(m, () => m.Manager.gameRule!.MatchTimeCountdown);
+
+    [Fact]
+    public void After_a_relay_restart_the_room_is_made_again_with_every_character_its_values_and_its_deadline_and_play_goes_on()
+    {
+        var a = rig.StartClassic(4, 1);
+        rig.Pump(2f);
+        var b = rig.StartClassic(2, 2);
+        rig.Pump(2f);
+        var c = rig.StartClassic(2, 3);
+        rig.Pump(3f);
+        var peers = new[] { a, b, c };
+        var own = peers.Select(p => On(p, () => CharacterEntity.Local!.ViewId)).ToArray();
+        var before = Characters(a);
+        // Two bots are left, room objects made by A.
+        Assert.Equal(5, before.Count);
+        Assert.All(peers, p => Assert.Equal(before, Characters(p)));
+        On(a, () =>
+        {
+            var character = Character(a, own[2]);
+            character.score = 7;
+            character.powerUpBombRange = 2;
+            character.KickBomb = true;
+            return 0;
+        });
+        rig.Pump(0.5f);
+        var countdown = Countdown(a);
+
+        rig.StopRelay();
+        rig.Pump(1f);
+        Assert.All(peers, p => Assert.True(p.Session.Client.IsReconnecting));
+        Assert.All(peers, p => Assert.Equal(before, Characters(p)));
+        rig.StartRelay();
+        // B, not the master before, is first back: it makes the room again and takes over the bots.
+        rig.PumpFrames(60, a, c);
+        Assert.True(b.Session.InRoom && b.Session.IsMasterClient && b.Session.Client.RoomRecreated);
+        Assert.Equal(before, Characters(b));
+        rig.Pump(2f);
+
+        foreach (var (p, i) in peers.Select((p, i) => (p, i)))
+        {
+            Assert.True(p.Session.InRoom);
+            Assert.Equal(i + 1, p.Session.LocalPlayer!.ActorNumber);
+            Assert.Equal(own[i], On(p, () => CharacterEntity.Local!.ViewId));
+            Assert.Equal(before, Characters(p));
+            Assert.Equal(1, p.Run(0f).reconnects);
+            Assert.Null(p.ConnectionError);
+            var kept = Character(p, own[2]);
+            Assert.True(kept.score >= 7 && kept.powerUpBombRange >= 2 && kept.KickBomb);
+            // The deadline went on through the outage, on the new relay's clock: about 1 + 1 + 2 s later.
+            Assert.InRange(Countdown(p), countdown - 4.3f, countdown - 3.8f);
+        }
+        var scores = peers.Select(p => before.Select(id => Character(p, id).score).ToArray()).ToArray();
+        Assert.All(scores, s => Assert.Equal(scores[0], s));
+
+        // A newcomer gets a number above every old one and the whole board.
+        var d = rig.StartClassic(2, 4);
+        rig.Pump(3f);
+        Assert.True(d.Session.InRoom);
+        Assert.Equal(4, d.Session.LocalPlayer!.ActorNumber);
+        var after = Characters(b);
+        Assert.All(new[] { a, c, d }, p => Assert.Equal(after, Characters(p)));
+        Assert.Contains(On(d, () => CharacterEntity.Local!.ViewId), after);
+        var planted = b.Run(0f).bombsPlanted + a.Run(0f).bombsPlanted;
+        rig.Pump(5f);
+        Assert.True(b.Run(0f).bombsPlanted + a.Run(0f).bombsPlanted > planted);
+    }
+}
