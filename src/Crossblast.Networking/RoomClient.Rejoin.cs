@@ -20,6 +20,9 @@ public sealed partial class RoomClient
     /// <summary>True while a dropped connection is being made again to take the room's seat back; the room is kept meanwhile.</summary>
     public bool IsReconnecting => State == ClientState.Reconnecting;
 
+    /// <summary>While reconnecting: the seconds left before this client gives the seat up; null otherwise.</summary>
+    public double? ReconnectSecondsLeft => IsReconnecting && reconnect is { } policy ? Math.Max(0, policy.Deadline - settings.RealClock()) : null;
+
     /// <summary>True when the last connection ended because a dropped room's seat could not be taken back.</summary>
     public bool RoomLost { get; private set; }
 

@@ -134,15 +134,18 @@ internal static class UIGameplayLayout
         var guestPowers = corners.Select((c, i) => GuestPowers(canvas, i + 2, c.Anchor, c.Position)).ToList();
 
         // Over the match, which stands still on this screen until the seat is back.
-        var away = Box(canvas, "ReconnectingUi", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440f, 96f));
+        var away = Box(canvas, "ReconnectingUi", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440f, 130f));
         away.Color = PanelColor with { A = 235 };
         away.IsModal = true;
         away.DimColor = new Color(0, 0, 0, 90);
         var awayText = Text(away, "TextReconnecting", 40f, TextAlign.Center);
-        awayText.Stretch();
+        awayText.Place(new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(420f, 56f));
         awayText.Text = UIReconnecting.MESSAGE;
+        var awayLeft = Text(away, "TextSecondsLeft", 24f, TextAlign.Center);
+        awayLeft.Place(new Vector2(0.5f, 0f), new Vector2(0f, 74f), new Vector2(420f, 36f));
         away.GameObject.SetActive(false);
-        canvas.GameObject.AddComponent(new UIReconnecting { reconnectingUi = away.GameObject });
+        canvas.GameObject.AddComponent(new UIReconnecting { reconnectingUi = away.GameObject, textSecondsLeft = awayLeft });
+        canvas.GameObject.AddComponent<UIAwayMarkers>();
 
         var fade = UIBlackFade.Create(canvas, fadeOutOnStart: true);
         respawn.GameObject.SetActive(false);

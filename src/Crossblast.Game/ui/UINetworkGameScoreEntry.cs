@@ -4,6 +4,7 @@ using Crossblast.Engine.Rendering;
 using Crossblast.Engine.Ui;
 using Crossblast.Game.Arena;
 using Crossblast.Game.Network;
+using Crossblast.Game.Platform;
 
 namespace Crossblast.Game.Ui;
 
@@ -19,12 +20,20 @@ public sealed class UINetworkGameScoreEntry : Component
     public Color normalTextColor = Color.White;
     public Color localTextColor = Color.Yellow;
 
+    // The row's character and name, so that the name shows its player away (and back) between score updates.
+    private int shownViewId;
+    private string shownName = "";
+    private bool shownAway;
+    private NetworkSession? session;
+
     public void SetData(int rank, NetworkGameScore ranking)
     {
         Clear();
         if (ranking.Equals(NetworkGameScore.Empty) || ranking.viewId <= 0) return;
         Set(textRank, "#" + rank.ToString(CultureInfo.InvariantCulture));
-        Set(textName, ranking.playerName);
+        shownViewId = ranking.viewId;
+        shownName = ranking.playerName;
+        ShowName(IsAway());
         Set(textScore, N0(ranking.score));
         Set(textKillCount, N0(ranking.killCount));
         Set(textAssistCount, N0(ranking.assistCount));
@@ -39,6 +48,8 @@ public sealed class UINetworkGameScoreEntry : Component
 
     public void Clear()
     {
+        shownViewId = 0;
+        shownAway = false;
         Set(textRank, "");
         Set(textName, "");
         Set(textScore, "");
@@ -48,6 +59,19 @@ public sealed class UINetworkGameScoreEntry : Component
     public void SetTextColor(bool isLocal, Label? text)
     {
         if (text is not null) text.Color = isLocal ? localTextColor : normalTextColor;
+    }
+
+    protected override void Update()
+    {
+        if (shownViewId > 0 && IsAway() != shownAway) ShowName(!shownAway);
+    }
+
+    private bool IsAway() => UIAwayMarkers.IsAway((session ??= NetworkSession.For(Host)).Find(shownViewId));
+
+    private void ShowName(bool away)
+    {
+        shownAway = away;
+        Set(textName, away ? $"{shownName} ({UIAwayMarkers.MARK})" : shownName);
     }
 
     internal static string N0(int value) => value.ToString("N0", CultureInfo.InvariantCulture);
