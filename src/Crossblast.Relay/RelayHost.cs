@@ -114,6 +114,9 @@ public sealed class RelayHost : IDisposable
         if (Interlocked.Exchange(ref disposed, 1) == 1) return;
         running = false;
         ticker.Join();
+        bool told;
+        lock (transport.Gate) told = server.AnnounceStop();
+        if (told) Thread.Sleep(GoodbyeTime);
         lock (transport.Gate) server.DisconnectAll(DisconnectCause.DisconnectByServerLogic);
         Thread.Sleep(GoodbyeTime);
         discovery?.Dispose();

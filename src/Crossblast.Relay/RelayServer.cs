@@ -149,14 +149,30 @@ public sealed partial class RelayServer : IServerTransportListener
         }
     }
 
+    /// <summary>
+    /// Tells the players in rooms that the relay is stopping, when a relay started again with its key takes their seats
+    /// back; true when any was told. Sent a moment before <see cref="DisconnectAll"/>, as a disconnection may overtake
+    /// what is still queued.
+    /// </summary>
+    public bool AnnounceStop()
+    {
+        if (settings.RejoinKeyFile is null || settings.RejoinWindow <= 0) return false;
+        var told = false;
+        foreach (var p in peers.Values)
+        {
+            if (p.Room is null) continue;
+            Send(p, new RelayStoppingMessage());
+            told = true;
+        }
+        return told;
+    }
+
     /// <summary>Disconnects every client with <paramref name="cause"/>, as when the relay stops.</summary>
     public void DisconnectAll(DisconnectCause cause)
     {
         if (peers.Count > 0) log($"relay stopping: disconnecting {peers.Count} clients");
         foreach (var p in peers.Values.ToArray())
         {
-            // With the key kept, a relay started again takes the seats back: a player in a room should try.
-            if (settings.RejoinKeyFile is not null && settings.RejoinWindow > 0 && p.Room is not null) Send(p, new RelayStoppingMessage());
             Remove(p);
             Transport.Disconnect(p.Id, cause);
         }

@@ -53,6 +53,8 @@ public sealed partial class RejoinTests
         {
             if (sayingGoodbye)
             {
+                Assert.True(Relay.AnnounceStop());
+                Pump(0.02);
                 Relay.DisconnectAll(DisconnectCause.DisconnectByServerLogic);
                 Pump(0.02);
             }

@@ -24,11 +24,14 @@ public sealed class RelayCommandLineTests : IDisposable
     public void Options_set_the_settings_and_the_rest_keep_their_defaults()
     {
         Assert.Null(Read(["--port", "0", "--bind", "0.0.0.0", "--http-port", "8080", "--max-clients", "4000", "--verbose", "--app-id", "cb",
-            "--directory", "orleans", "--silo-port", "11112", "--primary-silo", "10.1.2.3:11111", "--io-loops", "4", "--rejoin-window", "0"], out var s));
+            "--directory", "orleans", "--silo-port", "11112", "--primary-silo", "10.1.2.3:11111", "--io-loops", "4", "--rejoin-window", "0",
+            "--rejoin-key-file", "/var/lib/relay/key"], out var s));
         Assert.Equal((0, "0.0.0.0", (int?)8080, 4000, true, "cb"), (s.Port, s.Bind, s.HttpPort, s.MaxClients, s.Verbose, s.AppId));
+        Assert.Equal("/var/lib/relay/key", s.RejoinKeyFile);
         Assert.Equal(("orleans", 11112, "10.1.2.3", 11111, 4, 0), (s.Directory, s.SiloPort, s.PrimarySilo!.Host, s.PrimarySilo.Port, s.IoLoops, s.RejoinWindow));
         var defaults = new RelaySettings();
         Assert.Equal((defaults.MaxRooms, defaults.DisconnectTimeoutMs, defaults.ConnectionKey), (s.MaxRooms, s.DisconnectTimeoutMs, s.ConnectionKey));
+        Assert.Null(defaults.RejoinKeyFile);
     }
 
     [Theory]

@@ -66,4 +66,61 @@ public sealed class UdpRejoinTests
             b.Disconnect();
         }
     }
+
+    [Fact]
+    public void Players_of_a_relay_stopped_and_started_again_on_its_port_with_its_key_are_back_in_one_room_made_again()
+    {
+        var keyFile = Path.Combine(Path.GetTempPath(), $"crossblast-key-{Guid.NewGuid():N}");
+        var settings = new RelaySettings { Port = 0, DisconnectTimeoutMs = TimeoutMs, RejoinWindow = 20, RejoinKeyFile = keyFile };
+        var relay = RelayHost.Start(settings, _ => { });
+        var a = Client("a");
+        var b = Client("b");
+        try
+        {
+            var port = relay.Port;
+            foreach (var c in new[] { a, b })
+            {
+                c.RelayTimeProperties.Add("dl");
+                c.Connect("127.0.0.1", port);
+            }
+            UdpRelayTests.Until(() => a.InLobby && b.InLobby, "the lobby", clients: [a, b]);
+            a.CreateRoom("", new RoomOptions { MaxPlayers = 4 });
+            UdpRelayTests.Until(() => a.InRoom && a.RelayTimeKnown, "a's room", clients: [a, b]);
+            b.JoinRoom(a.CurrentRoom!.Name);
+            UdpRelayTests.Until(() => b.InRoom && a.CurrentRoom!.PlayerCount == 2, "b in the room", clients: [a, b]);
+            a.SetRoomProperties(new Dictionary<string, object?> { ["dl"] = a.RelayTime + 60 });
+            b.SendInstantiate(new ViewSpawn(200001, "Character", default, System.Numerics.Quaternion.Identity, 0, false, 2, null));
+            b.Flush();
+            UdpRelayTests.Until(() => b.CurrentRoom!.CustomProperties.ContainsKey("dl"), "the deadline on b", clients: [a, b]);
+            var stopped = System.Diagnostics.Stopwatch.StartNew();
+
+            relay.Dispose();
+            UdpRelayTests.Until(() => a.IsReconnecting && b.IsReconnecting, "both reconnecting", clients: [a, b]);
+            UdpRelayTests.Until(() => stopped.Elapsed.TotalSeconds > 2, "the relay away for 2 s", clients: [a, b]);
+            relay = RelayHost.Start(new RelaySettings { Port = port, DisconnectTimeoutMs = TimeoutMs, RejoinWindow = 20, RejoinKeyFile = keyFile }, _ => { });
+            UdpRelayTests.Until(() => a.InRoom && b.InRoom, "both back", seconds: 15, clients: [a, b]);
+
+            Assert.Equal((1, 2), (a.LocalPlayer!.ActorNumber, b.LocalPlayer!.ActorNumber));
+            Assert.Equal(a.CurrentRoom!.Name, b.CurrentRoom!.Name);
+            Assert.Equal(a.CurrentRoom.MasterClientActor, b.CurrentRoom.MasterClientActor);
+            Assert.Equal((1, 1), (a.Reconnects, b.Reconnects));
+            Assert.True(a.RoomRecreated && b.RoomRecreated);
+            UdpRelayTests.Until(() => a.CurrentRoom.PlayerCount == 2 && a.CurrentRoom.Players.All(p => !p.IsAway) && b.CurrentRoom.Players.All(p => !p.IsAway), "nobody away", clients: [a, b]);
+            foreach (var c in new[] { a, b })
+                Assert.InRange((double)c.CurrentRoom!.CustomProperties["dl"]! - c.RelayTime, 60 - stopped.Elapsed.TotalSeconds - 0.3, 60 - stopped.Elapsed.TotalSeconds + 0.3);
+            var onA = new List<string>();
+            a.CallReceived += call => onA.Add(call.Method);
+            b.SendCall(200001, "Hello", RpcTarget.MasterClient, 0, []);
+            b.SendCall(200001, "Hello", RpcTarget.Others, 0, []);
+            b.Flush();
+            UdpRelayTests.Until(() => onA.Count >= 1, "b's call on a", clients: [a, b]);
+        }
+        finally
+        {
+            a.Disconnect();
+            b.Disconnect();
+            relay.Dispose();
+            File.Delete(keyFile);
+        }
+    }
 }
