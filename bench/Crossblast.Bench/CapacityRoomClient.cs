@@ -9,12 +9,13 @@ namespace Crossblast.Bench;
 /// <summary>
 /// A player on our relay: the game's own room client over LiteNetLib in manual mode (no thread of its own). It
 /// creates or joins its room, announces one view, then sends a 28-byte unreliable state at 10 Hz and a reliable call
-/// every 2 s to the others.
+/// every 2 s to the others, the call carrying the time it was sent.
 /// </summary>
 internal sealed class CapacityRoomClient : ICapacityClient
 {
     private static readonly long StateInterval = Stopwatch.Frequency / 10;
     private static readonly long CallInterval = Stopwatch.Frequency * 2;
+    private const string CallName = "RpcBench";
     private readonly RoomClient client;
     private readonly CapacityStats stats;
     private readonly int index;
@@ -56,6 +57,10 @@ internal sealed class CapacityRoomClient : ICapacityClient
         };
         client.Disconnected += _ => Failed = true;
         client.StateReceived += (_, _, reader) => stats.Arrived(CapacityPayload.SentAt(reader.Rest), Stopwatch.GetTimestamp());
+        client.CallReceived += call =>
+        {
+            if (call is { Method: CallName, Args: [_, double sentAt] }) stats.CallArrived((long)sentAt, Stopwatch.GetTimestamp());
+        };
         nextJoin = long.MaxValue;
         LiteNetClientTransport? transport = null;
         client.Settings.TransportFactory = () => transport = new LiteNetClientTransport(manual: true);
@@ -100,7 +105,9 @@ internal sealed class CapacityRoomClient : ICapacityClient
         }
         if (sending && now >= nextCall)
         {
-            client.SendCall(viewId, "RpcBench", RpcTarget.Others, 0, [seq]);
+            // A timestamp in a double is exact to the tick well past a year of uptime.
+            client.SendCall(viewId, CallName, RpcTarget.Others, 0, [seq, (double)now]);
+            stats.CallSent(now, (client.CurrentRoom?.PlayerCount ?? 1) - 1);
             nextCall += CallInterval;
         }
         client.Service();

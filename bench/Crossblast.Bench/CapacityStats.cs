@@ -5,7 +5,7 @@ namespace Crossblast.Bench;
 /// <summary>
 /// What one load thread saw in the measured window: states sent (times their receivers), states received that were
 /// sent inside the window, a histogram of their one-way latency in 10 µs bins, and how many states the load thread
-/// sent more than <see cref="LateMs"/> after they were due.
+/// sent more than <see cref="LateMs"/> after they were due; the same for reliable calls (without lateness).
 /// </summary>
 internal sealed class CapacityStats
 {
@@ -15,11 +15,14 @@ internal sealed class CapacityStats
     public const double LateMs = 1;
     private static readonly long LateTicks = (long)(LateMs * Stopwatch.Frequency / 1000);
     private readonly long[] bins = new long[20_000];
+    private readonly long[] callBins = new long[20_000];
 
     public long Expected;
     public long Received;
     public long Sends;
     public long LateSends;
+    public long CallsExpected;
+    public long CallsReceived;
 
     /// <summary>The window, as Stopwatch timestamps; a message counts when it was sent inside it.</summary>
     public static long WindowStart = long.MaxValue;
@@ -40,14 +43,27 @@ internal sealed class CapacityStats
     {
         if (!InWindow(sentAt)) return;
         Received++;
-        var bin = (int)((now - sentAt) * 1000.0 / Stopwatch.Frequency / BinMs);
-        bins[Math.Clamp(bin, 0, bins.Length - 1)]++;
+        Count(bins, sentAt, now);
+    }
+
+    /// <summary>A reliable call went out at <paramref name="sentAt"/> to <paramref name="receivers"/> others.</summary>
+    public void CallSent(long sentAt, int receivers)
+    {
+        if (InWindow(sentAt)) CallsExpected += receivers;
+    }
+
+    public void CallArrived(long sentAt, long now)
+    {
+        if (!InWindow(sentAt)) return;
+        CallsReceived++;
+        Count(callBins, sentAt, now);
     }
 
     public void Clear()
     {
-        Expected = Received = Sends = LateSends = 0;
+        Expected = Received = Sends = LateSends = CallsExpected = CallsReceived = 0;
         Array.Clear(bins);
+        Array.Clear(callBins);
     }
 
     /// <summary>Adds the counts of <paramref name="other"/> into this one.</summary>
@@ -57,13 +73,27 @@ internal sealed class CapacityStats
         Received += other.Received;
         Sends += other.Sends;
         LateSends += other.LateSends;
+        CallsExpected += other.CallsExpected;
+        CallsReceived += other.CallsReceived;
         for (var i = 0; i < bins.Length; i++) bins[i] += other.bins[i];
+        for (var i = 0; i < callBins.Length; i++) callBins[i] += other.callBins[i];
     }
 
-    /// <summary>The latency below which the fraction <paramref name="p"/> of the received messages arrived, in ms.</summary>
-    public double PercentileMs(double p)
+    /// <summary>The latency below which the fraction <paramref name="p"/> of the received states arrived, in ms.</summary>
+    public double PercentileMs(double p) => Percentile(bins, Received, p);
+
+    /// <summary>The latency below which the fraction <paramref name="p"/> of the received calls arrived, in ms (NaN without calls).</summary>
+    public double CallPercentileMs(double p) => Percentile(callBins, CallsReceived, p);
+
+    private static void Count(long[] histogram, long sentAt, long now)
     {
-        var target = (long)Math.Ceiling(p * Received);
+        var bin = (int)((now - sentAt) * 1000.0 / Stopwatch.Frequency / BinMs);
+        histogram[Math.Clamp(bin, 0, histogram.Length - 1)]++;
+    }
+
+    private static double Percentile(long[] bins, long received, double p)
+    {
+        var target = (long)Math.Ceiling(p * received);
         long seen = 0;
         for (var i = 0; i < bins.Length; i++)
         {

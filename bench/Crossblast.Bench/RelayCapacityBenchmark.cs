@@ -6,8 +6,9 @@ namespace Crossblast.Bench;
 
 /// <summary>
 /// "relay capacity": how many players in rooms of 8 one relay serves with one-way p99 under 5 ms and under 0.01 %
-/// lost, pinned to 1 and then 4 cores, against a raw UDP forwarder on the same cores in the same run. Each side ramps
-/// in steps of 256 players (32 rooms), each measured for 10 s, until a step fails; the load threads run pinned to the
+/// lost (its states, and its reliable calls on their own), pinned to 1 and then 4 cores, against a raw UDP forwarder
+/// on the same cores in the same run. Each side ramps in steps of 256 players (32 rooms), each measured for 10 s,
+/// until a step fails; the load threads run pinned to the
 /// other cores. A ramp on more cores starts where the same side's ramp on fewer cores held, which a relay on more
 /// cores should hold too (and ramps again from the bottom when it does not). A failed step is measured once more before it ends the ramp, since the machine may
 /// be shared. Each ramp ends with the cause: the relay (p99, loss, players cut off) or the load threads, when they
@@ -24,7 +25,7 @@ internal static class RelayCapacityBenchmark
     private const double LoadBusyLimit = 0.8;
     private const double LoadLateLimit = 0.01;
 
-    private sealed record Step(int Clients, double P50, double P99, double Loss, double UsPerMessage, double CoreShare, double LoadTurnMs,
+    private sealed record Step(int Clients, double P50, double P99, double Loss, double CallP99, double CallLoss, double UsPerMessage, double CoreShare, double LoadTurnMs,
         double LoadBusy, double LoadLate, int LoadGcs, double LoadGcPauseMs, double RelayGcs, double RelayBytesPerMessage, string? Failure)
     {
         public bool Held => Failure is null;
@@ -128,7 +129,7 @@ internal static class RelayCapacityBenchmark
     }
 
     private static void Print(string side, int cores, Step step) => Console.WriteLine(FormattableString.Invariant(
-        $"{side} cores={cores} clients={step.Clients} p50_ms={step.P50:F3} p99_ms={step.P99:F3} loss={step.Loss * 100:F4}% us_per_msg={step.UsPerMessage:F3} relay_core_share={step.CoreShare:F2} load_turn_ms={step.LoadTurnMs:F3} load_busy={step.LoadBusy:F2} load_late={step.LoadLate * 100:F2}% load_gcs={step.LoadGcs} load_gc_pause_ms={step.LoadGcPauseMs:F1} relay_gcs={step.RelayGcs} relay_bytes_per_msg={step.RelayBytesPerMessage:F1} {(step.Held ? "held" : "FAILED")}"));
+        $"{side} cores={cores} clients={step.Clients} p50_ms={step.P50:F3} p99_ms={step.P99:F3} loss={step.Loss * 100:F4}% call_p99_ms={step.CallP99:F3} call_loss={step.CallLoss * 100:F4}% us_per_msg={step.UsPerMessage:F3} relay_core_share={step.CoreShare:F2} load_turn_ms={step.LoadTurnMs:F3} load_busy={step.LoadBusy:F2} load_late={step.LoadLate * 100:F2}% load_gcs={step.LoadGcs} load_gc_pause_ms={step.LoadGcPauseMs:F1} relay_gcs={step.RelayGcs} relay_bytes_per_msg={step.RelayBytesPerMessage:F1} {(step.Held ? "held" : "FAILED")}"));
 
     private static Step Measure(int clients, Process relay, int? httpPort, CapacityLoadThread[] threads, double stepSeconds)
     {
@@ -139,7 +140,7 @@ internal static class RelayCapacityBenchmark
                 : threads.Sum(t => t.FailedCount) is > 0 and var cut ? $"{cut} players refused or cut off while joining"
                 : deadline.Elapsed.TotalSeconds > 30 ? $"{clients - threads.Sum(t => t.ReadyCount)} players not in their rooms after 30 s"
                 : null;
-            if (failure is not null) return new Step(clients, double.NaN, double.NaN, 1, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, 0, 0, double.NaN, double.NaN, failure);
+            if (failure is not null) return new Step(clients, double.NaN, double.NaN, 1, double.NaN, 1, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, 0, 0, double.NaN, double.NaN, failure);
             Thread.Sleep(20);
         }
         Thread.Sleep(1000);
@@ -170,7 +171,8 @@ internal static class RelayCapacityBenchmark
         var loss = total.Expected == 0 ? 1 : Math.Max(0, total.Expected - total.Received) / (double)total.Expected;
         var late = total.Sends == 0 ? 0 : total.LateSends / (double)total.Sends;
         var p99 = total.PercentileMs(0.99);
-        var step = new Step(clients, total.PercentileMs(0.5), p99, loss, cpu * 1e6 / Math.Max(1, total.Received), cpu / stepSeconds,
+        var callLoss = total.CallsExpected == 0 ? 0 : Math.Max(0, total.CallsExpected - total.CallsReceived) / (double)total.CallsExpected;
+        var step = new Step(clients, total.PercentileMs(0.5), p99, loss, total.CallPercentileMs(0.99), callLoss, cpu * 1e6 / Math.Max(1, total.Received), cpu / stepSeconds,
             threads.Max(t => t.TurnMs), busy, late, gcs, pause,
             garbage is { } g1 && garbage0 is { } g0 ? g1.Collections - g0.Collections : double.NaN,
             garbage is { } b1 && garbage0 is { } b0 ? (b1.AllocatedBytes - b0.AllocatedBytes) / Math.Max(1, total.Received) : double.NaN, null);
@@ -182,8 +184,11 @@ internal static class RelayCapacityBenchmark
     {
         if (relay.HasExited) return "the relay exited";
         if (threads.Sum(t => t.FailedCount) is > 0 and var cut) return $"the relay cut off {cut} players";
+        // Reliable calls wait for the library's turn on the receiver's loop: they are held to the same limits as states.
         var over = step.P99 >= P99LimitMs ? FormattableString.Invariant($"p99 {step.P99:F2} ms is over {P99LimitMs} ms")
             : step.Loss > LossLimit ? FormattableString.Invariant($"{step.Loss:P4} of messages lost, over {LossLimit:P2}")
+            : step.CallP99 >= P99LimitMs ? FormattableString.Invariant($"calls' p99 {step.CallP99:F2} ms is over {P99LimitMs} ms")
+            : step.CallLoss > LossLimit ? FormattableString.Invariant($"{step.CallLoss:P4} of calls lost, over {LossLimit:P2}")
             : null;
         // A late or saturated load thread only ever makes the figures worse: a step that held, held, but one that
         // failed with it measured the load threads, not the relay.

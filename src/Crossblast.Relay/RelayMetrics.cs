@@ -69,6 +69,7 @@ public sealed class RelayMetrics
             Metric("crossblast_relay_messages_out_per_second", "gauge", "Messages sent per second over the last second.", [("", outPerSecond)]);
             Metric("crossblast_relay_messages_in_total", "counter", "Messages received.", [("", counters.MessagesIn)]);
             Metric("crossblast_relay_messages_out_total", "counter", "Messages sent.", [("", counters.MessagesOut)]);
+            Metric("crossblast_relay_send_failures_total", "counter", "Messages sent that the socket refused.", [("", counters.SendFailures)]);
             Metric("crossblast_relay_refusals_total", "counter", "Refused messages and peers by kind.",
                 server.Refusals.OrderBy(r => r.Key, StringComparer.Ordinal).Select(r => ($"{{reason=\"{r.Key}\"}}", (double)r.Value)));
             Metric("crossblast_relay_disconnects_total", "counter", "Clients gone by cause.",

@@ -75,7 +75,7 @@ public sealed class LoopDatagramsTests
             }
             // None went through the library's queues.
             Assert.Equal(clients.Length * expected, transport.DirectSends);
-            Assert.Equal(0, transport.DirectSendsFailed);
+            Assert.Equal(0, transport.Counters.SendFailures);
         }
         finally
         {

@@ -73,7 +73,7 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
         managers = new LoopNetManager[loops];
         threads = new Thread[loops];
         outboxes = Enumerable.Range(0, loops).Select(_ => new LoopOutbox()).ToArray();
-        datagrams = Enumerable.Range(0, loops).Select(i => i < DirectDatagram.MaxLoops ? new LoopDatagrams(i) : null).ToArray();
+        datagrams = Enumerable.Range(0, loops).Select(i => i < DirectDatagram.MaxLoops ? new LoopDatagrams(i, Counters) : null).ToArray();
         for (var i = 0; i < loops; i++) managers[i] = Manager(i, disconnectTimeoutMs, maxPeers);
     }
 
@@ -88,9 +88,6 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
 
     /// <summary>Unreliable messages the loops sent from their own sockets.</summary>
     public long DirectSends => datagrams.Sum(d => d?.Sent ?? 0);
-
-    /// <summary>Unreliable messages the loops' sockets refused to send.</summary>
-    public long DirectSendsFailed => datagrams.Sum(d => d?.Failed ?? 0);
 
     /// <summary>The port listened on (useful when started on port 0).</summary>
     public int Port => managers[0].LocalPort;

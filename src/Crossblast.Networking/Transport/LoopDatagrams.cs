@@ -19,6 +19,7 @@ internal sealed unsafe class LoopDatagrams : IDisposable
     private const int NameBytes = 128;
     private const int Interrupted = 4;
     private readonly int loop;
+    private readonly ServerTransportCounters counters;
     private readonly byte* data;
     private readonly byte* names;
     private readonly IoVector* vectors;
@@ -53,9 +54,11 @@ internal sealed unsafe class LoopDatagrams : IDisposable
         public uint Sent;
     }
 
-    public LoopDatagrams(int loop)
+    /// <summary>The datagrams of <paramref name="loop"/>; what its socket refuses is counted in <paramref name="counters"/>.</summary>
+    public LoopDatagrams(int loop, ServerTransportCounters counters)
     {
         this.loop = loop;
+        this.counters = counters;
         data = (byte*)NativeMemory.Alloc(Capacity * SlotBytes);
         names = (byte*)NativeMemory.AllocZeroed(Capacity * NameBytes);
         vectors = (IoVector*)NativeMemory.AllocZeroed((nuint)(Capacity * sizeof(IoVector)));
@@ -75,11 +78,7 @@ internal sealed unsafe class LoopDatagrams : IDisposable
     /// <summary>Datagrams handed to the socket, so far (read from any thread).</summary>
     public long Sent => Interlocked.Read(ref sent);
 
-    /// <summary>Datagrams the socket refused, so far (read from any thread).</summary>
-    public long Failed => Interlocked.Read(ref failed);
-
     private long sent;
-    private long failed;
 
     /// <summary>Sends from <paramref name="bound"/>, the loop's socket, once it is listening.</summary>
     public void Bind(Socket bound) => socket = bound;
@@ -105,13 +104,13 @@ internal sealed unsafe class LoopDatagrams : IDisposable
         return true;
     }
 
-    /// <summary>Sends what is queued; a datagram the socket refuses is counted in <see cref="Failed"/> and the rest still leave.</summary>
+    /// <summary>Sends what is queued; a datagram the socket refuses is counted as a send failure and the rest still leave.</summary>
     public void Flush()
     {
         if (Count == 0 || socket is null) return;
         var lost = batched ? SendBatched(socket) : SendEach(socket);
         Interlocked.Add(ref sent, Count - lost);
-        if (lost > 0) Interlocked.Add(ref failed, lost);
+        if (lost > 0) counters.SendsFailed(lost);
         Array.Clear(addresses, 0, Count);
         Count = 0;
     }

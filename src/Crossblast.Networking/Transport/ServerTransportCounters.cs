@@ -4,8 +4,8 @@ namespace Crossblast.Networking;
 
 /// <summary>
 /// What a server transport counts for monitoring: messages in and out, disconnects by cause, and how long the
-/// listener took over each received message (1 µs bins up to 10 ms). Written under the transport's gate, read by
-/// whoever reports them (reads may be a message behind).
+/// listener took over each received message (1 µs bins up to 10 ms). Written under the transport's gate (send
+/// failures by the loop that sent), read by whoever reports them (reads may be a message behind).
 /// </summary>
 public sealed class ServerTransportCounters
 {
@@ -15,9 +15,13 @@ public sealed class ServerTransportCounters
     private readonly long[] disconnects = new long[Enum.GetValues<DisconnectCause>().Length];
     private long messagesIn;
     private long messagesOut;
+    private long sendFailures;
 
     public long MessagesIn => Interlocked.Read(ref messagesIn);
     public long MessagesOut => Interlocked.Read(ref messagesOut);
+
+    /// <summary>Messages counted out that the socket then refused to send (from any thread).</summary>
+    public long SendFailures => Interlocked.Read(ref sendFailures);
 
     /// <summary>Disconnects so far by cause.</summary>
     public IEnumerable<(DisconnectCause Cause, long Count)> Disconnects =>
@@ -26,6 +30,8 @@ public sealed class ServerTransportCounters
     public void In() => Interlocked.Increment(ref messagesIn);
 
     public void Out() => Interlocked.Increment(ref messagesOut);
+
+    public void SendsFailed(int count) => Interlocked.Add(ref sendFailures, count);
 
     public void Disconnected(DisconnectCause cause) => Interlocked.Increment(ref disconnects[(int)cause]);
 
