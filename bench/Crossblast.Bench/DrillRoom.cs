@@ -4,11 +4,11 @@ using Crossblast.Game.Network;
 
 namespace Crossblast.Bench;
 
-/// <summary>What one drill room does: master kills, a newcomer, a cut-off player.</summary>
-internal sealed record DrillPlan(int Index, int Kills, bool Join, bool Reconnect, double Loss);
+/// <summary>What one drill room does: master kills, a newcomer, a cut-off player, a relay restart.</summary>
+internal sealed record DrillPlan(int Index, int Kills, bool Join, bool Reconnect, double Loss, bool Restart = false);
 
 /// <summary>One room of four players played to its end on its own thread while its drills happen, and the verdict.</summary>
-internal sealed class DrillRoom(DrillPlan plan, int relayPort, int matchSeconds)
+internal sealed class DrillRoom(DrillPlan plan, int relayPort, int matchSeconds, DrillRelayRestart? restart = null)
 {
     private const int Players = 4;
     private const double SetupTimeout = 40;
@@ -27,15 +27,21 @@ internal sealed class DrillRoom(DrillPlan plan, int relayPort, int matchSeconds)
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly List<string> faults = new();
     private int frames;
+    private bool signalledReady;
+    private bool restartOk;
+    // Each player's own character and every character of the room before the relay restarts.
+    private Dictionary<DrillPeer, int?>? ownBeforeRestart;
+    private SortedSet<int>? roomBeforeRestart;
     private double graceUntil;
     private double? disagreeingSince;
 
     internal sealed record Outcome(
         int MasterDrills, int MasterOk, int JoinDrills, int JoinOk, int ReconnectDrills, int ReconnectOk,
-        int FrozenBombs, double ClockLostMs, double BombsPerCharacterMinute, IReadOnlyList<string> Faults, IReadOnlyList<string> Warnings, int Runners, string Trace)
+        int FrozenBombs, double ClockLostMs, double BombsPerCharacterMinute, IReadOnlyList<string> Faults, IReadOnlyList<string> Warnings, int Runners, string Trace,
+        int RestartDrills, int RestartOk)
     {
         public string Describe() => string.Create(CultureInfo.InvariantCulture,
-            $"master {MasterOk}/{MasterDrills} join {JoinOk}/{JoinDrills} reconnect {ReconnectOk}/{ReconnectDrills} frozen={FrozenBombs} clock_lost_ms={ClockLostMs:0} bombs_per_character_minute={BombsPerCharacterMinute:0.0}")
+            $"master {MasterOk}/{MasterDrills} join {JoinOk}/{JoinDrills} reconnect {ReconnectOk}/{ReconnectDrills} restart {RestartOk}/{RestartDrills} frozen={FrozenBombs} clock_lost_ms={ClockLostMs:0} bombs_per_character_minute={BombsPerCharacterMinute:0.0}")
             + (Faults.Count > 0 ? " faults: " + string.Join("; ", Faults.Take(4)) : "") + Trace;
     }
 
@@ -54,6 +60,7 @@ internal sealed class DrillRoom(DrillPlan plan, int relayPort, int matchSeconds)
         }
         finally
         {
+            if (!signalledReady) restart?.Ready();
             foreach (var p in peers) p.Dispose();
             foreach (var (p, _) in dead) p.Dispose();
         }
@@ -73,6 +80,11 @@ internal sealed class DrillRoom(DrillPlan plan, int relayPort, int matchSeconds)
         }
         var start = Now;
         var end = start + matchSeconds + 15;
+        if (restart is not null)
+        {
+            signalledReady = true;
+            restart.Ready();
+        }
         var killsAt = new Queue<double>(Enumerable.Range(0, plan.Kills).Select(k => start + 6 + k * 20 + random.NextDouble() * 14));
         double? joinAt = plan.Join ? start + 10 + random.NextDouble() * 30 : null;
         double? cutAt = plan.Reconnect ? start + 10 + random.NextDouble() * 25 : null;
@@ -140,6 +152,7 @@ internal sealed class DrillRoom(DrillPlan plan, int relayPort, int matchSeconds)
             if (Now >= nextCheck)
             {
                 nextCheck = Now + 0.5;
+                WatchRestart();
                 // A player's leaving (a dead master's seat let go) reaches the survivors one by one, resent at a loss:
                 // they must agree again within a moment.
                 if (Agree()) disagreeingSince = null;
@@ -159,12 +172,15 @@ internal sealed class DrillRoom(DrillPlan plan, int relayPort, int matchSeconds)
         if (joiner is not null && !joinOk) faults.Add("the newcomer never held the room");
         if (cut is not null && !reconnectOk) faults.Add($"the cut-off player did not come back ({cut.Match.ConnectionError})");
         if (kills < plan.Kills) faults.Add($"{kills} of {plan.Kills} kills happened");
+        if (restart is not null && !restartOk) faults.Add(restart.Restarts == 0 ? "the relay did not restart during the match" : "the players were not all back in their own characters after the relay restart");
         return Verdict(setupOk: true, kills, joinOk, reconnectOk, scoresAgree);
     }
 
     private Outcome SetupFailed(string what)
     {
         faults.Add($"setup: {what} timed out; " + string.Join(", ", peers.Select(p => $"{p.Index}:{p.Match.Session.Client.State}/{p.Match.ConnectionError}")));
+        signalledReady = true;
+        restart?.Ready();
         return Verdict(setupOk: false, kills: 0, joinOk: false, reconnectOk: false, scoresAgree: false);
     }
 
@@ -187,7 +203,35 @@ internal sealed class DrillRoom(DrillPlan plan, int relayPort, int matchSeconds)
             trace = string.Create(CultureInfo.InvariantCulture, $"\n peer {witness.Index} saw, match from {end - matchSeconds:0.0} s to {end:0.0} s:") + witness.Trace.Describe(end - matchSeconds, end);
         }
         return new Outcome(plan.Kills, ok ? kills : 0, plan.Join ? 1 : 0, ok && joinOk ? 1 : 0, plan.Reconnect ? 1 : 0, ok && reconnectOk ? 1 : 0,
-            frozen, lost, rate, faults, everyone.SelectMany(p => p.Warnings).ToList(), everyone.Count, trace);
+            frozen, lost, rate, faults, everyone.SelectMany(p => p.Warnings).ToList(), everyone.Count, trace,
+            plan.Restart ? 1 : 0, ok && restartOk ? 1 : 0);
+    }
+
+    // Through the relay's restart every peer keeps every character of the room (those of players away stand still);
+    // the drill is done when every player is back in its own character and the peers agree.
+    private void WatchRestart()
+    {
+        if (restart is null || restartOk) return;
+        var down = restart.Restarts > 0 || peers.Any(p => p.Match.Session.Client.IsReconnecting);
+        if (!down)
+        {
+            // The room as it stands just before the relay goes.
+            if (!Agree()) return;
+            ownBeforeRestart = peers.ToDictionary(p => p, p => p.OwnCharacter);
+            roomBeforeRestart = peers[0].Characters();
+            return;
+        }
+        if (roomBeforeRestart is null || ownBeforeRestart is null) return;
+        graceUntil = Math.Max(graceUntil, Now + 1);
+        foreach (var p in peers.Where(p => p.Alive))
+            if (p.Characters() is var held && !held.SetEquals(roomBeforeRestart) && faults.Count < 8)
+                faults.Add(string.Create(CultureInfo.InvariantCulture, $"at {Now:0.0} s peer {p.Index} held [{string.Join(",", held)}] of [{string.Join(",", roomBeforeRestart)}]"));
+        if (restart.Restarts == 0) return;
+        if (peers.All(p => p.Alive && p.Settled && p.Match.Session.Client.Reconnects >= 1 && p.OwnCharacter == ownBeforeRestart[p]) && Agree())
+        {
+            restartOk = true;
+            graceUntil = Now;
+        }
     }
 
     private bool Agree()

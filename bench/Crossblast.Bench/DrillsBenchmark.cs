@@ -17,6 +17,7 @@ internal static class DrillsBenchmark
     {
         var killRooms = Flag(args, "--kill-rooms", 50);
         var reconnectRooms = Flag(args, "--reconnect-rooms", 20);
+        var restartRooms = Flag(args, "--restart-rooms", 4);
         var parallel = Flag(args, "--parallel", 8);
         var matchSeconds = Flag(args, "--match-seconds", 60);
         var loss = Flag(args, "--loss-percent", (int)(DrillPeer.DefaultLoss * 100)) / 100.0;
@@ -55,6 +56,8 @@ internal static class DrillsBenchmark
         foreach (var w in workers) w.Start();
         foreach (var w in workers) w.Join();
 
+        results.AddRange(RestartDrills(restartRooms, killRooms + reconnectRooms, matchSeconds, loss, wall, relayLines));
+
         var masterDrills = results.Sum(r => r.MasterDrills);
         var masterOk = results.Sum(r => r.MasterOk);
         var rate = results.Where(r => r.BombsPerCharacterMinute >= 0).Select(r => r.BombsPerCharacterMinute).DefaultIfEmpty(0).Min();
@@ -65,11 +68,41 @@ internal static class DrillsBenchmark
             Console.WriteLine($"peer warnings: {kind.Count()} x {kind.Key}");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"warnings_per_runner={warnings.Count / (double)Math.Max(1, results.Sum(r => r.Runners)):0.0} rooms={results.Count} wall_s={wall.Elapsed.TotalSeconds:0} bombs_per_character_minute_min={rate:0.0} relay_refusals={relayLines.Count}"));
+        Console.WriteLine($"restart_drills={results.Sum(r => r.RestartDrills)} restart_ok={results.Sum(r => r.RestartOk)}");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"master_drills={masterDrills} master_ok={masterOk} frozen_bombs={results.Sum(r => r.FrozenBombs)} clock_lost_ms_max={results.Select(r => r.ClockLostMs).DefaultIfEmpty(0).Max():0} "
             + $"reconnect_drills={results.Sum(r => r.ReconnectDrills)} reconnect_ok={results.Sum(r => r.ReconnectOk)} "
             + $"join_drills={results.Sum(r => r.JoinDrills)} join_ok={results.Sum(r => r.JoinOk)} flood_disconnects={floods}"));
         return 0;
+    }
+
+    // Rooms side by side on a relay of their own that stops for two seconds mid-match and starts again on its port.
+    private static List<DrillRoom.Outcome> RestartDrills(int rooms, int firstIndex, int matchSeconds, double loss, Stopwatch wall, List<string> relayLines)
+    {
+        var results = new List<DrillRoom.Outcome>();
+        if (rooms == 0) return results;
+        using var restart = new DrillRelayRestart(rooms, line =>
+        {
+            if (line.Contains("refused", StringComparison.Ordinal)) lock (relayLines) relayLines.Add(line);
+        });
+        var random = new Random(firstIndex);
+        var after = TimeSpan.FromSeconds(8 + random.NextDouble() * 20);
+        var restarter = new Thread(() => restart.RunOnce(TimeSpan.FromSeconds(120), after, TimeSpan.FromSeconds(2))) { IsBackground = true };
+        restarter.Start();
+        var workers = Enumerable.Range(0, rooms).Select(i => new Thread(() =>
+        {
+            var plan = new DrillPlan(firstIndex + i, Kills: 0, Join: false, Reconnect: false, loss, Restart: true);
+            var outcome = new DrillRoom(plan, restart.Port, matchSeconds, restart).Play();
+            lock (results)
+            {
+                results.Add(outcome);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"room {plan.Index}: {outcome.Describe()} wall_s={wall.Elapsed.TotalSeconds:0}"));
+            }
+        }) { IsBackground = true }).ToList();
+        foreach (var w in workers) w.Start();
+        foreach (var w in workers) w.Join();
+        restarter.Join();
+        return results;
     }
 
     private static int Flag(string[] args, string name, int fallback)

@@ -42,7 +42,7 @@ public sealed partial class RelayServer
         p.Room = room;
         p.Actor = actor;
         room.Players[actor] = p;
-        log($"room '{name}' made again by {p}, its master, holding {copy.Players.Count} seats for its other players");
+        log($"room '{name}' made again by {p}, its master, holding the seats of its other players: {string.Join(", ", copy.Players.Select(o => $"#{o.ActorNumber}"))}");
         SendRoomTo(p, room, created: true);
         RoomChanged(room);
     }

@@ -487,8 +487,9 @@ public sealed partial class RelayServer : IServerTransportListener
         if (controller != p.Actor)
         {
             // States go unreliable and overtake a creation being resent (or follow a destruction): a view of the
-            // sender's own block that is not live is nothing wrong, and nobody would take its state.
-            if (controller == -1 && ViewIds.ActorOf(viewId) == p.Actor)
+            // sender's own block that is not live (or, for the master of a room made again, one it announces again
+            // under an old number) is nothing wrong, and nobody would take its state.
+            if (controller == -1 && (ViewIds.ActorOf(viewId) == p.Actor || (room.Recreated && room.MasterActor == p.Actor && ViewIds.ActorOf(viewId) < room.NextActor)))
             {
                 Count("state_not_live");
                 return;

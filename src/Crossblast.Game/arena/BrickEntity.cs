@@ -151,6 +151,8 @@ public sealed class BrickEntity : Component, IJoinSnapshotPart
     private IEnumerator<object?> Respawn(float delay)
     {
         yield return Wait.Seconds(delay);
+        // A peer that is master no more leaves it to the one that is, who took the brick up when it became master.
+        if (!IsMaster) yield break;
         // One attempt only: a blocked brick stays open ground for the rest of the match.
         if (IsNearPlayerOrBomb()) yield break;
         KillNearlyPowerup();

@@ -183,6 +183,12 @@ public sealed class PowerUpEntity : Component, IJoinSnapshotPart
     private IEnumerator<object?> RemoveLater()
     {
         yield return Wait.Seconds(REMOVE_DELAY);
+        // Master no more: the one that is removes it, as it took it up on becoming master.
+        if (!Session.IsMasterClient)
+        {
+            removing = false;
+            yield break;
+        }
         Session.Destroy(GameObject);
     }
 

@@ -43,6 +43,9 @@ internal sealed class InMemoryRelayRig : IDisposable
 
     public MemoryNetwork Network { get; }
 
+    /// <summary>Warnings and errors the peers made by <see cref="StartClassic"/> logged.</summary>
+    public List<string> Warnings { get; } = new();
+
     /// <summary>The shared clock, in seconds, advanced one headless frame at a time.</summary>
     public double Now { get; private set; }
 
@@ -69,7 +72,10 @@ internal sealed class InMemoryRelayRig : IDisposable
     public HeadlessMatch StartClassic(int bots, int seed)
     {
         var options = MatchRunOptions.Parse(new[] { "--bots", $"{bots}", "--seed", $"{seed}", "--map", "Classic" }, out _)!;
-        var match = HeadlessMatch.Create(options, out _, ClientSettings())!;
+        var match = HeadlessMatch.Create(options, out _, ClientSettings(), (level, line) =>
+        {
+            if (level >= Crossblast.Engine.LogLevel.Warning) Warnings.Add(line);
+        })!;
         match.Manager.gameRule!.matchKill = 0;
         return Start(match);
     }

@@ -90,7 +90,9 @@ public sealed class RelayRestartMatchTests : IDisposable
         Assert.All(new[] { a, c, d }, p => Assert.Equal(after, Characters(p)));
         Assert.Contains(On(d, () => CharacterEntity.Local!.ViewId), after);
         var planted = b.Run(0f).bombsPlanted + a.Run(0f).bombsPlanted;
-        rig.Pump(5f);
+        // Past the bricks' respawn time: those A destroyed as master are B's to bring back now.
+        rig.Pump(30f);
         Assert.True(b.Run(0f).bombsPlanted + a.Run(0f).bombsPlanted > planted);
+        Assert.Empty(rig.Warnings);
     }
 }
