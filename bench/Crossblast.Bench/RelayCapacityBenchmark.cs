@@ -51,7 +51,7 @@ internal static class RelayCapacityBenchmark
         var loadCores = Enumerable.Range(coreCounts.Max(), cores - coreCounts.Max()).ToArray();
         if (loadCores.Length == 0) return Usage($"{cores} cores leave none for the load threads");
         var loadThreads = Math.Min(8, loadCores.Length);
-        Console.WriteLine($"cores={cores} load_cores={string.Join(',', loadCores)} load_threads={loadThreads} step={stepClients} step_seconds={stepSeconds} relay={relayDll}");
+        Console.WriteLine($"cores={cores} load_cores={string.Join(',', loadCores)} load_threads={loadThreads} step={stepClients} step_seconds={stepSeconds} relay={relayDll} relay_class={(RealTimeRelays ? "fifo" : "normal")}");
 
         var held = new Dictionary<(string Side, int Cores), Step?>();
         foreach (var n in coreCounts.Order())
@@ -197,12 +197,18 @@ internal static class RelayCapacityBenchmark
             : over;
     }
 
+    private static readonly bool RealTimeRelays = File.Exists("/usr/bin/chrt");
+
     private static Process StartRelay(string side, int port, int? httpPort, int cores, string relayCores, string relayDll, bool loopsFlag)
     {
         var info = new ProcessStartInfo("taskset") { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
         var p = port.ToString(CultureInfo.InvariantCulture);
         var n = cores.ToString(CultureInfo.InvariantCulture);
-        List<string> args = ["-c", relayCores, "dotnet"];
+        List<string> args = ["-c", relayCores];
+        // Both sides run in the lowest real-time class, as the load threads do: the cores they are pinned to are the
+        // machine's, and the neighbours' work on them would otherwise set the tail of the latencies.
+        if (RealTimeRelays) args.AddRange(["chrt", "--fifo", "1"]);
+        args.Add("dotnet");
         if (side == "raw")
         {
             args.Add(Assembly.GetExecutingAssembly().Location);
