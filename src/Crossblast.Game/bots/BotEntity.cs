@@ -119,8 +119,9 @@ public sealed class BotEntity : CharacterEntity, IBotSenses
             waypoints.Clear();
             return;
         }
-        // The other peers carry the bot on along its path. It stops dead on a target, so a half-sought path says nothing.
-        Control.Plan(PathIntent.Of(targetPosition, waypoints, seeking: false));
+        // The other peers carry the bot on along its path; it stops dead where the path ends, and on a target while it
+        // seeks the next path (the queue then half filled, but the bot stands).
+        Control.Plan(PathIntent.Of(targetPosition, waypoints, stopsAtEnd: true));
         if (IsReachedTargetPosition())
         {
             Running = false;

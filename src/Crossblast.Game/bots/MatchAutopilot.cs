@@ -33,8 +33,6 @@ public sealed class MatchAutopilot : Component, IBotSenses
     private Vector3 plantedCell;
     private float lastRespawnAsk = float.NegativeInfinity;
     private BombThreats? threats;
-    // While a path is sought the character waits on its target.
-    private bool seeking;
     private float closestDistance;
     private float closestAt;
 
@@ -58,7 +56,6 @@ public sealed class MatchAutopilot : Component, IBotSenses
             character = local;
             StopAllRoutines();
             waypoints.Clear();
-            seeking = false;
             bombRef = null;
             provisionalRef = null;
             if (local is not null)
@@ -78,13 +75,13 @@ public sealed class MatchAutopilot : Component, IBotSenses
         if (delta.Length() < ReachedTargetDistance)
         {
             Steer(Vector3.Zero);
-            character.Control.Plan(PathIntent.Of(targetPosition, waypoints, seeking));
+            character.Control.Plan(PathIntent.Of(targetPosition, waypoints, stopsAtEnd: HasOwnBomb));
             return;
         }
         var direction = Vector3.Normalize(delta);
         // Under the reversing virus a person pushes the other way to go where they mean to.
         Steer(direction * character.isReverse);
-        character.Control.Plan(PathIntent.Of(targetPosition, waypoints, seeking));
+        character.Control.Plan(PathIntent.Of(targetPosition, waypoints, stopsAtEnd: HasOwnBomb));
         if (BotProbes.NearBomb(Host, character.Transform.Position, direction, 1f) is { } near) bombRef = near;
     }
 
@@ -117,7 +114,7 @@ public sealed class MatchAutopilot : Component, IBotSenses
                 yield return null;
                 continue;
             }
-            yield return Seek();
+            Seek();
             yield return Walk();
             // A bomb of its own still standing (kicked away, or one it fled from went first) keeps it from pressing.
             TakeOwnBomb();
@@ -126,7 +123,7 @@ public sealed class MatchAutopilot : Component, IBotSenses
             // next one underfoot, to flee again).
             while (HasOwnBomb && character == c && !c.isDead)
             {
-                yield return Seek();
+                Seek();
                 yield return Walk();
                 yield return WaitForOwnBomb(c);
                 // Boxed in, the search and the walk may end at once: a frame goes by each turn.
@@ -136,11 +133,14 @@ public sealed class MatchAutopilot : Component, IBotSenses
         }
     }
 
-    private IEnumerator<object?> Seek()
+    // A person knows at once where to run next: the path is found within the frame rather than a step a frame as
+    // bots think, which left the character standing at every planted cell.
+    private void Seek()
     {
-        seeking = true;
-        yield return BotPathSearch.FindWaypoints(this, waypoints, Host.Random);
-        seeking = false;
+        var search = BotPathSearch.FindWaypoints(this, waypoints, Host.Random);
+        while (search.MoveNext())
+        {
+        }
     }
 
     private IEnumerator<object?> Press(CharacterEntity c)

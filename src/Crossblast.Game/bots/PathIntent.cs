@@ -7,20 +7,19 @@ namespace Crossblast.Game.Bots;
 public static class PathIntent
 {
     /// <summary>
-    /// The intent of a character heading for <paramref name="target"/> with <paramref name="waypoints"/> after it;
-    /// while a new path is being sought (<paramref name="seeking"/>, the queue half filled) it stops on the target.
+    /// The intent of a character heading for <paramref name="target"/> with <paramref name="waypoints"/> after it,
+    /// stopping where they end if <paramref name="stopsAtEnd"/> (else nothing is said of what comes after).
     /// </summary>
-    public static MoveIntent Of(Vector3 target, Queue<Vector3> waypoints, bool seeking)
+    public static MoveIntent Of(Vector3 target, Queue<Vector3> waypoints, bool stopsAtEnd)
     {
         Span<Vector3> cells = stackalloc Vector3[MoveIntent.MaxCells];
         cells[0] = target;
         var count = 1;
-        if (!seeking)
-            foreach (var w in waypoints)
-            {
-                if (count == cells.Length) break;
-                cells[count++] = w;
-            }
-        return MoveIntent.Path(cells[..count], stops: seeking || count - 1 == waypoints.Count);
+        foreach (var w in waypoints)
+        {
+            if (count == cells.Length) break;
+            cells[count++] = w;
+        }
+        return MoveIntent.Path(cells[..count], stopsAtEnd && count - 1 == waypoints.Count);
     }
 }

@@ -35,9 +35,11 @@ public sealed class NetworkTransformView : Component, INetworkObserved
     /// <summary>Seconds by which a state may miss the clock estimate before it is taken for another clock (or a stream that stopped for a while).</summary>
     public const double ClockJump = 1;
 
-    // Below this speed (units a second) an object stands; a state goes out early when it starts, stops or turns by more than this angle's cosine.
+    // Below this speed (units a second) an object stands; a state goes out early when it starts, stops, turns by more
+    // than this angle's cosine or changes its speed by more than the step.
     private const float StandingSpeed = 0.05f;
     private const float TurnCosine = 0.87f;
+    private const float SpeedStep = 1f;
     // The relay's clock as read here moves when a better estimate comes; the shown time follows it at most this
     // much faster or slower than the frames, unless it is off by more than the snap.
     private const double ClockSlew = 0.1;
@@ -56,8 +58,9 @@ public sealed class NetworkTransformView : Component, INetworkObserved
     private bool sharedClock;
     // Relay time minus this host's unscaled time, eased towards the client's estimate.
     private double relayLead = double.NaN;
-    // Seconds the shown time is behind the estimated present now.
+    // Seconds the shown time is behind the estimated present now, and the speed of the last walk it was set by.
     private double lag = double.NaN;
+    private float walkSpeed;
 
     /// <summary>Distance from the predicted position beyond which a receiver jumps instead of gliding (a respawn).</summary>
     public float TeleportDistance { get; set; } = 1.5f;
@@ -173,7 +176,8 @@ public sealed class NetworkTransformView : Component, INetworkObserved
         var a = before.Length();
         var b = now.Length();
         if (a < StandingSpeed || b < StandingSpeed) return (a < StandingSpeed) != (b < StandingSpeed);
-        return Vector3.Dot(before, now) < TurnCosine * a * b;
+        // Going on after slowing almost to a stop is a start too.
+        return Vector3.Dot(before, now) < TurnCosine * a * b || MathF.Abs(b - a) > SpeedStep;
     }
 
     private bool RelayClockKnown => (client ??= NetworkSession.For(Host).Client) is { OfflineMode: false, RelayTimeKnown: true };
@@ -199,8 +203,9 @@ public sealed class NetworkTransformView : Component, INetworkObserved
     // lag changes gradually, so that the shown walk speeds up or slows down a little rather than jumping.
     private void FollowLag(float dt)
     {
-        var speed = buffer.Newest is { } newest ? (newest.Velocity with { Y = 0f }).Length() : 0f;
-        var target = speed > StandingSpeed ? Math.Min(PresentLag, LagDistance / speed) : PresentLag;
+        // A standing object keeps the lag of its last walk, so that a fast one starting again is not shown far behind.
+        if (buffer.Newest is { } newest && (newest.Velocity with { Y = 0f }).Length() is var speed && speed > StandingSpeed) walkSpeed = speed;
+        var target = walkSpeed > 0f ? Math.Min(PresentLag, LagDistance / walkSpeed) : PresentLag;
         if (double.IsNaN(lag)) lag = target;
         var step = LagSlew * dt;
         lag += Math.Clamp(target - lag, -step, step);

@@ -68,6 +68,7 @@ public sealed class NetworkTransformViewTests
         { "a turn", new Vector3(Step, 0, 0), new Vector3(0, 0, Step) },
         { "a stop", new Vector3(Step, 0, 0), Vector3.Zero },
         { "a start", Vector3.Zero, new Vector3(Step, 0, 0) },
+        { "going on after slowing almost to a stop", new Vector3(Step * 0.1f, 0, 0), new Vector3(Step, 0, 0) },
     };
 
     [Theory]
