@@ -115,7 +115,8 @@ public sealed class NetworkTransformView : Component, INetworkObserved
         var sent = now - unchecked((int)(Milliseconds(now) - stamp)) / 1000.0;
         var state = new Snapshot(sent, position, moving, Quaternion.Normalize(rotation), intent);
         var newest = buffer.Newest;
-        var otherClock = newest is not null && (shared != sharedClock || Math.Abs(now - sent - buffer.ClockOffset) > ClockJump);
+        // A stamp far behind the newest is on another clock too: the relay restarted, and keeps time afresh.
+        var otherClock = newest is not null && (shared != sharedClock || Math.Abs(now - sent - buffer.ClockOffset) > ClockJump || sent < newest.Value.SenderTime - ClockJump);
         var jumped = newest is { } last && !otherClock && sent > last.SenderTime
             && Vector3.Distance(buffer.Predictor.Predict(last, (float)Math.Min(sent - last.SenderTime, SnapshotBuffer.MaxExtrapolation)), position) > TeleportDistance;
         if (newest is null || otherClock || jumped)

@@ -80,6 +80,26 @@ public sealed class RelayRestartMatchTests : IDisposable
         }
         var scores = peers.Select(p => before.Select(id => Character(p, id).score).ToArray()).ToArray();
         Assert.All(scores, s => Assert.Equal(scores[0], s));
+        // The others see C walk on, though its states are stamped on another relay clock than before.
+        var autopilot = On(c, () => c.Host.Find<Crossblast.Game.Bots.MatchAutopilot>()!.GameObject);
+        var from = On(c, () =>
+        {
+            autopilot.SetActive(false);
+            Crossblast.Game.Input.VirtualInput.SetAxis("Horizontal", 0f);
+            Crossblast.Game.Input.VirtualInput.SetAxis("Vertical", 0f);
+            var at = CharacterEntity.Local!.Transform.Position;
+            CharacterEntity.Local.Transform.Position += new System.Numerics.Vector3(0.3f, 0f, 0f);
+            return at;
+        });
+        rig.Pump(1f);
+        var there = Character(c, own[2]).Transform.Position;
+        Assert.True(System.Numerics.Vector3.Distance(from, there) > 0.1f);
+        Assert.All(new[] { a, b }, p => Assert.True(System.Numerics.Vector3.Distance(there, Character(p, own[2]).Transform.Position) < 0.2f));
+        On(c, () =>
+        {
+            autopilot.SetActive(true);
+            return 0;
+        });
 
         // A newcomer gets a number above every old one and the whole board.
         var d = rig.StartClassic(2, 4);
