@@ -23,6 +23,8 @@ public sealed class MatchAutopilot : Component, IBotSenses
     private const float StallSeconds = 1f;
     // Longest wait, past its explode delay, for a time bomb set off to be gone.
     private const float BlastWait = 1.5f;
+    // In its bomb's reach this long, escapes and all, it is boxed in (a walk out of reach takes a second or two).
+    private const float TrappedSeconds = 5f;
 
     private readonly Queue<Vector3> waypoints = new();
     private CharacterEntity? character;
@@ -35,6 +37,7 @@ public sealed class MatchAutopilot : Component, IBotSenses
     private BombThreats? threats;
     private float closestDistance;
     private float closestAt;
+    private float outOfReachAt;
 
     private BombEntity? Bomb => bombRef is { IsDestroyed: false } b ? b : null;
 
@@ -70,6 +73,7 @@ public sealed class MatchAutopilot : Component, IBotSenses
             if (character is not null) AskRespawn(character);
             return;
         }
+        if (!((IBotSenses)this).CanHitBomb(CharacterEntity.RoundXZ(character.Transform.Position))) outOfReachAt = Host.Time.Time;
         var delta = targetPosition - character.Transform.Position;
         delta.Y = 0f;
         if (delta.Length() < ReachedTargetDistance)
@@ -158,14 +162,15 @@ public sealed class MatchAutopilot : Component, IBotSenses
     }
 
     // Until the bomb is gone; sooner when the character finds itself in the bomb's reach (its escape was cut short),
-    // to flee again, or when it holds a time bomb it is safe from, which waits for its press.
+    // to flee again, or when it holds a time bomb it is safe from, which waits for its press. Boxed in beside its
+    // time bomb with no way out, a person sets it off all the same rather than stand there for the rest of the match.
     private IEnumerator<object?> WaitForOwnBomb(CharacterEntity c)
     {
         while (HasOwnBomb && character == c && !c.isDead)
         {
             var inReach = ((IBotSenses)this).CanHitBomb(CharacterEntity.RoundXZ(c.Transform.Position));
-            if (inReach && Bomb is not { Exploded: true }) yield break;
-            if (c.isTimeBomb && Bomb is { isBombTime: true, Exploded: false } standing && !inReach)
+            var trapped = Host.Time.Time - outOfReachAt > TrappedSeconds;
+            if (c.isTimeBomb && Bomb is { isBombTime: true, Exploded: false } standing && (!inReach || trapped))
             {
                 yield return Press(c);
                 // The new one underfoot waits for the next press: it stays out of the old one's way until that blast is over.
@@ -173,6 +178,7 @@ public sealed class MatchAutopilot : Component, IBotSenses
                 while (!standing.IsDestroyed && character == c && Host.Time.Time < until) yield return null;
                 yield break;
             }
+            if (inReach && Bomb is not { Exploded: true }) yield break;
             yield return null;
             TakeOwnBomb();
         }

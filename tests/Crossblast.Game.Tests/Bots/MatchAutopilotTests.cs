@@ -74,6 +74,41 @@ public sealed class MatchAutopilotTests
     }
 
     [Fact]
+    public void Boxed_in_on_its_time_bomb_the_autopilot_sets_it_off_instead_of_standing_there_for_good()
+    {
+        using var rig = new ArenaRig("""
+            ###
+            #*#
+            ###
+            """);
+        var me = rig.Player();
+        rig.Enter(() =>
+        {
+            me.isTimeBomb = true;
+            rig.Host.CreateObject("autopilot").AddComponent<MatchAutopilot>();
+        });
+
+        BombEntity? bomb = null;
+        var plantedAt = -1;
+        var blastAt = -1;
+        for (var i = 0; i < 600 && blastAt < 0; i++)
+        {
+            rig.Step();
+            if (bomb is null && rig.Bombs.FirstOrDefault() is { } b)
+            {
+                bomb = b;
+                plantedAt = i;
+            }
+            if (bomb is { Exploded: true }) blastAt = i;
+        }
+
+        Assert.NotNull(bomb);
+        Assert.True(blastAt > 0, "the time bomb stood for good");
+        // It first looks for a way out for a while.
+        Assert.InRange((blastAt - plantedAt) * ArenaRig.Frame, 4f, 7f);
+    }
+
+    [Fact]
     public void The_autopilot_presses_for_no_bomb_while_one_of_its_own_stands_away_from_where_it_planted()
     {
         using var rig = new ArenaRig(ArenaRig.WideMap);
