@@ -171,6 +171,11 @@ public sealed partial class RelayServer : IServerTransportListener
     public void DisconnectAll(DisconnectCause cause)
     {
         if (peers.Count > 0) log($"relay stopping: disconnecting {peers.Count} clients");
+        // The rooms go with the relay: nobody is told of the others leaving, as each player's copy of its room is
+        // what a relay started again makes it from.
+        foreach (var p in peers.Values) p.Room = null;
+        rooms.Clear();
+        roomsHoldingSeats.Clear();
         foreach (var p in peers.Values.ToArray())
         {
             Remove(p);

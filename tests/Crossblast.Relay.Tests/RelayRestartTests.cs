@@ -115,6 +115,25 @@ public sealed class RelayRestartTests : IDisposable
     }
 
     [Fact]
+    public void A_relay_stopping_tells_its_players_to_come_back_and_none_of_the_others_leaving()
+    {
+        var rig = new RejoinTests.Rig(keyFile: keyFile);
+        var raws = Enumerable.Range(0, 2).Select(_ => rig.Raw()).ToArray();
+        foreach (var raw in raws) raw.JoinRoom(rig.Room);
+        rig.Pump();
+        foreach (var raw in raws) raw.Received.Clear();
+        Assert.True(rig.Relay.AnnounceStop());
+        rig.Relay.DisconnectAll(DisconnectCause.DisconnectByServerLogic);
+        rig.Pump(0.05, []);
+        foreach (var raw in raws)
+        {
+            Assert.Equal([(byte)MessageType.RelayStopping], raw.Received.Select(m => m[0]));
+            Assert.Equal(DisconnectCause.DisconnectByServerLogic, raw.Cause);
+        }
+        Assert.Equal(0, rig.Relay.RoomCount);
+    }
+
+    [Fact]
     public void A_rejoin_into_a_lost_room_is_refused_unless_its_token_is_signed_for_that_seat_and_room_and_unspent()
     {
         var rig = new RejoinTests.Rig(keyFile: keyFile);
