@@ -26,6 +26,7 @@ public sealed class CharacterControl(CharacterEntity character) : CharacterPart(
     private int lastMoveFrame = -1;
     private MoveIntent plan;
     private int planFrame = -1;
+    private Vector3 toldHeading;
 
     /// <summary>
     /// The path a steering program set this frame or the one before, else the way the player holds the stick (as it
@@ -46,6 +47,20 @@ public sealed class CharacterControl(CharacterEntity character) : CharacterPart(
     {
         plan = intent;
         planFrame = Host.Time.FrameCount;
+        TellNewHeading(intent);
+    }
+
+    /// <summary>The speed the character walks at now, by its speed rules.</summary>
+    public float WalkSpeed => CharacterMotion.Speed(Character.isFaster, Character.isSlow, Character.timeInvisible, Character.GetMoveSpeed());
+
+    // A start, a stop or a turn the controller has just decided goes out with this frame's states, a frame before
+    // the body's motion shows it.
+    private void TellNewHeading(MoveIntent intent)
+    {
+        var heading = intent.Heading(Transform.Position);
+        if (heading == toldHeading) return;
+        toldHeading = heading;
+        if (Character.View is { IsMine: true } view) NetworkSession.For(Host).SerializeSoon(view);
     }
 
     public void UpdateAnimation()
@@ -60,6 +75,7 @@ public sealed class CharacterControl(CharacterEntity character) : CharacterPart(
         if (!Character.IsOwner || Character.isDead) return;
         inputMove = controls?.Move(Host.Input) ?? new Vector2(VirtualInput.GetAxis("Horizontal"), VirtualInput.GetAxis("Vertical"));
         Character.Running = inputMove.X != 0f || inputMove.Y != 0f;
+        if (Host.Time.FrameCount - planFrame > 1) TellNewHeading(Intent);
         if (Character.isRandomPlantBombVirus) Character.Planting.PlantAtRandomTimes();
         else if (controls?.PlantPressed(Host.Input) ?? VirtualInput.GetButtonDown("Fire1")) Character.Planting.PlantStep();
     }
@@ -75,7 +91,7 @@ public sealed class CharacterControl(CharacterEntity character) : CharacterPart(
         var length = direction.Length();
         if (length == 0f) return;
         if (length > 1f) direction /= length;
-        var speed = CharacterMotion.Speed(Character.isFaster, Character.isSlow, Character.timeInvisible, Character.GetMoveSpeed());
+        var speed = WalkSpeed;
         if (Character.Body is { } rb) rb.AddForce(CharacterMotion.VelocityChange(direction, speed, rb.Velocity), ForceMode.VelocityChange);
         lastMoveFrame = Host.Time.FrameCount;
         var facing = MathX.LookRotation(new Vector3(direction.X, 0f, direction.Z), Vector3.UnitY);

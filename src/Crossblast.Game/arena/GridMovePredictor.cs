@@ -35,11 +35,20 @@ public sealed class GridMovePredictor(CharacterEntity character) : IMotionPredic
     {
         var flat = from.Velocity with { Y = 0f };
         var speed = flat.Length();
-        if (speed < StandingSpeed || seconds <= 0f) return from.Position;
-        var p = from.Position;
-        var left = speed * seconds;
         var intent = from.Intent;
-        if (intent.Count > 0 && Vector3.Distance(p with { Y = 0f }, intent[0]) <= PathReach)
+        var p = from.Position;
+        // Standing, but about to walk (the state went out as the controller decided): at the character's speed.
+        var ownPath = intent.Count > 0 && Vector3.Distance(p with { Y = 0f }, intent[0]) <= PathReach;
+        if (speed < StandingSpeed && seconds > 0f && (ownPath || intent.Holds) && intent.Heading(p) is var heading && heading != Vector3.Zero)
+        {
+            // A player pushing into a wall it stands against stays.
+            if (Axis(heading) is { } axis && !IsOpen(new Vector3(MathF.Round(p.X), p.Y, MathF.Round(p.Z)) + axis)) return p;
+            speed = character.Control.WalkSpeed;
+            flat = Vector3.Normalize(heading) * speed;
+        }
+        if (speed < StandingSpeed || seconds <= 0f) return from.Position;
+        var left = speed * seconds;
+        if (ownPath)
         {
             for (var i = 0; i < intent.Count; i++)
             {

@@ -16,6 +16,9 @@ public readonly struct MoveIntent : IEquatable<MoveIntent>
     /// <summary>Cells sent at most: at a walk of 3 units a second a second ahead, far more than a state's travel time.</summary>
     public const int MaxCells = 3;
 
+    /// <summary>Distance within which a walker has reached a cell of its path.</summary>
+    public const float ReachedDistance = 0.1f;
+
     private const int CountMask = 0b0000_0011;
     private const int StopBit = 0b0000_0100;
     private const int HoldBit = 0b0000_1000;
@@ -79,6 +82,22 @@ public readonly struct MoveIntent : IEquatable<MoveIntent>
             if (i > 0 && !Adjacent(c[i * 2 - 2], c[i * 2 - 1], c[i * 2], c[i * 2 + 1])) return default;
         }
         return new MoveIntent(count, stops && count > 0 && count == cells.Length, c[0], c[1], c[2], c[3], c[4], c[5]);
+    }
+
+    /// <summary>
+    /// The way the controller walks from <paramref name="position"/> next, each of x and z -1, 0 or 1: the way held,
+    /// or along the axis that leads to the path's first cell (past it when it is within
+    /// <see cref="ReachedDistance"/>, the second); zero when it stays (on the cell its path stops on, nothing known).
+    /// </summary>
+    public Vector3 Heading(Vector3 position)
+    {
+        if (Holds) return Held;
+        if (Count == 0) return Vector3.Zero;
+        var to = this[0] - position with { Y = 0f };
+        // A walker that stops on its last cell has arrived once on it: it slides a little past as it comes to rest.
+        if (Count == 1 && Stops && to.Length() <= 0.5f) return Vector3.Zero;
+        if (to.Length() > ReachedDistance) return MathF.Abs(to.X) >= MathF.Abs(to.Z) ? new Vector3(MathF.Sign(to.X), 0f, 0f) : new Vector3(0f, 0f, MathF.Sign(to.Z));
+        return Count > 1 ? this[1] - this[0] : Vector3.Zero;
     }
 
     /// <summary>A player holding the stick towards <paramref name="direction"/> (x and z on the floor); zero holds nothing.</summary>

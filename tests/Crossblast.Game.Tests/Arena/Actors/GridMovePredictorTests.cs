@@ -130,4 +130,35 @@ public sealed class GridMovePredictorTests
 
         Assert.True(Vector3.Distance(expected, at) < 2e-3f, $"{what}: {at}, expected {expected}");
     }
+
+    public static TheoryData<string, string, Vector3, string, Vector3> StartCases => new()
+    {
+        // The state that says so goes out as the controller decides, with the body still at rest.
+        { "at rest with a path ahead: off along it at the character's speed", Hall, new(1, 0, 1), "path", new(1, 0, 0) },
+        { "at rest holding a way that is open: off that way", Hall, new(1, 0, 1), "holds right", new(1, 0, 0) },
+        { "at rest holding into the wall it stands against: stays", Hall, new(1, 0, 1), "holds up", Vector3.Zero },
+        { "come to rest a little past the cell its path stops on: stays", Hall, new(3.12f, 0, 1), "stopped", Vector3.Zero },
+    };
+
+    [Theory]
+    [MemberData(nameof(StartCases))]
+    public void A_remote_character_at_rest_that_told_where_it_goes_next_is_carried_off_at_its_speed(string what, string map, Vector3 from, string told, Vector3 way)
+    {
+        using var rig = new ArenaRig(map);
+        var character = rig.Player();
+        rig.Step();
+        var intent = told switch
+        {
+            "path" => MoveIntent.Path([new Vector3(2, 0, 1), new Vector3(3, 0, 1), new Vector3(4, 0, 1)], stops: true),
+            "holds right" => MoveIntent.Holding(new Vector3(1, 0, 0)),
+            "holds up" => MoveIntent.Holding(new Vector3(0, 0, 1)),
+            _ => MoveIntent.Path([new Vector3(3, 0, 1)], stops: true),
+        };
+        var state = new Snapshot(0, from, Vector3.Zero, Quaternion.Identity, intent);
+
+        var (at, speed) = rig.Enter(() => (new GridMovePredictor(character).Predict(state, 0.2f), character.Control.WalkSpeed));
+
+        var expected = from + way * speed * 0.2f;
+        Assert.True(Vector3.Distance(expected, at) < 1e-3f, $"{what}: {at}, expected {expected}");
+    }
 }

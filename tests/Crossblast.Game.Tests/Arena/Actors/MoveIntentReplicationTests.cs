@@ -81,4 +81,29 @@ public sealed class MoveIntentReplicationTests
             Assert.True(Vector3.Distance(shown[i], shown[i - 1]) < 2.5f * Walking, $"frame {i}: jumped from {shown[i - 1]} to {shown[i]}");
         Assert.True(Vector3.Distance(Straight[^1], end) < 0.15f, $"shown at {end}");
     }
+
+    [Fact]
+    public void A_path_decided_at_rest_goes_out_at_once_rather_than_with_the_next_regular_state()
+    {
+        using var peers = ArenaPeers.Room(2);
+        var (master, owner) = (peers.Hosts[0], peers.Hosts[1]);
+        var player = peers.Player(owner);
+        peers.Enter(owner, () => player.Transform.Position = Start);
+        peers.Pump(40);
+        // One regular state a second.
+        ArenaPeers.S(owner).Client.Settings.SerializationRate = 1;
+        peers.Pump(60);
+        var stream = ArenaPeers.On<NetworkTransformView>(master, player.ViewId);
+        var path = MoveIntent.Path(Straight, stops: true);
+
+        var frames = 0;
+        while (stream.Buffer.Newest?.Intent != path && frames++ < 30)
+        {
+            peers.Enter(owner, () => player.Control.Plan(path));
+            peers.Pump(1);
+        }
+
+        // The plan goes out in the frame it is made and reaches the master through the relay in about two frames.
+        Assert.True(frames <= 3, $"heard of after {frames} frames");
+    }
 }
