@@ -172,7 +172,9 @@ internal sealed class DrillRoom(DrillPlan plan, int relayPort, int matchSeconds,
         if (joiner is not null && !joinOk) faults.Add("the newcomer never held the room");
         if (cut is not null && !reconnectOk) faults.Add($"the cut-off player did not come back ({cut.Match.ConnectionError})");
         if (kills < plan.Kills) faults.Add($"{kills} of {plan.Kills} kills happened");
-        if (restart is not null && !restartOk) faults.Add(restart.Restarts == 0 ? "the relay did not restart during the match" : "the players were not all back in their own characters after the relay restart");
+        if (restart is not null && !restartOk)
+            faults.Add(restart.Restarts == 0 ? "the relay did not restart during the match" : "the players were not all back in their own characters after the relay restart: "
+                + string.Join(", ", peers.Select(p => $"{p.Index}:{p.Match.Session.Client.State}/{p.Match.ConnectionError} back {p.Match.Session.Client.Reconnects} own {p.OwnCharacter}")));
         return Verdict(setupOk: true, kills, joinOk, reconnectOk, scoresAgree);
     }
 

@@ -121,7 +121,10 @@ public sealed partial class RoomClient
 
     private void OnRelayStopping()
     {
-        if (InRoom) relayStopping = true;
+        if (!InRoom) return;
+        relayStopping = true;
+        Send(new RelayStoppingHeardMessage());
+        transport?.Flush();
     }
 
     private void OnRejoinToken(RejoinTokenMessage m)

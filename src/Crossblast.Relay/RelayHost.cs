@@ -8,6 +8,8 @@ public sealed class RelayHost : IDisposable
 {
     // Long enough for the loops to send the goodbyes (and resend them once) before the sockets close.
     private static readonly TimeSpan GoodbyeTime = TimeSpan.FromMilliseconds(200);
+    // Longest wait for the players' answers to the word that the relay stops.
+    private static readonly TimeSpan StopAnswerTime = TimeSpan.FromSeconds(2);
     private readonly LiteNetServerTransport transport;
     private readonly RelayServer server;
     private readonly RelayHttpEndpoint? http;
@@ -116,7 +118,9 @@ public sealed class RelayHost : IDisposable
         ticker.Join();
         bool told;
         lock (transport.Gate) told = server.AnnounceStop();
-        if (told) Thread.Sleep(GoodbyeTime);
+        // Players who may take their seats back on a relay started again hear it before their disconnection.
+        for (var waited = Stopwatch.StartNew(); told && waited.Elapsed < StopAnswerTime; Thread.Sleep(10))
+            lock (transport.Gate) told = server.StopUnheard > 0;
         lock (transport.Gate) server.DisconnectAll(DisconnectCause.DisconnectByServerLogic);
         Thread.Sleep(GoodbyeTime);
         discovery?.Dispose();

@@ -19,6 +19,7 @@ public sealed partial class RelayServer : IServerTransportListener
     private readonly Dictionary<string, double> lastListSent = new(StringComparer.Ordinal);
     private readonly WireReader reader = new();
     private readonly RejoinTokens signer;
+    private readonly HashSet<int> stopUnheard = new();
     private readonly WireWriter writer = new(1024);
     private readonly Dictionary<string, long> refusals = new(StringComparer.Ordinal);
     private int roomCounter;
@@ -54,6 +55,7 @@ public sealed partial class RelayServer : IServerTransportListener
             .OnRaw(MessageType.Call, OnCall)
             .OnRaw(MessageType.State, OnState)
             .On<LoadLevelMessage>(OnLoadLevel)
+            .On<RelayStoppingHeardMessage>((p, _) => stopUnheard.Remove(p.Id))
             .On<ClockRequestMessage>((p, m) => Send(p, new ClockReplyMessage(m.ClientTime, clock())));
         Transport = listen(this);
     }
@@ -151,21 +153,23 @@ public sealed partial class RelayServer : IServerTransportListener
 
     /// <summary>
     /// Tells the players in rooms that the relay is stopping, when a relay started again with its key takes their seats
-    /// back; true when any was told. Sent a moment before <see cref="DisconnectAll"/>, as a disconnection may overtake
-    /// what is still queued.
+    /// back; true when any was told. <see cref="DisconnectAll"/> should wait until they answer (<see cref="StopUnheard"/>),
+    /// as a disconnection overtakes what is still on its way.
     /// </summary>
     public bool AnnounceStop()
     {
         if (settings.RejoinKeyFile is null || settings.RejoinWindow <= 0) return false;
-        var told = false;
         foreach (var p in peers.Values)
         {
             if (p.Room is null) continue;
             Send(p, new RelayStoppingMessage());
-            told = true;
+            stopUnheard.Add(p.Id);
         }
-        return told;
+        return stopUnheard.Count > 0;
     }
+
+    /// <summary>Players told that the relay stops that are still connected and have not answered.</summary>
+    public int StopUnheard => stopUnheard.Count(peers.ContainsKey);
 
     /// <summary>Disconnects every client with <paramref name="cause"/>, as when the relay stops.</summary>
     public void DisconnectAll(DisconnectCause cause)

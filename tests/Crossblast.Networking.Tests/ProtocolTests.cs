@@ -53,6 +53,7 @@ public sealed class ProtocolTests
         new RejoinRoomMessage("arena", 3, "0A1B", new RoomRecreation(6, false, true, ["R"], Properties, ["rMT"], 1234.5, "Arena", [(1, "a"), (4, "d")], 7)),
         new RejoinTokenMessage("0A1B", 30),
         new RelayStoppingMessage(),
+        new RelayStoppingHeardMessage(),
     };
 
     [Theory]

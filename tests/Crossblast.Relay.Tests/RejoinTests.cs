@@ -55,6 +55,8 @@ public sealed partial class RejoinTests
             {
                 Assert.True(Relay.AnnounceStop());
                 Pump(0.02);
+                // Each room client answers the word at once.
+                Assert.Equal(0, Relay.StopUnheard);
                 Relay.DisconnectAll(DisconnectCause.DisconnectByServerLogic);
                 Pump(0.02);
             }

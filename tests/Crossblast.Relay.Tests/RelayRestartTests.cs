@@ -123,6 +123,11 @@ public sealed class RelayRestartTests : IDisposable
         rig.Pump();
         foreach (var raw in raws) raw.Received.Clear();
         Assert.True(rig.Relay.AnnounceStop());
+        rig.Pump(0.05, []);
+        Assert.Equal(2, rig.Relay.StopUnheard);
+        raws[0].Send(w => w.Encode(new RelayStoppingHeardMessage()));
+        rig.Pump(0.05, []);
+        Assert.Equal(1, rig.Relay.StopUnheard);
         rig.Relay.DisconnectAll(DisconnectCause.DisconnectByServerLogic);
         rig.Pump(0.05, []);
         foreach (var raw in raws)

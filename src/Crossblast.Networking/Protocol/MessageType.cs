@@ -51,6 +51,9 @@ public enum MessageType : byte
     /// <summary>Take back a held seat after a drop: room name, actor number, the rejoin token, and the room to make again if the relay lost it. Fails with RejoinTokenInvalid or SeatNotHeld.</summary>
     RejoinRoom = 16,
 
+    /// <summary>The relay's word that it stops was heard.</summary>
+    RelayStoppingHeard = 17,
+
     /// <summary>The greeting was accepted.</summary>
     Welcome = 64,
 
