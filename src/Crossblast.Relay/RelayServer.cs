@@ -19,7 +19,6 @@ public sealed partial class RelayServer : IServerTransportListener
     private readonly Dictionary<string, double> lastListSent = new(StringComparer.Ordinal);
     private readonly WireReader reader = new();
     private readonly RejoinTokens signer;
-    private readonly HashSet<int> stopUnheard = new();
     private readonly WireWriter writer = new(1024);
     private readonly Dictionary<string, long> refusals = new(StringComparer.Ordinal);
     private int roomCounter;
@@ -55,7 +54,7 @@ public sealed partial class RelayServer : IServerTransportListener
             .OnRaw(MessageType.Call, OnCall)
             .OnRaw(MessageType.State, OnState)
             .On<LoadLevelMessage>(OnLoadLevel)
-            .On<RelayStoppingHeardMessage>((p, _) => stopUnheard.Remove(p.Id))
+            .On<RelayStoppingHeardMessage>((p, _) => OnStoppingHeard(p))
             .On<ClockRequestMessage>((p, m) => Send(p, new ClockReplyMessage(m.ClientTime, clock())));
         Transport = listen(this);
     }
@@ -148,42 +147,6 @@ public sealed partial class RelayServer : IServerTransportListener
         {
             log($"error handling {type} from {p}: {e}");
             Kick(p, DisconnectCause.DisconnectByServerLogic, "relay_error", $"its {type} message failed on the relay");
-        }
-    }
-
-    /// <summary>
-    /// Tells the players in rooms that the relay is stopping, when a relay started again with its key takes their seats
-    /// back; true when any was told. <see cref="DisconnectAll"/> should wait until they answer (<see cref="StopUnheard"/>),
-    /// as a disconnection overtakes what is still on its way.
-    /// </summary>
-    public bool AnnounceStop()
-    {
-        if (settings.RejoinKeyFile is null || settings.RejoinWindow <= 0) return false;
-        foreach (var p in peers.Values)
-        {
-            if (p.Room is null) continue;
-            Send(p, new RelayStoppingMessage());
-            stopUnheard.Add(p.Id);
-        }
-        return stopUnheard.Count > 0;
-    }
-
-    /// <summary>Players told that the relay stops that are still connected and have not answered.</summary>
-    public int StopUnheard => stopUnheard.Count(peers.ContainsKey);
-
-    /// <summary>Disconnects every client with <paramref name="cause"/>, as when the relay stops.</summary>
-    public void DisconnectAll(DisconnectCause cause)
-    {
-        if (peers.Count > 0) log($"relay stopping: disconnecting {peers.Count} clients");
-        // The rooms go with the relay: nobody is told of the others leaving, as each player's copy of its room is
-        // what a relay started again makes it from.
-        foreach (var p in peers.Values) p.Room = null;
-        rooms.Clear();
-        roomsHoldingSeats.Clear();
-        foreach (var p in peers.Values.ToArray())
-        {
-            Remove(p);
-            Transport.Disconnect(p.Id, cause);
         }
     }
 

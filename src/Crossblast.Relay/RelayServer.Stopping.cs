@@ -1,0 +1,48 @@
+using Crossblast.Networking;
+
+namespace Crossblast.Relay;
+
+// Stopping: every client is disconnected with a reason; with the rejoin key kept, the players in rooms are first told
+// that a relay started again takes their seats back, and answer.
+public sealed partial class RelayServer
+{
+    private readonly HashSet<int> stopUnheard = new();
+
+    /// <summary>
+    /// Tells the players in rooms that the relay is stopping, when a relay started again with its key takes their seats
+    /// back; true when any was told. <see cref="DisconnectAll"/> should wait until they answer (<see cref="StopUnheard"/>),
+    /// as a disconnection overtakes what is still on its way.
+    /// </summary>
+    public bool AnnounceStop()
+    {
+        if (settings.RejoinKeyFile is null || settings.RejoinWindow <= 0) return false;
+        foreach (var p in peers.Values)
+        {
+            if (p.Room is null) continue;
+            Send(p, new RelayStoppingMessage());
+            stopUnheard.Add(p.Id);
+        }
+        return stopUnheard.Count > 0;
+    }
+
+    /// <summary>Players told that the relay stops that are still connected and have not answered.</summary>
+    public int StopUnheard => stopUnheard.Count(peers.ContainsKey);
+
+    /// <summary>Disconnects every client with <paramref name="cause"/>, as when the relay stops.</summary>
+    public void DisconnectAll(DisconnectCause cause)
+    {
+        if (peers.Count > 0) log($"relay stopping: disconnecting {peers.Count} clients");
+        // The rooms go with the relay: nobody is told of the others leaving, as each player's copy of its room is
+        // what a relay started again makes it from.
+        foreach (var p in peers.Values) p.Room = null;
+        rooms.Clear();
+        roomsHoldingSeats.Clear();
+        foreach (var p in peers.Values.ToArray())
+        {
+            Remove(p);
+            Transport.Disconnect(p.Id, cause);
+        }
+    }
+
+    private void OnStoppingHeard(RelayPeer p) => stopUnheard.Remove(p.Id);
+}
