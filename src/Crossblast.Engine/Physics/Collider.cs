@@ -17,6 +17,8 @@ public abstract class Collider : Component
     internal Vector2 boundsMin;
     internal Vector2 boundsMax;
     internal int id;
+    // The object's layer (0 to 31), kept by the world while the collider is in it, so its loops need not reach the object.
+    internal int layer;
     internal PhysicsWorld? world;
     internal Rigidbody? body;
     internal int stamp;

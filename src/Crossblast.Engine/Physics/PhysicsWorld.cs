@@ -103,6 +103,7 @@ public sealed partial class PhysicsWorld
         if (collider.world is not null) return;
         IdOf(collider);
         collider.world = this;
+        collider.layer = collider.GameObject.Layer & 31;
         Place(collider, FindBody(collider));
     }
 
@@ -204,12 +205,16 @@ public sealed partial class PhysicsWorld
         for (; t is not null && (t.watch & why) != why; t = t.Parent) t.watch |= why;
     }
 
-    // An object changed layer: its static colliders now stand on the new one too.
+    // An object changed layer: its colliders take it, and its static ones now stand on it too.
     internal void LayerChanged(GameObject gameObject)
     {
         var components = gameObject.Components;
         for (var i = 0; i < components.Count; i++)
-            if (components[i] is Collider { body: null } c && c.world == this) staticLayers |= LayerBit(c);
+        {
+            if (components[i] is not Collider c || c.world != this) continue;
+            c.layer = gameObject.Layer & 31;
+            if (c.body is null) staticLayers |= LayerBit(c);
+        }
     }
 
     private void MarkMoved(Collider c)
@@ -267,17 +272,17 @@ public sealed partial class PhysicsWorld
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
     private static bool Selected(Collider c, int layerMask, bool includeTriggers) =>
-        (includeTriggers || !c.IsTrigger) && (layerMask & (1 << (c.GameObject.Layer & 31))) != 0;
+        (includeTriggers || !c.IsTrigger) && (layerMask & (1 << c.layer)) != 0;
 
-    private bool Interact(Collider a, Collider b) => (ignoredLayers[a.GameObject.Layer & 31] & LayerBit(b)) == 0 && !IgnoredPair(a, b);
+    private bool Interact(Collider a, Collider b) => (ignoredLayers[a.layer] & LayerBit(b)) == 0 && !IgnoredPair(a, b);
 
     private bool IgnoredPair(Collider a, Collider b) =>
         a.ignoredWith is { Count: > 0 } && b.ignoredWith is { Count: > 0 } && ignoredPairs.Contains(PairKey(a.id, b.id));
 
-    private static uint LayerBit(Collider c) => 1u << (c.GameObject.Layer & 31);
+    private static uint LayerBit(Collider c) => 1u << c.layer;
 
     // The layers a collider's layer meets.
-    private uint Meets(Collider c) => ~ignoredLayers[c.GameObject.Layer & 31];
+    private uint Meets(Collider c) => ~ignoredLayers[c.layer];
 
     private static bool Touch(Vector2 lo, Vector2 hi, Collider other) =>
         lo.X <= other.boundsMax.X && hi.X >= other.boundsMin.X && lo.Y <= other.boundsMax.Y && hi.Y >= other.boundsMin.Y;

@@ -148,26 +148,31 @@ public sealed class EventTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_static_that_moves_onto_a_layer_a_body_meets_is_met_from_then_on(bool alreadyInside)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void A_collider_that_moves_onto_a_layer_the_other_meets_is_met_from_then_on(bool alreadyInside, bool walkerMoves)
     {
-        // The walker meets layer 3 only; the gate starts on layer 0, so at first no step looks among the statics for it.
+        // Layer 8 meets layer 3 only. Either the gate starts on layer 0 (so at first no step looks among the statics
+        // for it) and goes to 3, or the walker starts on 5 and goes to 8; then back.
         using var scene = new PhysicsScene();
-        var gate = scene.Box("gate", 0f, 0f, 3f, 3f, trigger: true);
-        var walker = scene.Walker("walker", alreadyInside ? 0f : -3f, 0f, new Vector3(alreadyInside ? 0f : 4f, 0f, 0f), layer: 8);
+        var gate = scene.Box("gate", 0f, 0f, 3f, 3f, trigger: true, layer: walkerMoves ? 3 : 0);
+        var walker = scene.Walker("walker", alreadyInside ? 0f : -3f, 0f, new Vector3(alreadyInside ? 0f : 4f, 0f, 0f), layer: walkerMoves ? 5 : 8);
         using var _ = scene.Host.Enter();
         for (var layer = 0; layer < 32; layer++)
             if (layer != 3) scene.World.IgnoreLayerCollision(8, layer);
+        scene.World.IgnoreLayerCollision(5, 3);
         var log = walker.GameObject.AddComponent<EventLog>();
         scene.Run(0.2f);
         Assert.Empty(log.Entries);
 
-        gate.GameObject.Layer = 3;
+        var (moving, onto, back) = walkerMoves ? (walker.GameObject, 8, 5) : (gate.GameObject, 3, 0);
+        moving.Layer = onto;
         scene.Run(0.5f);
         Assert.Equal(new[] { "enter:gate" }, log.Entries);
 
-        gate.GameObject.Layer = 0;
+        moving.Layer = back;
         scene.Run(0.1f);
         Assert.Equal(new[] { "enter:gate", "exit:gate" }, log.Entries);
     }
