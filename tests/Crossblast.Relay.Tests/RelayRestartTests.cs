@@ -98,6 +98,25 @@ public sealed class RelayRestartTests : IDisposable
     }
 
     [Fact]
+    public void A_newcomer_to_a_room_made_again_never_gets_the_number_of_a_player_who_left_before_the_restart()
+    {
+        var rig = new RejoinTests.Rig(keyFile: keyFile);
+        var c = rig.Client("c");
+        c.JoinRoom(rig.Room);
+        rig.Pump();
+        Assert.Equal(3, c.LocalPlayer!.ActorNumber);
+        c.LeaveRoom();
+        rig.Pump();
+        rig.RestartRelay();
+        rig.Pump(2);
+        Assert.True(rig.A.InRoom && rig.B.InRoom && rig.A.RoomRecreated);
+        var d = rig.Client("d");
+        d.JoinRoom(rig.Room);
+        rig.Pump();
+        Assert.Equal(4, d.LocalPlayer!.ActorNumber);
+    }
+
+    [Fact]
     public void Players_back_at_once_after_a_relay_that_said_goodbye_end_in_one_room()
     {
         var rig = ThreePlayers(out var c);
