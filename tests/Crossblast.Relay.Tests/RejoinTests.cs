@@ -360,5 +360,7 @@ public sealed partial class RejoinTests
         Assert.Equal([DisconnectCause.DisconnectByClientTimeout, DisconnectCause.DisconnectByClientTimeout], causes);
         Assert.True(rig.A.RoomLost && rig.B.RoomLost);
         Assert.Equal(0, rig.Relay.RoomCount);
+        // Said once by each relay as it starts.
+        Assert.Equal(2, rig.Log.Count(l => l.Contains("key of this process only", StringComparison.Ordinal)));
     }
 }

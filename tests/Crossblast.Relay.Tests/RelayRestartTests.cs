@@ -86,6 +86,9 @@ public sealed class RelayRestartTests : IDisposable
         Assert.Equal([100001, 200002, 300002], made.Order());
         Assert.Equal(1, rig.Relay.RoomCount);
         Assert.Empty(rig.Relay.Refusals);
+        Assert.DoesNotContain(rig.Log, l => System.Text.RegularExpressions.Regex.IsMatch(l, "[0-9A-F]{32}"));
+        Assert.DoesNotContain(rig.Log, l => l.Contains("key of this process only", StringComparison.Ordinal));
+        Assert.DoesNotContain(rig.Log, l => l.Contains(Convert.ToHexString(File.ReadAllBytes(keyFile)), StringComparison.Ordinal));
 
         // A newcomer gets a number above every one the room had, and every object of it.
         var d = rig.Client("d");
