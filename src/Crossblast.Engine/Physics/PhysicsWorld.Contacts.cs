@@ -30,7 +30,7 @@ public sealed partial class PhysicsWorld
         {
             var mark = ++stamp;
             c.stamp = mark;
-            // A grid holding no layer this one meets has no pair for it (a character's virus trigger meets no wall).
+            // A grid holding no layer this one meets has no pair for it (a trigger meeting only bodies skips the statics).
             var meets = Meets(c);
             if ((meets & staticLayers) != 0) AddPairs(staticGrid, c, c.boundsMin - skin, c.boundsMax + skin, mark, meets);
             if ((meets & dynamicLayers) != 0) AddPairs(dynamicGrid, c, c.boundsMin - skin, c.boundsMax + skin, mark, meets);
