@@ -8,7 +8,7 @@ namespace Crossblast.Networking;
 /// <summary>
 /// The relay's UDP end over LiteNetLib: one or more I/O loops share the one public port (SO_REUSEPORT, so the kernel
 /// spreads clients over them by address). Each loop runs its manager in manual mode on its own thread: it receives
-/// what arrived, hands its manager what the relay queued for its peers (<see cref="LoopOutbox"/>, whichever thread
+/// what arrived (a bounded batch a turn), hands its manager what the relay queued for its peers (<see cref="LoopOutbox"/>, whichever thread
 /// queued it), then runs one update that sends it all, once per tick, never woken per packet nor by another loop:
 /// what one loop queues for another's peers leaves with that loop's next tick, at most a tick later. Waking a loop
 /// for each such send cost more (a wake-up and a walk over all its peers for a handful of packets) than the tick it
@@ -31,6 +31,11 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
     /// tens of megabytes. A pool keeps only what was once in flight at the same time.
     /// </summary>
     public const int PooledPacketsPerPeer = 50;
+
+    // Datagrams a loop takes from its socket in one turn. Each fans out to a room (tens of microseconds): a receive
+    // that took all there was ran for milliseconds under load, while the reliable messages other loops had queued here
+    // waited for the update that sends them (their p99 three times the states'). What is left is taken next turn.
+    private const int ReceivePerTurn = 32;
 
     // Datagrams a loop gathers while receiving before it sends them, so that the first of a long batch wait little.
     private const int FlushAt = 64;
@@ -167,6 +172,7 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
             // Direct socket calls: no endpoint objects per datagram, a fifth less of the relay's own time at load.
             UseNativeSockets = true,
             PacketPoolSize = PooledPacketsPerPeer * ((maxPeers + managers.Length - 1) / managers.Length),
+            MaxPacketPerManualReceive = ReceivePerTurn,
         };
         // Ids are unique across loops: the loop is the id modulo the number of loops.
         int Id(NetPeer peer) => peer.Id * managers.Length + loop;
@@ -231,32 +237,42 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
     private void Run(LoopNetManager manager, LoopOutbox outbox, LoopDatagrams? direct)
     {
         var clock = Stopwatch.StartNew();
-        var last = 0.0;
+        // Milliseconds of the clock the library's timers have been given: it counts them in whole milliseconds, and
+        // the rest is carried to the next update.
+        var updated = 0.0;
         while (running)
         {
-            var start = clock.Elapsed.TotalMilliseconds;
-            // The library counts its timers in whole milliseconds: the rest is carried to the next turn.
-            var elapsed = Math.Floor(start - last);
             try
             {
                 // The gate is taken per event, not around the whole batch: the library's own receiving and decoding
                 // then runs on every loop at once, and only the relay's logic takes turns.
                 manager.PollEvents();
                 direct?.Flush();
-                var before = GC.GetAllocatedBytesForCurrentThread();
-                outbox.Drain(manager, Refused);
-                Interlocked.Add(ref drainAllocated, GC.GetAllocatedBytesForCurrentThread() - before);
-                manager.ManualUpdate((float)elapsed);
+                // One update a tick, however many turns the backlog takes: it walks every peer of the loop.
+                var elapsed = Math.Floor(clock.Elapsed.TotalMilliseconds - updated);
+                if (elapsed >= TickMilliseconds)
+                {
+                    var before = GC.GetAllocatedBytesForCurrentThread();
+                    outbox.Drain(manager, Refused);
+                    Interlocked.Add(ref drainAllocated, GC.GetAllocatedBytesForCurrentThread() - before);
+                    manager.ManualUpdate((float)elapsed);
+                    updated += elapsed;
+                }
             }
             catch (Exception e)
             {
                 // Whatever a datagram did to the library, this loop's peers still need serving.
                 log?.Invoke($"error in I/O loop: {e.GetType().Name}: {e.Message}");
             }
-            last += elapsed;
-            // Turns start once a tick: a busy turn leaves less of the tick to wait (none when it took it all), so what
-            // arrives meanwhile waits at most about a tick, however loaded the loop.
-            var rest = start + TickMilliseconds - clock.Elapsed.TotalMilliseconds;
+            // A backlog is taken at once, but the loop still yields: in the real-time class, loops that kept their
+            // cores while a backlog lasted kept the process's other threads off them, and stalled it for tens of ms.
+            if (manager.Socket is { Available: > 0 })
+            {
+                Thread.Yield();
+                continue;
+            }
+            // Otherwise it waits for the next update, so what arrives meanwhile waits at most about a tick.
+            var rest = updated + TickMilliseconds - clock.Elapsed.TotalMilliseconds;
             if (rest > 0.05) PreciseSleep(rest);
         }
     }
