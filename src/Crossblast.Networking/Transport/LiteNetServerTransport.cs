@@ -8,8 +8,9 @@ namespace Crossblast.Networking;
 /// <summary>
 /// The relay's UDP end over LiteNetLib: one or more I/O loops share the one public port (SO_REUSEPORT, so the kernel
 /// spreads clients over them by address). Each loop runs its manager in manual mode on its own thread: it receives
-/// what arrived (a bounded batch a turn), hands its manager what the relay queued for its peers (<see cref="LoopOutbox"/>, whichever thread
-/// queued it), then runs one update that sends it all, once per tick, never woken per packet nor by another loop:
+/// what arrived (a bounded batch a turn), hands its manager what the relay queued for its peers
+/// (<see cref="LoopOutbox"/>, whichever thread queued it), then runs one update that sends it all, once per tick,
+/// never woken per packet nor by another loop:
 /// what one loop queues for another's peers leaves with that loop's next tick, at most a tick later. Waking a loop
 /// for each such send cost more (a wake-up and a walk over all its peers for a handful of packets) than the tick it
 /// saved. The listener runs under <see cref="Gate"/>, so the relay logic sees one thread at a time whichever loop a
