@@ -77,4 +77,43 @@ public sealed class IoLoopTests
         Assert.Equal(0, fromOtherRoom);
         foreach (var c in clients) c.Disconnect();
     }
+
+    [Fact]
+    public void A_burst_of_calls_longer_than_a_turn_takes_reaches_every_player_whole_and_in_order()
+    {
+        const int burst = 300;
+        using var relay = RelayHost.Start(new RelaySettings { Port = 0, IoLoops = 4 }, _ => { });
+        var clients = Enumerable.Range(0, 8).Select(_ => new RoomClient(new RoomClientSettings
+        {
+            AutoJoinLobby = false,
+            SendRate = 1000,
+            TransportFactory = () => new LiteNetClientTransport(disconnectTimeoutMs: 3000, manual: true),
+        })).ToList();
+        var received = clients.Select(_ => new List<int>()).ToList();
+        for (var i = 0; i < clients.Count; i++)
+        {
+            var mine = received[i];
+            clients[i].CallReceived += call => mine.Add((int)call.Args[0]!);
+            clients[i].Connect("127.0.0.1", relay.Port);
+        }
+        Until(() => clients.All(c => c.IsConnectedAndReady), "every connection", clients);
+        clients[0].CreateRoom("burst", new RoomOptions { MaxPlayers = 8 });
+        Until(() => clients[0].InRoom, "the room", clients);
+        foreach (var c in clients.Skip(1)) c.JoinRoom("burst");
+        Until(() => clients.All(c => c.CurrentRoom?.PlayerCount == 8), "a full room", clients);
+        var view = clients[0].AllocateViewId();
+        clients[0].SendInstantiate(new ViewSpawn(view, "Player", default, System.Numerics.Quaternion.Identity, 0, false, clients[0].LocalPlayer!.ActorNumber, null));
+
+        // Each call flushed on its own: a datagram each, many more than a loop takes from its socket in one turn.
+        for (var n = 0; n < burst; n++)
+        {
+            clients[0].SendCall(view, "Burst", RpcTarget.Others, 0, [n]);
+            clients[0].Flush();
+        }
+        Until(() => received.Skip(1).All(r => r.Count >= burst), "every call at every player", clients);
+
+        Assert.Empty(received[0]);
+        foreach (var r in received.Skip(1)) Assert.Equal(Enumerable.Range(0, burst), r);
+        foreach (var c in clients) c.Disconnect();
+    }
 }
