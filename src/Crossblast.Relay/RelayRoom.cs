@@ -3,7 +3,7 @@ using Crossblast.Networking;
 namespace Crossblast.Relay;
 
 /// <summary>A room on the relay: players, properties, views and the cache replayed to newcomers.</summary>
-internal sealed class RelayRoom(string name, string lobby, int maxPlayers, bool visible, bool open, string[] lobbyKeys, RejoinTokens signer)
+internal sealed class RelayRoom(string name, string lobby, int maxPlayers, bool visible, bool open, string[] lobbyKeys, ulong instance, RejoinTokens signer)
 {
     public string Name { get; } = name;
     public string Lobby { get; } = lobby;
@@ -87,7 +87,7 @@ internal sealed class RelayRoom(string name, string lobby, int maxPlayers, bool 
     }
 
     /// <summary>Rejoin tokens and the seats held for players whose connection dropped.</summary>
-    public RelaySeats Seats { get; } = new(name, signer);
+    public RelaySeats Seats { get; } = new(name, instance, signer);
 
     /// <summary>
     /// Made again from a player's copy after this relay started, not created here: numbers below <see cref="NextActor"/>

@@ -8,7 +8,7 @@ namespace Crossblast.Relay;
 /// held with their nickname until a deadline. Tokens are signed, so a room made again on a restarted relay takes back
 /// the seats of its old players though it issued none of their tokens.
 /// </summary>
-internal sealed class RelaySeats(string room, RejoinTokens signer)
+internal sealed class RelaySeats(string room, ulong instance, RejoinTokens signer)
 {
     private readonly Dictionary<int, byte[]> tokens = new();
     private readonly HashSet<string> spent = new(StringComparer.Ordinal);
@@ -23,7 +23,7 @@ internal sealed class RelaySeats(string room, RejoinTokens signer)
     /// <summary>A new token for <paramref name="actor"/>'s seat, replacing any earlier one: unguessable, from the system's secure source.</summary>
     public string Issue(int actor)
     {
-        var token = signer.Issue(room, actor);
+        var token = signer.Issue(room, instance, actor);
         tokens[actor] = Encoding.ASCII.GetBytes(token);
         return token;
     }
@@ -34,11 +34,11 @@ internal sealed class RelaySeats(string room, RejoinTokens signer)
     public bool IsHeld(int actor) => held.ContainsKey(actor);
 
     /// <summary>
-    /// True when <paramref name="token"/> is signed for <paramref name="actor"/>'s seat of this room, not spent, and the
+    /// True when <paramref name="token"/> is signed for <paramref name="actor"/>'s seat of this room's instance, not spent, and the
     /// one last issued here for the seat if any was; compared in constant time.
     /// </summary>
     public bool TokenMatches(int actor, string token) =>
-        signer.Verifies(room, actor, token) && !spent.Contains(token)
+        signer.Verifies(room, actor, token, out var issuedIn) && issuedIn == instance && !spent.Contains(token)
         && (!tokens.TryGetValue(actor, out var known) || CryptographicOperations.FixedTimeEquals(known, Encoding.ASCII.GetBytes(token)));
 
     /// <summary>The seat was taken back with <paramref name="token"/>, which is good no more.</summary>

@@ -4,13 +4,14 @@ namespace Crossblast.Relay;
 
 // A restarted relay knows no room: the first player back with a token this relay's key verifies makes its room again
 // from its own copy, as its master under its old number, and the seats of the others it lists are held for them.
+// The room keeps the instance its token names, so only tokens of that room take the other seats.
 public sealed partial class RelayServer
 {
     private void Recreate(RelayPeer p, RejoinRoomMessage m, RoomRecreation copy)
     {
         const MessageType op = MessageType.RejoinRoom;
         var (name, actor) = (m.Room, m.ActorNumber);
-        if (!signer.Verifies(name, actor, m.Token))
+        if (!signer.Verifies(name, actor, m.Token, out var instance))
         {
             Refuse(p, "rejoin_token", $"a rejoin of seat #{actor} in lost room '{name}' with a token not signed for it");
             Fail(p, op, RoomErrorCode.RejoinTokenInvalid, $"That token does not hold seat #{actor} of room '{name}'.");
@@ -22,7 +23,7 @@ public sealed partial class RelayServer
             return;
         }
         var limit = copy.MaxPlayers <= 0 ? settings.MaxPlayersPerRoom : Math.Min(copy.MaxPlayers, settings.MaxPlayersPerRoom);
-        var room = new RelayRoom(name, p.Lobby, limit, copy.IsVisible, copy.IsOpen, copy.LobbyKeys.ToArray(), signer) { Level = copy.Level, MasterActor = actor };
+        var room = new RelayRoom(name, p.Lobby, limit, copy.IsVisible, copy.IsOpen, copy.LobbyKeys.ToArray(), instance, signer) { Level = copy.Level, MasterActor = actor };
         foreach (var (k, v) in copy.Properties) room.Properties[k] = v;
         // Times on the old relay's clock, read by the player as this arrived, keep their distance from the present.
         var shift = clock() - copy.RelayTime;

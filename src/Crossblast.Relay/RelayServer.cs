@@ -313,7 +313,7 @@ public sealed partial class RelayServer : IServerTransportListener
             return;
         }
         var limit = max <= 0 ? settings.MaxPlayersPerRoom : Math.Min(max, settings.MaxPlayersPerRoom);
-        var room = new RelayRoom(name, p.Lobby, limit, m.IsVisible, m.IsOpen, m.LobbyKeys.ToArray(), signer);
+        var room = new RelayRoom(name, p.Lobby, limit, m.IsVisible, m.IsOpen, m.LobbyKeys.ToArray(), RejoinTokens.NewInstance(), signer);
         foreach (var (k, v) in m.Properties) room.Properties[k] = v;
         rooms[name] = room;
         log($"room '{name}' created by peer {p.Id} for {limit} players");

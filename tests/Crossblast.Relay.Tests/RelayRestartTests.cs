@@ -218,6 +218,46 @@ public sealed class RelayRestartTests : IDisposable
     }
 
     [Fact]
+    public void A_token_from_an_earlier_room_of_the_same_name_takes_no_seat_in_the_room_made_again()
+    {
+        var rig = new RejoinTests.Rig(keyFile: keyFile);
+        const string name = "same name";
+        RawPeer[] Room()
+        {
+            var (maker, joiner) = (rig.Raw(), rig.Raw());
+            maker.Send(w => w.Encode(new CreateRoomMessage(name, 4, true, true, new Dictionary<string, object?>(), [])));
+            rig.Pump(0.05, []);
+            joiner.JoinRoom(name);
+            rig.Pump(0.05, []);
+            return [maker, joiner];
+        }
+        var earlier = Room();
+        var stale = Seat(earlier[1]);
+        foreach (var raw in earlier) raw.Send(w => w.Encode(new LeaveRoomMessage()));
+        rig.Pump(0.05, []);
+        var now = Room();
+        var (master, seated) = (Seat(now[0]), Seat(now[1]));
+        Assert.Equal(stale.Actor, seated.Actor);
+        rig.RestartRelay();
+        rig.Pump(0.05, []);
+
+        var copy = new RoomRecreation(4, true, true, [], new Dictionary<string, object?>(), [], 100, "", [(seated.Actor, "seated")], seated.Actor + 1);
+        var back = rig.Raw();
+        back.Send(w => w.Encode(new RejoinRoomMessage(name, master.Actor, master.Token, copy)));
+        rig.Pump(0.05, []);
+        Assert.Equal(master.Actor, RejoinTests.Last<JoinedMessage>(back).ActorNumber);
+        // The earlier room's player held the same number there: its token is signed, but for another room.
+        var intruder = rig.Raw();
+        intruder.Send(w => w.Encode(new RejoinRoomMessage(name, stale.Actor, stale.Token, copy)));
+        rig.Pump(0.05, []);
+        Assert.Equal(RoomErrorCode.RejoinTokenInvalid, RejoinTests.Last<OperationFailedMessage>(intruder).Code);
+        var owner = rig.Raw();
+        owner.Send(w => w.Encode(new RejoinRoomMessage(name, seated.Actor, seated.Token, copy)));
+        rig.Pump(0.05, []);
+        Assert.Equal(seated.Actor, RejoinTests.Last<JoinedMessage>(owner).ActorNumber);
+    }
+
+    [Fact]
     public void Only_the_master_of_a_room_made_again_announces_room_objects_under_the_old_numbers()
     {
         var rig = new RejoinTests.Rig(keyFile: keyFile);
