@@ -265,11 +265,12 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
                 // Whatever a datagram did to the library, this loop's peers still need serving.
                 log?.Invoke($"error in I/O loop: {e.GetType().Name}: {e.Message}");
             }
-            // A backlog is taken at once, but the loop still yields: in the real-time class, loops that kept their
-            // cores while a backlog lasted kept the process's other threads off them, and stalled it for tens of ms.
+            // A backlog is taken almost at once, after a sleep of a few microseconds: in the real-time class, loops
+            // that kept their cores while a backlog lasted kept other threads off them, and stalled the relay for
+            // tens of ms. A yield hands the core only to threads of the same class, not to the kernel's own.
             if (manager.Socket is { Available: > 0 })
             {
-                Thread.Yield();
+                PreciseSleep(0.02);
                 continue;
             }
             // Otherwise it waits for the next update, so what arrives meanwhile waits at most about a tick.
