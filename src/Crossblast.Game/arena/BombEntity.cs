@@ -72,6 +72,8 @@ public sealed class BombEntity : Component, INetworkObserved, IJoinSnapshotPart
     // Off the master: this peer's blast has been shown and waits for the master's; the master's has arrived.
     private bool awaitingMasterBlast;
     private bool masterBlastSeen;
+    // On the master: the cells of its blast, sent until its own call comes back and removes the bomb.
+    private Vector3[]? sentBlast;
 
     public NetworkView? View => view ??= GetComponent<NetworkView>();
 
@@ -259,18 +261,27 @@ public sealed class BombEntity : Component, INetworkObserved, IJoinSnapshotPart
         }
         Planter?.RemoveBomb(this);
         explosionComputed = true;
+        sentBlast = effects.ToArray();
         // Every peer runs the fuse for itself, but only the master's blast is shown: it is the one that did the damage.
-        View?.RPC(nameof(RpcExplode), RpcTarget.AllBufferedViaServer, effects.ToArray());
+        SendBlast();
     }
+
+    private void SendBlast() => View?.RPC(nameof(RpcExplode), RpcTarget.AllBufferedViaServer, sentBlast!);
 
     /// <summary>
     /// On a new master the bomb's fate is its own: a blast the old master applied and showed only needs the bomb
     /// removed, a blast this peer showed while waiting for the old master is applied now, once, and a standing bomb
-    /// joins its planter's list.
+    /// joins its planter's list. A master that takes the room back after a drop sends its blast again when its own call
+    /// never came back: it may have been lost with the connection, or with a relay that restarted.
     /// </summary>
     private void OnMasterClientSwitched(NetworkPlayer _)
     {
-        if (!IsMaster || explosionComputed || IsDestroyed) return;
+        if (!IsMaster || IsDestroyed) return;
+        if (explosionComputed)
+        {
+            if (sentBlast is not null) SendBlast();
+            return;
+        }
         if (awaitingMasterBlast)
         {
             awaitingMasterBlast = false;
@@ -355,7 +366,8 @@ public sealed class BombEntity : Component, INetworkObserved, IJoinSnapshotPart
     [NetworkCall(NetworkCallSenders.Master)]
     private void RpcExplode(Vector3[] positions, NetworkCallInfo info)
     {
-        if (!IsBlast(positions, info)) return;
+        // A blast sent again after a drop shows once.
+        if (!IsBlast(positions, info) || (!IsMaster && masterBlastSeen)) return;
         if (SoundManager.Instance is { } sounds) sounds.PlaySoundAtPoint(explosionSound, Transform.Position, 1f);
         foreach (var p in positions) EffectEntity.PlayEffect(explosionEffect, p, Quaternion.Identity, null);
         if (!IsMaster) masterBlastSeen = true;

@@ -115,4 +115,56 @@ public sealed class RelayRestartMatchTests : IDisposable
         Assert.True(b.Run(0f).bombsPlanted + a.Run(0f).bombsPlanted > planted);
         Assert.Empty(rig.Warnings);
     }
+
+    [Theory]
+    [InlineData(true)]  // the relay restarts as the blast is sent: the room is made again by the master
+    [InlineData(false)] // only the master's connection drops: the relay kept the room
+    public void A_blast_the_master_sent_as_its_connection_went_shows_once_on_every_peer_and_the_bomb_goes(bool relayRestarts)
+    {
+        var a = rig.StartClassic(1, 1);
+        rig.Pump(2f);
+        var b = rig.StartClassic(1, 2);
+        rig.Pump(3f);
+        var bomb = On(a, () => CharacterEntity.Local!.bombData!.Plant(CharacterEntity.Local, CharacterEntity.Local.Transform.Position))!;
+        var id = On(a, () => bomb.View!.ViewId);
+        rig.Pump(0.3f);
+        Assert.NotNull(On(b, () => b.Session.Find(id)));
+        var blasts = new[] { a, b }.Select(p =>
+        {
+            var seen = new int[1];
+            p.Session.Client.CallReceived += call =>
+            {
+                if (call.ViewId == id && call.Method == "RpcExplode") seen[0]++;
+            };
+            return seen;
+        }).ToArray();
+
+        // The master's blast leaves with nothing to take it on.
+        On(a, () =>
+        {
+            bomb.StartExplode(0f);
+            return 0;
+        });
+        if (relayRestarts)
+        {
+            rig.StopRelay();
+            rig.Pump(1f);
+            rig.StartRelay();
+            rig.PumpFrames(60, b);
+        }
+        else
+        {
+            rig.Drop(a);
+        }
+        rig.Pump(3f);
+
+        Assert.True(a.Session.InRoom && b.Session.InRoom);
+        Assert.Equal(relayRestarts, a.Session.Client.RoomRecreated);
+        Assert.All(new[] { a, b }, p => Assert.Null(On(p, () => p.Session.Find(id))));
+        // The master's blast comes back to it once; B, back only after the bomb had gone from the room made again, never
+        // hears of it, and having stayed connected it hears it once.
+        Assert.Equal(1, blasts[0][0]);
+        Assert.Equal(relayRestarts ? 0 : 1, blasts[1][0]);
+        Assert.Empty(rig.Warnings);
+    }
 }
