@@ -270,7 +270,7 @@ public sealed class BombEntity : Component, INetworkObserved, IJoinSnapshotPart
 
     /// <summary>
     /// On a new master the bomb's fate is its own: a blast the old master applied and showed only needs the bomb
-    /// removed, a blast this peer showed while waiting for the old master is applied now, once, and a standing bomb
+    /// removed, at once, a blast this peer showed while waiting for the old master is applied now, once, and a standing bomb
     /// joins its planter's list. A master that takes the room back after a drop sends its blast again when its own call
     /// never came back: it may have been lost with the connection, or with a relay that restarted.
     /// </summary>
@@ -282,11 +282,16 @@ public sealed class BombEntity : Component, INetworkObserved, IJoinSnapshotPart
             if (sentBlast is not null) SendBlast();
             return;
         }
-        if (awaitingMasterBlast)
+        if (masterBlastSeen)
+        {
+            // Nothing else would: a time bomb's fuse waits for a press that was spent on the old master.
+            awaitingMasterBlast = false;
+            RemoveAfterEarlierBlast();
+        }
+        else if (awaitingMasterBlast)
         {
             awaitingMasterBlast = false;
-            if (masterBlastSeen) RemoveAfterEarlierBlast();
-            else Blast();
+            Blast();
         }
         else if (!Exploded)
         {

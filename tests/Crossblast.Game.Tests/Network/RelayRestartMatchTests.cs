@@ -167,4 +167,49 @@ public sealed class RelayRestartMatchTests : IDisposable
         Assert.Equal(relayRestarts ? 0 : 1, blasts[1][0]);
         Assert.Empty(rig.Warnings);
     }
+
+    [Fact]
+    public void A_time_bomb_whose_blast_came_before_the_restart_goes_when_another_peer_makes_the_room_again()
+    {
+        var a = rig.StartClassic(1, 1);
+        rig.Pump(2f);
+        var b = rig.StartClassic(1, 2);
+        rig.Pump(3f);
+        // A's player stays put and presses nothing.
+        var planter = On(a, () =>
+        {
+            a.Host.Find<Crossblast.Game.Bots.MatchAutopilot>()!.GameObject.SetActive(false);
+            return CharacterEntity.Local!.ViewId;
+        });
+        foreach (var p in new[] { a, b }) On(p, () => Character(p, planter).isTimeBomb = true);
+        var bomb = On(a, () => CharacterEntity.Local!.bombData!.Plant(CharacterEntity.Local, CharacterEntity.Local.Transform.Position))!;
+        var id = On(a, () => bomb.View!.ViewId);
+        rig.Pump(3f);
+        // Its fuse is long over, waiting for its holder's press.
+        foreach (var p in new[] { a, b }) Assert.False(On(p, () => p.Session.Find(id)!.GetComponent<BombEntity>()!.Exploded), p == a ? "a" : "b");
+        var seenByB = 0;
+        b.Session.Client.CallReceived += call =>
+        {
+            if (call.ViewId == id && call.Method == "RpcExplode") seenByB++;
+        };
+        On(a, () =>
+        {
+            bomb.StartExplode(0f);
+            return 0;
+        });
+        // The master stalls: its removal of the bomb never leaves before the relay goes. B is first back, and master.
+        rig.PumpFrames(1);
+        for (var i = 0; i < 100 && seenByB == 0; i++) rig.PumpFrames(1, a);
+        Assert.Equal(1, seenByB);
+        rig.StopRelay();
+        rig.Pump(1f);
+        rig.StartRelay();
+        rig.PumpFrames(60, a);
+        rig.Pump(2f);
+
+        Assert.True(b.Session.IsMasterClient && b.Session.Client.RoomRecreated && a.Session.InRoom);
+        Assert.All(new[] { a, b }, p => Assert.Null(On(p, () => p.Session.Find(id))));
+        Assert.Equal(1, seenByB);
+        Assert.Empty(rig.Warnings);
+    }
 }
