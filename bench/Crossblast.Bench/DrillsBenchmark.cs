@@ -45,27 +45,19 @@ internal static class DrillsBenchmark
                     if (queue.Count == 0) return;
                     plan = queue.Dequeue();
                 }
-                var outcome = new DrillRoom(plan, relay.Port, matchSeconds).Play();
-                lock (results)
-                {
-                    results.Add(outcome);
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"room {plan.Index}: {outcome.Describe()} wall_s={wall.Elapsed.TotalSeconds:0}"));
-                }
+                Record(results, plan, new DrillRoom(plan, relay.Port, matchSeconds).Play(), wall);
             }
         }) { IsBackground = true }).ToList();
-        foreach (var w in workers) w.Start();
-        foreach (var w in workers) w.Join();
+        RunAll(workers);
 
         results.AddRange(RestartDrills(restartRooms, killRooms + reconnectRooms, matchSeconds, loss, wall, relayLines));
 
         var masterDrills = results.Sum(r => r.MasterDrills);
         var masterOk = results.Sum(r => r.MasterOk);
         var rate = results.Where(r => r.BombsPerCharacterMinute >= 0).Select(r => r.BombsPerCharacterMinute).DefaultIfEmpty(0).Min();
-        foreach (var kind in relayLines.GroupBy(l => System.Text.RegularExpressions.Regex.Replace(l, "[0-9]+", "N")).OrderByDescending(g => g.Count()).Take(8))
-            Console.WriteLine($"relay: {kind.Count()} x {kind.Key}");
+        PrintKinds("relay", relayLines, 8);
         var warnings = results.SelectMany(r => r.Warnings).ToList();
-        foreach (var kind in warnings.GroupBy(l => System.Text.RegularExpressions.Regex.Replace(l, "[0-9]+", "N")).OrderByDescending(g => g.Count()).Take(5))
-            Console.WriteLine($"peer warnings: {kind.Count()} x {kind.Key}");
+        PrintKinds("peer warnings", warnings, 5);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"warnings_per_runner={warnings.Count / (double)Math.Max(1, results.Sum(r => r.Runners)):0.0} rooms={results.Count} wall_s={wall.Elapsed.TotalSeconds:0} bombs_per_character_minute_min={rate:0.0} relay_refusals={relayLines.Count}"));
         Console.WriteLine($"restart_drills={results.Sum(r => r.RestartDrills)} restart_ok={results.Sum(r => r.RestartOk)}");
@@ -92,17 +84,33 @@ internal static class DrillsBenchmark
         var workers = Enumerable.Range(0, rooms).Select(i => new Thread(() =>
         {
             var plan = new DrillPlan(firstIndex + i, Kills: 0, Join: false, Reconnect: false, loss, Restart: true);
-            var outcome = new DrillRoom(plan, restart.Port, matchSeconds, restart).Play();
-            lock (results)
-            {
-                results.Add(outcome);
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"room {plan.Index}: {outcome.Describe()} wall_s={wall.Elapsed.TotalSeconds:0}"));
-            }
+            Record(results, plan, new DrillRoom(plan, restart.Port, matchSeconds, restart).Play(), wall);
         }) { IsBackground = true }).ToList();
-        foreach (var w in workers) w.Start();
-        foreach (var w in workers) w.Join();
+        RunAll(workers);
         restarter.Join();
         return results;
+    }
+
+    private static void Record(List<DrillRoom.Outcome> results, DrillPlan plan, DrillRoom.Outcome outcome, Stopwatch wall)
+    {
+        lock (results)
+        {
+            results.Add(outcome);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"room {plan.Index}: {outcome.Describe()} wall_s={wall.Elapsed.TotalSeconds:0}"));
+        }
+    }
+
+    private static void RunAll(List<Thread> workers)
+    {
+        foreach (var w in workers) w.Start();
+        foreach (var w in workers) w.Join();
+    }
+
+    // The most frequent kinds of line, numbers folded, with their counts.
+    private static void PrintKinds(string label, List<string> lines, int top)
+    {
+        foreach (var kind in lines.GroupBy(l => System.Text.RegularExpressions.Regex.Replace(l, "[0-9]+", "N")).OrderByDescending(g => g.Count()).Take(top))
+            Console.WriteLine($"{label}: {kind.Count()} x {kind.Key}");
     }
 
     private static int Flag(string[] args, string name, int fallback)
