@@ -3,19 +3,54 @@ using Crossblast.Networking;
 namespace Crossblast.Relay;
 
 /// <summary>A room on the relay: players, properties, views and the cache replayed to newcomers.</summary>
-internal sealed class RelayRoom(string name, string lobby, int maxPlayers, bool visible, bool open, string[] lobbyKeys, ulong instance, RejoinTokens signer)
+internal sealed class RelayRoom
 {
-    public string Name { get; } = name;
-    public string Lobby { get; } = lobby;
-    public int MaxPlayers { get; } = maxPlayers;
-    public bool Visible { get; } = visible;
-    public bool Open { get; } = open;
-    public string[] LobbyKeys { get; } = lobbyKeys;
+    private volatile RoomRoute? route;
+
+    public RelayRoom(string name, string lobby, int maxPlayers, bool visible, bool open, string[] lobbyKeys, ulong instance, RejoinTokens signer)
+    {
+        (Name, Lobby, MaxPlayers, Visible, Open, LobbyKeys) = (name, lobby, maxPlayers, visible, open, lobbyKeys);
+        Players = new(DropRoute);
+        Views = new(DropRoute);
+        Seats = new(name, instance, signer);
+    }
+
+
+    public string Name { get; }
+    public string Lobby { get; }
+    public int MaxPlayers { get; }
+    public bool Visible { get; }
+    public bool Open { get; }
+    public string[] LobbyKeys { get; }
     public Dictionary<string, object?> Properties { get; } = new(StringComparer.Ordinal);
-    public SortedList<int, RelayPeer> Players { get; } = new();
+
+    /// <summary>Players here by number.</summary>
+    public WatchedMap<RelayPeer> Players { get; }
+
     private int nextActor = 1;
     private RoomInfo? info;
-    public int MasterActor { get; set; }
+    private int masterActor;
+
+    public int MasterActor
+    {
+        get => masterActor;
+        set
+        {
+            masterActor = value;
+            DropRoute();
+        }
+    }
+
+    /// <summary>
+    /// The route of its states as the room is now, made again after a change (call under the relay's gate); the I/O
+    /// loops read <see cref="CurrentRoute"/> instead.
+    /// </summary>
+    public RoomRoute Route => route ??= new RoomRoute(this);
+
+    /// <summary>The route made since the last change, or null when none is (read from any thread).</summary>
+    public RoomRoute? CurrentRoute => route;
+
+    private void DropRoute() => route = null;
     public string Level { get; set; } = "";
 
     /// <summary>How lobbies list the room: built when first asked for after <see cref="ListingChanged"/>, as lists are sent far more often than rooms change.</summary>
@@ -25,7 +60,7 @@ internal sealed class RelayRoom(string name, string lobby, int maxPlayers, bool 
     public void ListingChanged() => info = null;
 
     /// <summary>Live networked objects: view id to owner actor (0 for room objects).</summary>
-    public Dictionary<int, int> Views { get; } = new();
+    public WatchedMap<int> Views { get; }
 
     /// <summary>Creations and buffered calls in the order sent, as they are sent to clients, by view id and sender.</summary>
     public IReadOnlyList<(int ViewId, int Sender, byte[] Message)> Cache => cache;
@@ -87,7 +122,7 @@ internal sealed class RelayRoom(string name, string lobby, int maxPlayers, bool 
     }
 
     /// <summary>Rejoin tokens and the seats held for players whose connection dropped.</summary>
-    public RelaySeats Seats { get; } = new(name, instance, signer);
+    public RelaySeats Seats { get; }
 
     /// <summary>
     /// Made again from a player's copy after this relay started, not created here: numbers below <see cref="NextActor"/>

@@ -19,7 +19,7 @@ public sealed partial class RelayServer
 
     private void HoldSeat(RelayPeer p)
     {
-        peers.Remove(p.Id);
+        peers.TryRemove(p.Id, out _);
         var room = p.Room!;
         var actor = p.Actor;
         room.Players.Remove(actor);
@@ -111,7 +111,7 @@ public sealed partial class RelayServer
         {
             // The old connection has not timed out yet: the token shows this one is the same player.
             log($"{present} replaced by peer {p.Id}, which holds its token");
-            peers.Remove(present.Id);
+            peers.TryRemove(present.Id, out _);
             present.Room = null;
             room.Players.Remove(actor);
             Transport.Disconnect(present.Id, DisconnectCause.DisconnectByServerLogic);

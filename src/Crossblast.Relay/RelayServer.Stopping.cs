@@ -31,7 +31,7 @@ public sealed partial class RelayServer
     /// <summary>Disconnects every client with <paramref name="cause"/>, as when the relay stops.</summary>
     public void DisconnectAll(DisconnectCause cause)
     {
-        if (peers.Count > 0) log($"relay stopping: disconnecting {peers.Count} clients");
+        if (!peers.IsEmpty) log($"relay stopping: disconnecting {peers.Count} clients");
         // The rooms go with the relay: nobody is told of the others leaving, as each player's copy of its room is
         // what a relay started again makes it from.
         foreach (var p in peers.Values) p.Room = null;

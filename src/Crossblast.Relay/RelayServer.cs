@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Crossblast.Networking;
 
 namespace Crossblast.Relay;
@@ -7,13 +8,14 @@ namespace Crossblast.Relay;
 /// the buffered cache, master client election. Every message is checked; a client that sends a malformed,
 /// oversized or unknown message, or more than its rate, is disconnected with a logged reason. One thread at a time.
 /// </summary>
-public sealed partial class RelayServer : IServerTransportListener
+public sealed partial class RelayServer : IServerTransportListener, IUngatedListener
 {
     private readonly MessageHandlers<RelayPeer> handlers;
     private readonly RelaySettings settings;
     private readonly Func<double> clock;
     private readonly Action<string> log;
-    private readonly Dictionary<int, RelayPeer> peers = new();
+    // Read without the gate by the I/O loops relaying states; changed under it only.
+    private readonly ConcurrentDictionary<int, RelayPeer> peers = new();
     private readonly Dictionary<string, RelayRoom> rooms = new(StringComparer.Ordinal);
     private readonly Dictionary<string, double> dirtyLobbies = new(StringComparer.Ordinal);
     private readonly Dictionary<string, double> lastListSent = new(StringComparer.Ordinal);
@@ -109,7 +111,7 @@ public sealed partial class RelayServer : IServerTransportListener
         catch (Exception e)
         {
             // Whatever went wrong, the peer is gone and the relay carries on.
-            peers.Remove(peer);
+            peers.TryRemove(peer, out _);
             log($"error removing {p}: {e}");
         }
     }
@@ -119,10 +121,9 @@ public sealed partial class RelayServer : IServerTransportListener
     {
         if (!peers.TryGetValue(peer, out var p)) return;
         var now = clock();
-        // A token bucket: bursts (a master's state for newcomers) pass, a sustained flood does not.
-        p.Tokens = Math.Min(settings.MaxMessageBurst, p.Tokens + (now - p.TokensAt) * settings.MaxMessagesPerSecond);
+        p.Tokens = TokensLeft(p, now);
         p.TokensAt = now;
-        if (--p.Tokens < 0)
+        if (p.Tokens < 0)
         {
             Kick(p, DisconnectCause.DisconnectByServerLogic, "rate", $"more than {settings.MaxMessagesPerSecond} messages in a second, past a burst of {settings.MaxMessageBurst}");
             return;
@@ -175,7 +176,7 @@ public sealed partial class RelayServer : IServerTransportListener
     {
         var late = clock() - settings.GreetingTimeout;
         List<RelayPeer>? silent = null;
-        foreach (var p in peers.Values)
+        foreach (var (_, p) in peers)
             if (!p.Greeted && p.ConnectedAt < late) (silent ??= new()).Add(p);
         if (silent is null) return;
         foreach (var p in silent) Kick(p, DisconnectCause.DisconnectByServerLogic, "greeting_timeout", $"no greeting within {settings.GreetingTimeout} s");
@@ -448,31 +449,6 @@ public sealed partial class RelayServer : IServerTransportListener
         }
     }
 
-    private void OnState(RelayPeer p, WireReader r)
-    {
-        var from = r.Position;
-        var viewId = WireProtocol.Decode<StateMessage>(r).ViewId;
-        if (p.Room is not { } room) return;
-        var controller = room.Views.TryGetValue(viewId, out var owner)
-            ? owner == 0 ? room.MasterActor : owner
-            : viewId < ViewIds.PerActor ? room.MasterActor : -1;
-        if (controller != p.Actor)
-        {
-            // States go unreliable and overtake a creation being resent (or follow a destruction): a view of the
-            // sender's own block that is not live (or, for the master of a room made again, one it announces again
-            // under an old number) is nothing wrong, and nobody would take its state.
-            if (controller == -1 && (ViewIds.ActorOf(viewId) == p.Actor || (room.Recreated && room.MasterActor == p.Actor && ViewIds.ActorOf(viewId) < room.NextActor)))
-            {
-                Count("state_not_live");
-                return;
-            }
-            Refuse(p, "not_controller", $"state of view {viewId}, which it does not control");
-            return;
-        }
-        var message = StateFromMessage.Stamp(writer, p.Actor, r.Array.AsSpan(from, r.Position - from));
-        SendToOthers(p, message, Delivery.UnreliableSequenced);
-    }
-
     // Kept for newcomers only on a live view (or a scene's) from the one who made it or the master; otherwise
     // the call still goes out, but nothing of it stays behind for the room's life.
     private bool CachesCall(RelayPeer p, RelayRoom room, int viewId)
@@ -511,7 +487,7 @@ public sealed partial class RelayServer : IServerTransportListener
 
     private void Remove(RelayPeer p)
     {
-        peers.Remove(p.Id);
+        peers.TryRemove(p.Id, out _);
         if (p.Room is not null) LeaveRoom(p);
     }
 

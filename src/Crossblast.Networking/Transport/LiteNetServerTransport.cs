@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Runtime.InteropServices;
@@ -19,6 +20,8 @@ namespace Crossblast.Networking;
 /// the library's format and sends them from its own socket (<see cref="LoopDatagrams"/>) right after the batch it
 /// received, whichever loop the destination is on, so they wait for no other loop's tick. Each loop numbers them on a
 /// channel of its own: older ones arriving after newer are still dropped, for each sending loop and so each sender.
+/// A listener that is also an <see cref="IUngatedListener"/> is first offered each message outside the gate, so the
+/// loops relay what it takes there (the states) side by side.
 /// </summary>
 public sealed class LiteNetServerTransport : IServerTransport, IDisposable
 {
@@ -47,16 +50,20 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
     private readonly Thread[] threads;
     private readonly LoopOutbox[] outboxes;
     private readonly LoopDatagrams?[] datagrams;
-    private readonly Dictionary<int, ServerPeer> peers = new();
+    // Changed under Gate; read without it by the ungated listener's sends.
+    private readonly ConcurrentDictionary<int, ServerPeer> peers = new();
     private readonly int maxPerAddress;
     // Peers accepted from each address, counted from the request on (before they finish connecting), under Gate.
     private readonly Dictionary<IPAddress, int> perAddress = new();
     private readonly Dictionary<NetPeer, IPAddress> counted = new();
     private readonly Action<string>? log;
+    private readonly IUngatedListener? ungated;
     private volatile bool running;
-    private long drainAllocated;
-    // The loop whose received message the listener is handling (under Gate), when it sends its own datagrams.
-    private LoopDatagrams? handling;
+
+    // The datagrams of the loop whose thread this is, while it hands a received message to the listener.
+    [ThreadStatic] private static LoopDatagrams? handling;
+    // The counting slot of the loop whose thread this is, plus one (0 on any other thread).
+    [ThreadStatic] private static int loopSlot;
 
     /// <summary>
     /// A transport reporting to <paramref name="listener"/> over <paramref name="loops"/> I/O loops, accepting peers
@@ -75,6 +82,8 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
         ArgumentOutOfRangeException.ThrowIfLessThan(maxPeers, 1);
         this.maxPerAddress = maxPerAddress;
         this.listener = listener;
+        ungated = listener as IUngatedListener;
+        Counters = new ServerTransportCounters(loops);
         this.connectionKey = connectionKey;
         managers = new LoopNetManager[loops];
         threads = new Thread[loops];
@@ -84,13 +93,13 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
     }
 
     /// <summary>Messages, disconnects and handling times, for monitoring.</summary>
-    public ServerTransportCounters Counters { get; } = new();
+    public ServerTransportCounters Counters { get; }
 
     /// <summary>Held while the listener runs; take it to call into the relay from another thread.</summary>
     public object Gate { get; } = new();
 
     /// <summary>Bytes the loops allocated handing queued messages to the library (none while its pools suffice).</summary>
-    internal long DrainAllocatedBytes => Interlocked.Read(ref drainAllocated);
+    internal long DrainAllocatedBytes => outboxes.Sum(o => o.AllocatedBytes);
 
     /// <summary>Unreliable messages the loops sent from their own sockets.</summary>
     public long DirectSends => datagrams.Sum(d => d?.Sent ?? 0);
@@ -127,7 +136,8 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
             var outbox = outboxes[i];
             var direct = datagrams[i];
             if (manager.Socket is { } socket) direct?.Bind(socket);
-            threads[i] = new Thread(() => Run(manager, outbox, direct)) { IsBackground = true, Name = $"relay io {i}" };
+            var slot = i;
+            threads[i] = new Thread(() => Run(slot, manager, outbox, direct)) { IsBackground = true, Name = $"relay io {i}" };
             threads[i].Start();
         }
         return true;
@@ -137,7 +147,7 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
     public void Send(int peer, ArraySegment<byte> data, Delivery delivery)
     {
         if (!peers.TryGetValue(peer, out var p)) return;
-        Counters.Out();
+        Counters.Out(loopSlot == 0 ? Counters.SharedSlot : loopSlot - 1);
         if (delivery == Delivery.UnreliableSequenced && handling is { } direct && p.Peer.ConnectionState == ConnectionState.Connected && direct.Add(p, data)) return;
         outboxes[peer % managers.Length].Add(p.Peer, data, delivery);
     }
@@ -145,7 +155,7 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
     /// <inheritdoc />
     public void Disconnect(int peer, DisconnectCause cause)
     {
-        if (!peers.Remove(peer, out var p)) return;
+        if (!peers.TryRemove(peer, out var p)) return;
         Counters.Disconnected(cause);
         outboxes[peer % managers.Length].AddDisconnect(p.Peer, cause);
     }
@@ -202,22 +212,30 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
         };
         events.NetworkReceiveEvent += (peer, reader, channel, method) =>
         {
-            lock (Gate)
+            var id = Id(peer);
+            if (!peers.ContainsKey(id)) return;
+            var data = new ArraySegment<byte>(reader.RawData, reader.Position, reader.AvailableBytes);
+            var delivery = LiteNetCauses.FromMethod(method);
+            var start = Stopwatch.GetTimestamp();
+            handling = direct;
+            try
             {
-                if (!peers.ContainsKey(Id(peer))) return;
-                var start = Stopwatch.GetTimestamp();
-                Counters.In();
-                handling = direct;
-                try
+                if (ungated?.TryUngated(id, data, delivery) != true)
                 {
-                    listener.OnPeerData(Id(peer), new ArraySegment<byte>(reader.RawData, reader.Position, reader.AvailableBytes), LiteNetCauses.FromMethod(method));
+                    lock (Gate)
+                    {
+                        // Gone while this waited for the gate.
+                        if (!peers.ContainsKey(id)) return;
+                        listener.OnPeerData(id, data, delivery);
+                    }
                 }
-                finally
-                {
-                    handling = null;
-                }
-                Counters.Processed(start);
             }
+            finally
+            {
+                handling = null;
+            }
+            Counters.In(loop);
+            Counters.Processed(loop, start);
             // Out of the gate: the other loops' listeners need not wait for this send.
             if (direct?.Count >= FlushAt) direct.Flush();
         };
@@ -227,7 +245,7 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
             {
                 if (counted.Remove(peer, out var address) && --perAddress[address] == 0) perAddress.Remove(address);
                 // A peer the relay disconnected was counted with its cause then.
-                if (!peers.Remove(Id(peer))) return;
+                if (!peers.TryRemove(Id(peer), out _)) return;
                 Counters.Disconnected(LiteNetCauses.MapOnServer(info));
                 listener.OnPeerDisconnected(Id(peer));
             }
@@ -235,8 +253,9 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
         return manager;
     }
 
-    private void Run(LoopNetManager manager, LoopOutbox outbox, LoopDatagrams? direct)
+    private void Run(int slot, LoopNetManager manager, LoopOutbox outbox, LoopDatagrams? direct)
     {
+        loopSlot = slot + 1;
         var clock = Stopwatch.StartNew();
         // Milliseconds of the clock the library's timers have been given: it counts them in whole milliseconds, and
         // the rest is carried to the next update.
@@ -253,9 +272,7 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
                 var elapsed = Math.Floor(clock.Elapsed.TotalMilliseconds - updated);
                 if (elapsed >= TickMilliseconds)
                 {
-                    var before = GC.GetAllocatedBytesForCurrentThread();
                     outbox.Drain(manager, Refused);
-                    Interlocked.Add(ref drainAllocated, GC.GetAllocatedBytesForCurrentThread() - before);
                     manager.ManualUpdate((float)elapsed);
                     updated += elapsed;
                 }

@@ -13,6 +13,10 @@ internal sealed class LoopOutbox
     private readonly Lock gate = new();
     private Batch filling = new();
     private Batch draining = new();
+    private long allocated;
+
+    /// <summary>Bytes the loop allocated handing the batches to the library (none while its pools suffice); read from any thread.</summary>
+    public long AllocatedBytes => Volatile.Read(ref allocated);
 
     private readonly record struct Entry(NetPeer Peer, int Offset, int Count, Delivery Delivery, DisconnectCause? Disconnect);
 
@@ -49,6 +53,7 @@ internal sealed class LoopOutbox
     /// </summary>
     public void Drain(NetManager manager, Action<Exception> refused)
     {
+        var before = GC.GetAllocatedBytesForCurrentThread();
         lock (gate) (filling, draining) = (draining, filling);
         var batch = draining;
         try
@@ -70,6 +75,7 @@ internal sealed class LoopOutbox
         {
             batch.Entries.Clear();
             batch.Used = 0;
+            Volatile.Write(ref allocated, allocated + GC.GetAllocatedBytesForCurrentThread() - before);
         }
     }
 }

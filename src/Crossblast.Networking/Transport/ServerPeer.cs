@@ -17,6 +17,8 @@ internal sealed class ServerPeer
         .GetGetMethod(nonPublic: true)!
         .CreateDelegate<Func<LiteNetPeer, byte>>();
 
+    // Each loop's sequence on a cache line of its own.
+    private const int Stride = 16;
     private readonly int[] sequences;
 
     public ServerPeer(NetPeer peer, int loops)
@@ -25,7 +27,7 @@ internal sealed class ServerPeer
         Address = peer.Serialize();
         ConnectionNumber = ConnectionNumberOf(peer);
         MaxDirectPayload = peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced) - DirectDatagram.HeaderBytes;
-        sequences = new int[loops];
+        sequences = new int[loops * Stride];
     }
 
     public NetPeer Peer { get; }
@@ -39,5 +41,5 @@ internal sealed class ServerPeer
     public int MaxDirectPayload { get; }
 
     /// <summary>The next sequence of the channel of <paramref name="loop"/>; only that loop's thread calls it.</summary>
-    public ushort NextSequence(int loop) => (ushort)(sequences[loop] = (sequences[loop] + 1) % NetConstants.MaxSequence);
+    public ushort NextSequence(int loop) => (ushort)(sequences[loop * Stride] = (sequences[loop * Stride] + 1) % NetConstants.MaxSequence);
 }
