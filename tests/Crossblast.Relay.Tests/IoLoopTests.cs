@@ -116,4 +116,96 @@ public sealed class IoLoopTests
         foreach (var r in received.Skip(1)) Assert.Equal(Enumerable.Range(0, burst), r);
         foreach (var c in clients) c.Disconnect();
     }
+
+    private static double Refused(RelayHost relay, string reason) =>
+        relay.Metrics.Render().Split('\n').FirstOrDefault(l => l.StartsWith($"crossblast_relay_refusals_total{{reason=\"{reason}\"}} ", StringComparison.Ordinal)) is { } line
+            ? double.Parse(line[(line.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture)
+            : 0;
+
+    [Fact]
+    public void States_over_four_loops_follow_the_room_as_its_players_master_and_views_change()
+    {
+        const int scene = 7;
+        using var relay = RelayHost.Start(new RelaySettings { Port = 0, IoLoops = 4 }, _ => { });
+        var clients = Enumerable.Range(0, 5).Select(_ => new RoomClient(new RoomClientSettings
+        {
+            AutoJoinLobby = false,
+            SendRate = 1000,
+            TransportFactory = () => new LiteNetClientTransport(disconnectTimeoutMs: 3000, manual: true),
+        })).ToList();
+        // The tag (first byte) of every state each client received.
+        var tags = clients.Select(_ => new List<byte>()).ToList();
+        for (var i = 0; i < clients.Count; i++)
+        {
+            var mine = tags[i];
+            clients[i].StateReceived += (_, _, reader) => mine.Add(reader.Rest[0]);
+            clients[i].Connect("127.0.0.1", relay.Port);
+        }
+        var (a, b, c, d, e) = (clients[0], clients[1], clients[2], clients[3], clients[4]);
+        Until(() => clients.All(x => x.IsConnectedAndReady), "every connection", clients);
+        a.CreateRoom("route", new RoomOptions { MaxPlayers = 8 });
+        e.CreateRoom("elsewhere", new RoomOptions { MaxPlayers = 8 });
+        Until(() => a.InRoom && e.InRoom, "the rooms", clients);
+        foreach (var x in new[] { b, c, d }) x.JoinRoom("route");
+        Until(() => a.CurrentRoom?.PlayerCount == 4, "a room of four", clients);
+        var sent = 0;
+        void Send(RoomClient from, int view, byte tag)
+        {
+            from.SendState(view, new byte[] { tag, 0, 0, 0 });
+            from.Flush();
+        }
+        // Sends a state every few turns (well within the rate) until every one of the players has it.
+        void Reaches(RoomClient from, int view, byte tag, params RoomClient[] players) => Until(() =>
+        {
+            if (sent++ % 10 == 0) Send(from, view, tag);
+            return players.All(p => tags[clients.IndexOf(p)].Contains(tag));
+        }, $"state {tag} at every player", clients);
+
+        // The master relays a scene view's state; another player's state of it is refused and reaches nobody.
+        Reaches(a, scene, 1, b, c, d);
+        for (var i = 0; i < 3; i++) Send(b, scene, 90);
+        Until(() => Refused(relay, "not_controller") >= 3, "three refusals", clients);
+
+        // The master leaves for another room: the next in number is master and relays; the leaver gets no more.
+        a.LeaveRoom();
+        var stayed = new[] { b, c, d };
+        Until(() => a.IsConnectedAndReady && !a.InRoom && stayed.Any(x => x.IsMasterClient), "the handover", clients);
+        var master = stayed.Single(x => x.IsMasterClient);
+        var others = stayed.Where(x => x != master).ToArray();
+        a.JoinRoom("elsewhere");
+        Until(() => e.CurrentRoom?.PlayerCount == 2, "the leaver elsewhere", clients);
+        Reaches(master, scene, 2, others);
+        for (var i = 0; i < 3; i++) Send(a, scene, 91);
+        Until(() => Refused(relay, "not_controller") >= 6, "the old master refused", clients);
+
+        // A newcomer gets the room's states at once, and none once it has left for another room.
+        e.LeaveRoom();
+        Until(() => e.IsConnectedAndReady && !e.InRoom, "e out", clients);
+        e.JoinRoom("route");
+        Until(() => e.InRoom && master.CurrentRoom?.PlayerCount == 4, "the newcomer", clients);
+        Reaches(master, scene, 4, others[0], others[1], e);
+        e.LeaveRoom();
+        Until(() => e.IsConnectedAndReady && !e.InRoom, "e out again", clients);
+        e.JoinRoom("elsewhere");
+        Until(() => e.InRoom && master.CurrentRoom?.PlayerCount == 3, "e elsewhere", clients);
+        Reaches(master, scene, 5, others);
+
+        // A view's states go while it lives, and not once it is destroyed.
+        var owner = others[0];
+        var view = owner.AllocateViewId();
+        owner.SendInstantiate(new ViewSpawn(view, "Player", default, System.Numerics.Quaternion.Identity, 0, false, owner.LocalPlayer!.ActorNumber, null));
+        Reaches(owner, view, 3, master, others[1]);
+        owner.SendDestroy(view);
+        Until(() =>
+        {
+            if (sent++ % 10 == 0) Send(owner, view, 92);
+            return Refused(relay, "state_not_live") >= 3;
+        }, "states of the destroyed view dropped", clients);
+
+        Assert.All(tags, t => Assert.DoesNotContain(t, x => x >= 90));
+        // The first master left before states 2 to 5, and the newcomer before 5.
+        Assert.All(new byte[] { 2, 3, 4, 5 }, t => Assert.DoesNotContain(t, tags[0]));
+        Assert.DoesNotContain((byte)5, tags[4]);
+        foreach (var x in clients) x.Disconnect();
+    }
 }

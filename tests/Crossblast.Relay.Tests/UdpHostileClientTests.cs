@@ -178,6 +178,41 @@ public sealed class UdpHostileClientTests
     }
 
     [Fact]
+    public void A_peer_flooding_states_over_four_loops_is_cut_off_alone_after_at_most_its_burst_and_rate()
+    {
+        using var room = new Room(new RelaySettings { MaxMessagesPerSecond = 200, MaxMessageBurst = 400, IoLoops = 4 });
+        var flooder = Client("flooder");
+        flooder.Connect("127.0.0.1", room.Relay.Port);
+        Until(() => flooder.InLobby, "the flooder's lobby", clients: [room.A, room.B, flooder]);
+        flooder.JoinRoom(room.A.CurrentRoom!.Name);
+        Until(() => flooder.InRoom && room.A.CurrentRoom!.PlayerCount == 3, "the flooder in the room", clients: [room.A, room.B, flooder]);
+        var view = flooder.AllocateViewId();
+        flooder.SendInstantiate(new ViewSpawn(view, "Box", default, System.Numerics.Quaternion.Identity, 0, false, flooder.LocalPlayer!.ActorNumber, null));
+        var relayed = 0;
+        room.A.StateReceived += (_, id, _) => { if (id == view) relayed++; };
+        bool Kicked()
+        {
+            lock (room.Log) return room.Log.Any(l => l.Contains("more than 200 messages in a second, past a burst of 400; disconnected"));
+        }
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!Kicked() && clock.Elapsed.TotalSeconds < 10)
+        {
+            for (var i = 0; i < 100 && flooder.InRoom; i++) flooder.SendState(view, new byte[8]);
+            flooder.Flush();
+            room.A.Service();
+            room.B.Service();
+            flooder.Service();
+            Thread.Sleep(10);
+        }
+
+        Assert.True(Kicked(), "the flood went on");
+        Until(() => room.Relay.PeerCount == 2, "the flooding peer gone", clients: [room.A, room.B]);
+        // Relayed until its bucket ran dry, and no further: the burst and what the rate paid back meanwhile.
+        Assert.InRange(relayed, 1, 400 + (200 * clock.Elapsed.TotalSeconds) + 10);
+        room.AssertIntact();
+    }
+
+    [Fact]
     public void At_its_client_limit_the_relay_refuses_newcomers_and_keeps_everyone_already_there()
     {
         using var room = new Room(new RelaySettings { MaxClients = 3 });

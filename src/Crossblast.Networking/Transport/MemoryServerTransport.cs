@@ -1,6 +1,9 @@
 namespace Crossblast.Networking;
 
-/// <summary>The server end of a <see cref="MemoryNetwork"/>; <see cref="Poll"/> delivers what its clients sent.</summary>
+/// <summary>
+/// The server end of a <see cref="MemoryNetwork"/>; <see cref="Poll"/> delivers what its clients sent. Like the UDP
+/// transport, it offers each message to an <see cref="IUngatedListener"/> first, so both of its ways are taken here too.
+/// </summary>
 public sealed class MemoryServerTransport : IServerTransport
 {
     private readonly MemoryNetwork network;
@@ -51,7 +54,7 @@ public sealed class MemoryServerTransport : IServerTransport
                     listener.OnPeerConnected(peer);
                     break;
                 case MemoryPacketKind.Data when clients.ContainsKey(peer):
-                    listener.OnPeerData(peer, packet.Data, packet.Delivery);
+                    if ((listener as IUngatedListener)?.TryUngated(peer, packet.Data, packet.Delivery) != true) listener.OnPeerData(peer, packet.Data, packet.Delivery);
                     break;
                 case MemoryPacketKind.Close:
                     listener.OnPeerDisconnected(peer);
