@@ -33,10 +33,19 @@ public sealed class BombEntity : Component, INetworkObserved, IJoinSnapshotPart
     /// <summary>The longest fuse a snapshot may give, far above any bomb's.</summary>
     public const float MaxFuseSeconds = 60f;
 
+    // The kinds a planter's flags give a bomb, each also the index of its material.
+    private const int PlainKind = 0;
+    private const int TimeKind = 1;
+    private const int ThroughKind = 2;
+    private const int FireKind = 3;
+
     private static readonly Vector3 ProbeLift = new(0f, 0.1f, 0f);
 
     private int _addBombRange;
     private int _planterViewId;
+    // Fixed by the master as it plants, from its planter's flags then: a peer that meets the bomb later (a newcomer, a
+    // player back from a drop) may hear those flags late, or not at all.
+    private int bombKind;
     public AudioClip? explosionSound;
     public string explosionEffect = "";
     public float lifeTime = 2f;
@@ -125,9 +134,9 @@ public sealed class BombEntity : Component, INetworkObserved, IJoinSnapshotPart
         if (!session.IsMasterClient) return null;
         using var _ = host.Enter();
         planter.timeDelay = host.Time.Time + KICK_GRACE;
-        // The range and planter travel with the creation: a newcomer gets the bomb from the room's buffer whole,
+        // The range, planter and kind travel with the creation: a newcomer gets the bomb from the room's buffer whole,
         // ahead of any blast that is buffered with it.
-        var go = session.InstantiateRoomObject(data.bombTemplate, position, Quaternion.Identity, data: [planter.powerUpBombRange, planter.ViewId]);
+        var go = session.InstantiateRoomObject(data.bombTemplate, position, Quaternion.Identity, data: [planter.powerUpBombRange, planter.ViewId, KindOf(planter)]);
         go.Transform.Position = BombPlanting.Cell(position);
         var bomb = go.GetComponent<BombEntity>();
         if (bomb is null) return null;
@@ -141,13 +150,15 @@ public sealed class BombEntity : Component, INetworkObserved, IJoinSnapshotPart
         if (GameInstance.Singleton is { } catalogue) GameObject.Layer = catalogue.bombLayer;
         if (OwnCollider is { } c) c.IsTrigger = true;
         exploseAnim = GameObject.GetComponentInChildren<TriggerAnimator>();
-        if (!IsMaster) TakeCreationData();
+        TakeCreationData();
     }
 
-    // Off the master; the master's setters send the same values on as update calls.
+    // The kind on every peer; the range and planter off the master, whose setters send the same values on as update calls.
     private void TakeCreationData()
     {
-        if (View?.InstantiationData is not [int range, int planterId]) return;
+        if (View?.InstantiationData is not [int range, int planterId, int planted]) return;
+        if (planted is >= PlainKind and <= FireKind) SetKind(planted);
+        if (IsMaster) return;
         if (range is >= 0 and <= CallArguments.MaxLevel) _addBombRange = range;
         if (planterId >= ViewIds.PerActor) _planterViewId = planterId;
     }
@@ -164,25 +175,31 @@ public sealed class BombEntity : Component, INetworkObserved, IJoinSnapshotPart
             if (!ignoredCharacters.Contains(character)) ignoredCharacters.Add(character);
         }
         if (OwnCollider is { } c) c.IsTrigger = false;
-        TakePlanterKind();
+        Dress();
         fuse = StartRoutine(Fuse(fuseFromSnapshot ?? lifeTime));
     }
 
-    // The kind and look follow the planter's bomb and power-ups; a newcomer hears who planted only after the bomb came.
-    private void TakePlanterKind()
+    private static int KindOf(CharacterEntity planter) =>
+        planter.isFireBomb ? FireKind : planter.powerUpThroughtBrick ? ThroughKind : planter.isTimeBomb ? TimeKind : PlainKind;
+
+    private void SetKind(int value)
     {
-        if (Planter is not { } p) return;
+        bombKind = value;
+        isBombFire = value == FireKind;
+        isBombThrought = value == ThroughKind;
+        isBombTime = value == TimeKind;
+    }
+
+    // The look follows the planter's bomb, and the colour the kind; a newcomer may hear who planted only after the bomb came.
+    private void Dress()
+    {
         var shell = GameObject.GetComponentInChildren<MeshRenderer>();
-        if (p.bombData is { } data)
+        if (Planter?.bombData is { } data)
         {
             shellColor = data.look.shellColor;
             if (shell is not null) data.look.Dress(shell);
         }
-        var index = p.isFireBomb ? 3 : p.powerUpThroughtBrick ? 2 : p.isTimeBomb ? 1 : 0;
-        isBombFire = index == 3;
-        isBombThrought = index == 2;
-        isBombTime = index == 1;
-        if (index < materials.Count) shellColor = materials[index];
+        if (bombKind < materials.Count) shellColor = materials[bombKind];
         if (shell is not null) shell.Color = shellColor;
     }
 
@@ -435,7 +452,7 @@ public sealed class BombEntity : Component, INetworkObserved, IJoinSnapshotPart
     {
         _planterViewId = value;
         planter = null;
-        if (!Exploded) TakePlanterKind();
+        if (!Exploded) Dress();
     }
 
     /// <summary>Range, planter and what is left of the fuse (0 once it ran out, as a time bomb waits for its holder).</summary>
@@ -461,7 +478,7 @@ public sealed class BombEntity : Component, INetworkObserved, IJoinSnapshotPart
             _planterViewId = planterId;
             planter = null;
             if (Exploded || fuseOver) return;
-            TakePlanterKind();
+            Dress();
             fuseLeft = Math.Max(0f, fuseLeft - age);
             if (fuse is null)
             {

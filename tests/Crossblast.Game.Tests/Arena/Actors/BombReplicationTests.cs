@@ -104,4 +104,33 @@ public sealed class BombReplicationTests
         Assert.Single(mine.bombs);
         Assert.All(peers.Hosts, h => Assert.DoesNotContain(ArenaPeers.Sounds(h), s => s.StartsWith("explosion", StringComparison.Ordinal)));
     }
+    // A flag set through the relay reaches the master with everyone else's copy, so the others may hear it before a
+    // creation the master sent without it: the master's kind is the bomb's on every peer.
+    [Fact]
+    public void A_bomb_planted_as_its_planter_takes_time_bombs_is_the_masters_kind_everywhere_and_goes_at_its_fuse_when_the_master_leaves()
+    {
+        using var peers = ArenaPeers.Room(2, ArenaRig.WideMap);
+        var (a, b) = (peers.Hosts[0], peers.Hosts[1]);
+        var theirs = peers.Player(b);
+        var onMaster = ArenaPeers.On<CharacterEntity>(a, theirs.ViewId);
+        BombEntity? bomb = null;
+        peers.Enter(a, () =>
+        {
+            onMaster.TimeBomb = true;
+            onMaster.Planting.ServerPlantBomb(onMaster.Transform.Position);
+            bomb = onMaster.bombs.Single();
+        });
+        peers.Pump();
+        var copy = ArenaPeers.On<BombEntity>(b, bomb!.View!.ViewId);
+        Assert.True(theirs.isTimeBomb && onMaster.isTimeBomb);
+        Assert.False(bomb.isBombTime);
+        Assert.Equal((bomb.isBombTime, bomb.shellColor), (copy.isBombTime, copy.shellColor));
+
+        // Its blast was the old master's to send; the new one sends it at the fuse rather than waiting for a press.
+        peers.Enter(a, () => ArenaPeers.S(a).Disconnect());
+        peers.PumpSeconds(bomb.lifeTime + CharacterEntity.EXPLODE_DELAY + 0.5f);
+        Assert.True(ArenaPeers.S(b).IsMasterClient);
+        Assert.True(copy.IsDestroyed);
+        Assert.Null(ArenaPeers.S(b).Find(bomb.View.ViewId));
+    }
 }

@@ -87,7 +87,7 @@ public sealed class PlantingTests
             me.bombData!.look.shellColor = new Crossblast.Engine.Rendering.Color(1, 2, 3);
         });
 
-        // The kind is fixed when the bomb starts, in the frame after it is made.
+        // The kind is fixed as the bomb is planted.
         var plain = rig.Plant(me, new Vector3(3f, 0f, 2f));
         rig.Step();
         rig.Enter(() => me.FireBomb = true);
