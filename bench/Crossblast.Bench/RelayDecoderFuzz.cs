@@ -90,7 +90,7 @@ internal sealed class RelayDecoderFuzz : IServerTransport
 
     public void Send(int peer, ArraySegment<byte> data, Delivery delivery) { }
 
-    public void Disconnect(int peer, DisconnectCause cause)
+    public void Disconnect(int peer, DisconnectCause cause, ArraySegment<byte> lastMessage = default)
     {
         if (peer == Honest) tally.HonestDisconnect($"{cause} while the fuzz peer sent {Convert.ToHexString(current ?? [])}");
         else if (peer == fuzzPeer) fuzzGone = true;

@@ -3,10 +3,15 @@ using Crossblast.Networking;
 namespace Crossblast.Relay;
 
 // Stopping: every client is disconnected with a reason; with the rejoin key kept, the players in rooms are first told
-// that a relay started again takes their seats back, and answer.
+// that a relay started again takes their seats back, and answer, and their disconnection says it again, so that a
+// word lost or late on the way cannot turn a restart into a kick.
 public sealed partial class RelayServer
 {
     private readonly HashSet<int> stopUnheard = new();
+    private bool stopped;
+
+    // A relay started again with the same key verifies the tokens of this one's players.
+    private bool SeatsOutliveStop => settings.RejoinKeyFile is not null && settings.RejoinWindow > 0;
 
     /// <summary>
     /// Tells the players in rooms that the relay is stopping, when a relay started again with its key takes their seats
@@ -15,7 +20,7 @@ public sealed partial class RelayServer
     /// </summary>
     public bool AnnounceStop()
     {
-        if (settings.RejoinKeyFile is null || settings.RejoinWindow <= 0) return false;
+        if (!SeatsOutliveStop) return false;
         foreach (var p in peers.Values)
         {
             if (p.Room is null) continue;
@@ -28,9 +33,14 @@ public sealed partial class RelayServer
     /// <summary>Players told that the relay stops that are still connected and have not answered.</summary>
     public int StopUnheard => stopUnheard.Count(peers.ContainsKey);
 
-    /// <summary>Disconnects every client with <paramref name="cause"/>, as when the relay stops.</summary>
+    /// <summary>
+    /// Disconnects every client with <paramref name="cause"/>, as when the relay stops, the word that it stops going
+    /// with each disconnection when a relay started again takes the seats back; a client connecting later is sent off
+    /// the same way.
+    /// </summary>
     public void DisconnectAll(DisconnectCause cause)
     {
+        stopped = true;
         if (!peers.IsEmpty) log($"relay stopping: disconnecting {peers.Count} clients");
         // The rooms go with the relay: nobody is told of the others leaving, as each player's copy of its room is
         // what a relay started again makes it from.
@@ -40,9 +50,19 @@ public sealed partial class RelayServer
         foreach (var p in peers.Values.ToArray())
         {
             Remove(p);
-            Transport.Disconnect(p.Id, cause);
+            SendOff(p.Id, cause);
         }
     }
+
+    // True when the relay has stopped and the new peer was sent off: it comes back to the relay started again.
+    private bool SentOffWhenStopped(int peer)
+    {
+        if (stopped) SendOff(peer, DisconnectCause.DisconnectByServerLogic);
+        return stopped;
+    }
+
+    private void SendOff(int peer, DisconnectCause cause) =>
+        Transport.Disconnect(peer, cause, SeatsOutliveStop ? writer.Encode(new RelayStoppingMessage()) : default);
 
     private void OnStoppingHeard(RelayPeer p) => stopUnheard.Remove(p.Id);
 }

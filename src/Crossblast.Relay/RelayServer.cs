@@ -85,6 +85,7 @@ public sealed partial class RelayServer : IServerTransportListener, IUngatedList
     /// <inheritdoc />
     public void OnPeerConnected(int peer)
     {
+        if (SentOffWhenStopped(peer)) return;
         if (peers.Count >= settings.MaxClients)
         {
             Count("max_clients");

@@ -167,6 +167,42 @@ public sealed class LiteNetTransportTests
         }
     }
 
+    /// <summary>What a client heard, data and disconnection, in order.</summary>
+    private sealed class Heard : IClientTransportListener
+    {
+        public volatile bool Open;
+        public volatile bool Closed;
+        public readonly List<string> Events = new();
+        public void OnTransportConnected() => Open = true;
+        public void OnTransportData(ArraySegment<byte> data, Delivery delivery) => Events.Add($"{delivery} {Convert.ToHexString(data)}");
+
+        public void OnTransportDisconnected(DisconnectCause cause)
+        {
+            Events.Add(cause.ToString());
+            Closed = true;
+        }
+    }
+
+    [Theory]
+    [InlineData(DisconnectCause.DisconnectByServerLogic, "", new[] { "DisconnectByServerLogic" })]
+    [InlineData(DisconnectCause.DisconnectByServerLogic, "2A", new[] { "ReliableOrdered 2A", "DisconnectByServerLogic" })]
+    [InlineData(DisconnectCause.MaxCcuReached, "0102FF", new[] { "ReliableOrdered 0102FF", "MaxCcuReached" })]
+    public void A_disconnection_over_udp_carries_its_cause_and_hands_over_its_last_message_just_before_it(DisconnectCause cause, string lastMessage, string[] heard)
+    {
+        var peers = new Peers();
+        using var transport = new LiteNetServerTransport(peers);
+        Assert.True(transport.Start("127.0.0.1", 0));
+        using var client = new LiteNetClientTransport(manual: true);
+        var listener = new Heard();
+        client.Connect("127.0.0.1", transport.Port, listener);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while ((!listener.Open || ConnectedCount(peers, transport) == 0) && clock.Elapsed.TotalSeconds < 10) Pump(client);
+        lock (transport.Gate) transport.Disconnect(peers.Connected[0], cause, Convert.FromHexString(lastMessage));
+        while (!listener.Closed && clock.Elapsed.TotalSeconds < 10) Pump(client);
+
+        Assert.Equal(heard, listener.Events);
+    }
+
     private static int ConnectedCount(Peers listener, LiteNetServerTransport transport)
     {
         lock (transport.Gate) return listener.Connected.Count;

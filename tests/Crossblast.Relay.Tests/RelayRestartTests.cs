@@ -136,6 +136,73 @@ public sealed class RelayRestartTests : IDisposable
         Assert.Empty(rig.Relay.Refusals);
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void Players_come_back_to_the_relay_started_again_whether_they_heard_its_word_or_only_their_disconnection(bool wordHeard, bool servesOnAfter)
+    {
+        var rig = ThreePlayers(out var c);
+        var peers = new[] { rig.A, rig.B, c };
+        var causes = new List<DisconnectCause>();
+        foreach (var peer in peers) peer.Disconnected += causes.Add;
+        if (wordHeard)
+        {
+            Assert.True(rig.Relay.AnnounceStop());
+            rig.Pump(0.02);
+            Assert.Equal(0, rig.Relay.StopUnheard);
+        }
+        // Unheard, the word is as good as lost: a disconnection overtakes a message still being resent.
+        rig.Relay.DisconnectAll(DisconnectCause.DisconnectByServerLogic);
+        rig.Pump(0.02);
+        Assert.All(peers, p => Assert.True(p.IsReconnecting));
+        if (servesOnAfter)
+        {
+            // The old relay lingers while its sockets close: the players' first tries reach it, and it sends them off
+            // rather than make their room again for the moment it has left; then it closes what is still open.
+            rig.Pump(1.5);
+            Assert.Equal(0, rig.Relay.RoomCount);
+            rig.Network.Close("relay", 5055);
+            rig.Pump(0.02);
+        }
+        rig.RestartRelay();
+        rig.Pump(2);
+
+        Assert.Empty(causes);
+        Assert.Equal(1, rig.Relay.RoomCount);
+        Assert.All(peers, p => Assert.True(p.InRoom && p.Reconnects == 1 && p.RoomRecreated && p.CurrentRoom!.PlayerCount == 3));
+        Assert.Single(peers.Select(p => p.CurrentRoom!.MasterClientActor).Distinct());
+        Assert.Empty(rig.Relay.Refusals);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_kick_or_the_stop_of_a_relay_whose_successor_cannot_check_tokens_is_final(bool kicked)
+    {
+        var rig = new RejoinTests.Rig(keyFile: kicked ? keyFile : null);
+        var causes = new List<DisconnectCause>();
+        rig.B.Disconnected += causes.Add;
+        var left = new List<int>();
+        rig.A.PlayerLeft += p => left.Add(p.ActorNumber);
+        if (kicked)
+        {
+            // A flood, past the relay's burst: its seat goes with it, and so does any wish to take it back.
+            for (var i = 0; i < 4000; i++) rig.B.SendCall(200001, "Spam", RpcTarget.Others, 0, []);
+        }
+        else
+        {
+            Assert.False(rig.Relay.AnnounceStop());
+            rig.Relay.DisconnectAll(DisconnectCause.DisconnectByServerLogic);
+        }
+        rig.Pump(0.05);
+
+        Assert.Equal([DisconnectCause.DisconnectByServerLogic], causes);
+        Assert.False(rig.B.IsReconnecting || rig.B.InRoom);
+        Assert.Equal(kicked ? [2] : [], left);
+        Assert.Equal(kicked ? 1 : 0, rig.Relay.Refusals.GetValueOrDefault("rate"));
+    }
+
     [Fact]
     public void A_relay_stopping_tells_its_players_to_come_back_and_none_of_the_others_leaving()
     {
@@ -152,12 +219,19 @@ public sealed class RelayRestartTests : IDisposable
         Assert.Equal(1, rig.Relay.StopUnheard);
         rig.Relay.DisconnectAll(DisconnectCause.DisconnectByServerLogic);
         rig.Pump(0.05, []);
+        // The word, then the disconnection carrying it again.
         foreach (var raw in raws)
         {
-            Assert.Equal([(byte)MessageType.RelayStopping], raw.Received.Select(m => m[0]));
+            Assert.Equal([(byte)MessageType.RelayStopping, (byte)MessageType.RelayStopping], raw.Received.Select(m => m[0]));
             Assert.Equal(DisconnectCause.DisconnectByServerLogic, raw.Cause);
         }
         Assert.Equal(0, rig.Relay.RoomCount);
+        // Whoever connects to it afterwards is sent off with the word, never greeted.
+        var late = new RawPeer(rig.Network.CreateClient(), "relay", 5055);
+        rig.Pump(0.05, []);
+        late.Poll();
+        Assert.Equal([(byte)MessageType.RelayStopping], late.Received.Select(m => m[0]));
+        Assert.Equal(DisconnectCause.DisconnectByServerLogic, late.Cause);
     }
 
     [Fact]

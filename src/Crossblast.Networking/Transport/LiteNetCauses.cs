@@ -21,13 +21,27 @@ internal static class LiteNetCauses
     public static Delivery FromMethod(DeliveryMethod method) =>
         method == DeliveryMethod.Sequenced ? Delivery.UnreliableSequenced : Delivery.ReliableOrdered;
 
-    public static DisconnectCause Map(DisconnectInfo info)
+    /// <summary>The data of a server's disconnection: its cause in the first byte, then the last message it carries.</summary>
+    public static byte[] DisconnectData(DisconnectCause cause, ReadOnlySpan<byte> lastMessage)
     {
-        // The server puts its cause in the first byte of the disconnect data.
+        var data = new byte[1 + lastMessage.Length];
+        data[0] = (byte)cause;
+        lastMessage.CopyTo(data.AsSpan(1));
+        return data;
+    }
+
+    /// <summary>The cause of a disconnection seen by a client, and the last message the server's disconnection carried (empty when none).</summary>
+    public static DisconnectCause Map(DisconnectInfo info, out ArraySegment<byte> lastMessage)
+    {
+        lastMessage = default;
         if (info.AdditionalData is { AvailableBytes: >= 1 } data && info.Reason is DisconnectReason.RemoteConnectionClose or DisconnectReason.ConnectionRejected)
         {
             var b = data.GetByte();
-            if (Enum.IsDefined(typeof(DisconnectCause), (int)b)) return (DisconnectCause)b;
+            if (Enum.IsDefined(typeof(DisconnectCause), (int)b))
+            {
+                if (info.Reason == DisconnectReason.RemoteConnectionClose) lastMessage = new ArraySegment<byte>(data.RawData, data.Position, data.AvailableBytes);
+                return (DisconnectCause)b;
+            }
         }
         return info.Reason switch
         {

@@ -52,7 +52,9 @@ public sealed class LiteNetClientTransport : IClientTransport
             peer = null;
             var l = listener;
             listener = null;
-            l?.OnTransportDisconnected(LiteNetCauses.Map(info));
+            var cause = LiteNetCauses.Map(info, out var lastMessage);
+            if (lastMessage.Count > 0) l?.OnTransportData(lastMessage, Delivery.ReliableOrdered);
+            l?.OnTransportDisconnected(cause);
         };
     }
 

@@ -153,11 +153,11 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
     }
 
     /// <inheritdoc />
-    public void Disconnect(int peer, DisconnectCause cause)
+    public void Disconnect(int peer, DisconnectCause cause, ArraySegment<byte> lastMessage = default)
     {
         if (!peers.TryRemove(peer, out var p)) return;
         Counters.Disconnected(cause);
-        outboxes[peer % managers.Length].AddDisconnect(p.Peer, cause);
+        outboxes[peer % managers.Length].AddDisconnect(p.Peer, cause, lastMessage);
     }
 
     /// <inheritdoc />

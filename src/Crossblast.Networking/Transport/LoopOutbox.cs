@@ -28,7 +28,12 @@ internal sealed class LoopOutbox
     }
 
     /// <summary>Queues <paramref name="data"/> for <paramref name="peer"/>.</summary>
-    public void Add(NetPeer peer, ReadOnlySpan<byte> data, Delivery delivery)
+    public void Add(NetPeer peer, ReadOnlySpan<byte> data, Delivery delivery) => Append(peer, data, delivery, null);
+
+    /// <summary>Queues the disconnection of <paramref name="peer"/>, after what was queued for it before, carrying <paramref name="lastMessage"/>.</summary>
+    public void AddDisconnect(NetPeer peer, DisconnectCause cause, ReadOnlySpan<byte> lastMessage) => Append(peer, lastMessage, default, cause);
+
+    private void Append(NetPeer peer, ReadOnlySpan<byte> data, Delivery delivery, DisconnectCause? disconnect)
     {
         lock (gate)
         {
@@ -36,15 +41,9 @@ internal sealed class LoopOutbox
             if (batch.Used + data.Length > batch.Bytes.Length)
                 Array.Resize(ref batch.Bytes, Math.Max(batch.Bytes.Length * 2, batch.Used + data.Length));
             data.CopyTo(batch.Bytes.AsSpan(batch.Used));
-            batch.Entries.Add(new Entry(peer, batch.Used, data.Length, delivery, null));
+            batch.Entries.Add(new Entry(peer, batch.Used, data.Length, delivery, disconnect));
             batch.Used += data.Length;
         }
-    }
-
-    /// <summary>Queues the disconnection of <paramref name="peer"/>, after what was queued for it before.</summary>
-    public void AddDisconnect(NetPeer peer, DisconnectCause cause)
-    {
-        lock (gate) filling.Entries.Add(new Entry(peer, 0, 0, default, cause));
     }
 
     /// <summary>
@@ -62,7 +61,7 @@ internal sealed class LoopOutbox
             {
                 try
                 {
-                    if (e.Disconnect is { } cause) manager.DisconnectPeer(e.Peer, [(byte)cause]);
+                    if (e.Disconnect is { } cause) manager.DisconnectPeer(e.Peer, LiteNetCauses.DisconnectData(cause, batch.Bytes.AsSpan(e.Offset, e.Count)));
                     else e.Peer.Send(batch.Bytes, e.Offset, e.Count, LiteNetCauses.Channel(e.Delivery), LiteNetCauses.Method(e.Delivery));
                 }
                 catch (Exception x) when (x is not OutOfMemoryException)

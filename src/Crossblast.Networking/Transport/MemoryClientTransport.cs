@@ -66,6 +66,7 @@ public sealed class MemoryClientTransport : IClientTransport
                     server = null;
                     var l = listener;
                     listener = null;
+                    if (packet.Data.Length > 0) l.OnTransportData(packet.Data, Delivery.ReliableOrdered);
                     l.OnTransportDisconnected(packet.Cause);
                     break;
             }

@@ -35,10 +35,10 @@ public sealed class MemoryServerTransport : IServerTransport
     }
 
     /// <inheritdoc />
-    public void Disconnect(int peer, DisconnectCause cause)
+    public void Disconnect(int peer, DisconnectCause cause, ArraySegment<byte> lastMessage = default)
     {
         if (!clients.Remove(peer, out var client)) return;
-        client.Receive(new MemoryPacket(DueTime, MemoryPacketKind.Close, [], Delivery.ReliableOrdered, cause));
+        client.Receive(new MemoryPacket(DueTime, MemoryPacketKind.Close, lastMessage.AsSpan().ToArray(), Delivery.ReliableOrdered, cause));
     }
 
     /// <summary>Delivers to the listener every message that is due.</summary>
