@@ -18,13 +18,14 @@ internal sealed class DrillPeer : IDisposable
     private long inRoomFrames;
     private long inPlaySum;
 
-    public DrillPeer(int room, int index, int relayPort, double loss, int? matchSeconds)
+    public DrillPeer(int room, int index, int relayPort, double loss, int? matchSeconds, Func<double> now)
     {
         Index = index;
         Proxy = new UdpImpairmentProxy(relayPort, DelayMs, JitterMs, loss, seed: room * 100 + index);
         var options = MatchRunOptions.Parse(new[] { "--rule", "deathmatch", "--bots", "3", "--map", "Classic", "--seed", $"{room * 10 + index}", "--room", $"drill-{room}", "--connect", $"127.0.0.1:{Proxy.Port}" }, out var error)
             ?? throw new InvalidOperationException(error);
-        Match = HeadlessMatch.Create(options, out error, new RoomClientSettings(), (level, line) =>
+        var settings = new RoomClientSettings { Log = line => ClientLog.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{now():0.0} s {line}")) };
+        Match = HeadlessMatch.Create(options, out error, settings, (level, line) =>
         {
             if (level >= Crossblast.Engine.LogLevel.Warning) Warnings.Add(line);
         }) ?? throw new InvalidOperationException(error);
@@ -54,6 +55,9 @@ internal sealed class DrillPeer : IDisposable
 
     /// <summary>The match's deadline in room seconds, once this peer has seen it.</summary>
     public double? DeadlineAt { get; private set; }
+
+    /// <summary>What the room client logged of its connection, with the room's time.</summary>
+    public List<string> ClientLog { get; } = new();
 
     /// <summary>The warnings and errors this game logged.</summary>
     public List<string> Warnings { get; } = new();

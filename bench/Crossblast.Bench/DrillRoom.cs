@@ -69,7 +69,7 @@ internal sealed class DrillRoom(DrillPlan plan, int relayPort, int matchSeconds,
     private Outcome PlayDrills()
     {
         var random = new Random(plan.Index * 7919 + 1);
-        for (var i = 0; i < Players; i++) peers.Add(new DrillPeer(plan.Index, i, relayPort, plan.Loss, i == 0 ? matchSeconds : null));
+        for (var i = 0; i < Players; i++) peers.Add(new DrillPeer(plan.Index, i, relayPort, plan.Loss, i == 0 ? matchSeconds : null, () => Now));
         peers[0].Start();
         if (!Until(() => peers[0].IsMaster && peers[0].Settled, SetupTimeout)) return SetupFailed("the first peer's room");
         for (var i = 1; i < Players; i++)
@@ -114,7 +114,7 @@ internal sealed class DrillRoom(DrillPlan plan, int relayPort, int matchSeconds,
             }
             if (joinAt is { } j && Now >= j && joiner is null)
             {
-                joiner = new DrillPeer(plan.Index, Players + 1, relayPort, plan.Loss, null);
+                joiner = new DrillPeer(plan.Index, Players + 1, relayPort, plan.Loss, null, () => Now);
                 peers.Add(joiner);
                 joiner.Start();
                 joinStarted = Now;
@@ -172,9 +172,11 @@ internal sealed class DrillRoom(DrillPlan plan, int relayPort, int matchSeconds,
         if (joiner is not null && !joinOk) faults.Add("the newcomer never held the room");
         if (cut is not null && !reconnectOk) faults.Add($"the cut-off player did not come back ({cut.Match.ConnectionError})");
         if (kills < plan.Kills) faults.Add($"{kills} of {plan.Kills} kills happened");
+        // Put first, as only the first few faults are printed; what the players not back logged tells why.
         if (restart is not null && !restartOk)
-            faults.Add(restart.Restarts == 0 ? "the relay did not restart during the match" : "the players were not all back in their own characters after the relay restart: "
-                + string.Join(", ", peers.Select(p => $"{p.Index}:{p.Match.Session.Client.State}/{p.Match.ConnectionError} back {p.Match.Session.Client.Reconnects} own {p.OwnCharacter}")));
+            faults.Insert(0, restart.Restarts == 0 ? "the relay did not restart during the match" : "the players were not all back in their own characters after the relay restart: "
+                + string.Join(", ", peers.Select(p => $"{p.Index}:{p.Match.Session.Client.State}/{p.Match.ConnectionError} back {p.Match.Session.Client.Reconnects} own {p.OwnCharacter}"))
+                + string.Concat(peers.Where(p => p.Match.ConnectionError is not null || p.OwnCharacter != ownBeforeRestart?.GetValueOrDefault(p)).Select(p => $" [peer {p.Index} logged: {string.Join(" | ", p.ClientLog)}]")));
         return Verdict(setupOk: true, kills, joinOk, reconnectOk, scoresAgree);
     }
 

@@ -62,7 +62,12 @@ public sealed partial class RoomClient
             State = ClientState.Reconnecting;
             return true;
         }
-        if (offline || State != ClientState.InRoom || CurrentRoom is not { } room || rejoinToken is null || rejoinWindow <= 0 || !IsDrop(cause)) return false;
+        if (offline || State != ClientState.InRoom || CurrentRoom is not { } room) return false;
+        if (rejoinToken is null || rejoinWindow <= 0 || !IsDrop(cause))
+        {
+            settings.Log?.Invoke($"Connection to room '{room.Name}' ended ({cause}).");
+            return false;
+        }
         dropCause = cause;
         reconnect = new ReconnectPolicy(now, rejoinWindow);
         masterBeforeDrop = room.MasterClientActor;
