@@ -53,9 +53,10 @@ public sealed class GridMovePredictor(CharacterEntity character) : IMotionPredic
             for (var i = 0; i < intent.Count; i++)
             {
                 var target = intent[i] with { Y = p.Y };
-                // A cell the character has just walked past (it slows down beyond the last one) is not walked back to.
-                if (Vector3.Dot(target - p, flat) < 0f) continue;
                 var d = Vector3.Distance(p, target);
+                // A cell the character has just walked past (it slows down beyond the last one) is not walked back to;
+                // one a step behind is a way back it means to take (the escape from a bomb just planted).
+                if (Vector3.Dot(target - p, flat) < 0f && d < 0.5f) continue;
                 if (left <= d) return p + (target - p) * (left / d);
                 left -= d;
                 if (d > 0f) flat = target - p;

@@ -38,6 +38,9 @@ public sealed class MatchAutopilot : Component, IBotSenses
     private float closestDistance;
     private float closestAt;
     private float outOfReachAt;
+    private EscapePlan? escapePlan;
+
+    private EscapePlan Escape => escapePlan ??= new EscapePlan(this);
 
     private BombEntity? Bomb => bombRef is { IsDestroyed: false } b ? b : null;
 
@@ -59,6 +62,7 @@ public sealed class MatchAutopilot : Component, IBotSenses
             character = local;
             StopAllRoutines();
             waypoints.Clear();
+            Escape.Drop();
             bombRef = null;
             provisionalRef = null;
             if (local is not null)
@@ -79,14 +83,21 @@ public sealed class MatchAutopilot : Component, IBotSenses
         if (delta.Length() < ReachedTargetDistance)
         {
             Steer(Vector3.Zero);
-            character.Control.Plan(PathIntent.Of(targetPosition, waypoints, stopsAtEnd: HasOwnBomb));
+            Tell(character);
             return;
         }
         var direction = Vector3.Normalize(delta);
         // Under the reversing virus a person pushes the other way to go where they mean to.
         Steer(direction * character.isReverse);
-        character.Control.Plan(PathIntent.Of(targetPosition, waypoints, stopsAtEnd: HasOwnBomb));
+        Tell(character);
         if (BotProbes.NearBomb(Host, character.Transform.Position, direction, 1f) is { } near) bombRef = near;
+    }
+
+    // The path, and once planned the escape from the bomb to be planted where it ends, with the stop where the escape ends.
+    private void Tell(CharacterEntity c)
+    {
+        var escape = Escape.Cells.Count > 0 ? Escape.Cells : null;
+        c.Control.Plan(PathIntent.Of(targetPosition, waypoints, stopsAtEnd: HasOwnBomb || escape is not null, escape));
     }
 
     private void AskRespawn(CharacterEntity c)
@@ -119,16 +130,19 @@ public sealed class MatchAutopilot : Component, IBotSenses
                 continue;
             }
             Seek();
-            yield return Walk();
+            yield return Walk(toPress: true);
             // A bomb of its own still standing (kicked away, or one it fled from went first) keeps it from pressing.
             TakeOwnBomb();
             if (!HasOwnBomb && c.bombData is not null) yield return Press(c);
-            // Away from its bomb and out of its reach, then, with time bombs, the press that sets it off (and plants the
-            // next one underfoot, to flee again).
+            // Away from its bomb and out of its reach, the way planned before the press if it is still open, then,
+            // with time bombs, the press that sets it off (and plants the next one underfoot, to flee again).
+            var planned = HasOwnBomb && Escape.TakeInto(waypoints, plantedCell);
+            Escape.Drop();
             while (HasOwnBomb && character == c && !c.isDead)
             {
-                Seek();
-                yield return Walk();
+                if (!planned) Seek();
+                planned = false;
+                yield return Walk(toPress: false);
                 yield return WaitForOwnBomb(c);
                 // Boxed in, the search and the walk may end at once: a frame goes by each turn.
                 yield return null;
@@ -194,12 +208,20 @@ public sealed class MatchAutopilot : Component, IBotSenses
             if (p.Planter == character && Vector3.Distance(p.Cell, plantedCell) < 0.5f) provisionalRef = p;
     }
 
-    private IEnumerator<object?> Walk()
+    // A walk that ends in a press plans the escape once the cell to plant on comes within what the path tells, so
+    // that the turn away from the bomb is told before it is taken.
+    private IEnumerator<object?> Walk(bool toPress)
     {
         if (waypoints.Count == 0) yield break;
         Aim(waypoints.Dequeue());
+        var planning = toPress;
         while (character is { isDead: false } c)
         {
+            if (planning && waypoints.Count < MoveIntent.MaxCells - 1)
+            {
+                planning = false;
+                if (!HasOwnBomb && c.bombData is not null) Escape.Plan(waypoints.Count > 0 ? waypoints.Last() : targetPosition, c.isFireBomb, Host.Random);
+            }
             if (Reached)
             {
                 if (waypoints.Count == 0) yield break;
@@ -209,6 +231,7 @@ public sealed class MatchAutopilot : Component, IBotSenses
             {
                 // Something stands in the way that the path did not see (a brick come back, a bomb just come): a person turns.
                 waypoints.Clear();
+                Escape.Drop();
                 targetPosition = c.Transform.Position;
                 yield break;
             }

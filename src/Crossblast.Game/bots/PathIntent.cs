@@ -7,19 +7,21 @@ namespace Crossblast.Game.Bots;
 public static class PathIntent
 {
     /// <summary>
-    /// The intent of a character heading for <paramref name="target"/> with <paramref name="waypoints"/> after it,
-    /// stopping where they end if <paramref name="stopsAtEnd"/> (else nothing is said of what comes after).
+    /// The intent of a character heading for <paramref name="target"/> with <paramref name="waypoints"/> after it, then
+    /// the cells of <paramref name="then"/> if given, stopping where they end if <paramref name="stopsAtEnd"/> (else
+    /// nothing is said of what comes after).
     /// </summary>
-    public static MoveIntent Of(Vector3 target, Queue<Vector3> waypoints, bool stopsAtEnd)
+    public static MoveIntent Of(Vector3 target, Queue<Vector3> waypoints, bool stopsAtEnd, Queue<Vector3>? then = null)
     {
         Span<Vector3> cells = stackalloc Vector3[MoveIntent.MaxCells];
         cells[0] = target;
         var count = 1;
-        foreach (var w in waypoints)
+        var total = 1 + waypoints.Count + (then?.Count ?? 0);
+        foreach (var w in then is null ? waypoints : waypoints.Concat(then))
         {
             if (count == cells.Length) break;
             cells[count++] = w;
         }
-        return MoveIntent.Path(cells[..count], stopsAtEnd && count - 1 == waypoints.Count);
+        return MoveIntent.Path(cells[..count], stopsAtEnd && count == total);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Crossblast.Game.Arena;
 using Crossblast.Game.Bots;
+using Crossblast.Game.Platform;
 using Crossblast.Game.Tests.Arena.Actors;
 
 namespace Crossblast.Game.Tests.Bots;
@@ -180,5 +181,39 @@ public sealed class MatchAutopilotTests
 
         Assert.Empty(b.FindAll<BombEntity>());
         Assert.True(Vector3.Distance(me.Transform.Position, cell) > 0.3f, $"still at {me.Transform.Position}, its bomb at {cell}");
+    }
+
+    [Fact]
+    public void The_autopilot_tells_the_way_it_will_flee_from_its_bomb_while_walking_to_the_press_and_takes_that_way()
+    {
+        using var rig = new ArenaRig(ArenaRig.WideMap);
+        var me = rig.Player();
+        rig.Enter(() => rig.Host.CreateObject("autopilot").AddComponent<MatchAutopilot>());
+
+        var told = new List<(int Frame, MoveIntent Intent)>();
+        Vector3? planted = null;
+        var pressFrame = 0;
+        for (var i = 0; i < 600 && planted is null; i++)
+        {
+            rig.Step();
+            if (rig.Enter(() => Crossblast.Game.Input.VirtualInput.GetButton("Fire1")))
+            {
+                planted = CharacterEntity.RoundXZ(me.Transform.Position);
+                pressFrame = i;
+            }
+            else told.Add((i, rig.Enter(() => me.Control.Intent)));
+        }
+        Assert.NotNull(planted);
+        var cell = planted.Value with { Y = 0f };
+        var last = told[^1].Intent;
+        Assert.True(last.Count >= 2 && last[0] == cell, $"told {last} before the press on {cell}");
+        var escape = last[1];
+        // The way out was told a few frames before the press: from a cell or more away, with the path to the plant.
+        var first = told.First(t => Enumerable.Range(0, t.Intent.Count - 1).Any(k => t.Intent[k] == cell && t.Intent[k + 1] == escape));
+        Assert.True(pressFrame - first.Frame >= 5, $"told {pressFrame - first.Frame} frames before the press");
+
+        rig.StepSeconds(0.5f);
+        var away = me.Transform.Position - cell;
+        Assert.True(Vector3.Dot(away with { Y = 0f }, escape - cell) > 0.5f, $"fled to {me.Transform.Position} from {cell}, told {escape}");
     }
 }

@@ -90,6 +90,7 @@ public sealed class GridMovePredictorTests
         { "a stop where the path ends, though the row goes on", Hall, new(1, 0, 1), [new(2, 0, 1), new(3, 0, 1)], true, 1.5f, new(3, 0, 1) },
         { "from between two centres along the path to its end", Crossing, new(2.5f, 0, 2), [new(3, 0, 2), new(3, 0, 3)], true, 1f, new(3, 0, 3) },
         { "past a path that goes on, the grid rules: here a dead end", Crossing, new(1, 0, 2), [new(2, 0, 2), new(3, 0, 2), new(3, 0, 3)], false, 2f, new(3, 0, 3 + (0.5f - ArenaActorTemplates.CHARACTER_RADIUS)) },
+        { "a path that turns back where it ends, as an escape from the bomb planted there: back along it", Hall, new(2.5f, 0, 1), [new(3, 0, 1), new(2, 0, 1)], true, 0.6f, new(2.3f, 0, 1) },
         { "a path far from the state is not the character's: straight over the crossing", Crossing, new(1, 0, 2), [new(5, 0, 2)], true, 1.5f, new(4, 0, 2) },
     };
 
