@@ -129,11 +129,12 @@ public sealed partial class RelayServer
         if (!room.Players.ContainsKey(room.MasterActor)) room.MasterActor = actor;
         log($"{p} took its seat back");
         SendRoomTo(p, room, created: fromBefore);
-        // What it made itself it still holds; the rest it builds again as a newcomer would.
-        foreach (var (viewId, _, message) in room.Cache)
+        // What it made itself it still holds; the rest it builds again as a newcomer would. Of its own objects it hears
+        // again what others said (the master's flags on its character), which it may have missed while away.
+        foreach (var (viewId, sender, message) in room.Cache)
         {
             var kept = room.Views.TryGetValue(viewId, out var owner) ? owner == actor || (keepsRoom && owner == 0) : keepsRoom;
-            if (!kept) Transport.Send(p.Id, message, Delivery.ReliableOrdered);
+            if (!kept || (owner == actor && sender != actor)) Transport.Send(p.Id, message, Delivery.ReliableOrdered);
         }
         writer.Encode(new PlayerBackMessage(actor));
         SendToOthers(p, Delivery.ReliableOrdered);

@@ -182,6 +182,30 @@ public sealed partial class RejoinTests
         Assert.Equal(["Hello"], onA);
     }
 
+    // The master's flags on a player's character are buffered calls on the player's own view: those said while the
+    // player was away (or lost with the link before the relay noticed) reach it only as they are sent again.
+    [Fact]
+    public void A_returner_hears_again_what_others_said_of_its_own_objects_and_not_what_it_said_itself()
+    {
+        var rig = new Rig();
+        rig.B.SendInstantiate(new ViewSpawn(200001, "Ball", default, System.Numerics.Quaternion.Identity, 0, false, 2, null));
+        rig.B.SendCall(200001, "SaidByB", RpcTarget.AllBufferedViaServer, 0, []);
+        rig.Pump();
+        rig.A.SendCall(200001, "SaidByA", RpcTarget.AllBufferedViaServer, 0, [true]);
+        rig.Drop(rig.B);
+        rig.Pump(0.05);
+        rig.A.SendCall(200001, "SaidByA", RpcTarget.AllBufferedViaServer, 0, [false]);
+        rig.A.SendCall(200001, "NotKept", RpcTarget.Others, 0, []);
+        var replayed = new List<string>();
+        rig.B.ViewInstantiated += s => replayed.Add($"make {s.ViewId}");
+        rig.B.CallReceived += c => replayed.Add($"{c.Method} {c.ViewId} {string.Join(",", c.Args)} {c.SentByMaster}");
+
+        rig.Pump(1);
+
+        Assert.True(rig.B.InRoom);
+        Assert.Equal(["SaidByA 200001 True True", "SaidByA 200001 False True"], replayed);
+    }
+
     [Fact]
     public void A_newcomer_meets_a_held_seat_as_an_away_player_with_its_objects_and_the_room_counts_it_full()
     {

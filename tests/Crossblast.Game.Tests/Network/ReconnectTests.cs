@@ -140,4 +140,41 @@ public sealed class ReconnectTests : IDisposable
         rig.Pump(6f);
         Assert.True(a.Run(0f).bombsPlanted > planted);
     }
+    [Fact]
+    public void A_player_back_from_a_drop_holds_the_time_bombs_the_master_gave_it_while_away_and_sets_its_own_off()
+    {
+        var (a, b, own) = TwoPlayers();
+        // The test's press is the only one.
+        On(b, () =>
+        {
+            b.Host.Find<Crossblast.Game.Bots.MatchAutopilot>()!.GameObject.SetActive(false);
+            return 0;
+        });
+        rig.Drop(b);
+        rig.Pump(0.1f);
+        On(a, () => Character(a, own).TimeBomb = true);
+        rig.Pump(2f);
+        Assert.True(b.Session.InRoom);
+        var mine = Character(b, own);
+        Assert.True(mine.isTimeBomb);
+
+        // Its last bomb from before the drop may still stand in its cell.
+        var onMaster = Character(a, own);
+        for (var i = 0; i < 200 && !On(a, () => BombEntity.CanPlant(onMaster.Transform.Position)); i++) rig.PumpFrames(1);
+        var bomb = On(a, () =>
+        {
+            onMaster.Planting.ServerPlantBomb(onMaster.Transform.Position);
+            return onMaster.bombs.Single();
+        });
+        rig.Pump(bomb.lifeTime * 2f);
+        var copy = On(b, () => b.Session.Find(bomb.View!.ViewId)!.GetComponent<BombEntity>()!);
+        Assert.True(copy.isBombTime && !copy.Exploded);
+        On(b, () =>
+        {
+            mine.Planting.DetonateTimeBombsFirst();
+            return 0;
+        });
+        rig.Pump(1f);
+        Assert.All(new[] { a, b }, p => Assert.Null(On(p, () => p.Session.Find(bomb.View!.ViewId))));
+    }
 }
