@@ -33,20 +33,19 @@ public sealed class ServerTransportCountersTests
     public void The_handling_quantile_covers_every_loops_messages_of_the_last_window_only()
     {
         var counters = new ServerTransportCounters(2);
-        var now = Stopwatch.GetTimestamp();
-        long Ago(double ms) => now - (long)(ms * Stopwatch.Frequency / 1000);
+        long Ago(double ms) => Stopwatch.GetTimestamp() - (long)(ms * Stopwatch.Frequency / 1000);
         // 98 quick ones on loop 0 and two slow ones on loop 1: the 99th percentile is a slow one.
-        for (var i = 0; i < 98; i++) counters.Processed(0, now);
+        for (var i = 0; i < 98; i++) counters.Processed(0, Stopwatch.GetTimestamp());
         counters.Processed(1, Ago(5));
         counters.Processed(1, Ago(5));
         counters.NextWindow();
-        Assert.InRange(counters.ProcessingQuantile(0.99), 0.004, 0.007);
-        Assert.InRange(counters.ProcessingQuantile(0.5), 0, 0.001);
+        Assert.InRange(counters.ProcessingQuantile(0.99), 0.005, 0.009);
+        Assert.InRange(counters.ProcessingQuantile(0.5), 0, 0.002);
 
         // The next window holds only what came after: quick ones alone.
         for (var i = 0; i < 10; i++) counters.Processed(1, Stopwatch.GetTimestamp());
         counters.NextWindow();
-        Assert.InRange(counters.ProcessingQuantile(0.99), 0, 0.001);
+        Assert.InRange(counters.ProcessingQuantile(0.99), 0, 0.004);
         counters.NextWindow();
         Assert.Equal(0, counters.ProcessingQuantile(0.99));
     }

@@ -10,8 +10,8 @@ namespace Crossblast.Networking;
 /// The relay's UDP end over LiteNetLib: one or more I/O loops share the one public port (SO_REUSEPORT, so the kernel
 /// spreads clients over them by address). Each loop runs its manager in manual mode on its own thread: it receives
 /// what arrived (a bounded batch a turn), hands its manager what the relay queued for its peers
-/// (<see cref="LoopOutbox"/>, whichever thread queued it), then runs one update that sends it all, once per tick,
-/// never woken per packet nor by another loop:
+/// (<see cref="LoopOutbox"/>, whichever thread queued it) and sends it, once per tick, never woken per packet nor by
+/// another loop; the library's update of all the loop's peers runs every few ticks:
 /// what one loop queues for another's peers leaves with that loop's next tick, at most a tick later. Waking a loop
 /// for each such send cost more (a wake-up and a walk over all its peers for a handful of packets) than the tick it
 /// saved. The listener runs under <see cref="Gate"/>, so the relay logic sees one thread at a time whichever loop a
@@ -25,8 +25,13 @@ namespace Crossblast.Networking;
 /// </summary>
 public sealed class LiteNetServerTransport : IServerTransport, IDisposable
 {
-    /// <summary>Milliseconds between two turns of a loop.</summary>
+    /// <summary>Milliseconds between two turns of a loop, each sending what was queued for its peers.</summary>
     public const int TickMilliseconds = 1;
+
+    // Milliseconds between two of the library's updates of a loop, which walk all its peers (pings, time-outs, resends
+    // and acknowledgements): every tick, that walk was the largest of the relay's own costs at thousands of peers.
+    // Queued messages do not wait for it.
+    private const int UpdateMilliseconds = 5;
 
     /// <summary>
     /// Sent packets each peer's share of a loop's packet pool holds, about what a busy peer has in flight. The library
@@ -260,6 +265,7 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
         // Milliseconds of the clock the library's timers have been given: it counts them in whole milliseconds, and
         // the rest is carried to the next update.
         var updated = 0.0;
+        var ticked = 0.0;
         while (running)
         {
             try
@@ -268,11 +274,17 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
                 // then runs on every loop at once, and only the relay's logic takes turns.
                 manager.PollEvents();
                 direct?.Flush();
-                // One update a tick, however many turns the backlog takes: it walks every peer of the loop.
-                var elapsed = Math.Floor(clock.Elapsed.TotalMilliseconds - updated);
-                if (elapsed >= TickMilliseconds)
+                // What was queued leaves once a tick, however many turns the backlog takes; the update that walks
+                // every peer of the loop runs less often.
+                var now = clock.Elapsed.TotalMilliseconds;
+                if (now - ticked >= TickMilliseconds)
                 {
                     outbox.Drain(manager, Refused);
+                    ticked = now;
+                }
+                var elapsed = Math.Floor(now - updated);
+                if (elapsed >= UpdateMilliseconds)
+                {
                     manager.ManualUpdate((float)elapsed);
                     updated += elapsed;
                 }
@@ -290,8 +302,8 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
                 PreciseSleep(0.02);
                 continue;
             }
-            // Otherwise it waits for the next update, so what arrives meanwhile waits at most about a tick.
-            var rest = updated + TickMilliseconds - clock.Elapsed.TotalMilliseconds;
+            // Otherwise it waits for the next tick, so what arrives meanwhile waits at most about a tick.
+            var rest = ticked + TickMilliseconds - clock.Elapsed.TotalMilliseconds;
             if (rest > 0.05) PreciseSleep(rest);
         }
     }

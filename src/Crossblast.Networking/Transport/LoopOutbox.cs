@@ -1,3 +1,4 @@
+using System.Reflection;
 using LiteNetLib;
 
 namespace Crossblast.Networking;
@@ -6,16 +7,24 @@ namespace Crossblast.Networking;
 /// What the relay queued for the peers of one I/O loop, in the order it queued it: messages (copied, so the caller's
 /// buffer is free at once) and disconnects. Any thread adds; the loop alone takes the batch once a turn and hands it
 /// to its own manager, so the library's packets, pools and queues are only ever touched by the thread that owns them.
-/// The two buffers swap, so once they have grown a turn allocates nothing.
+/// The peers handed messages are then flushed at once, alone: the manager's own update walks every peer of the loop
+/// and runs less often. The two buffers swap, so once they have grown a turn allocates nothing.
 /// </summary>
 internal sealed class LoopOutbox
 {
+    // The library's update of one peer, kept to itself. With no time passed it only sends what the peer has queued
+    // (and the acknowledgements it owes); its timers move on with the manager's update alone.
+    private static readonly Action<LiteNetPeer, float> UpdatePeer = typeof(LiteNetPeer)
+        .GetMethod("Update", BindingFlags.Instance | BindingFlags.NonPublic, [typeof(float)])!
+        .CreateDelegate<Action<LiteNetPeer, float>>();
+
+    private readonly HashSet<NetPeer> handed = new();
     private readonly Lock gate = new();
     private Batch filling = new();
     private Batch draining = new();
     private long allocated;
 
-    /// <summary>Bytes the loop allocated handing the batches to the library (none while its pools suffice); read from any thread.</summary>
+    /// <summary>Bytes the loop allocated handing the batches to the library, before it sends them (none while its pools suffice); read from any thread.</summary>
     public long AllocatedBytes => Volatile.Read(ref allocated);
 
     private readonly record struct Entry(NetPeer Peer, int Offset, int Count, Delivery Delivery, DisconnectCause? Disconnect);
@@ -47,8 +56,8 @@ internal sealed class LoopOutbox
     }
 
     /// <summary>
-    /// Hands everything queued so far to <paramref name="manager"/>, in order (on the loop's own thread); an entry the
-    /// library refuses goes to <paramref name="refused"/> and the rest still leave.
+    /// Hands everything queued so far to <paramref name="manager"/>, in order (on the loop's own thread), and sends it;
+    /// an entry the library refuses goes to <paramref name="refused"/> and the rest still leave.
     /// </summary>
     public void Drain(NetManager manager, Action<Exception> refused)
     {
@@ -62,7 +71,11 @@ internal sealed class LoopOutbox
                 try
                 {
                     if (e.Disconnect is { } cause) manager.DisconnectPeer(e.Peer, LiteNetCauses.DisconnectData(cause, batch.Bytes.AsSpan(e.Offset, e.Count)));
-                    else e.Peer.Send(batch.Bytes, e.Offset, e.Count, LiteNetCauses.Channel(e.Delivery), LiteNetCauses.Method(e.Delivery));
+                    else
+                    {
+                        e.Peer.Send(batch.Bytes, e.Offset, e.Count, LiteNetCauses.Channel(e.Delivery), LiteNetCauses.Method(e.Delivery));
+                        handed.Add(e.Peer);
+                    }
                 }
                 catch (Exception x) when (x is not OutOfMemoryException)
                 {
@@ -75,6 +88,15 @@ internal sealed class LoopOutbox
             batch.Entries.Clear();
             batch.Used = 0;
             Volatile.Write(ref allocated, allocated + GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        try
+        {
+            foreach (var peer in handed)
+                if (peer.ConnectionState == ConnectionState.Connected) UpdatePeer(peer, 0);
+        }
+        finally
+        {
+            handed.Clear();
         }
     }
 }
