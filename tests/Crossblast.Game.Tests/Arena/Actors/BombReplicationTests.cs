@@ -106,10 +106,12 @@ public sealed class BombReplicationTests
     }
     // A flag set through the relay reaches the master with everyone else's copy, so the others may hear it before a
     // creation the master sent without it: the master's kind is the bomb's on every peer.
-    [Fact]
-    public void A_bomb_planted_as_its_planter_takes_time_bombs_is_the_masters_kind_everywhere_and_goes_at_its_fuse_when_the_master_leaves()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_bomb_planted_as_its_planter_takes_time_bombs_is_the_masters_kind_everywhere_and_goes_at_its_fuse_when_the_master_leaves(bool udp)
     {
-        using var peers = ArenaPeers.Room(2, ArenaRig.WideMap);
+        using var peers = ArenaPeers.Room(2, ArenaRig.WideMap, udp: udp);
         var (a, b) = (peers.Hosts[0], peers.Hosts[1]);
         var theirs = peers.Player(b);
         var onMaster = ArenaPeers.On<CharacterEntity>(a, theirs.ViewId);
@@ -120,17 +122,16 @@ public sealed class BombReplicationTests
             onMaster.Planting.ServerPlantBomb(onMaster.Transform.Position);
             bomb = onMaster.bombs.Single();
         });
-        peers.Pump();
+        peers.PumpUntil(() => ArenaPeers.S(b).Find(bomb!.View!.ViewId) is not null && theirs.isTimeBomb && onMaster.isTimeBomb);
         var copy = ArenaPeers.On<BombEntity>(b, bomb!.View!.ViewId);
-        Assert.True(theirs.isTimeBomb && onMaster.isTimeBomb);
         Assert.False(bomb.isBombTime);
         Assert.Equal((bomb.isBombTime, bomb.shellColor), (copy.isBombTime, copy.shellColor));
 
         // Its blast was the old master's to send; the new one sends it at the fuse rather than waiting for a press.
         peers.Enter(a, () => ArenaPeers.S(a).Disconnect());
-        peers.PumpSeconds(bomb.lifeTime + CharacterEntity.EXPLODE_DELAY + 0.5f);
+        peers.PumpSeconds(bomb.lifeTime + CharacterEntity.EXPLODE_DELAY);
+        peers.PumpUntil(() => copy.IsDestroyed);
         Assert.True(ArenaPeers.S(b).IsMasterClient);
-        Assert.True(copy.IsDestroyed);
         Assert.Null(ArenaPeers.S(b).Find(bomb.View.ViewId));
     }
 }
