@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Runtime.InteropServices;
@@ -56,7 +55,7 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
     private readonly LoopOutbox[] outboxes;
     private readonly LoopDatagrams?[] datagrams;
     // Changed under Gate; read without it by the ungated listener's sends.
-    private readonly ConcurrentDictionary<int, ServerPeer> peers = new();
+    private readonly PeerTable<ServerPeer> peers = new();
     private readonly int maxPerAddress;
     // Peers accepted from each address, counted from the request on (before they finish connecting), under Gate.
     private readonly Dictionary<IPAddress, int> perAddress = new();
@@ -119,7 +118,7 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
     public int[] PeersPerLoop()
     {
         var counts = new int[managers.Length];
-        foreach (var id in peers.Keys) counts[id % managers.Length]++;
+        foreach (var id in peers.Ids()) counts[id % managers.Length]++;
         return counts;
     }
 
@@ -151,7 +150,7 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
     /// <inheritdoc />
     public void Send(int peer, ArraySegment<byte> data, Delivery delivery)
     {
-        if (!peers.TryGetValue(peer, out var p)) return;
+        if (!peers.TryGet(peer, out var p)) return;
         Counters.Out(loopSlot == 0 ? Counters.SharedSlot : loopSlot - 1);
         if (delivery == Delivery.UnreliableSequenced && handling is { } direct && p.Peer.ConnectionState == ConnectionState.Connected && direct.Add(p, data)) return;
         outboxes[peer % managers.Length].Add(p.Peer, data, delivery);
@@ -211,14 +210,14 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
         {
             lock (Gate)
             {
-                peers[Id(peer)] = new ServerPeer(peer, datagrams.Length);
+                peers.Set(Id(peer), new ServerPeer(peer, datagrams.Length));
                 listener.OnPeerConnected(Id(peer));
             }
         };
         events.NetworkReceiveEvent += (peer, reader, channel, method) =>
         {
             var id = Id(peer);
-            if (!peers.ContainsKey(id)) return;
+            if (!peers.Contains(id)) return;
             var data = new ArraySegment<byte>(reader.RawData, reader.Position, reader.AvailableBytes);
             var delivery = LiteNetCauses.FromMethod(method);
             var start = Stopwatch.GetTimestamp();
@@ -230,7 +229,7 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
                     lock (Gate)
                     {
                         // Gone while this waited for the gate.
-                        if (!peers.ContainsKey(id)) return;
+                        if (!peers.Contains(id)) return;
                         listener.OnPeerData(id, data, delivery);
                     }
                 }
