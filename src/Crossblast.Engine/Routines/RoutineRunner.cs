@@ -15,8 +15,7 @@ public sealed class RoutineRunner
     /// <summary>Starts <paramref name="routine"/> for <paramref name="owner"/>, running it up to its first pause now.</summary>
     public RoutineHandle Start(Component owner, IEnumerator<object?> routine)
     {
-        var r = new Running(new RoutineHandle(owner));
-        r.Stack.Push(routine);
+        var r = new Running(new RoutineHandle(owner), routine);
         if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy)
         {
             r.Handle.IsDone = true;
@@ -59,16 +58,27 @@ public sealed class RoutineRunner
             var r = running[i];
             if (r.Handle.IsDone || r.LastFrame == frame) continue;
             if (r.Handle.Owner.IsDestroyed) { r.Handle.IsDone = true; continue; }
-            if (!IsReady(r)) continue;
+            if (r.Pending is not null && !IsReady(r.Pending)) continue;
             r.LastFrame = frame;
             Advance(r);
         }
-        running.RemoveAll(r => r.Handle.IsDone);
+        DropDone();
     }
 
-    private bool IsReady(Running r) => r.Pending switch
+    // In place and in order, without a delegate call for each routine.
+    private void DropDone()
     {
-        null => true,
+        var kept = 0;
+        for (var i = 0; i < running.Count; i++)
+        {
+            var r = running[i];
+            if (!r.Handle.IsDone) running[kept++] = r;
+        }
+        if (kept < running.Count) running.RemoveRange(kept, running.Count - kept);
+    }
+
+    private bool IsReady(object pending) => pending switch
+    {
         Wait w => w.IsDone(host.Time),
         RoutineHandle h => h.IsDone,
         _ => true,
@@ -79,8 +89,8 @@ public sealed class RoutineRunner
         r.Pending = null;
         while (!r.Handle.IsDone)
         {
-            if (r.Stack.Count == 0) { r.Handle.IsDone = true; return; }
-            var top = r.Stack.Peek();
+            var top = r.Top;
+            if (top is null) { r.Handle.IsDone = true; return; }
             bool moved;
             try
             {
@@ -94,13 +104,16 @@ public sealed class RoutineRunner
             }
             if (!moved)
             {
-                r.Stack.Pop();
+                r.Return();
                 continue;
             }
-            switch (top.Current)
+            // Most steps yield null, a wait of one frame: no type tests for those.
+            var yielded = top.Current;
+            if (yielded is null) return;
+            switch (yielded)
             {
                 case IEnumerator<object?> nested:
-                    r.Stack.Push(nested);
+                    r.Call(nested);
                     continue;
                 case Wait wait:
                     wait.Begin(host.Time);
@@ -111,17 +124,37 @@ public sealed class RoutineRunner
                     r.Pending = other;
                     return;
                 default:
-                    r.Pending = null;
                     return;
             }
         }
     }
 
-    private sealed class Running(RoutineHandle handle)
+    // A routine and the routines it yielded, the innermost running; fields, as this is touched for every routine each frame.
+    private sealed class Running(RoutineHandle handle, IEnumerator<object?> routine)
     {
-        public RoutineHandle Handle { get; } = handle;
-        public Stack<IEnumerator<object?>> Stack { get; } = new();
-        public object? Pending { get; set; }
-        public int LastFrame { get; set; } = -1;
+        public readonly RoutineHandle Handle = handle;
+        public IEnumerator<object?>? Top = routine;
+        // The routines waiting for Top to end, the innermost last; made on the first nested routine.
+        private List<IEnumerator<object?>>? callers;
+        public object? Pending;
+        public int LastFrame = -1;
+
+        public void Call(IEnumerator<object?> nested)
+        {
+            (callers ??= new()).Add(Top!);
+            Top = nested;
+        }
+
+        // Top ended: its caller goes on, or the routine is over once none is left.
+        public void Return()
+        {
+            if (callers is not { Count: > 0 } waiting)
+            {
+                Top = null;
+                return;
+            }
+            Top = waiting[^1];
+            waiting.RemoveAt(waiting.Count - 1);
+        }
     }
 }

@@ -19,6 +19,7 @@ public sealed class BotEntity : CharacterEntity, IBotSenses
 
     public string? botPlayerName;
     public readonly Queue<Vector3> waypoints = new();
+    private readonly PathIntentCache pathIntent = new();
     public Vector3 targetPosition;
     public bool isBecomeMaster;
 
@@ -121,7 +122,7 @@ public sealed class BotEntity : CharacterEntity, IBotSenses
         }
         // The other peers carry the bot on along its path; it stops dead where the path ends, and on a target while it
         // seeks the next path (the queue then half filled, but the bot stands).
-        Control.Plan(PathIntent.Of(targetPosition, waypoints, stopsAtEnd: true));
+        Control.Plan(pathIntent.Of(targetPosition, waypoints, stopsAtEnd: true));
         if (IsReachedTargetPosition())
         {
             Running = false;
