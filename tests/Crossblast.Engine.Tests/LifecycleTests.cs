@@ -315,4 +315,29 @@ public sealed class LifecycleTests
         using (second.Enter()) Assert.Equal(15, counter.Value);
         Assert.False(GameHost.HasCurrent);
     }
+
+    [Fact]
+    public void Hosts_on_two_threads_each_read_back_only_their_own_class_wide_value()
+    {
+        var slot = new HostLocal<string>(() => "");
+        var wrong = new int[2];
+        void Play(int side)
+        {
+            using var host = new GameHost(new GameHostOptions { Name = $"host {side}" });
+            using var _ = host.Enter();
+            for (var i = 0; i < 20_000; i++)
+            {
+                var mine = $"{side}:{i % 7}";
+                slot.Value = mine;
+                // Reads in between, as a frame reads a value many times after one write.
+                for (var read = 0; read < 3; read++)
+                    if (!ReferenceEquals(slot.Value, mine)) wrong[side]++;
+            }
+        }
+        var threads = new[] { new Thread(() => Play(0)), new Thread(() => Play(1)) };
+        foreach (var t in threads) t.Start();
+        foreach (var t in threads) Assert.True(t.Join(TimeSpan.FromSeconds(20)));
+
+        Assert.Equal(new[] { 0, 0 }, wrong);
+    }
 }

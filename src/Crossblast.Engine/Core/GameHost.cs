@@ -58,7 +58,10 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>The host running the current frame (or entered with <see cref="Enter"/>) on this thread.</summary>
-    public static GameHost Current => current ?? throw new InvalidOperationException("No game host is running on this thread; call GameHost.Enter() first.");
+    public static GameHost Current => current ?? NoneCurrent();
+
+    // Apart, so the getter stays small enough to be inlined where it is read.
+    private static GameHost NoneCurrent() => throw new InvalidOperationException("No game host is running on this thread; call GameHost.Enter() first.");
 
     /// <summary>True when some host is current on this thread.</summary>
     public static bool HasCurrent => current is not null;
