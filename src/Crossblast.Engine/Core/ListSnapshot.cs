@@ -12,16 +12,20 @@ public readonly struct ListSnapshot<T> : IDisposable where T : class
 
     private readonly int start;
     private readonly bool taken;
+    // The stack as it was when the copy was made, read without a thread-static look-up per item. A snapshot taken
+    // later may grow the stack into a new array; this copy stays intact in the old one, which only it still reads.
+    private readonly T[] stack;
 
     /// <summary>Copies <paramref name="list"/> as it stands now.</summary>
     public ListSnapshot(IReadOnlyList<T> list)
     {
         start = top;
         Count = list.Count;
-        var stack = items ??= new T[Math.Max(16, Count)];
-        if (stack.Length < start + Count) Array.Resize(ref items, Math.Max(stack.Length * 2, start + Count));
+        var grown = items ??= new T[Math.Max(16, Count)];
+        if (grown.Length < start + Count) Array.Resize(ref items, Math.Max(grown.Length * 2, start + Count));
         stack = items;
-        for (var i = 0; i < Count; i++) stack[start + i] = list[i];
+        if (list is List<T> plain) plain.CopyTo(0, stack, start, Count);
+        else for (var i = 0; i < Count; i++) stack[start + i] = list[i];
         top = start + Count;
         taken = true;
     }
@@ -30,7 +34,7 @@ public readonly struct ListSnapshot<T> : IDisposable where T : class
     public int Count { get; }
 
     /// <summary>The item at <paramref name="index"/> when the copy was taken.</summary>
-    public T this[int index] => (uint)index < (uint)Count ? items![start + index] : throw new ArgumentOutOfRangeException(nameof(index));
+    public T this[int index] => (uint)index < (uint)Count ? stack[start + index] : throw new ArgumentOutOfRangeException(nameof(index));
 
     /// <summary>Gives the copy's place back, cleared so the stack holds on to nothing.</summary>
     public void Dispose()
