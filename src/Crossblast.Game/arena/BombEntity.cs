@@ -214,6 +214,13 @@ public sealed class BombEntity : Component, INetworkObserved, IJoinSnapshotPart
             StartExplode(0f);
             return;
         }
+        // A holder's standing time bombs go off as it leaves time bombs, but one planted while that change was on its
+        // way to the master would wait for a press that can no longer come.
+        if (fuseOver && isBombTime && Planter is { isTimeBomb: false })
+        {
+            StartExplode(CharacterEntity.EXPLODE_DELAY);
+            return;
+        }
         passing.Clear();
         foreach (var character in CharactersWithin(PASS_RADIUS))
             if (ignoredCharacters.Contains(character) || character.isThroughtBomb) passing.Add(character);

@@ -105,26 +105,33 @@ public sealed class BombReplicationTests
         Assert.All(peers.Hosts, h => Assert.DoesNotContain(ArenaPeers.Sounds(h), s => s.StartsWith("explosion", StringComparison.Ordinal)));
     }
     // A flag set through the relay reaches the master with everyone else's copy, so the others may hear it before a
-    // creation the master sent without it: the master's kind is the bomb's on every peer.
+    // creation the master sent without it: the master's kind is the bomb's on every peer. A time bomb whose holder
+    // has left time bombs by then goes at its fuse, as no press can set it off.
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_bomb_planted_as_its_planter_takes_time_bombs_is_the_masters_kind_everywhere_and_goes_at_its_fuse_when_the_master_leaves(bool udp)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void A_bomb_planted_as_its_planter_takes_or_leaves_time_bombs_is_the_masters_kind_everywhere_and_goes_at_its_fuse_when_the_master_leaves(bool takes, bool udp)
     {
         using var peers = ArenaPeers.Room(2, ArenaRig.WideMap, udp: udp);
         var (a, b) = (peers.Hosts[0], peers.Hosts[1]);
         var theirs = peers.Player(b);
         var onMaster = ArenaPeers.On<CharacterEntity>(a, theirs.ViewId);
+        if (!takes)
+        {
+            peers.Enter(a, () => onMaster.TimeBomb = true);
+            peers.PumpUntil(() => theirs.isTimeBomb && onMaster.isTimeBomb);
+        }
         BombEntity? bomb = null;
         peers.Enter(a, () =>
         {
-            onMaster.TimeBomb = true;
+            onMaster.TimeBomb = takes;
             onMaster.Planting.ServerPlantBomb(onMaster.Transform.Position);
             bomb = onMaster.bombs.Single();
         });
-        peers.PumpUntil(() => ArenaPeers.S(b).Find(bomb!.View!.ViewId) is not null && theirs.isTimeBomb && onMaster.isTimeBomb);
+        peers.PumpUntil(() => ArenaPeers.S(b).Find(bomb!.View!.ViewId) is not null && theirs.isTimeBomb == takes && onMaster.isTimeBomb == takes);
         var copy = ArenaPeers.On<BombEntity>(b, bomb!.View!.ViewId);
-        Assert.False(bomb.isBombTime);
+        Assert.Equal(!takes, bomb.isBombTime);
         Assert.Equal((bomb.isBombTime, bomb.shellColor), (copy.isBombTime, copy.shellColor));
 
         // Its blast was the old master's to send; the new one sends it at the fuse rather than waiting for a press.
