@@ -34,13 +34,14 @@ internal static class OnlineBenchmark
         var stateRate = Flag(args, "--state-rate", 0);
         var sendRate = Flag(args, "--send-rate", 0);
         var presentLagMs = Flag(args, "--present-lag-ms", 0);
+        var toldLagMs = Flag(args, "--told-lag-ms", 0);
         var trace = new OnlineTrace();
         var roundTrips = new List<double>();
         double bytes = 0, tracedSeconds = 0;
         var wall = Stopwatch.StartNew();
         for (var match = 1; match <= matches; match++)
         {
-            var (b, s) = Play(match, seconds, stateRate, sendRate, presentLagMs, trace, roundTrips);
+            var (b, s) = Play(match, seconds, stateRate, sendRate, (presentLagMs, toldLagMs), trace, roundTrips);
             bytes += b;
             tracedSeconds += s;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -67,7 +68,7 @@ internal static class OnlineBenchmark
     }
 
     /// <summary>One match: its bytes through the proxy and its traced wall seconds.</summary>
-    private static (double Bytes, double Seconds) Play(int match, int seconds, int stateRate, int sendRate, int presentLagMs, OnlineTrace trace, List<double> roundTrips)
+    private static (double Bytes, double Seconds) Play(int match, int seconds, int stateRate, int sendRate, (int Present, int Told) lagMs, OnlineTrace trace, List<double> roundTrips)
     {
         using var relay = RelayHost.Start(new RelaySettings { Port = 0 }, line =>
         {
@@ -77,7 +78,7 @@ internal static class OnlineBenchmark
         var peers = new List<Peer>();
         try
         {
-            for (var i = 0; i < Peers; i++) peers.Add(new Peer(match, i, stateRate, sendRate, presentLagMs, trace));
+            for (var i = 0; i < Peers; i++) peers.Add(new Peer(match, i, stateRate, sendRate, lagMs, trace));
             var clock = Stopwatch.StartNew();
             var frames = 0;
             var tracing = false;
@@ -145,12 +146,13 @@ internal static class OnlineBenchmark
         private double? pressEnd;
         private Vector3 pressCell;
         private double pressTime;
-        private readonly int presentLagMs;
+        // The shown lags asked for on the command line, in milliseconds (0 keeps the view's own).
+        private readonly (int Present, int Told) lagMs;
         private Stopwatch? clock;
 
-        public Peer(int match, int index, int stateRate, int sendRate, int presentLagMs, OnlineTrace trace)
+        public Peer(int match, int index, int stateRate, int sendRate, (int Present, int Told) lagMs, OnlineTrace trace)
         {
-            this.presentLagMs = presentLagMs;
+            this.lagMs = lagMs;
             this.index = index;
             this.trace = trace;
             matchKey = (long)match << 32;
@@ -256,7 +258,8 @@ internal static class OnlineBenchmark
             {
                 if (Match.Session.Find(viewId)?.GetComponent<NetworkTransformView>() is not { } found || found.GetComponent<CharacterEntity>() is null) return;
                 received[key] = view = found;
-                if (presentLagMs > 0) view.PresentLag = presentLagMs / 1000.0;
+                if (lagMs.Present > 0) view.PresentLag = lagMs.Present / 1000.0;
+                if (lagMs.Told > 0) view.ToldPathLag = lagMs.Told / 1000.0;
             }
             // A late state that lands behind the newest says nothing new about the transit.
             if (view.IsDestroyed || view.Buffer.Newest is not { } newest || newest.SenderTime == lastArrival.GetValueOrDefault(key, double.NaN)) return;

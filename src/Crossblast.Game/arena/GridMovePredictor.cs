@@ -10,8 +10,9 @@ namespace Crossblast.Game.Arena;
 /// pass) it turns if exactly one side is open, the only way it can have gone, and otherwise stops: at the centre
 /// when either side could have been taken, against the wall at a dead end. Diagonal motion goes on in a straight line.
 /// A state that tells the cells its character will walk through is followed along them first, and stopped on the
-/// last if the path ends there; one that tells the way its player holds the stick turns where that way opens,
-/// stands against walls rather than turning, and comes to rest when nothing is held.
+/// last if the path ends there, and one standing that tells when its path starts stays until then; one that tells
+/// the way its player holds the stick turns where that way opens, stands against walls rather than turning, and
+/// comes to rest when nothing is held.
 /// </summary>
 public sealed class GridMovePredictor(CharacterEntity character) : IMotionPredictor
 {
@@ -41,8 +42,10 @@ public sealed class GridMovePredictor(CharacterEntity character) : IMotionPredic
         var ownPath = intent.Count > 0 && Vector3.Distance(p with { Y = 0f }, intent[0]) <= PathReach;
         if (speed < StandingSpeed && seconds > 0f && (ownPath || intent.Holds) && intent.Heading(p) is var heading && heading != Vector3.Zero)
         {
-            // A player pushing into a wall it stands against stays.
+            // A player pushing into a wall it stands against stays, and a path that starts later waits for its start.
             if (Axis(heading) is { } axis && !IsOpen(new Vector3(MathF.Round(p.X), p.Y, MathF.Round(p.Z)) + axis)) return p;
+            if (seconds <= intent.StartsIn) return p;
+            seconds -= intent.StartsIn;
             speed = character.Control.WalkSpeed;
             flat = Vector3.Normalize(heading) * speed;
         }

@@ -38,9 +38,18 @@ public sealed class MatchAutopilot : Component, IBotSenses
     private float closestDistance;
     private float closestAt;
     private float outOfReachAt;
-    private EscapePlan? escapePlan;
+    // The next walk is found this long before its bomb is due to be gone, so that it is told before it starts.
+    private const float PlanAhead = 0.4f;
+    private PlannedPath? escapePlan;
+    private PlannedPath? nextPlan;
+    // Game time the bomb waited for is due to blow, and how long after that the last one was gone here (online, the
+    // master's word of the blast comes a while after this peer's fuse).
+    private float bombDue = float.PositiveInfinity;
+    private float goneAfterDue;
 
-    private EscapePlan Escape => escapePlan ??= new EscapePlan(this);
+    private PlannedPath Escape => escapePlan ??= new PlannedPath(this);
+
+    private PlannedPath Next => nextPlan ??= new PlannedPath(this);
 
     private BombEntity? Bomb => bombRef is { IsDestroyed: false } b ? b : null;
 
@@ -63,6 +72,8 @@ public sealed class MatchAutopilot : Component, IBotSenses
             StopAllRoutines();
             waypoints.Clear();
             Escape.Drop();
+            Next.Drop();
+            bombDue = float.PositiveInfinity;
             bombRef = null;
             provisionalRef = null;
             if (local is not null)
@@ -93,11 +104,21 @@ public sealed class MatchAutopilot : Component, IBotSenses
         if (BotProbes.NearBomb(Host, character.Transform.Position, direction, 1f) is { } near) bombRef = near;
     }
 
-    // The path, and once planned the escape from the bomb to be planted where it ends, with the stop where the escape ends.
+    // The path, and once planned the escape from the bomb to be planted where it ends, with the stop where the escape
+    // ends; waiting for its bomb, the walk it takes once the bomb is gone, and when that is due.
     private void Tell(CharacterEntity c)
     {
-        var escape = Escape.Cells.Count > 0 ? Escape.Cells : null;
-        c.Control.Plan(PathIntent.Of(targetPosition, waypoints, stopsAtEnd: HasOwnBomb || escape is not null, escape));
+        if (Escape.Cells.Count > 0)
+        {
+            c.Control.Plan(PathIntent.Of(targetPosition, waypoints, stopsAtEnd: true, Escape.Cells));
+            return;
+        }
+        if (Next.Cells.Count > 0 && HasOwnBomb)
+        {
+            c.Control.Plan(PathIntent.Of(targetPosition, waypoints, stopsAtEnd: false, Next.Cells).StartingIn(bombDue + goneAfterDue - Host.Time.Time));
+            return;
+        }
+        c.Control.Plan(PathIntent.Of(targetPosition, waypoints, stopsAtEnd: HasOwnBomb));
     }
 
     private void AskRespawn(CharacterEntity c)
@@ -129,7 +150,10 @@ public sealed class MatchAutopilot : Component, IBotSenses
                 yield return null;
                 continue;
             }
-            Seek();
+            // The walk planned while the bomb before stood, if it still starts where the character is.
+            if (float.IsFinite(bombDue)) goneAfterDue = Math.Clamp(Host.Time.Time - bombDue, 0f, 1f);
+            bombDue = float.PositiveInfinity;
+            if (!Next.TakeInto(waypoints, c.Transform.Position)) Seek();
             yield return Walk(toPress: true);
             // A bomb of its own still standing (kicked away, or one it fled from went first) keeps it from pressing.
             TakeOwnBomb();
@@ -140,6 +164,7 @@ public sealed class MatchAutopilot : Component, IBotSenses
             Escape.Drop();
             while (HasOwnBomb && character == c && !c.isDead)
             {
+                Next.Drop();
                 if (!planned) Seek();
                 planned = false;
                 yield return Walk(toPress: false);
@@ -180,6 +205,7 @@ public sealed class MatchAutopilot : Component, IBotSenses
     // time bomb with no way out, a person sets it off all the same rather than stand there for the rest of the match.
     private IEnumerator<object?> WaitForOwnBomb(CharacterEntity c)
     {
+        var planned = false;
         while (HasOwnBomb && character == c && !c.isDead)
         {
             var inReach = ((IBotSenses)this).CanHitBomb(CharacterEntity.RoundXZ(c.Transform.Position));
@@ -192,7 +218,17 @@ public sealed class MatchAutopilot : Component, IBotSenses
                 while (!standing.IsDestroyed && character == c && Host.Time.Time < until) yield return null;
                 yield break;
             }
-            if (inReach && Bomb is not { Exploded: true }) yield break;
+            if (inReach && Bomb is not { Exploded: true })
+            {
+                Next.Drop();
+                yield break;
+            }
+            if (Bomb is { } bomb && float.IsFinite(bomb.BlastTime)) bombDue = bomb.BlastTime;
+            if (!planned && bombDue + goneAfterDue - Host.Time.Time < PlanAhead)
+            {
+                planned = true;
+                Next.Plan(c.Transform.Position, null, false, Host.Random);
+            }
             yield return null;
             TakeOwnBomb();
         }
@@ -220,7 +256,11 @@ public sealed class MatchAutopilot : Component, IBotSenses
             if (planning && waypoints.Count < MoveIntent.MaxCells - 1)
             {
                 planning = false;
-                if (!HasOwnBomb && c.bombData is not null) Escape.Plan(waypoints.Count > 0 ? waypoints.Last() : targetPosition, c.isFireBomb, Host.Random);
+                if (!HasOwnBomb && c.bombData is not null)
+                {
+                    var cell = waypoints.Count > 0 ? waypoints.Last() : targetPosition;
+                    Escape.Plan(cell, cell, c.isFireBomb, Host.Random);
+                }
             }
             if (Reached)
             {

@@ -9,11 +9,11 @@ namespace Crossblast.Game.Platform;
 /// once the controller knows it (its own clock before). The other peers keep the recent states in a
 /// <see cref="SnapshotBuffer"/>. When both ends read the relay's clock the stamp tells how long a state travelled,
 /// and the object is shown where it is estimated to be now (<see cref="PresentLag"/> behind, less for a walk faster
-/// than <see cref="LagDistance"/> in that time), carried on from the newest state by the buffer's predictor, which
-/// may follow the <see cref="MoveIntent"/> the controller sends with its states; otherwise at the buffer's render
-/// time. A correction brought by a new state fades out over <see cref="CorrectionTime"/>, no faster than
-/// <see cref="CorrectionSpeed"/>, and a state farther than <see cref="TeleportDistance"/> from where the stream was
-/// heading is jumped to at once.
+/// than <see cref="LagDistance"/> in that time, and <see cref="ToldPathLag"/> along a path its controller told),
+/// carried on from the newest state by the buffer's predictor, which may follow the <see cref="MoveIntent"/> the
+/// controller sends with its states; otherwise at the buffer's render time. A correction brought by a new state fades
+/// out over <see cref="CorrectionTime"/>, no faster than <see cref="CorrectionSpeed"/>, and a state farther than
+/// <see cref="TeleportDistance"/> from where the stream was heading is jumped to at once.
 /// </summary>
 public sealed class NetworkTransformView : Component, INetworkObserved
 {
@@ -28,6 +28,9 @@ public sealed class NetworkTransformView : Component, INetworkObserved
     /// is due on screen most of the time (nearer the present a remote character stands still after every start).
     /// </summary>
     public const double DefaultPresentLag = 0.14;
+
+    /// <summary>The default of <see cref="ToldPathLag"/>.</summary>
+    public const double DefaultToldPathLag = 0.09;
 
     /// <summary>The default of <see cref="LagDistance"/>: a walk at 3 units a second is shown the whole present lag behind.</summary>
     public const float DefaultLagDistance = 0.42f;
@@ -70,6 +73,13 @@ public sealed class NetworkTransformView : Component, INetworkObserved
     /// shown closer to where it is, but a turn at a crossing overshoots further before the state that shows it comes.
     /// </summary>
     public double PresentLag { get; set; } = DefaultPresentLag;
+
+    /// <summary>
+    /// Seconds the shown time stays behind the estimated present while the path the controller told reaches that
+    /// far. The walk along it is known, but a start or a turn nothing told of still comes a transit late: this much
+    /// lag lets most of them arrive before they are due, so that a started walk is not shown standing all that while.
+    /// </summary>
+    public double ToldPathLag { get; set; } = DefaultToldPathLag;
 
     /// <summary>Where the controller means to walk next, sent with each state; none when null.</summary>
     public IMoveIntentSource? IntentSource { get; set; }
@@ -157,7 +167,7 @@ public sealed class NetworkTransformView : Component, INetworkObserved
         if (buffer.Newest is null) return;
         if (sharedClock) FollowRelayClock();
         var now = Now(sharedClock);
-        FollowLag(Host.Time.UnscaledDeltaTime);
+        FollowLag(now, Host.Time.UnscaledDeltaTime);
         var (position, rotation) = buffer.Sample(ShownTime(now));
         correction = Fade(correction, Host.Time.UnscaledDeltaTime);
         Transform.Position = position + correction;
@@ -200,16 +210,31 @@ public sealed class NetworkTransformView : Component, INetworkObserved
 
     private double ShownTime(double now) => sharedClock ? now - (double.IsNaN(lag) ? PresentLag : lag) : buffer.RenderTime(now);
 
-    // A walk is shown at most LagDistance behind where it is estimated to be: a fast one nearer the present. The
-    // lag changes gradually, so that the shown walk speeds up or slows down a little rather than jumping.
-    private void FollowLag(float dt)
+    // A walk along a path its controller told is shown at the present as long as the path reaches that far; past its
+    // end, and for a walk nothing was told of, at most LagDistance behind where it is estimated to be (a fast one
+    // nearer the present). The lag changes gradually, so that the shown walk speeds up or slows down a little rather
+    // than jumping.
+    private void FollowLag(double now, float dt)
     {
+        if (buffer.Newest is not { } newest) return;
         // A standing object keeps the lag of its last walk, so that a fast one starting again is not shown far behind.
-        if (buffer.Newest is { } newest && (newest.Velocity with { Y = 0f }).Length() is var speed && speed > StandingSpeed) walkSpeed = speed;
+        if ((newest.Velocity with { Y = 0f }).Length() is var speed && speed > StandingSpeed) walkSpeed = speed;
         var target = walkSpeed > 0f ? Math.Min(PresentLag, LagDistance / walkSpeed) : PresentLag;
+        if (ToldReach(newest) is var reach && reach > 0) target = Math.Min(target, Math.Max(ToldPathLag, now - newest.SenderTime - reach));
         if (double.IsNaN(lag)) lag = target;
         var step = LagSlew * dt;
         lag += Math.Clamp(target - lag, -step, step);
+    }
+
+    // Seconds past the state that the path it tells covers at the last walk's speed (its later start included); a
+    // path that stops on its last cell covers what follows for good. None without a path.
+    private double ToldReach(in Snapshot state)
+    {
+        var intent = state.Intent;
+        if (intent.Holds || intent.Count == 0 || walkSpeed <= StandingSpeed) return 0;
+        if (intent.Stops) return double.PositiveInfinity;
+        var length = Vector3.Distance(state.Position with { Y = 0f }, intent[0]) + (intent.Count - 1);
+        return intent.StartsIn + length / walkSpeed;
     }
 
     private Vector3 Shown(double now) => buffer.Sample(ShownTime(now)).Position;

@@ -216,4 +216,40 @@ public sealed class MatchAutopilotTests
         var away = me.Transform.Position - cell;
         Assert.True(Vector3.Dot(away with { Y = 0f }, escape - cell) > 0.5f, $"fled to {me.Transform.Position} from {cell}, told {escape}");
     }
+
+    [Fact]
+    public void Waiting_for_its_bomb_the_autopilot_tells_the_walk_it_takes_once_the_bomb_is_gone_and_when_it_starts()
+    {
+        using var rig = new ArenaRig(ArenaRig.WideMap);
+        var me = rig.Player();
+        rig.Enter(() => rig.Host.CreateObject("autopilot").AddComponent<MatchAutopilot>());
+
+        // The second wait: the first taught it how long after its fuse ends a bomb is gone and it walks on.
+        MoveIntent told = default;
+        var waits = 0;
+        for (var i = 0; i < 2000 && waits < 3; i++)
+        {
+            rig.Step();
+            var now = rig.Enter(() => me.Control.Intent);
+            if ((now.StartsIn > 0) != (told.StartsIn > 0)) waits++;
+            told = now;
+        }
+        Assert.True(told.StartsIn > 0, "no second later start told");
+        var due = rig.Enter(() => rig.Host.Time.Time) + told.StartsIn;
+        Assert.NotEmpty(rig.Bombs);
+        // It stands on the first cell told (settling on it) until then, and walks to the next.
+        var way = told[1] - told[0];
+        var speed = rig.Enter(() => me.Control.WalkSpeed);
+        var offAt = float.NaN;
+        for (var i = 0; i < 200 && float.IsNaN(offAt); i++)
+        {
+            rig.Step();
+            if (Vector3.Dot((me.Transform.Position - told[0]) with { Y = 0f }, way) > 0.3f) offAt = rig.Enter(() => rig.Host.Time.Time);
+        }
+
+        var expected = due + 0.3f / speed;
+        Assert.True(Math.Abs(offAt - expected) <= 0.1f, $"a third of a cell on {offAt - expected:0.000} s after the time told");
+        rig.StepSeconds(0.7f / speed);
+        Assert.True(Vector3.Distance(me.Transform.Position with { Y = 0f }, told[1]) < 0.2f, $"walked to {me.Transform.Position}, told {told}");
+    }
 }

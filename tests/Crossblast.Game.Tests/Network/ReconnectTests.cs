@@ -158,9 +158,15 @@ public sealed class ReconnectTests : IDisposable
         var mine = Character(b, own);
         Assert.True(mine.isTimeBomb);
 
-        // Its last bomb from before the drop may still stand in its cell.
+        // Its last bomb from before the drop may still stand in its cell, and the master's player's could set off the
+        // one planted here: that player stands still too, until no bomb is left.
+        On(a, () =>
+        {
+            a.Host.Find<Crossblast.Game.Bots.MatchAutopilot>()!.GameObject.SetActive(false);
+            return 0;
+        });
         var onMaster = Character(a, own);
-        for (var i = 0; i < 200 && !On(a, () => BombEntity.CanPlant(onMaster.Transform.Position)); i++) rig.PumpFrames(1);
+        for (var i = 0; i < 300 && On(a, () => a.Host.FindAll<BombEntity>().Any()); i++) rig.PumpFrames(1);
         var bomb = On(a, () =>
         {
             onMaster.Planting.ServerPlantBomb(onMaster.Transform.Position);

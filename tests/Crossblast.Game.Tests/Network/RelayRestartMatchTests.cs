@@ -175,12 +175,19 @@ public sealed class RelayRestartMatchTests : IDisposable
         rig.Pump(2f);
         var b = rig.StartClassic(1, 2);
         rig.Pump(3f);
-        // A's player stays put and presses nothing.
+        // A's player stays put and presses nothing, and once B's is still too, no bomb planted before remains whose blast
+        // could set off the one planted here.
         var planter = On(a, () =>
         {
             a.Host.Find<Crossblast.Game.Bots.MatchAutopilot>()!.GameObject.SetActive(false);
             return CharacterEntity.Local!.ViewId;
         });
+        On(b, () =>
+        {
+            b.Host.Find<Crossblast.Game.Bots.MatchAutopilot>()!.GameObject.SetActive(false);
+            return 0;
+        });
+        for (var i = 0; i < 300 && On(a, () => a.Host.FindAll<BombEntity>().Any()); i++) rig.PumpFrames(1);
         foreach (var p in new[] { a, b }) On(p, () => Character(p, planter).isTimeBomb = true);
         var bomb = On(a, () => CharacterEntity.Local!.bombData!.Plant(CharacterEntity.Local, CharacterEntity.Local.Transform.Position))!;
         var id = On(a, () => bomb.View!.ViewId);

@@ -16,10 +16,10 @@ public sealed class SeededMatchDigestTests
     public static TheoryData<string, string, int, int, string> Matches => new()
     {
         // The match benchmark's match: 8 bots and the autopilot, 180 s without a kill limit.
-        { "Classic", "deathmatch", 8, 7, "d3f0b6ec282fda27" },
+        { "Classic", "deathmatch", 8, 7, "7645cdd98d094993" },
         // Crowded: characters meet each other and the bombs far more often.
-        { "Classic", "deathmatch", 15, 11, "378cfd8e3896f20e" },
-        { "Ring", "endless", 4, 3, "41f1b164cb296eca" },
+        { "Classic", "deathmatch", 15, 11, "59280639f61960f1" },
+        { "Ring", "endless", 4, 3, "465305366576be50" },
     };
 
     [Theory]

@@ -45,6 +45,39 @@ public sealed class MoveIntentTests
         for (var i = 0; i < back.Count; i++) Assert.Equal(intent[i], back[i]);
     }
 
+    public static TheoryData<string, float, string, int> LaterStarts => new()
+    {
+        { "a quarter of a second", 0.25f, "(3,1) > (4,1) in 250 ms", 7 },
+        { "rounded to whole milliseconds", 0.0006f, "(3,1) > (4,1) in 1 ms", 7 },
+        { "now: nothing more on the wire", 0f, "(3,1) > (4,1)", 5 },
+        { "before the state is now", -1f, "(3,1) > (4,1)", 5 },
+        { "held to what the wire carries", 1000f, "(3,1) > (4,1) in 65535 ms", 7 },
+    };
+
+    [Theory]
+    [MemberData(nameof(LaterStarts))]
+    public void A_path_that_starts_later_keeps_its_start_and_cells_through_the_wire(string what, float seconds, string expected, int bytes)
+    {
+        var intent = MoveIntent.Path([new Vector3(3, 0, 1), new Vector3(4, 0, 1)], stops: false).StartingIn(seconds);
+
+        Assert.True(expected == intent.ToString(), $"{what}: {intent}");
+        var writer = new WireWriter();
+        intent.Write(writer);
+        Assert.Equal(bytes, writer.Written.Count);
+        var back = RoundTrip(intent);
+        Assert.Equal(intent, back);
+        Assert.Equal(intent.StartsIn, back.StartsIn);
+        // The start is part of what the intent says: one that starts later is not the same as one that starts now.
+        Assert.Equal(bytes == 7, back != MoveIntent.Path([new Vector3(3, 0, 1), new Vector3(4, 0, 1)], stops: false));
+    }
+
+    [Fact]
+    public void Only_a_path_starts_later()
+    {
+        Assert.Equal(MoveIntent.Holding(new Vector3(1, 0, 0)), MoveIntent.Holding(new Vector3(1, 0, 0)).StartingIn(1f));
+        Assert.Equal(default, default(MoveIntent).StartingIn(1f));
+    }
+
     public static TheoryData<string, Vector3, string> Holds => new()
     {
         { "one key", new(1, 0, 0), "holds (1,0)" },
@@ -74,6 +107,9 @@ public sealed class MoveIntentTests
         { "missing (a state of the older form ends before it)", [] },
         { "unknown bits", [0b1000_0001, 1, 1] },
         { "a stop without cells", [0b100] },
+        { "a later start without cells", [0b1_0000, 0, 5] },
+        { "a later start of 0 ms", [0b1_0001, 1, 1, 0, 0] },
+        { "a later start cut short", [0b1_0001, 1, 1, 1] },
         { "fewer cell bytes than the count", [2, 1, 1, 2] },
         { "cells two steps apart", [2, 1, 1, 3, 1] },
         { "cells on a diagonal", [2, 1, 1, 2, 2] },

@@ -63,6 +63,42 @@ public sealed class NetworkTransformViewTests
         Assert.Equal(60 * step, copy.Position.X, 3);
     }
 
+    // The controller of the box tells the three cells ahead of it, or the way its stick is held.
+    private sealed class ToldWay(Transform walker, bool held) : Crossblast.Game.Platform.IMoveIntentSource
+    {
+        public Crossblast.Game.Platform.MoveIntent Intent
+        {
+            get
+            {
+                if (held) return Crossblast.Game.Platform.MoveIntent.Holding(Vector3.UnitX);
+                var next = MathF.Floor(walker.Position.X) + 1;
+                return Crossblast.Game.Platform.MoveIntent.Path([new(next, 0, 0), new(next + 1, 0, 0), new(next + 2, 0, 0)], stops: false);
+            }
+        }
+    }
+
+    // Along a path the controller told, the walk is shown nearer the present; a held stick says nothing of what
+    // comes next, and is shown as far behind as a walk nothing was told of.
+    [Theory]
+    [InlineData("nothing told", false)]
+    [InlineData("a told path", true)]
+    [InlineData("a held stick", false)]
+    public void A_walk_along_a_told_path_is_shown_nearer_the_present_than_one_nothing_was_told_of(string told, bool nearer)
+    {
+        var (f, box, copy) = Pair();
+        using var _ = f;
+        f.Network.UnreliableLoss = 0;
+        var sender = box.GetComponent<Crossblast.Game.Platform.NetworkTransformView>()!;
+        if (told != "nothing told") sender.IntentSource = new ToldWay(box.Transform, held: told == "a held stick");
+        var stream = copy.GameObject.GetComponent<Crossblast.Game.Platform.NetworkTransformView>()!;
+
+        var shown = Walk(f, box, copy, new Vector3(Step, 0, 0), 60);
+
+        var lag = (float)(nearer ? stream.ToldPathLag : stream.PresentLag) * Step / Frame;
+        var behind = 60 * Step - shown[^1].X;
+        Assert.True(Math.Abs(behind - lag) < 0.1f * Step, $"{told}: {behind:0.000} behind, not {lag:0.000}");
+    }
+
     public static TheoryData<string, Vector3, Vector3> MotionChanges => new()
     {
         { "a turn", new Vector3(Step, 0, 0), new Vector3(0, 0, Step) },

@@ -139,7 +139,23 @@ public sealed class GridMovePredictorTests
         { "at rest holding a way that is open: off that way", Hall, new(1, 0, 1), "holds right", new(1, 0, 0) },
         { "at rest holding into the wall it stands against: stays", Hall, new(1, 0, 1), "holds up", Vector3.Zero },
         { "come to rest a little past the cell its path stops on: stays", Hall, new(3.12f, 0, 1), "stopped", Vector3.Zero },
+        { "at rest with a path that starts after the time asked of: stays", Hall, new(1, 0, 1), "path later", Vector3.Zero },
     };
+
+    [Fact]
+    public void A_remote_character_at_rest_whose_path_starts_later_walks_it_from_then()
+    {
+        using var rig = new ArenaRig(Corner);
+        var character = rig.Player();
+        rig.Step();
+        var path = MoveIntent.Path([new Vector3(3, 0, 3), new Vector3(4, 0, 3), new Vector3(5, 0, 3)], stops: false).StartingIn(0.3f);
+        var state = new Snapshot(0, new Vector3(2, 0, 3), Vector3.Zero, Quaternion.Identity, path);
+
+        var (at, speed) = rig.Enter(() => (new GridMovePredictor(character).Predict(state, 0.3f + 3.5f / character.Control.WalkSpeed), character.Control.WalkSpeed));
+
+        // Three and a half cells from the start: along the path and round the corner that follows it.
+        Assert.True(Vector3.Distance(new Vector3(5, 0, 2.5f), at) < 1e-3f, $"{at} at {speed} units a second");
+    }
 
     [Theory]
     [MemberData(nameof(StartCases))]
@@ -151,6 +167,7 @@ public sealed class GridMovePredictorTests
         var intent = told switch
         {
             "path" => MoveIntent.Path([new Vector3(2, 0, 1), new Vector3(3, 0, 1), new Vector3(4, 0, 1)], stops: true),
+            "path later" => MoveIntent.Path([new Vector3(2, 0, 1), new Vector3(3, 0, 1), new Vector3(4, 0, 1)], stops: true).StartingIn(0.2f),
             "holds right" => MoveIntent.Holding(new Vector3(1, 0, 0)),
             "holds up" => MoveIntent.Holding(new Vector3(0, 0, 1)),
             _ => MoveIntent.Path([new Vector3(3, 0, 1)], stops: true),
