@@ -215,8 +215,9 @@ public sealed class BombEntity : Component, INetworkObserved, IJoinSnapshotPart
             return;
         }
         // A holder's standing time bombs go off as it leaves time bombs, but one planted while that change was on its
-        // way to the master would wait for a press that can no longer come.
-        if (fuseOver && isBombTime && Planter is { isTimeBomb: false })
+        // way to the master would wait for a press that can no longer come. The master alone judges it: a peer that
+        // heard the holder's flags late must not show a blast the master will not send.
+        if (IsMaster && fuseOver && isBombTime && Planter is { isTimeBomb: false })
         {
             StartExplode(CharacterEntity.EXPLODE_DELAY);
             return;
