@@ -49,11 +49,11 @@ public static class MathX
         if (r.LengthSquared() < 1e-12f) r = Vector3.UnitX;
         r = Vector3.Normalize(r);
         var u = Vector3.Cross(f, r);
-        var m = new Matrix4x4(
-            r.X, r.Y, r.Z, 0,
-            u.X, u.Y, u.Z, 0,
-            f.X, f.Y, f.Z, 0,
-            0, 0, 0, 1);
+        // Set field by field: the sixteen-argument constructor is not inlined, and this runs for every walker each frame.
+        var m = Matrix4x4.Identity;
+        (m.M11, m.M12, m.M13) = (r.X, r.Y, r.Z);
+        (m.M21, m.M22, m.M23) = (u.X, u.Y, u.Z);
+        (m.M31, m.M32, m.M33) = (f.X, f.Y, f.Z);
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
