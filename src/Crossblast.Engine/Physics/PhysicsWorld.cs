@@ -445,8 +445,13 @@ public sealed partial class PhysicsWorld
             return substeps;
         }
         dynamicGrid.Reset(min, max);
+        var solidLayers = 0u;
         foreach (var c in dynamics)
-            if (!c.IsTrigger) dynamicGrid.Insert(c, c.boundsMin, c.boundsMax);
+            if (!c.IsTrigger)
+            {
+                dynamicGrid.Insert(c, c.boundsMin, c.boundsMax);
+                solidLayers |= LayerBit(c);
+            }
         foreach (var body in moving)
         {
             body.candidateStart = candidates.Count;
@@ -454,8 +459,10 @@ public sealed partial class PhysicsWorld
             {
                 if (c.IsTrigger) continue;
                 var mark = ++stamp;
-                Collect(staticGrid, c, mark);
-                Collect(dynamicGrid, c, mark);
+                // A grid holding no layer this one meets has no candidate for it (characters that ignore each other, no bomb about).
+                var meets = Meets(c);
+                if ((meets & staticLayers) != 0) Collect(staticGrid, c, mark);
+                if ((meets & solidLayers) != 0) Collect(dynamicGrid, c, mark);
             }
             body.candidateCount = candidates.Count - body.candidateStart;
             if (body.minExtent < float.MaxValue)
