@@ -113,9 +113,10 @@ public sealed class MatchAutopilot : Component, IBotSenses
             c.Control.Plan(PathIntent.Of(targetPosition, waypoints, stopsAtEnd: true, Escape.Cells));
             return;
         }
-        if (Next.Cells.Count > 0 && HasOwnBomb)
+        // Past the time told with the bomb still there, when the walk starts is not known: it stands until then.
+        if (Next.Cells.Count > 0 && HasOwnBomb && bombDue + goneAfterDue - Host.Time.Time is var startsIn && startsIn > 0f)
         {
-            c.Control.Plan(PathIntent.Of(targetPosition, waypoints, stopsAtEnd: false, Next.Cells).StartingIn(bombDue + goneAfterDue - Host.Time.Time));
+            c.Control.Plan(PathIntent.Of(targetPosition, waypoints, stopsAtEnd: false, Next.Cells).StartingIn(startsIn));
             return;
         }
         c.Control.Plan(PathIntent.Of(targetPosition, waypoints, stopsAtEnd: HasOwnBomb));

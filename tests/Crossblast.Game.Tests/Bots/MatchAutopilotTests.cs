@@ -217,14 +217,9 @@ public sealed class MatchAutopilotTests
         Assert.True(Vector3.Dot(away with { Y = 0f }, escape - cell) > 0.5f, $"fled to {me.Transform.Position} from {cell}, told {escape}");
     }
 
-    [Fact]
-    public void Waiting_for_its_bomb_the_autopilot_tells_the_walk_it_takes_once_the_bomb_is_gone_and_when_it_starts()
+    // The second wait: the first taught it how long after its fuse ends a bomb is gone and it walks on.
+    private static MoveIntent SecondLaterStart(ArenaRig rig, CharacterEntity me)
     {
-        using var rig = new ArenaRig(ArenaRig.WideMap);
-        var me = rig.Player();
-        rig.Enter(() => rig.Host.CreateObject("autopilot").AddComponent<MatchAutopilot>());
-
-        // The second wait: the first taught it how long after its fuse ends a bomb is gone and it walks on.
         MoveIntent told = default;
         var waits = 0;
         for (var i = 0; i < 2000 && waits < 3; i++)
@@ -235,6 +230,38 @@ public sealed class MatchAutopilotTests
             told = now;
         }
         Assert.True(told.StartsIn > 0, "no second later start told");
+        return told;
+    }
+
+    [Fact]
+    public void Waiting_for_its_bomb_past_the_time_told_the_autopilot_tells_a_stop_where_it_stands()
+    {
+        using var rig = new ArenaRig(ArenaRig.WideMap);
+        var me = rig.Player();
+        rig.Enter(() => rig.Host.CreateObject("autopilot").AddComponent<MatchAutopilot>());
+        var told = SecondLaterStart(rig, me);
+        // Another bomb of its own, across the floor, that blows at no known time (a time bomb waiting for a press):
+        // once the one it waited for is gone, the walk waits for that one, and nobody can tell when it starts.
+        var far = me.Transform.Position.X > 7f ? new Vector3(1f, 0f, 1f) : new Vector3(13f, 0f, 1f);
+        var other = rig.Enter(() => me.bombData!.Plant(me, far)!);
+        rig.Enter(() => other.isBombTime = true);
+
+        rig.StepSeconds(told.StartsIn + 0.3f);
+
+        var now = rig.Enter(() => me.Control.Intent);
+        Assert.False(other.IsDestroyed);
+        Assert.True(now.StartsIn == 0 && now.Stops && now.Count == 1 && now[0] == told[0], $"told {now} past {told}");
+        Assert.True(Vector3.Distance(me.Transform.Position with { Y = 0f }, told[0]) < 0.2f, $"at {me.Transform.Position}");
+    }
+
+    [Fact]
+    public void Waiting_for_its_bomb_the_autopilot_tells_the_walk_it_takes_once_the_bomb_is_gone_and_when_it_starts()
+    {
+        using var rig = new ArenaRig(ArenaRig.WideMap);
+        var me = rig.Player();
+        rig.Enter(() => rig.Host.CreateObject("autopilot").AddComponent<MatchAutopilot>());
+
+        var told = SecondLaterStart(rig, me);
         var due = rig.Enter(() => rig.Host.Time.Time) + told.StartsIn;
         Assert.NotEmpty(rig.Bombs);
         // It stands on the first cell told (settling on it) until then, and walks to the next.
