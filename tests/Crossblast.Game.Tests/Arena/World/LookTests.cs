@@ -40,6 +40,8 @@ public sealed class LookTests
         var shell = MeshRenderer.AddPart(model, "Shell", Primitive.Sphere, Color.Black, new Vector3(0f, 0.35f, 0f), new Vector3(0.7f));
         var look = new BombLook { radius = radius, fuseLength = fuse, spikes = spikes };
 
+        // Dressed again, as a bomb that hears its planter late is: one set of parts, not two.
+        look.Dress(shell);
         look.Dress(shell);
 
         Assert.Equal(new Vector3(radius * 2f), shell.Size);
