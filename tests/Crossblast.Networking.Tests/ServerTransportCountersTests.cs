@@ -33,19 +33,21 @@ public sealed class ServerTransportCountersTests
     public void The_handling_quantile_covers_every_loops_messages_of_the_last_window_only()
     {
         var counters = new ServerTransportCounters(2);
-        long Ago(double ms) => Stopwatch.GetTimestamp() - (long)(ms * Stopwatch.Frequency / 1000);
+        // Explicit ends, so a busy machine's scheduling cannot stretch a handling time.
+        const long end = 1_000_000_000;
+        long Took(double ms) => end - (long)(ms * Stopwatch.Frequency / 1000);
         // 98 quick ones on loop 0 and two slow ones on loop 1: the 99th percentile is a slow one.
-        for (var i = 0; i < 98; i++) counters.Processed(0, Stopwatch.GetTimestamp());
-        counters.Processed(1, Ago(5));
-        counters.Processed(1, Ago(5));
+        for (var i = 0; i < 98; i++) counters.Processed(0, Took(0.2), end);
+        counters.Processed(1, Took(5), end);
+        counters.Processed(1, Took(5), end);
         counters.NextWindow();
-        Assert.InRange(counters.ProcessingQuantile(0.99), 0.005, 0.009);
-        Assert.InRange(counters.ProcessingQuantile(0.5), 0, 0.002);
+        Assert.InRange(counters.ProcessingQuantile(0.99), 0.005, 0.0051);
+        Assert.InRange(counters.ProcessingQuantile(0.5), 0.0002, 0.0003);
 
         // The next window holds only what came after: quick ones alone.
-        for (var i = 0; i < 10; i++) counters.Processed(1, Stopwatch.GetTimestamp());
+        for (var i = 0; i < 10; i++) counters.Processed(1, Took(0.2), end);
         counters.NextWindow();
-        Assert.InRange(counters.ProcessingQuantile(0.99), 0, 0.004);
+        Assert.InRange(counters.ProcessingQuantile(0.99), 0.0002, 0.0003);
         counters.NextWindow();
         Assert.Equal(0, counters.ProcessingQuantile(0.99));
     }

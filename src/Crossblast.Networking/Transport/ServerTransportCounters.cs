@@ -64,9 +64,11 @@ public sealed class ServerTransportCounters
     public void Disconnected(DisconnectCause cause) => Interlocked.Increment(ref disconnects[(int)cause]);
 
     /// <summary>Counts one message the loop <paramref name="slot"/> handled from <paramref name="startTimestamp"/> until now (that loop's thread only).</summary>
-    public void Processed(int slot, long startTimestamp)
+    public void Processed(int slot, long startTimestamp) => Processed(slot, startTimestamp, Stopwatch.GetTimestamp());
+
+    internal void Processed(int slot, long startTimestamp, long endTimestamp)
     {
-        var micros = (Stopwatch.GetTimestamp() - startTimestamp) * 1_000_000 / Stopwatch.Frequency;
+        var micros = (endTimestamp - startTimestamp) * 1_000_000 / Stopwatch.Frequency;
         ref var bin = ref handled[slot][Math.Clamp(micros, 0, Bins - 1)];
         Volatile.Write(ref bin, bin + 1);
     }
