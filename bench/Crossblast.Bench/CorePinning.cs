@@ -5,12 +5,14 @@ namespace Crossblast.Bench;
 
 /// <summary>
 /// Puts the benchmark on one core. On a shared machine (a virtual one above all) cores that look equally idle differ
-/// in speed, with neighbours on the same physical core; so each of the idlest few runs one probe and the quickest is
-/// kept. The probe's time is not a measured run.
+/// in speed, with neighbours on the same physical core; so each core about as idle as the idlest (at least the idlest
+/// few) runs one probe and the quickest is kept. The probe's time is not a measured run.
 /// </summary>
 internal static class CorePinning
 {
     private const int Tried = 4;
+    // A core idle for at least this share of the idlest one's idle time is tried as well.
+    private const double NearlyAsIdle = 0.9;
 
     public static void PinToQuickestCore(Action probe)
     {
@@ -22,7 +24,9 @@ internal static class CorePinning
         try
         {
             // The last core when idleness cannot be read, as the first ones take the machine's interrupts.
-            var candidates = IdlestCores() is { Count: > 0 } idlest ? idlest.Take(Tried).ToList() : [Environment.ProcessorCount - 1];
+            var candidates = IdlestCores() is { Count: > 0 } idlest
+                ? idlest.Where((c, i) => i < Tried || c.Idle >= NearlyAsIdle * idlest[0].Idle).Select(c => c.Core).ToList()
+                : [Environment.ProcessorCount - 1];
             var process = Process.GetCurrentProcess();
             var times = new List<(int Core, double Ms)>();
             foreach (var core in candidates)
@@ -43,8 +47,9 @@ internal static class CorePinning
         }
     }
 
-    // The cores by how long they stayed idle over a quarter second, from /proc/stat; null where that cannot be read.
-    private static List<int>? IdlestCores()
+    // The cores with how long they stayed idle over a quarter second, idlest first, from /proc/stat; null where that
+    // cannot be read.
+    private static List<(int Core, long Idle)>? IdlestCores()
     {
         static Dictionary<int, long>? Idle()
         {
@@ -64,6 +69,7 @@ internal static class CorePinning
         Thread.Sleep(250);
         var after = Idle();
         if (before is null || after is null) return null;
-        return after.Keys.Where(before.ContainsKey).OrderByDescending(c => after[c] - before[c]).ThenByDescending(c => c).ToList();
+        return after.Keys.Where(before.ContainsKey).Select(c => (Core: c, Idle: after[c] - before[c]))
+            .OrderByDescending(c => c.Idle).ThenByDescending(c => c.Core).ToList();
     }
 }
