@@ -22,7 +22,6 @@ public sealed class PeerTableTests
         reader.Join();
 
         Assert.Equal(0, missed);
-        Assert.Equal(1 + 2498, table.Count);
         Assert.Equal(new[] { 3 }.Concat(Enumerable.Range(4, 4996).Where(i => i % 2 == 1)), table.Ids());
         Assert.True(table.TryGet(4999, out var last) && last == "p4999");
         Assert.False(table.TryGet(4998, out _));

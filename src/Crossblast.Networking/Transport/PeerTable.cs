@@ -12,8 +12,6 @@ internal sealed class PeerTable<TPeer>
 {
     private volatile TPeer?[] slots = new TPeer?[256];
 
-    public int Count { get; private set; }
-
     public bool TryGet(int id, [NotNullWhen(true)] out TPeer? peer)
     {
         var s = slots;
@@ -33,7 +31,6 @@ internal sealed class PeerTable<TPeer>
             Array.Copy(s, grown, s.Length);
             slots = s = grown;
         }
-        if (s[id] is null) Count++;
         Volatile.Write(ref s[id], peer);
     }
 
@@ -41,7 +38,6 @@ internal sealed class PeerTable<TPeer>
     {
         if (!TryGet(id, out peer)) return false;
         Volatile.Write(ref slots[id], null);
-        Count--;
         return true;
     }
 
