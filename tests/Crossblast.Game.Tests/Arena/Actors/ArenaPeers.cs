@@ -179,11 +179,14 @@ internal sealed class ArenaPeers : IDisposable
 
     public void PumpSeconds(float seconds) => Pump((int)MathF.Ceiling(seconds / Frame));
 
-    /// <summary>Pumps until <paramref name="done"/> holds, failing after 500 frames or 10 s of wall time.</summary>
+    /// <summary>
+    /// Pumps until <paramref name="done"/> holds, failing after 500 frames (over UDP, where messages take wall time
+    /// and a busy machine may starve the relay's thread, after 10 s of wall time instead).
+    /// </summary>
     public void PumpUntil(Func<bool> done)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (var i = 0; i < 500 && clock.Elapsed.TotalSeconds < 10 && !done(); i++) Pump(1);
+        for (var i = 0; (i < 500 || udpRelay is not null) && clock.Elapsed.TotalSeconds < 10 && !done(); i++) Pump(1);
         Assert.True(done(), "the peers did not get there in time");
     }
 
