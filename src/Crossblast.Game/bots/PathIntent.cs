@@ -15,13 +15,20 @@ public static class PathIntent
     {
         Span<Vector3> cells = stackalloc Vector3[MoveIntent.MaxCells];
         cells[0] = target;
-        var count = 1;
+        var count = Append(cells, 1, waypoints);
+        if (then is not null) count = Append(cells, count, then);
         var total = 1 + waypoints.Count + (then?.Count ?? 0);
-        foreach (var w in then is null ? waypoints : waypoints.Concat(then))
+        return MoveIntent.Path(cells[..count], stopsAtEnd && count == total);
+    }
+
+    // Fills cells from count on with as many of queued as fit; the new count.
+    private static int Append(Span<Vector3> cells, int count, Queue<Vector3> queued)
+    {
+        foreach (var cell in queued)
         {
             if (count == cells.Length) break;
-            cells[count++] = w;
+            cells[count++] = cell;
         }
-        return MoveIntent.Path(cells[..count], stopsAtEnd && count == total);
+        return count;
     }
 }
