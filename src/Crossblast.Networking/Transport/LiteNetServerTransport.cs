@@ -184,8 +184,10 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
             DisconnectTimeout = disconnectTimeoutMs,
             IPv6Enabled = false,
             ReuseAddress = true,
-            // Direct socket calls: no endpoint objects per datagram, a fifth less of the relay's own time at load.
-            UseNativeSockets = true,
+            // Not the library's direct socket calls: with them it finds the sender of every received datagram a second
+            // time by serializing its endpoint, about 140 bytes of garbage a datagram (a young collection every few
+            // seconds at a thousand clients); the managed calls find it by the endpoint itself and allocate nothing.
+            UseNativeSockets = false,
             PacketPoolSize = PooledPacketsPerPeer * ((maxPeers + managers.Length - 1) / managers.Length),
             MaxPacketPerManualReceive = ReceivePerTurn,
         };
