@@ -28,25 +28,27 @@ public sealed partial class PhysicsWorld
         var skin = new Vector2(ContactSkin);
         foreach (var c in dynamics)
         {
+            var mark = ++stamp;
+            c.stamp = mark;
             // A grid holding no layer this one meets has no pair for it (a trigger meeting only bodies skips the statics).
             var meets = Meets(c);
-            if ((meets & staticLayers) != 0) AddPairs(staticGrid, c, c.boundsMin - skin, c.boundsMax + skin, meets);
-            if ((meets & dynamicLayers) != 0) AddPairs(dynamicGrid, c, c.boundsMin - skin, c.boundsMax + skin, meets);
+            if ((meets & staticLayers) != 0) AddPairs(staticGrid, c, c.boundsMin - skin, c.boundsMax + skin, mark, meets);
+            if ((meets & dynamicLayers) != 0) AddPairs(dynamicGrid, c, c.boundsMin - skin, c.boundsMax + skin, mark, meets);
         }
     }
 
-    private void AddPairs(UniformGrid grid, Collider self, Vector2 lo, Vector2 hi, uint meets)
+    private void AddPairs(UniformGrid grid, Collider self, Vector2 lo, Vector2 hi, int mark, uint meets)
     {
         if (!grid.CellRange(lo, hi, out var x0, out var z0, out var x1, out var z1)) return;
         for (var z = z0; z <= z1; z++)
             for (var x = x0; x <= x1; x++)
                 for (var e = grid.Head(x, z); e >= 0; e = grid.Next(e))
                 {
-                    if (!grid.FirstInRange(e, x, z, x0, z0) || !grid.Touches(e, lo, hi)) continue;
                     var other = grid.Item(e);
-                    // Two body-driven colliders meet twice; the one with the lower id records the pair (and a collider
-                    // never pairs with itself, which shares its body).
-                    if (other.body == self.body || (other.body is not null && other.id < self.id)
+                    if (other.stamp == mark) continue;
+                    other.stamp = mark;
+                    // Two body-driven colliders meet twice; the one with the lower id records the pair.
+                    if (other.body == self.body || (other.body is not null && other.id < self.id) || !Touch(lo, hi, other)
                         || (meets & LayerBit(other)) == 0 || IgnoredPair(self, other)) continue;
                     var trigger = self.IsTrigger || other.IsTrigger;
                     var depth = Shapes.Penetration(self, self.worldCenter, other, other.worldCenter, out _);

@@ -17,31 +17,30 @@ public sealed partial class PhysicsWorld
         Refresh();
         var c = new Vector2(point.X, point.Z);
         var found = 0;
-        if (!Overlap(staticGrid, c, radius, results, ref found, layerMask, includeTriggers)) return found;
+        var mark = ++stamp;
+        if (!Overlap(staticGrid, c, radius, results, ref found, mark, layerMask, includeTriggers)) return found;
         if (dynamics.Count > 0)
         {
             CurrentDynamicGrid();
-            Overlap(dynamicGrid, c, radius, results, ref found, layerMask, includeTriggers);
+            Overlap(dynamicGrid, c, radius, results, ref found, mark, layerMask, includeTriggers);
         }
         return found;
     }
 
     // Adds the grid's colliders that meet the circle; false once the buffer is full.
-    private static bool Overlap(UniformGrid grid, Vector2 c, float radius, Collider[] results, ref int found, int layerMask, bool includeTriggers)
+    private static bool Overlap(UniformGrid grid, Vector2 c, float radius, Collider[] results, ref int found, int mark, int layerMask, bool includeTriggers)
     {
         var r = new Vector2(radius, radius);
-        var lo = c - r;
-        var hi = c + r;
-        if (!grid.CellRange(lo, hi, out var x0, out var z0, out var x1, out var z1)) return true;
+        if (!grid.CellRange(c - r, c + r, out var x0, out var z0, out var x1, out var z1)) return true;
         for (var z = z0; z <= z1; z++)
             for (var x = x0; x <= x1; x++)
                 for (var e = grid.Head(x, z); e >= 0; e = grid.Next(e))
                 {
-                    if (!grid.FirstInRange(e, x, z, x0, z0)) continue;
-                    if (found == results.Length) return false;
-                    if (!grid.Touches(e, lo, hi)) continue;
                     var other = grid.Item(e);
-                    if (Selected(other, layerMask, includeTriggers) && Shapes.CircleDepth(c, radius, other, other.worldCenter) >= 0f)
+                    if (other.stamp == mark) continue;
+                    other.stamp = mark;
+                    if (found == results.Length) return false;
+                    if (Touch(c - r, c + r, other) && Selected(other, layerMask, includeTriggers) && Shapes.CircleDepth(c, radius, other, other.worldCenter) >= 0f)
                         results[found++] = other;
                 }
         return true;

@@ -284,6 +284,9 @@ public sealed partial class PhysicsWorld
     // The layers a collider's layer meets.
     private uint Meets(Collider c) => ~ignoredLayers[c.layer];
 
+    private static bool Touch(Vector2 lo, Vector2 hi, Collider other) =>
+        lo.X <= other.boundsMax.X && hi.X >= other.boundsMin.X && lo.Y <= other.boundsMax.Y && hi.Y >= other.boundsMin.Y;
+
     private static Vector2 Mask(Vector2 v, RigidbodyConstraints constraints) => new(
         (constraints & RigidbodyConstraints.FreezePositionX) != RigidbodyConstraints.None ? 0f : v.X,
         (constraints & RigidbodyConstraints.FreezePositionZ) != RigidbodyConstraints.None ? 0f : v.Y);
@@ -455,10 +458,11 @@ public sealed partial class PhysicsWorld
             foreach (var c in body.colliders)
             {
                 if (c.IsTrigger) continue;
+                var mark = ++stamp;
                 // A grid holding no layer this one meets has no candidate for it (characters that ignore each other, no bomb about).
                 var meets = Meets(c);
-                if ((meets & staticLayers) != 0) Collect(staticGrid, c);
-                if ((meets & solidLayers) != 0) Collect(dynamicGrid, c);
+                if ((meets & staticLayers) != 0) Collect(staticGrid, c, mark);
+                if ((meets & solidLayers) != 0) Collect(dynamicGrid, c, mark);
             }
             body.candidateCount = candidates.Count - body.candidateStart;
             if (body.minExtent < float.MaxValue)
@@ -470,7 +474,7 @@ public sealed partial class PhysicsWorld
         return Math.Clamp(substeps, 1, MaxSubsteps);
     }
 
-    private void Collect(UniformGrid grid, Collider self)
+    private void Collect(UniformGrid grid, Collider self, int mark)
     {
         var lo = self.boundsMin;
         var hi = self.boundsMax;
@@ -479,9 +483,10 @@ public sealed partial class PhysicsWorld
             for (var x = x0; x <= x1; x++)
                 for (var e = grid.Head(x, z); e >= 0; e = grid.Next(e))
                 {
-                    if (!grid.FirstInRange(e, x, z, x0, z0) || !grid.Touches(e, lo, hi)) continue;
                     var other = grid.Item(e);
-                    if (other.IsTrigger || other.body == self.body || !Interact(self, other)) continue;
+                    if (other.stamp == mark) continue;
+                    other.stamp = mark;
+                    if (other.IsTrigger || other.body == self.body || !Touch(lo, hi, other) || !Interact(self, other)) continue;
                     // Pairs are kept per collider of the body: the self collider goes first, the other second.
                     candidates.Add(self);
                     candidates.Add(other);

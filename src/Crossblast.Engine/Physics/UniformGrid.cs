@@ -5,17 +5,14 @@ namespace Crossblast.Engine.Physics;
 /// <summary>
 /// Colliders bucketed by the square cells their bounds cover; each cell is a linked list of entries in shared arrays,
 /// and removed entries are reused. Cells are centred on whole coordinates, like the arena's own cells, so a piece
-/// standing on one cell fills one grid cell. An entry keeps the bounds it was inserted with and its first cell, so a
-/// range query can pass over a collider that misses it, and over the other cells of one it has seen, without reading
-/// the collider itself.
+/// standing on one cell fills one grid cell.
 /// </summary>
 internal sealed class UniformGrid
 {
     private const int MaxCells = 1 << 16;
 
     private int[] heads = new int[256];
-    // A collider, the next entry of its cell, its bounds and first cell side by side: a struct store needs no
-    // array-variance check, and a query reads them in one place.
+    // A collider and the next entry of its cell side by side: a struct store needs no array-variance check.
     private Entry[] entries = new Entry[256];
     // Entries in use up to here; below it, freed ones form a list through Next starting at free.
     private int count;
@@ -77,10 +74,6 @@ internal sealed class UniformGrid
                 var cell = z * width + x;
                 ref var slot = ref entries[entry];
                 slot.Item = collider;
-                slot.Min = min;
-                slot.Max = max;
-                slot.FirstX = x0;
-                slot.FirstZ = z0;
                 slot.Next = heads[cell];
                 heads[cell] = entry;
                 live++;
@@ -137,24 +130,6 @@ internal sealed class UniformGrid
 
     /// <summary>The collider of an entry.</summary>
     public Collider Item(int entry) => entries[entry].Item!;
-
-    /// <summary>
-    /// True when cell (<paramref name="x"/>, <paramref name="z"/>) of a range starting at cell (<paramref name="x0"/>,
-    /// <paramref name="z0"/>) is the first cell, in the range's row order, that holds the entry's collider: a walk over the
-    /// range meets each collider once by taking it there alone.
-    /// </summary>
-    public bool FirstInRange(int entry, int x, int z, int x0, int z0)
-    {
-        ref readonly var slot = ref entries[entry];
-        return x == Math.Max(slot.FirstX, x0) && z == Math.Max(slot.FirstZ, z0);
-    }
-
-    /// <summary>True when the bounds the entry was inserted with touch <paramref name="min"/>..<paramref name="max"/>, edges included.</summary>
-    public bool Touches(int entry, Vector2 min, Vector2 max)
-    {
-        ref readonly var slot = ref entries[entry];
-        return min.X <= slot.Max.X && max.X >= slot.Min.X && min.Y <= slot.Max.Y && max.Y >= slot.Min.Y;
-    }
 
     /// <summary>Starts walking the cells a ray crosses, in order; false when the ray misses the grid.</summary>
     public bool BeginRay(Vector2 origin, Vector2 direction, float maxDistance, out RayWalk walk)
@@ -223,10 +198,6 @@ internal sealed class UniformGrid
     {
         public Collider? Item;
         public int Next;
-        public int FirstX;
-        public int FirstZ;
-        public Vector2 Min;
-        public Vector2 Max;
     }
 
     /// <summary>A ray's position in the grid: current cell and the distances at which it crosses the next cell lines.</summary>
