@@ -18,7 +18,8 @@ public sealed partial class PhysicsWorld
         var c = new Vector2(point.X, point.Z);
         var found = 0;
         var mark = ++stamp;
-        if (!Overlap(staticGrid, c, radius, results, ref found, mark, layerMask, includeTriggers)) return found;
+        // The static grid holds no collider of a layer no static has stood on.
+        if (((uint)layerMask & staticLayers) != 0 && !Overlap(staticGrid, c, radius, results, ref found, mark, layerMask, includeTriggers)) return found;
         if (dynamics.Count > 0)
         {
             CurrentDynamicGrid();
