@@ -67,6 +67,9 @@ public sealed class BombEntity : Component, INetworkObserved, IJoinSnapshotPart
     private readonly List<CharacterEntity> near = new();
     // Reused by every probe of this bomb, which runs each physics step; a cell holds far fewer colliders than this.
     private readonly Collider[] probe = new Collider[32];
+    // The layers the characters stand on (the catalogue's, given them as they wake): the walls and bricks round the bomb
+    // need no look when it seeks the characters near it.
+    private int characterLayers = PhysicsWorld.AllLayers;
     private NetworkView? view;
     private NetworkReplica? replica;
     private Rigidbody? body;
@@ -147,7 +150,11 @@ public sealed class BombEntity : Component, INetworkObserved, IJoinSnapshotPart
 
     protected override void Awake()
     {
-        if (GameInstance.Singleton is { } catalogue) GameObject.Layer = catalogue.bombLayer;
+        if (GameInstance.Singleton is { } catalogue)
+        {
+            GameObject.Layer = catalogue.bombLayer;
+            characterLayers = 1 << catalogue.characterLayer;
+        }
         if (OwnCollider is { } c) c.IsTrigger = true;
         exploseAnim = GameObject.GetComponentInChildren<TriggerAnimator>();
         TakeCreationData();
@@ -191,13 +198,14 @@ public sealed class BombEntity : Component, INetworkObserved, IJoinSnapshotPart
     }
 
     // The look follows the planter's bomb, and the colour the kind; a newcomer may hear who planted only after the bomb came.
+    // A host that draws nothing keeps the colour but makes none of the look's parts.
     private void Dress()
     {
         var shell = GameObject.GetComponentInChildren<MeshRenderer>();
         if (Planter?.bombData is { } data)
         {
             shellColor = data.look.shellColor;
-            if (shell is not null) data.look.Dress(shell);
+            if (shell is not null && !Host.Headless) data.look.Dress(shell);
         }
         if (bombKind < materials.Count) shellColor = materials[bombKind];
         if (shell is not null) shell.Color = shellColor;
@@ -516,7 +524,7 @@ public sealed class BombEntity : Component, INetworkObserved, IJoinSnapshotPart
     private List<CharacterEntity> CharactersWithin(float radius)
     {
         near.Clear();
-        var count = Host.Physics.OverlapSphere(Transform.Position, radius, probe);
+        var count = Host.Physics.OverlapSphere(Transform.Position, radius, probe, characterLayers);
         for (var i = 0; i < count; i++)
         {
             var go = probe[i].GameObject;
