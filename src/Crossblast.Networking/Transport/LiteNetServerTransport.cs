@@ -54,6 +54,7 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
     private readonly Thread[] threads;
     private readonly LoopOutbox[] outboxes;
     private readonly LoopDatagrams?[] datagrams;
+    private readonly LoopReceiver[] receivers;
     // Changed under Gate; read without it by the ungated listener's sends.
     private readonly PeerTable<ServerPeer> peers = new();
     private readonly int maxPerAddress;
@@ -93,6 +94,7 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
         threads = new Thread[loops];
         outboxes = Enumerable.Range(0, loops).Select(_ => new LoopOutbox()).ToArray();
         datagrams = Enumerable.Range(0, loops).Select(i => i < DirectDatagram.MaxLoops ? new LoopDatagrams(i, Counters) : null).ToArray();
+        receivers = Enumerable.Range(0, loops).Select(_ => new LoopReceiver(ReceivePerTurn, ReceiveFailed)).ToArray();
         for (var i = 0; i < loops; i++) managers[i] = Manager(i, disconnectTimeoutMs, maxPeers);
     }
 
@@ -139,9 +141,10 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
             var manager = managers[i];
             var outbox = outboxes[i];
             var direct = datagrams[i];
+            var receiver = receivers[i];
             if (manager.Socket is { } socket) direct?.Bind(socket);
             var slot = i;
-            threads[i] = new Thread(() => Run(slot, manager, outbox, direct)) { IsBackground = true, Name = $"relay io {i}" };
+            threads[i] = new Thread(() => Run(slot, manager, outbox, direct, receiver)) { IsBackground = true, Name = $"relay io {i}" };
             threads[i].Start();
         }
         return true;
@@ -171,6 +174,7 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
         foreach (var t in threads) t?.Join();
         foreach (var m in managers) m.Stop();
         foreach (var d in datagrams) d?.Dispose();
+        foreach (var r in receivers) r.Dispose();
     }
 
     private LoopNetManager Manager(int loop, int disconnectTimeoutMs, int maxPeers)
@@ -189,7 +193,6 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
             // seconds at a thousand clients); the managed calls find it by the endpoint itself and allocate nothing.
             UseNativeSockets = false,
             PacketPoolSize = PooledPacketsPerPeer * ((maxPeers + managers.Length - 1) / managers.Length),
-            MaxPacketPerManualReceive = ReceivePerTurn,
         };
         // Ids are unique across loops: the loop is the id modulo the number of loops.
         int Id(NetPeer peer) => peer.Id * managers.Length + loop;
@@ -259,7 +262,7 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
         return manager;
     }
 
-    private void Run(int slot, LoopNetManager manager, LoopOutbox outbox, LoopDatagrams? direct)
+    private void Run(int slot, LoopNetManager manager, LoopOutbox outbox, LoopDatagrams? direct, LoopReceiver receiver)
     {
         loopSlot = slot + 1;
         var clock = Stopwatch.StartNew();
@@ -267,13 +270,16 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
         // the rest is carried to the next update.
         var updated = 0.0;
         var ticked = 0.0;
+        // A full batch was taken: more is likely waiting.
+        var backlog = false;
         while (running)
         {
             try
             {
-                // The gate is taken per event, not around the whole batch: the library's own receiving and decoding
-                // then runs on every loop at once, and only the relay's logic takes turns.
-                manager.PollEvents();
+                // The gate is taken per event, not around the whole batch: the library's own decoding then runs on
+                // every loop at once, and only the relay's logic takes turns. In manual mode the library handles what
+                // it is handed at once, so nothing waits for its own poll of events.
+                backlog = manager.Socket is { } socket && receiver.Receive(socket, manager) == ReceivePerTurn;
                 direct?.Flush();
                 // What was queued leaves once a tick, however many turns the backlog takes; the update that walks
                 // every peer of the loop runs less often.
@@ -298,7 +304,7 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
             // A backlog is taken almost at once, after a sleep of a few microseconds: in the real-time class, loops
             // that kept their cores while a backlog lasted kept other threads off them, and stalled the relay for
             // tens of ms. A yield hands the core only to threads of the same class, not to the kernel's own.
-            if (manager.Socket is { Available: > 0 })
+            if (backlog)
             {
                 PreciseSleep(0.02);
                 continue;
@@ -308,6 +314,8 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
             if (rest > 0.05) PreciseSleep(rest);
         }
     }
+
+    private void ReceiveFailed(Exception e) => log?.Invoke($"a received datagram failed: {e.GetType().Name}: {e.Message}");
 
     private void Refused(Exception e) => log?.Invoke($"a queued message was refused: {e.GetType().Name}: {e.Message}");
 

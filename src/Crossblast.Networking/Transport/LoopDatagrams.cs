@@ -17,59 +17,18 @@ internal sealed unsafe class LoopDatagrams : IDisposable
 
     private const int SlotBytes = 1432;
     private const int NameBytes = 128;
-    private const int Interrupted = 4;
     private readonly int loop;
     private readonly ServerTransportCounters counters;
-    private readonly byte* data;
-    private readonly byte* names;
-    private readonly IoVector* vectors;
-    private readonly MultiMessage* messages;
+    private readonly NativeDatagrams.MultiMessage* messages = NativeDatagrams.Allocate(Capacity, SlotBytes, NameBytes);
     private readonly SocketAddress[] addresses = new SocketAddress[Capacity];
     private readonly bool batched = OperatingSystem.IsLinux();
     private Socket? socket;
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct IoVector
-    {
-        public byte* Base;
-        public nuint Length;
-    }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct MessageHeader
-    {
-        public byte* Name;
-        public uint NameLength;
-        public IoVector* Vectors;
-        public nuint VectorCount;
-        public void* Control;
-        public nuint ControlLength;
-        public int Flags;
-    }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct MultiMessage
-    {
-        public MessageHeader Header;
-        public uint Sent;
-    }
 
     /// <summary>The datagrams of <paramref name="loop"/>; what its socket refuses is counted in <paramref name="counters"/>.</summary>
     public LoopDatagrams(int loop, ServerTransportCounters counters)
     {
         this.loop = loop;
         this.counters = counters;
-        data = (byte*)NativeMemory.Alloc(Capacity * SlotBytes);
-        names = (byte*)NativeMemory.AllocZeroed(Capacity * NameBytes);
-        vectors = (IoVector*)NativeMemory.AllocZeroed((nuint)(Capacity * sizeof(IoVector)));
-        messages = (MultiMessage*)NativeMemory.AllocZeroed((nuint)(Capacity * sizeof(MultiMessage)));
-        for (var i = 0; i < Capacity; i++)
-        {
-            vectors[i].Base = data + (i * SlotBytes);
-            messages[i].Header.Name = names + (i * NameBytes);
-            messages[i].Header.Vectors = vectors + i;
-            messages[i].Header.VectorCount = 1;
-        }
     }
 
     /// <summary>Datagrams waiting for <see cref="Flush"/>.</summary>
@@ -93,13 +52,14 @@ internal sealed unsafe class LoopDatagrams : IDisposable
             return false;
         if (Count == Capacity) Flush();
         var i = Count++;
-        var length = DirectDatagram.Write(new Span<byte>(vectors[i].Base, SlotBytes), peer.ConnectionNumber, loop, peer.NextSequence(loop), payload);
-        vectors[i].Length = (nuint)length;
+        var header = &messages[i].Header;
+        var length = DirectDatagram.Write(new Span<byte>(header->Vectors->Base, SlotBytes), peer.ConnectionNumber, loop, peer.NextSequence(loop), payload);
+        header->Vectors->Length = (nuint)length;
         addresses[i] = peer.Address;
         if (batched)
         {
-            peer.Address.Buffer.Span[..peer.Address.Size].CopyTo(new Span<byte>(messages[i].Header.Name, NameBytes));
-            messages[i].Header.NameLength = (uint)peer.Address.Size;
+            peer.Address.Buffer.Span[..peer.Address.Size].CopyTo(new Span<byte>(header->Name, NameBytes));
+            header->NameLength = (uint)peer.Address.Size;
         }
         return true;
     }
@@ -115,13 +75,7 @@ internal sealed unsafe class LoopDatagrams : IDisposable
         Count = 0;
     }
 
-    public void Dispose()
-    {
-        NativeMemory.Free(data);
-        NativeMemory.Free(names);
-        NativeMemory.Free(vectors);
-        NativeMemory.Free(messages);
-    }
+    public void Dispose() => NativeDatagrams.Free(messages);
 
     private int SendBatched(Socket s)
     {
@@ -129,13 +83,13 @@ internal sealed unsafe class LoopDatagrams : IDisposable
         var (sent, lost) = (0, 0);
         while (sent < Count)
         {
-            var n = sendmmsg(fd, messages + sent, (uint)(Count - sent), 0);
+            var n = NativeDatagrams.sendmmsg(fd, messages + sent, (uint)(Count - sent), 0);
             if (n > 0)
             {
                 sent += n;
                 continue;
             }
-            if (Marshal.GetLastPInvokeError() == Interrupted) continue;
+            if (Marshal.GetLastPInvokeError() == NativeDatagrams.Interrupted) continue;
             // The first of the rest failed on its own (its address, most likely): skip it.
             lost++;
             sent++;
@@ -150,7 +104,8 @@ internal sealed unsafe class LoopDatagrams : IDisposable
         {
             try
             {
-                s.SendTo(new ReadOnlySpan<byte>(vectors[i].Base, (int)vectors[i].Length), SocketFlags.None, addresses[i]);
+                var vector = messages[i].Header.Vectors;
+                s.SendTo(new ReadOnlySpan<byte>(vector->Base, (int)vector->Length), SocketFlags.None, addresses[i]);
             }
             catch (SocketException)
             {
@@ -159,7 +114,4 @@ internal sealed unsafe class LoopDatagrams : IDisposable
         }
         return lost;
     }
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int sendmmsg(int socket, MultiMessage* messages, uint count, int flags);
 }
