@@ -28,9 +28,10 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
     public const int TickMilliseconds = 1;
 
     // Milliseconds between two of the library's updates of a loop, which walk all its peers (pings, time-outs, resends
-    // and acknowledgements): every tick, that walk was the largest of the relay's own costs at thousands of peers.
-    // Queued messages do not wait for it.
-    private const int UpdateMilliseconds = 5;
+    // and acknowledgements), as often as the library's own threaded mode runs them: every 5 ms that walk took an eighth
+    // of four loops' time at 4,600 peers. Queued messages do not wait for it, and an acknowledgement it owes comes
+    // well inside the sender's resend delay (25 ms plus twice the round trip).
+    private const int UpdateMilliseconds = 15;
 
     /// <summary>
     /// Sent packets each peer's share of a loop's packet pool holds, about what a busy peer has in flight. The library
