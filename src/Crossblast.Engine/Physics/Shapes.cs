@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Crossblast.Engine.Physics;
 
@@ -9,6 +10,7 @@ internal static class Shapes
     /// How deep shape a at <paramref name="ca"/> sinks into shape b at <paramref name="cb"/> (negative: the gap between them)
     /// and the direction that pushes a out of b.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Penetration(Collider a, Vector2 ca, Collider b, Vector2 cb, out Vector2 normal)
     {
         var ha = a.half;
@@ -37,6 +39,7 @@ internal static class Shapes
             : RayBox(origin, direction, maxDistance, cb, h, out distance, out normal);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float CircleCircle(Vector2 ca, float ra, Vector2 cb, float rb, out Vector2 normal)
     {
         var d = ca - cb;
@@ -45,6 +48,7 @@ internal static class Shapes
         return ra + rb - distance;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float CircleBox(Vector2 c, float r, Vector2 cb, Vector2 h, out Vector2 normal)
     {
         var local = c - cb;
@@ -69,6 +73,7 @@ internal static class Shapes
         return r + toZ;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float BoxBox(Vector2 ca, Vector2 ha, Vector2 cb, Vector2 hb, out Vector2 normal)
     {
         var d = ca - cb;
