@@ -465,13 +465,21 @@ public sealed partial class PhysicsWorld
                 if ((meets & solidLayers) != 0) Collect(dynamicGrid, c, mark);
             }
             body.candidateCount = candidates.Count - body.candidateStart;
-            if (body.minExtent < float.MaxValue)
+            if (body.minExtent < float.MaxValue && !ShortMove(body, deltaTime))
             {
                 var travel = body.Velocity.Length() * deltaTime;
                 substeps = Math.Max(substeps, (int)MathF.Ceiling(travel / (0.5f * body.minExtent)));
             }
         }
         return Math.Clamp(substeps, 1, MaxSubsteps);
+    }
+
+    // True when the body's move this step is well under half its smallest extent, so it asks for one substep: the
+    // squared test, with a tenth to spare for rounding, spares the root and the division for the usual walker.
+    private static bool ShortMove(Rigidbody body, float deltaTime)
+    {
+        var half = 0.5f * body.minExtent;
+        return body.Velocity.LengthSquared() * (deltaTime * deltaTime) < 0.81f * (half * half);
     }
 
     private void Collect(UniformGrid grid, Collider self, int mark)
