@@ -123,15 +123,17 @@ public sealed class BotEntity : CharacterEntity, IBotSenses
         // The other peers carry the bot on along its path; it stops dead where the path ends, and on a target while it
         // seeks the next path (the queue then half filled, but the bot stands).
         Control.Plan(pathIntent.Of(targetPosition, waypoints, stopsAtEnd: true));
-        if (IsReachedTargetPosition())
+        var position = Transform.Position;
+        var delta = targetPosition - position;
+        // The distance IsReachedTargetPosition measures, taken once for the test and the direction.
+        var distance = delta.Length();
+        if (distance < ReachedTargetDistance)
         {
             Running = false;
             if (Body is { } rb) rb.Velocity = new Vector3(0f, rb.Velocity.Y, 0f);
             return;
         }
-        var position = Transform.Position;
-        var delta = targetPosition - position;
-        var direction = delta / delta.Length();
+        var direction = delta / distance;
         Running = true;
         Move(direction);
         var facing = MathX.LookRotation(delta, Vector3.UnitY);
