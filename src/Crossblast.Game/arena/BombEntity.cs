@@ -70,6 +70,8 @@ public sealed class BombEntity : Component, INetworkObserved, IJoinSnapshotPart
     // The layers the characters stand on (the catalogue's, given them as they wake): the walls and bricks round the bomb
     // need no look when it seeks the characters near it.
     private int characterLayers = PhysicsWorld.AllLayers;
+    // CreateExplosion as the arms' walk takes it, made once rather than for each arm of each blast.
+    private Func<Vector3, ExplosionCell>? examineCell;
     private NetworkView? view;
     private NetworkReplica? replica;
     private Rigidbody? body;
@@ -340,7 +342,7 @@ public sealed class BombEntity : Component, INetworkObserved, IJoinSnapshotPart
     }
 
     public void CreateExplosions(Vector3 direction, List<Vector3> appendingEffectPositions) =>
-        ExplosionArms.Walk(Transform.Position, direction, _addBombRange, isBombThrought, CreateExplosion, appendingEffectPositions);
+        ExplosionArms.Walk(Transform.Position, direction, _addBombRange, isBombThrought, examineCell ??= CreateExplosion, appendingEffectPositions);
 
     /// <summary>Examines one cell: whether it shows the blast and whether a standing brick was hit; the master applies the hits.</summary>
     public ExplosionCell CreateExplosion(Vector3 position)
