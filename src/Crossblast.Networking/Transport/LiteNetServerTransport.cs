@@ -271,7 +271,7 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
         // the rest is carried to the next update.
         var updated = 0.0;
         var ticked = 0.0;
-        // A full batch was taken: more is likely waiting.
+        // More is waiting: a full batch was taken, or some came while the batch was handled.
         var backlog = false;
         while (running)
         {
@@ -280,7 +280,7 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
                 // The gate is taken per event, not around the whole batch: the library's own decoding then runs on
                 // every loop at once, and only the relay's logic takes turns. In manual mode the library handles what
                 // it is handed at once, so nothing waits for its own poll of events.
-                backlog = manager.Socket is { } socket && receiver.Receive(socket, manager) == ReceivePerTurn;
+                backlog = manager.Socket is { } socket && (receiver.Receive(socket, manager) == ReceivePerTurn || socket.Available > 0);
                 direct?.Flush();
                 // What was queued leaves once a tick, however many turns the backlog takes; the update that walks
                 // every peer of the loop runs less often.
