@@ -77,6 +77,11 @@ internal sealed unsafe class LoopReceiver : IDisposable
                 Hand(manager, single.AsSpan(0, length), sender.Buffer.Span[..sender.Size]);
             }
         }
+        // A port that refused an earlier send, or a datagram longer than any the library sends: the library passes over
+        // both, and so does this.
+        catch (SocketException e) when (e.SocketErrorCode is SocketError.ConnectionReset or SocketError.MessageSize)
+        {
+        }
         catch (SocketException e)
         {
             failed(e);
