@@ -139,6 +139,13 @@ internal sealed class ArenaPeers : IDisposable
             entity.CmdInit(character, bomb);
         }
         Pump(10);
+        // Over UDP the others have it once its creation has gone round the relay, which takes wall time, not frames.
+        if (udpRelay is not null)
+        {
+            var id = entity.ViewId;
+            PumpUntil(() => hosts.Where(h => S(h).InRoom).All(h => S(h).Find(id) is not null));
+            Pump(2);
+        }
         return entity;
     }
 
