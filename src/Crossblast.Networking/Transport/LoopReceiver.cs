@@ -2,6 +2,7 @@ using System.Linq.Expressions;
 using System.Net;
 using System.Net.Sockets;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using LiteNetLib;
 
@@ -31,6 +32,8 @@ internal sealed unsafe class LoopReceiver : IDisposable
     {
         this.capacity = capacity;
         this.failed = failed;
+        // A library without the steps this binds fails here, as the transport is made, not at its first datagram.
+        RuntimeHelpers.RunClassConstructor(typeof(Library).TypeHandle);
         messages = NativeDatagrams.Allocate(capacity, SlotBytes, NameBytes);
         single = new byte[SlotBytes];
     }
