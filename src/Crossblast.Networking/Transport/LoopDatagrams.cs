@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
+using LiteNetLib;
 
 namespace Crossblast.Networking;
 
@@ -15,7 +16,8 @@ internal sealed unsafe class LoopDatagrams : IDisposable
     /// <summary>Datagrams a batch holds; a full batch leaves at once.</summary>
     public const int Capacity = 256;
 
-    private const int SlotBytes = 1432;
+    // The largest datagram the library sends or takes.
+    private static readonly int SlotBytes = NetConstants.MaxPacketSize;
     private const int NameBytes = 128;
     private readonly int loop;
     private readonly ServerTransportCounters counters;
